@@ -1,0 +1,609 @@
+using System.Numerics;
+
+namespace Hopspire.Engine;
+
+/// <summary>
+/// The engine: scenes, objects, the frame loop and every service the game's components run in.
+///
+/// One frame (<see cref="Step"/>), in this order:
+///  1. Clock: real delta capped at <see cref="Clock.MaxDelta"/>; game delta = real delta × time scale.
+///  2. Input: pointer and key events pushed by the host become UI clicks and drags (<see cref="UiSystem"/>).
+///  3. Scene operations that finished loading or unloading complete (creation callbacks of a loaded scene, in
+///     scene order, then its completion callback); then first-frame callbacks of components not started yet.
+///  4. Per-frame update, only for components that declare one.
+///  5. Routines whose wait (next frame, seconds of game or real time) is over resume.
+///  6. Tweens and delayed calls advance: scaled ones by the game delta, real-time ones by the real delta.
+///  7. Physics: dynamic bodies integrate, then trigger contacts are raised by diffing overlapping pairs.
+///  8. Animation and particle effects advance.
+///  9. (The host draws, after <see cref="Step"/> returns.)
+/// 10. End of frame: routines waiting for the end of the frame resume; destroyed objects and components are torn
+///     down (destroy callbacks, detach; their routines and tweens are already dead).
+/// </summary>
+public sealed class World
+{
+    public const string MainCameraTag = "MainCamera";
+
+    [ThreadStatic] private static World? current;
+
+    private readonly Dictionary<string, Action<Scene>> sceneBuilders = new(StringComparer.Ordinal);
+    private readonly List<Scene> scenes = new();
+    private readonly List<SceneObject> objects = new();
+    private readonly List<Component> startQueue = new();
+    private readonly List<Component> updaters = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<(SceneOperation op, string name, Action<Scene>? done)> pendingLoads = new();
+    private readonly List<(SceneOperation op, Scene scene, Action<SceneOperation>? done)> pendingUnloads = new();
+    private int nextSceneHandle = 1;
+    private bool objectsDirty;
+
+    public World(IPreferences? preferences = null, int? seed = null)
+    {
+        Clock = new Clock();
+        Log = new Log();
+        Random = seed is { } s ? new GameRandom(s) : new GameRandom();
+        Preferences = preferences ?? new MemoryPreferences();
+        Assets = new AssetCatalogue(this);
+        Routines = new RoutineRunner(this);
+        Tweens = new TweenRunner(this);
+        Physics = new PhysicsWorld(this);
+        Animation = new AnimationSystem(this);
+        Effects = new EffectsSystem(this);
+        Ui = new UiSystem(this);
+        Screen = new ScreenInfo();
+        ActiveScene = Scene.Empty;
+        current = this;
+    }
+
+    /// <summary>The world of the calling thread: the last one made or made current on it.
+    /// Plain game classes (the player store) use it for the preferences and the log.</summary>
+    public static World Current => current ?? throw new InvalidOperationException("No world is current on this thread.");
+
+    public static World? CurrentOrNull => current;
+
+    public void MakeCurrent() => current = this;
+
+    public Clock Clock { get; }
+    public Log Log { get; }
+    public GameRandom Random { get; }
+    public IPreferences Preferences { get; set; }
+    public AssetCatalogue Assets { get; }
+    public RoutineRunner Routines { get; }
+    public TweenRunner Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public AnimationSystem Animation { get; }
+    public EffectsSystem Effects { get; }
+    public UiSystem Ui { get; }
+    public ScreenInfo Screen { get; }
+
+    /// <summary>The scene new objects go to when no parent is given.</summary>
+    public Scene ActiveScene { get; private set; }
+
+    public IReadOnlyList<Scene> LoadedScenes => scenes;
+
+    /// <summary>Every live object: in loaded scenes and templates alike, in creation order.</summary>
+    public IReadOnlyList<SceneObject> AllObjects
+    {
+        get
+        {
+            CompactObjects();
+            return objects;
+        }
+    }
+
+    // ----- scenes -----
+
+    /// <summary>Registers the builder of a scene. The builder fills the scene with objects; their creation
+    /// callbacks run when the builder has finished, in scene order.</summary>
+    public void RegisterScene(string name, Action<Scene> builder) => sceneBuilders[name] = builder;
+
+    public bool HasScene(string name) => sceneBuilders.ContainsKey(name);
+
+    /// <summary>Loads a scene additively; it completes on a later frame, then <paramref name="completed"/> runs.</summary>
+    public SceneOperation LoadSceneAsync(string name, Action<Scene>? completed = null)
+    {
+        var op = new SceneOperation(null);
+        pendingLoads.Add((op, name, completed));
+        return op;
+    }
+
+    /// <summary>Loads a scene additively at once (builder, then creation callbacks). Throws for an unknown name.</summary>
+    public Scene LoadScene(string name)
+    {
+        if (!sceneBuilders.TryGetValue(name, out var builder))
+            throw new InvalidOperationException($"Scene '{name}' is not registered.");
+        var scene = new Scene(nextSceneHandle++, name);
+        scenes.Add(scene);
+        if (ActiveScene.IsEmpty) ActiveScene = scene;
+        var previousActive = ActiveScene;
+        ActiveScene = scene; // objects made by the builder without a parent go to this scene
+        try
+        {
+            builder(scene);
+        }
+        finally
+        {
+            ActiveScene = previousActive;
+        }
+        scene.IsLoaded = true;
+        foreach (var root in scene.roots.ToArray()) CreateSubtree(root);
+        return scene;
+    }
+
+    /// <summary>An empty, loaded scene for building by hand; objects added to it are created at once.</summary>
+    public Scene CreateScene(string name)
+    {
+        var scene = new Scene(nextSceneHandle++, name) { IsLoaded = true };
+        scenes.Add(scene);
+        if (ActiveScene.IsEmpty) ActiveScene = scene;
+        return scene;
+    }
+
+    public SceneOperation UnloadSceneAsync(Scene scene, Action<SceneOperation>? completed = null)
+    {
+        var op = new SceneOperation(scene);
+        pendingUnloads.Add((op, scene, completed));
+        return op;
+    }
+
+    public Scene? FindScene(string name)
+    {
+        foreach (var s in scenes)
+        {
+            if (s.IsLoaded && s.Name == name) return s;
+        }
+        return null;
+    }
+
+    public bool SetActiveScene(Scene scene)
+    {
+        if (!scene.IsLoaded) return false;
+        ActiveScene = scene;
+        return true;
+    }
+
+    // ----- objects -----
+
+    /// <summary>Makes an object in the active scene (or under <paramref name="parent"/>, in its scene).</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var scene = parent?.Object.Scene ?? ActiveScene;
+        var obj = new SceneObject(this, name, scene);
+        objects.Add(obj);
+        if (parent is not null) parent.InsertChild(obj.Transform);
+        else if (!scene.IsEmpty) scene.roots.Add(obj);
+        return obj;
+    }
+
+    /// <summary>Makes an object in the given scene, as a root.</summary>
+    public SceneObject CreateObject(string name, Scene scene)
+    {
+        var obj = new SceneObject(this, name, scene);
+        objects.Add(obj);
+        if (!scene.IsEmpty) scene.roots.Add(obj);
+        return obj;
+    }
+
+    /// <summary>Makes a template root: an object that belongs to no scene and gets no callbacks.</summary>
+    public SceneObject CreateTemplate(string name) => CreateObject(name, Scene.Empty);
+
+    /// <summary>Copies a template (or any object) under <paramref name="parent"/>: with <paramref name="keepWorld"/>
+    /// false the template's local placement is used in the parent's frame; with true its world placement is kept.</summary>
+    public SceneObject Instantiate(SceneObject original, Transform? parent = null, bool keepWorld = false)
+    {
+        var copy = TemplateCopier.Copy(this, original, parent, keepWorld);
+        CreateSubtree(copy);
+        return copy;
+    }
+
+    /// <summary>Copies an object and places the copy at a world position and rotation, under <paramref name="parent"/>.</summary>
+    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var copy = TemplateCopier.Copy(this, original, parent, keepWorld: false);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        CreateSubtree(copy);
+        return copy;
+    }
+
+    /// <summary>Copies the object of a component and returns the matching component of the copy.</summary>
+    public T Instantiate<T>(T original, Transform? parent = null, bool keepWorld = false) where T : Component =>
+        (T)TemplateCopier.MatchingComponent(original, Instantiate(original.Object, parent, keepWorld));
+
+    public T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component =>
+        (T)TemplateCopier.MatchingComponent(original, Instantiate(original.Object, position, rotation, parent));
+
+    /// <summary>Destroys an object and its subtree at the end of the frame. From now on its routines, tweens and
+    /// delayed calls are silent.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyRequested) return;
+        MarkDestroyRequested(obj);
+        destroyQueue.Add(obj);
+    }
+
+    public void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyRequested) return;
+        c.IsDestroyRequested = true;
+        componentDestroyQueue.Add(c);
+    }
+
+    /// <summary>Every component of type T (subclasses included) on live objects: active and inactive, in loaded
+    /// scenes and on templates that belong to no scene. Callers filter what they do not want.</summary>
+    public List<T> FindAllComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        CompactObjects();
+        foreach (var o in objects)
+        {
+            if (o.IsDestroyRequested) continue;
+            foreach (var c in o.Components)
+            {
+                if (!c.IsDestroyRequested && c is T t) list.Add(t);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>The first component of type T on an active object of a loaded scene, scenes in load order.</summary>
+    public T? FindFirstActive<T>() where T : class
+    {
+        foreach (var scene in scenes)
+        {
+            if (!scene.IsLoaded) continue;
+            foreach (var root in scene.roots)
+            {
+                var found = root.GetComponentInChildren<T>(includeInactive: false);
+                if (found is not null) return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The camera of the first active, enabled camera component on an object tagged as main.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var scene in scenes)
+            {
+                if (!scene.IsLoaded) continue;
+                foreach (var root in scene.roots)
+                {
+                    foreach (var cam in root.GetComponentsInChildren<Camera>())
+                    {
+                        if (cam.Enabled && cam.Object.CompareTag(MainCameraTag)) return cam;
+                    }
+                }
+            }
+            return null;
+        }
+    }
+
+    // ----- the frame -----
+
+    /// <summary>Runs one frame with the given real delta (seconds). See the class comment for the order.</summary>
+    public void Step(float realDelta)
+    {
+        MakeCurrent();
+        Clock.Advance(realDelta);                     // 1
+        Ui.ProcessInput();                            // 2
+        CompleteSceneOperations();                    // 3
+        RunFirstFrames();
+        RunUpdates();                                 // 4
+        Routines.ResumeFrameWaits();                  // 5
+        Tweens.Update(Clock.DeltaTime, Clock.RealDeltaTime); // 6
+        Physics.Step(Clock.DeltaTime);                // 7
+        Animation.Step(Clock.DeltaTime);              // 8
+        Effects.Step(Clock.DeltaTime);
+        Routines.ResumeEndOfFrame();                  // 10
+        TearDownDestroyed();
+    }
+
+    /// <summary>Logs a failure raised in an engine callback: its message as an error, the stack as info.</summary>
+    public void ReportFailure(Exception ex, object? where = null)
+    {
+        if (ex is System.Reflection.TargetInvocationException { InnerException: { } inner }) ex = inner;
+        Log.Error(ex.Message);
+        Log.Info($"  ({ex.GetType().Name}{(where is null ? "" : " in " + where)}) {ex.StackTrace}");
+    }
+
+    private void CompleteSceneOperations()
+    {
+        if (pendingUnloads.Count > 0)
+        {
+            var unloads = pendingUnloads.ToArray();
+            pendingUnloads.Clear();
+            foreach (var (op, scene, done) in unloads)
+            {
+                if (scene.IsLoaded)
+                {
+                    foreach (var root in scene.roots.ToArray()) Destroy(root);
+                    TearDownDestroyed();
+                    scene.IsLoaded = false;
+                    scenes.Remove(scene);
+                    if (ActiveScene == scene) ActiveScene = scenes.Count > 0 ? scenes[0] : Scene.Empty;
+                }
+                op.IsDone = true;
+                Invoke(() => done?.Invoke(op));
+            }
+        }
+        if (pendingLoads.Count > 0)
+        {
+            var loads = pendingLoads.ToArray();
+            pendingLoads.Clear();
+            foreach (var (op, name, done) in loads)
+            {
+                Scene scene;
+                try
+                {
+                    scene = LoadScene(name);
+                }
+                catch (Exception ex)
+                {
+                    ReportFailure(ex, "scene load");
+                    op.IsDone = true;
+                    continue;
+                }
+                op.Scene = scene;
+                op.IsDone = true;
+                Invoke(() => done?.Invoke(scene));
+            }
+        }
+    }
+
+    private void RunFirstFrames()
+    {
+        if (startQueue.Count == 0) return;
+        var batch = startQueue.ToArray();
+        startQueue.Clear();
+        foreach (var c in batch)
+        {
+            c.InStartList = false;
+            if (c.IsDestroyRequested || c.Started) continue;
+            if (!c.IsActiveAndEnabled)
+            {
+                // Not ready yet: it starts in the first frame it is enabled and active.
+                continue;
+            }
+            c.Started = true;
+            Invoke(c, static x => x.OnFirstFrame());
+            if (c.DeclaresUpdate && !c.InUpdateList)
+            {
+                c.InUpdateList = true;
+                updaters.Add(c);
+            }
+        }
+    }
+
+    private void RunUpdates()
+    {
+        int count = updaters.Count;
+        bool anyDead = false;
+        for (int i = 0; i < count; i++)
+        {
+            var c = updaters[i];
+            if (c.IsDestroyRequested) { anyDead = true; continue; }
+            if (!c.IsActiveAndEnabled) continue;
+            try
+            {
+                c.OnUpdate();
+            }
+            catch (Exception ex)
+            {
+                ReportFailure(ex, c);
+            }
+        }
+        if (anyDead)
+        {
+            updaters.RemoveAll(static c =>
+            {
+                if (!c.IsDestroyRequested) return false;
+                c.InUpdateList = false;
+                return true;
+            });
+        }
+    }
+
+    private void TearDownDestroyed()
+    {
+        if (componentDestroyQueue.Count > 0)
+        {
+            var batch = componentDestroyQueue.ToArray();
+            componentDestroyQueue.Clear();
+            foreach (var c in batch) TearDownComponent(c);
+        }
+        if (destroyQueue.Count == 0) return;
+        while (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var obj in batch)
+            {
+                if (obj.IsDestroyed) continue;
+                TearDownSubtree(obj);
+                var parent = obj.Transform.Parent;
+                if (parent is not null) parent.DetachChild(obj.Transform);
+                else obj.Scene.roots.Remove(obj);
+            }
+        }
+        objectsDirty = true;
+    }
+
+    private void TearDownSubtree(SceneObject obj)
+    {
+        foreach (var c in obj.Components.ToArray()) TearDownComponent(c);
+        foreach (var child in obj.Transform.Children.ToArray()) TearDownSubtree(child.Object);
+        obj.IsDestroyed = true;
+    }
+
+    private void TearDownComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.IsDestroyRequested = true;
+        if (c.Created)
+        {
+            if (c.EnabledNotified)
+            {
+                c.EnabledNotified = false;
+                Invoke(c, static x => x.OnDisabled());
+            }
+            Invoke(c, static x => x.OnDestroyed());
+        }
+        c.IsDestroyed = true;
+        Physics.Forget(c);
+        c.Object.RemoveComponentNow(c);
+    }
+
+    private void MarkDestroyRequested(SceneObject obj)
+    {
+        obj.IsDestroyRequested = true;
+        foreach (var c in obj.Components) c.IsDestroyRequested = true;
+        foreach (var child in obj.Transform.Children) MarkDestroyRequested(child.Object);
+    }
+
+    private void CompactObjects()
+    {
+        if (!objectsDirty) return;
+        objects.RemoveAll(static o => o.IsDestroyed);
+        objectsDirty = false;
+    }
+
+    // ----- lifecycle plumbing -----
+
+    internal void OnComponentAdded(Component c)
+    {
+        var obj = c.Object;
+        if (obj.IsDestroyRequested) c.IsDestroyRequested = true;
+        if (obj.Scene.IsLoaded && obj.ActiveInHierarchy) CreateComponent(c);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.Created || c.IsDestroyRequested) return;
+        SyncEnabled(c);
+    }
+
+    internal void OnActiveChanged(SceneObject obj, bool nowActive)
+    {
+        if (!obj.Scene.IsLoaded) return;
+        if (nowActive) CreateSubtree(obj);
+        else DisableSubtree(obj);
+    }
+
+    internal void OnParentChanged(SceneObject obj)
+    {
+        var parent = obj.Transform.Parent;
+        if (parent is null)
+        {
+            if (!obj.Scene.IsEmpty && !obj.Scene.roots.Contains(obj)) obj.Scene.roots.Add(obj);
+        }
+        else
+        {
+            obj.Scene.roots.Remove(obj);
+            if (obj.Scene != parent.Object.Scene) SetSceneRecursive(obj, parent.Object.Scene);
+        }
+    }
+
+    internal void MoveToScene(SceneObject obj, Scene scene)
+    {
+        obj.Scene.roots.Remove(obj);
+        SetSceneRecursive(obj, scene);
+        if (obj.Transform.Parent is null && !scene.IsEmpty) scene.roots.Add(obj);
+    }
+
+    private static void SetSceneRecursive(SceneObject obj, Scene scene)
+    {
+        obj.Scene = scene;
+        foreach (var child in obj.Transform.Children) SetSceneRecursive(child.Object, scene);
+    }
+
+    /// <summary>Creation callbacks for the active part of a subtree, depth first, components in attach order.</summary>
+    internal void CreateSubtree(SceneObject obj)
+    {
+        if (!obj.Scene.IsLoaded || !obj.ActiveInHierarchy || obj.IsDestroyRequested) return;
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (!c.Created) CreateComponent(c);
+            else SyncEnabled(c);
+        }
+        foreach (var child in obj.Transform.Children.ToArray())
+        {
+            if (child.Object.ActiveSelf) CreateSubtree(child.Object);
+        }
+    }
+
+    private void DisableSubtree(SceneObject obj)
+    {
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (c.Created) SyncEnabled(c);
+        }
+        foreach (var child in obj.Transform.Children.ToArray()) DisableSubtree(child.Object);
+    }
+
+    private void CreateComponent(Component c)
+    {
+        if (c.Created || c.IsDestroyRequested) return;
+        c.Created = true;
+        Invoke(c, static x => x.OnCreated());
+        SyncEnabled(c);
+    }
+
+    private void SyncEnabled(Component c)
+    {
+        bool live = c.IsActiveAndEnabled;
+        if (live && !c.EnabledNotified)
+        {
+            c.EnabledNotified = true;
+            Invoke(c, static x => x.OnEnabled());
+            if (!c.Started && !c.InStartList)
+            {
+                c.InStartList = true;
+                startQueue.Add(c);
+            }
+        }
+        else if (!live && c.EnabledNotified)
+        {
+            c.EnabledNotified = false;
+            Invoke(c, static x => x.OnDisabled());
+        }
+    }
+
+    private void Invoke(Component c, Action<Component> callback)
+    {
+        try
+        {
+            callback(c);
+        }
+        catch (Exception ex)
+        {
+            ReportFailure(ex, c);
+        }
+    }
+
+    private void Invoke(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            ReportFailure(ex);
+        }
+    }
+}
+
+/// <summary>The screen in pixels and its safe area (the whole screen on desktop). The host keeps it current.</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; set; } = 1080;
+    public int Height { get; set; } = 1920;
+
+    /// <summary>The safe area in pixels (x, y, width, height), origin at the bottom left; null means the whole screen.</summary>
+    public (float X, float Y, float Width, float Height)? SafeAreaOverride { get; set; }
+
+    public (float X, float Y, float Width, float Height) SafeArea => SafeAreaOverride ?? (0f, 0f, Width, Height);
+}

@@ -1,0 +1,162 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Hopspire.Engine;
+
+/// <summary>
+/// Copies an object tree. Each copied component is a field-by-field copy of the original with engine state reset,
+/// events emptied, and every reference to an object, transform or component inside the copied tree pointing at
+/// its copy (also inside lists and arrays, which are copied). Other reference fields (settings objects such as
+/// mesh data or clip lists' elements) are shared between copies and must be treated as read-only settings.
+/// </summary>
+internal static class TemplateCopier
+{
+    private enum FieldKind { Event, Reference, List, Array }
+
+    private readonly record struct FieldPlan(FieldInfo Field, FieldKind Kind);
+
+    private static readonly ConcurrentDictionary<Type, FieldPlan[]> Plans = new();
+
+    public static SceneObject Copy(World world, SceneObject original, Transform? parent, bool keepWorld)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var scene = parent?.Object.Scene ?? world.ActiveScene;
+        var root = CopyNode(world, original, map);
+
+        // Placement: local values of the original under the new parent, or its world placement kept.
+        if (parent is not null)
+        {
+            if (keepWorld)
+            {
+                var worldPos = original.Transform.Position;
+                var worldRot = original.Transform.Rotation;
+                root.Transform.SetParentRaw(parent);
+                root.Transform.Position = worldPos;
+                root.Transform.Rotation = worldRot;
+            }
+            else
+            {
+                root.Transform.SetParentRaw(parent);
+            }
+        }
+        else if (keepWorld)
+        {
+            root.Transform.LocalPosition = original.Transform.Position;
+            root.Transform.LocalRotation = original.Transform.Rotation;
+        }
+
+        world.MoveToScene(root, scene);
+        FixReferences(map);
+        return root;
+    }
+
+    public static Component MatchingComponent(Component original, SceneObject copyRoot)
+    {
+        // The component sits on the copied root: same index among the object's components.
+        return copyRoot.Components[IndexOf(original.Object.Components, original)];
+    }
+
+    private static int IndexOf(IReadOnlyList<Component> list, Component c)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], c)) return i;
+        }
+        throw new InvalidOperationException("Component is not on its object.");
+    }
+
+    private static SceneObject CopyNode(World world, SceneObject source, Dictionary<object, object> map)
+    {
+        var copy = world.CreateObject(source.Name, Scene.Empty);
+        copy.Tag = source.Tag;
+        copy.HideFlags = source.HideFlags;
+        if (!source.ActiveSelf) copy.SetActive(false);
+        copy.Transform.LocalPosition = source.Transform.LocalPosition;
+        copy.Transform.LocalRotation = source.Transform.LocalRotation;
+        copy.Transform.LocalScale = source.Transform.LocalScale;
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
+
+        foreach (var c in source.Components)
+        {
+            if (c.IsDestroyRequested) continue;
+            var cc = c.CloneShallow();
+            cc.ResetAfterClone();
+            map[c] = cc;
+            copy.AttachSilently(cc);
+        }
+        foreach (var child in source.Transform.Children)
+        {
+            if (child.Object.IsDestroyRequested) continue;
+            var childCopy = CopyNode(world, child.Object, map);
+            childCopy.Transform.SetParentRaw(copy.Transform);
+        }
+        return copy;
+    }
+
+    private static void FixReferences(Dictionary<object, object> map)
+    {
+        foreach (var (key, value) in map)
+        {
+            if (key is not Component) continue;
+            var copy = (Component)value;
+            foreach (var plan in PlanFor(copy.GetType()))
+            {
+                var f = plan.Field;
+                switch (plan.Kind)
+                {
+                    case FieldKind.Event:
+                        f.SetValue(copy, null);
+                        break;
+                    case FieldKind.Reference:
+                        var v = f.GetValue(copy);
+                        if (v is not null && map.TryGetValue(v, out var mapped)) f.SetValue(copy, mapped);
+                        break;
+                    case FieldKind.List:
+                        if (f.GetValue(copy) is IList list)
+                        {
+                            var fresh = (IList)Activator.CreateInstance(list.GetType())!;
+                            foreach (var item in list) fresh.Add(item is not null && map.TryGetValue(item, out var m) ? m : item);
+                            f.SetValue(copy, fresh);
+                        }
+                        break;
+                    case FieldKind.Array:
+                        if (f.GetValue(copy) is Array arr)
+                        {
+                            var fresh = (Array)arr.Clone();
+                            for (int i = 0; i < fresh.Length; i++)
+                            {
+                                var item = fresh.GetValue(i);
+                                if (item is not null && map.TryGetValue(item, out var m)) fresh.SetValue(m, i);
+                            }
+                            f.SetValue(copy, fresh);
+                        }
+                        break;
+                }
+            }
+        }
+    }
+
+    private static FieldPlan[] PlanFor(Type type) => Plans.GetOrAdd(type, static t =>
+    {
+        var plans = new List<FieldPlan>();
+        for (var ty = t; ty is not null && ty != typeof(Component); ty = ty.BaseType)
+        {
+            foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var ft = f.FieldType;
+                if (f.IsInitOnly && !ft.IsClass) continue;
+                if (typeof(Delegate).IsAssignableFrom(ft)) plans.Add(new(f, FieldKind.Event));
+                else if (ft.IsArray) plans.Add(new(f, FieldKind.Array));
+                else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)) plans.Add(new(f, FieldKind.List));
+                else if (IsEngineReference(ft)) plans.Add(new(f, FieldKind.Reference));
+            }
+        }
+        return plans.ToArray();
+    });
+
+    private static bool IsEngineReference(Type t) =>
+        t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) ||
+        t == typeof(object) || (t.IsInterface);
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+
+namespace Hopspire.Engine;
+
+/// <summary>
+/// Placement of a scene object: local position, rotation and scale relative to the parent, with the world
+/// matrix rebuilt lazily. Invariant: a transform is dirty whenever its own local values or any ancestor's
+/// changed since its world matrix was last built; marking dirty walks the subtree once and stops at nodes
+/// that are already dirty.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> children = new();
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private Matrix4x4 world = Matrix4x4.Identity;
+    private Matrix4x4 worldInverse = Matrix4x4.Identity;
+    private bool dirty = true;
+    private bool inverseDirty = true;
+
+    internal Transform(SceneObject owner) => Object = owner;
+
+    public SceneObject Object { get; }
+
+    public Transform? Parent { get; private set; }
+
+    public IReadOnlyList<Transform> Children => children;
+
+    public int ChildCount => children.Count;
+
+    public Transform GetChild(int index) => children[index];
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; MarkDirty(); }
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees (see <see cref="Rotations"/> for the order).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => Rotations.ToEulerDegrees(localRotation);
+        set => LocalRotation = Rotations.FromEulerDegrees(value);
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
+        Matrix4x4.CreateTranslation(localPosition);
+
+    /// <summary>Local-to-world matrix (row vectors: world = local point × matrix).</summary>
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (dirty)
+            {
+                world = Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+                dirty = false;
+                inverseDirty = true;
+            }
+            return world;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            var m = WorldMatrix;
+            if (inverseDirty)
+            {
+                worldInverse = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+                inverseDirty = false;
+            }
+            return worldInverse;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => WorldMatrix.Translation;
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent is null ? localRotation : Quaternion.Normalize(Quaternion.Concatenate(localRotation, Parent.Rotation));
+        set => LocalRotation = Parent is null
+            ? value
+            : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Rotations.ToEulerDegrees(Rotation);
+        set => Rotation = Rotations.FromEulerDegrees(value);
+    }
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
+
+    /// <summary>A direction or offset from local to world: rotation and scale, no translation.</summary>
+    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, WorldMatrix);
+
+    /// <summary>A direction or offset from world to local: inverse rotation and scale, no translation.</summary>
+    public Vector3 InverseTransformVector(Vector3 world) => Vector3.TransformNormal(world, WorldToLocalMatrix);
+
+    /// <summary>Re-parents this transform. With <paramref name="keepWorld"/> the world placement is kept and the
+    /// local values recomputed; otherwise the local values are kept and the world placement follows the parent.</summary>
+    public void SetParent(Transform? parent, bool keepWorld = true)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p is not null; p = p.Parent)
+        {
+            if (p == this) throw new InvalidOperationException("A transform cannot become a child of its own subtree.");
+        }
+
+        Vector3 worldPos = default;
+        Quaternion worldRot = default;
+        Vector3 worldScale = default;
+        if (keepWorld)
+        {
+            worldPos = Position;
+            worldRot = Rotation;
+            worldScale = LossyScale;
+        }
+
+        Parent?.children.Remove(this);
+        Parent = parent;
+        parent?.children.Add(this);
+        Object.OnParentChanged();
+
+        if (keepWorld)
+        {
+            localPosition = parent is null ? worldPos : parent.InverseTransformPoint(worldPos);
+            localRotation = parent is null ? worldRot : Quaternion.Normalize(Quaternion.Concatenate(worldRot, Quaternion.Inverse(parent.Rotation)));
+            var ps = parent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+        }
+        MarkDirty();
+    }
+
+    /// <summary>World scale ignoring skew: the product of the local scales up the chain.</summary>
+    public Vector3 LossyScale => Parent is null ? localScale : localScale * Parent.LossyScale;
+
+    internal void DetachChild(Transform child) => children.Remove(child);
+
+    /// <summary>Parents without keeping the world placement and without scene bookkeeping (used while copying).</summary>
+    internal void SetParentRaw(Transform parent)
+    {
+        Parent?.children.Remove(this);
+        Parent = parent;
+        parent.children.Add(this);
+        MarkDirty();
+    }
+
+    internal void InsertChild(Transform child)
+    {
+        child.Parent = this;
+        children.Add(child);
+        child.MarkDirty();
+    }
+
+    private static float Div(float a, float b) => b == 0f ? a : a / b;
+
+    private void MarkDirty()
+    {
+        if (dirty && inverseDirty) { MarkChildren(); return; }
+        dirty = true;
+        inverseDirty = true;
+        MarkChildren();
+    }
+
+    private void MarkChildren()
+    {
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c.dirty) c.MarkDirty();
+        }
+    }
+}

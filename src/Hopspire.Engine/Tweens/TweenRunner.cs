@@ -1,0 +1,526 @@
+using System.Numerics;
+
+namespace Hopspire.Engine;
+
+/// <summary>
+/// Runs tweens, delayed calls and sequences from pooled slots. Steady state allocates nothing: slots are reused,
+/// values are stored unboxed, and the active list is a reused list of slot indices.
+///
+/// Timing rule: a tween starts counting in the frame after the one it was made in, so a 1 s tween made at time T
+/// sets its end value in the first frame whose time reaches T + 1 (within <see cref="Clock.Tolerance"/>), never a
+/// frame late and never a frame early. Game-time tweens advance by the game delta; real-time ones (every delayed
+/// call by default) by the real delta.
+/// </summary>
+public sealed class TweenRunner
+{
+    internal enum Kind : byte { WorldPosition, LocalPosition, WorldY, LocalRotation, LocalScale, Float, Delay, Sequence }
+
+    private enum State : byte { Free, Playing, Ending }
+
+    private sealed class Slot
+    {
+        public int Generation;
+        public State State;
+        public Kind Kind;
+        public Ease Ease;
+        public bool RealTime;
+        public bool Snapping;
+        public bool Started;
+        public bool ChildDone;
+        public Transform? Target;
+        public Vector4 From;
+        public Vector4 To;
+        public Action<float>? Setter;
+        public Action? Callback;
+        public Action? OnComplete;
+        public Action? OnKill;
+        public object? Owner;
+        public double Duration;
+        public double Elapsed;
+        public int Loops = 1;
+        public LoopKind LoopKind;
+        public long CreatedFrame;
+        public int Parent = -1;
+        public readonly List<(double Start, int Slot, int Generation)> Children = new();
+        public double SequenceEnd;
+        public double LastStart;
+    }
+
+    private readonly World world;
+    private readonly List<Slot> slots = new();
+    private readonly Stack<int> free = new();
+    private readonly List<int> active = new();
+    private bool activeHasDead;
+
+    internal TweenRunner(World world) => this.world = world;
+
+    /// <summary>Playing tweens that are not inside a sequence.</summary>
+    public int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var i in active)
+            {
+                var s = slots[i];
+                if (s.State == State.Playing && s.Parent < 0) n++;
+            }
+            return n;
+        }
+    }
+
+    // ----- making tweens -----
+
+    /// <summary>Moves a transform in world space.</summary>
+    public Tween Move(Transform target, Vector3 to, float duration) => Make(Kind.WorldPosition, target, V(to), duration);
+
+    public Tween MoveLocal(Transform target, Vector3 to, float duration) => Make(Kind.LocalPosition, target, V(to), duration);
+
+    /// <summary>Moves a transform's world height only.</summary>
+    public Tween MoveY(Transform target, float toY, float duration) => Make(Kind.WorldY, target, new Vector4(0, toY, 0, 0), duration);
+
+    /// <summary>Turns a transform's local rotation to the orientation given by Euler degrees, the short way.</summary>
+    public Tween RotateLocal(Transform target, Vector3 eulerDegrees, float duration)
+    {
+        var q = Rotations.FromEulerDegrees(eulerDegrees);
+        return Make(Kind.LocalRotation, target, new Vector4(q.X, q.Y, q.Z, q.W), duration);
+    }
+
+    public Tween ScaleLocal(Transform target, Vector3 to, float duration) => Make(Kind.LocalScale, target, V(to), duration);
+
+    /// <summary>Tweens a float from <paramref name="from"/> to <paramref name="to"/>; the setter gets every value
+    /// and the last update delivers exactly <paramref name="to"/>.</summary>
+    public Tween Float(float from, float to, float duration, Action<float> setter)
+    {
+        var t = Make(Kind.Float, null, new Vector4(to, 0, 0, 0), duration);
+        var s = slots[t.slot];
+        s.From = new Vector4(from, 0, 0, 0);
+        s.Started = true;
+        s.Setter = setter;
+        return t;
+    }
+
+    /// <summary>Calls <paramref name="callback"/> after <paramref name="seconds"/>, counted in real time unless
+    /// <paramref name="realTime"/> is false.</summary>
+    public Tween DelayedCall(float seconds, Action callback, bool realTime = true)
+    {
+        var t = Make(Kind.Delay, null, default, seconds);
+        var s = slots[t.slot];
+        s.Callback = callback;
+        s.RealTime = realTime;
+        s.Started = true;
+        return t;
+    }
+
+    public Sequence NewSequence()
+    {
+        var t = Make(Kind.Sequence, null, default, 0f);
+        slots[t.slot].Started = true;
+        return new Sequence(t);
+    }
+
+    // ----- the frame -----
+
+    internal void Update(float gameDelta, float realDelta)
+    {
+        long frame = world.Clock.FrameCount;
+        int count = active.Count;
+        for (int i = 0; i < count; i++)
+        {
+            int index = active[i];
+            var s = slots[index];
+            if (s.State != State.Playing || s.Parent >= 0)
+            {
+                activeHasDead = true;
+                continue;
+            }
+            if (s.CreatedFrame >= frame) continue;
+            if (IsSilenced(s))
+            {
+                Release(index);
+                continue;
+            }
+            s.Elapsed += s.RealTime ? realDelta : gameDelta;
+            Advance(index, s);
+        }
+        if (activeHasDead) CompactActive();
+    }
+
+    private void Advance(int index, Slot s)
+    {
+        if (s.Kind == Kind.Sequence)
+        {
+            AdvanceSequence(s);
+            if (s.Elapsed + Clock.Tolerance >= s.SequenceEnd && s.State == State.Playing) Finish(index, s);
+            return;
+        }
+        double total = s.Loops < 0 ? double.PositiveInfinity : s.Duration * s.Loops;
+        if (s.Elapsed + Clock.Tolerance >= total)
+        {
+            Finish(index, s);
+            return;
+        }
+        Apply(s, Progress(s, s.Elapsed));
+    }
+
+    /// <summary>Eased progress of a (possibly looping) tween at local time <paramref name="t"/>.</summary>
+    private static float Progress(Slot s, double t)
+    {
+        if (s.Duration <= 0) return 1f;
+        double cycles = t / s.Duration;
+        long cycle = (long)Math.Floor(cycles + Clock.Tolerance / s.Duration);
+        double local = t - cycle * s.Duration;
+        if (local < 0) local = 0;
+        float linear = (float)(local / s.Duration);
+        bool backwards = s.LoopKind == LoopKind.Yoyo && (cycle & 1) == 1;
+        if (backwards) linear = 1f - linear;
+        return Eases.Evaluate(s.Ease, linear);
+    }
+
+    private void AdvanceSequence(Slot seq)
+    {
+        var children = seq.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var (start, childIndex, gen) = children[i];
+            var c = slots[childIndex];
+            if (c.Generation != gen || c.State != State.Playing || c.ChildDone) continue;
+            if (seq.Elapsed + Clock.Tolerance < start) continue;
+            if (IsSilenced(c))
+            {
+                c.ChildDone = true;
+                continue;
+            }
+            if (!c.Started) Capture(c);
+            double local = seq.Elapsed - start;
+            if (local + Clock.Tolerance >= c.Duration)
+            {
+                Apply(c, EndProgress(c));
+                c.ChildDone = true;
+                if (c.Kind == Kind.Delay) Invoke(c.Callback);
+                Invoke(c.OnComplete);
+                if (seq.State != State.Playing) return;
+            }
+            else
+            {
+                Apply(c, Progress(c, local));
+            }
+        }
+    }
+
+    private static float EndProgress(Slot s) =>
+        s.LoopKind == LoopKind.Yoyo && s.Loops > 0 && (s.Loops & 1) == 0 ? 0f : 1f;
+
+    private void Finish(int index, Slot s)
+    {
+        s.State = State.Ending;
+        if (s.Kind == Kind.Sequence) CompleteChildren(s);
+        else Apply(s, EndProgress(s));
+        if (s.Kind == Kind.Delay) Invoke(s.Callback);
+        Invoke(s.OnComplete);
+        Invoke(s.OnKill);
+        Release(index);
+    }
+
+    private void CompleteChildren(Slot seq)
+    {
+        foreach (var (_, childIndex, gen) in seq.Children)
+        {
+            var c = slots[childIndex];
+            if (c.Generation != gen || c.State != State.Playing || c.ChildDone) continue;
+            c.ChildDone = true;
+            if (IsSilenced(c)) continue;
+            if (!c.Started) Capture(c);
+            Apply(c, EndProgress(c));
+            if (c.Kind == Kind.Delay) Invoke(c.Callback);
+            Invoke(c.OnComplete);
+        }
+    }
+
+    // ----- handle operations -----
+
+    internal bool IsLive(Tween t) => TryGet(t, out var s) && s.State == State.Playing;
+
+    internal void Kill(Tween t, bool complete)
+    {
+        if (!TryGet(t, out var s) || s.State != State.Playing) return;
+        int index = t.slot;
+        if (s.Parent >= 0)
+        {
+            // Killing a tween inside a sequence only takes it out of the timeline.
+            s.ChildDone = true;
+            if (complete && !IsSilenced(s))
+            {
+                if (!s.Started) Capture(s);
+                Apply(s, EndProgress(s));
+                Invoke(s.OnComplete);
+            }
+            Invoke(s.OnKill);
+            return;
+        }
+        s.State = State.Ending;
+        if (complete && !IsSilenced(s))
+        {
+            if (s.Kind == Kind.Sequence) CompleteChildren(s);
+            else
+            {
+                if (!s.Started) Capture(s);
+                Apply(s, EndProgress(s));
+            }
+            if (s.Kind == Kind.Delay) Invoke(s.Callback);
+            Invoke(s.OnComplete);
+        }
+        if (!IsSilenced(s)) Invoke(s.OnKill);
+        Release(index);
+    }
+
+    internal void SetEase(Tween t, Ease ease) { if (TryGet(t, out var s)) s.Ease = ease; }
+
+    internal void SetLoops(Tween t, int loops, LoopKind kind)
+    {
+        if (!TryGet(t, out var s)) return;
+        s.Loops = loops == 0 ? 1 : loops;
+        s.LoopKind = kind;
+    }
+
+    internal void SetOwner(Tween t, object owner) { if (TryGet(t, out var s)) s.Owner = owner; }
+
+    internal void SetRealTime(Tween t, bool realTime) { if (TryGet(t, out var s)) s.RealTime = realTime; }
+
+    internal void SetSnapping(Tween t, bool snapping) { if (TryGet(t, out var s)) s.Snapping = snapping; }
+
+    internal void AddOnComplete(Tween t, Action handler) { if (TryGet(t, out var s)) s.OnComplete += handler; }
+
+    internal void AddOnKill(Tween t, Action handler) { if (TryGet(t, out var s)) s.OnKill += handler; }
+
+    internal float GetDuration(Tween t) => TryGet(t, out var s) ? (float)(s.Kind == Kind.Sequence ? s.SequenceEnd : s.Duration) : 0f;
+
+    internal float GetElapsed(Tween t) => TryGet(t, out var s) ? (float)s.Elapsed : 0f;
+
+    internal void AddToSequence(Tween sequence, Tween tween, bool join)
+    {
+        if (!TryGet(sequence, out var seq) || seq.Kind != Kind.Sequence || seq.State != State.Playing) return;
+        if (!TryGet(tween, out var child) || child.State != State.Playing || child.Parent >= 0 || tween.slot == sequence.slot) return;
+        double start = join ? (seq.Children.Count == 0 ? 0 : seq.LastStart) : seq.SequenceEnd;
+        child.Parent = sequence.slot;
+        child.Elapsed = 0;
+        if (child.Kind != Kind.Float && child.Kind != Kind.Delay) child.Started = false; // start value taken when it starts
+        seq.Children.Add((start, tween.slot, tween.generation));
+        seq.LastStart = start;
+        double childTotal = child.Loops < 0 ? double.PositiveInfinity : child.Duration * child.Loops;
+        seq.SequenceEnd = Math.Max(seq.SequenceEnd, start + childTotal);
+        activeHasDead = true; // the child leaves the active list: the sequence drives it now
+    }
+
+    // ----- internals -----
+
+    private Tween Make(Kind kind, Transform? target, Vector4 to, float duration)
+    {
+        int index;
+        if (free.Count > 0) index = free.Pop();
+        else
+        {
+            index = slots.Count;
+            slots.Add(new Slot());
+        }
+        var s = slots[index];
+        s.Generation = s.Generation == int.MaxValue ? 1 : s.Generation + 1;
+        s.State = State.Playing;
+        s.Kind = kind;
+        s.Ease = Ease.Default;
+        s.RealTime = false;
+        s.Snapping = false;
+        s.Started = false;
+        s.ChildDone = false;
+        s.Target = target;
+        s.To = to;
+        s.From = default;
+        s.Duration = float.IsFinite(duration) && duration > 0f ? duration : 0f;
+        s.Elapsed = 0;
+        s.Loops = 1;
+        s.LoopKind = LoopKind.Restart;
+        s.CreatedFrame = world.Clock.FrameCount;
+        s.Parent = -1;
+        s.Children.Clear();
+        s.SequenceEnd = 0;
+        s.LastStart = 0;
+        active.Add(index);
+        if (target is not null) Capture(s);
+        return new Tween(this, index, s.Generation);
+    }
+
+    private static void Capture(Slot s)
+    {
+        s.Started = true;
+        var t = s.Target;
+        if (t is null) return;
+        switch (s.Kind)
+        {
+            case Kind.WorldPosition: s.From = V(t.Position); break;
+            case Kind.LocalPosition: s.From = V(t.LocalPosition); break;
+            case Kind.WorldY: s.From = new Vector4(0, t.Position.Y, 0, 0); break;
+            case Kind.LocalScale: s.From = V(t.LocalScale); break;
+            case Kind.LocalRotation:
+            {
+                var q = t.LocalRotation;
+                s.From = new Vector4(q.X, q.Y, q.Z, q.W);
+                // Turn the short way: the end orientation on the same half of the quaternion sphere.
+                if (Vector4.Dot(s.From, s.To) < 0f) s.To = -s.To;
+                break;
+            }
+        }
+    }
+
+    private void Apply(Slot s, float e)
+    {
+        switch (s.Kind)
+        {
+            case Kind.Delay:
+            case Kind.Sequence:
+                return;
+            case Kind.Float:
+            {
+                float v = s.From.X + (s.To.X - s.From.X) * e;
+                if (e >= 1f) v = s.To.X;
+                else if (e <= 0f) v = s.From.X;
+                if (s.Snapping) v = MathF.Round(v);
+                Invoke(s.Setter, v);
+                return;
+            }
+        }
+        var t = s.Target;
+        if (t is null || t.Object.IsDestroyRequested) return;
+        switch (s.Kind)
+        {
+            case Kind.WorldPosition: t.Position = Lerp3(s, e); break;
+            case Kind.LocalPosition: t.LocalPosition = Lerp3(s, e); break;
+            case Kind.LocalScale: t.LocalScale = Lerp3(s, e); break;
+            case Kind.WorldY:
+            {
+                var p = t.Position;
+                float y = e >= 1f ? s.To.Y : s.From.Y + (s.To.Y - s.From.Y) * e;
+                if (s.Snapping) y = MathF.Round(y);
+                t.Position = new Vector3(p.X, y, p.Z);
+                break;
+            }
+            case Kind.LocalRotation:
+            {
+                var a = new Quaternion(s.From.X, s.From.Y, s.From.Z, s.From.W);
+                var b = new Quaternion(s.To.X, s.To.Y, s.To.Z, s.To.W);
+                t.LocalRotation = e >= 1f ? b : Quaternion.Slerp(a, b, e);
+                break;
+            }
+        }
+    }
+
+    private static Vector3 Lerp3(Slot s, float e)
+    {
+        Vector3 v;
+        if (e >= 1f) v = new Vector3(s.To.X, s.To.Y, s.To.Z);
+        else if (e <= 0f) v = new Vector3(s.From.X, s.From.Y, s.From.Z);
+        else
+        {
+            var l = Vector4.Lerp(s.From, s.To, e);
+            v = new Vector3(l.X, l.Y, l.Z);
+        }
+        if (s.Snapping) v = new Vector3(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));
+        return v;
+    }
+
+    private static bool IsSilenced(Slot s)
+    {
+        switch (s.Owner)
+        {
+            case Component c when c.IsDestroyRequested || c.Object is null || c.Object.IsDestroyRequested:
+            case SceneObject o when o.IsDestroyRequested:
+                return true;
+        }
+        return s.Target is { } t && t.Object.IsDestroyRequested;
+    }
+
+    private void Release(int index)
+    {
+        var s = slots[index];
+        if (s.Kind == Kind.Sequence)
+        {
+            foreach (var (_, childIndex, gen) in s.Children)
+            {
+                var c = slots[childIndex];
+                if (c.Generation == gen && c.State != State.Free) FreeSlot(childIndex);
+            }
+            s.Children.Clear();
+        }
+        FreeSlot(index);
+    }
+
+    private void FreeSlot(int index)
+    {
+        var s = slots[index];
+        s.State = State.Free;
+        s.Target = null;
+        s.Setter = null;
+        s.Callback = null;
+        s.OnComplete = null;
+        s.OnKill = null;
+        s.Owner = null;
+        s.Parent = -1;
+        activeHasDead = true;
+        pendingFree.Add(index);
+    }
+
+    // Freed slots return to the pool only when the active list is compacted, so an index is never listed twice.
+    private readonly List<int> pendingFree = new();
+
+    private void CompactActive()
+    {
+        activeHasDead = false;
+        int write = 0;
+        for (int read = 0; read < active.Count; read++)
+        {
+            var s = slots[active[read]];
+            if (s.State == State.Playing && s.Parent < 0) active[write++] = active[read];
+        }
+        active.RemoveRange(write, active.Count - write);
+        foreach (var ix in pendingFree) free.Push(ix);
+        pendingFree.Clear();
+    }
+
+    private bool TryGet(Tween t, out Slot s)
+    {
+        if (t.runner == this && t.slot >= 0 && t.slot < slots.Count)
+        {
+            s = slots[t.slot];
+            if (s.Generation == t.generation && s.State != State.Free) return true;
+        }
+        s = null!;
+        return false;
+    }
+
+    private static Vector4 V(Vector3 v) => new(v.X, v.Y, v.Z, 0f);
+
+    private void Invoke(Action? action)
+    {
+        if (action is null) return;
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            world.ReportFailure(ex, "tween callback");
+        }
+    }
+
+    private void Invoke(Action<float>? action, float value)
+    {
+        if (action is null) return;
+        try
+        {
+            action(value);
+        }
+        catch (Exception ex)
+        {
+            world.ReportFailure(ex, "tween update");
+        }
+    }
+}
