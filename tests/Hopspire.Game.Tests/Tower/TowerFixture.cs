@@ -11,7 +11,7 @@ internal static class TowerFixture
     public const string StaticName = "static";
     public const string OnceName = "once";
     public const string ObstacleName = "obstacle";
-    public const float Frame = 0.25f;
+    public const float Frame = 0.1f;
 
     public static World NewWorld(int seed = 1)
     {
