@@ -165,6 +165,8 @@ public static class Injector
         }
     }
 
+    // A failure while queueing and a failure inside the queued work (a missing binding, a throwing Inject) are
+    // reported alike, since nobody is left to catch the latter: it ends that one work item only.
     private static void ReportAsyncFailure(Log log, Exception ex)
     {
         log.Error(AsyncFailedMessage);
