@@ -4,7 +4,12 @@ namespace Hopspire.Engine;
 
 /// <summary>
 /// Root of a screen-space UI tree, laid out on a reference size and scaled to the screen.
-/// (Contract for the UI kit: members here are relied on by game code and the host.)
+/// Scaling rule: fit, letterboxed. The reference area is scaled uniformly by
+/// min(screen width / reference width, screen height / reference height) and centred, so the whole canvas is
+/// always visible and never distorted; the bars left over on a wider or taller screen belong to no canvas.
+/// Reference coordinates have their origin at the canvas's bottom-left corner with y up (anchors (0, 0) are the
+/// bottom-left of the parent, as the safe area reports them); <see cref="UiSystem"/> converts to screen pixels.
+/// A canvas inside another canvas is laid out as an ordinary node of the outer one.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -13,6 +18,18 @@ public sealed class Canvas : Component
 
     /// <summary>Canvases with a higher order are drawn above and take pointer events first.</summary>
     public int sortOrder;
+
+    internal bool Registered { get; set; }
+
+    /// <summary>Uniform factor from reference units to screen pixels on a screen of the given size.</summary>
+    public float ScaleFor(float screenWidth, float screenHeight) =>
+        referenceWidth <= 0f || referenceHeight <= 0f
+            ? 0f
+            : Math.Max(0f, Math.Min(screenWidth / referenceWidth, screenHeight / referenceHeight));
+
+    protected internal override void OnEnabled() => World.Ui.Register(this);
+
+    protected internal override void OnDisabled() => World.Ui.Unregister(this);
 }
 
 /// <summary>A UI rectangle: anchors as fractions of the parent rectangle, offsets in reference units.</summary>
@@ -36,6 +53,13 @@ public enum TextAlign
 public sealed class Label : Component
 {
     public string text = string.Empty;
+
+    internal bool Registered { get; set; }
+
+    protected internal override void OnEnabled() => World.Ui.Register(this);
+
+    protected internal override void OnDisabled() => World.Ui.Unregister(this);
+
     public float fontSize = 48f;
     public Rgba color = Rgba.White;
     public TextAlign align = TextAlign.Center;
@@ -52,9 +76,14 @@ public sealed class Image : Component
 {
     public Rgba color = Rgba.White;
     public float cornerRadius;
+
+    /// <summary>Whether the image takes pointer presses: a full-screen panel swallows what lies below it.</summary>
+    public bool raycastTarget = true;
+
     private float fill = 1f;
 
-    /// <summary>Fill fraction from 0 to 1; values outside are clamped (NaN counts as 0).</summary>
+    /// <summary>Fill fraction from 0 to 1; values outside are clamped (NaN counts as 0). The fill grows from the
+    /// left edge: a renderer draws the left <c>Fill</c> part of the rectangle.</summary>
     public float Fill
     {
         get => fill;
@@ -72,8 +101,20 @@ public sealed class Button : Component
     public Rgba hoverColor = Rgba.Hex(0xFFC940);
     public Rgba pressedColor = Rgba.Hex(0xE09000);
 
+    public Rgba disabledColor = Rgba.Hex(0x9E9E9E);
+
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
+
+    /// <summary>The colour of the button's state: disabled, pressed, hovered or normal, in that precedence.</summary>
+    public Rgba CurrentColor =>
+        !interactable ? disabledColor : IsPressed ? pressedColor : IsHovered ? hoverColor : normalColor;
+
+    protected internal override void OnDisabled()
+    {
+        IsHovered = false;
+        IsPressed = false;
+    }
 
     public void AddListener(Action listener) => listeners.Add(listener);
 
@@ -101,12 +142,51 @@ public sealed class Button : Component
     }
 }
 
-/// <summary>Sizes its rectangle to its content; switching it on lays out again.</summary>
+/// <summary>
+/// Sizes its rectangle to its content; switching it on lays out again. The content is the label on the same
+/// object (measured by <see cref="UiSystem.MeasureText"/>) or, without one, the union of the children's
+/// rectangles. Only an axis whose anchors coincide is sized (a stretched axis follows its parent), keeping the
+/// rectangle's centre on that axis.
+/// </summary>
 public sealed class SizeFitter : Component
 {
+    public bool fitWidth = true;
+    public bool fitHeight = true;
+
+    /// <summary>Space added around the content on each side, in reference units.</summary>
+    public Vector2 padding;
+
     public int LayoutCount { get; internal set; }
 
-    protected internal override void OnEnabled() => LayoutCount++;
+    protected internal override void OnEnabled() => Layout();
+
+    /// <summary>Lays out once now.</summary>
+    public void Layout()
+    {
+        LayoutCount++;
+        var rect = Object.GetComponent<UiRect>();
+        if (rect is null) return;
+        Vector2 content;
+        var label = Object.GetComponent<Label>();
+        if (label is not null)
+        {
+            content = World.Ui.MeasureText(label.text, label.fontSize);
+        }
+        else if (!UiSystem.TryGetChildrenExtent(Object, out content))
+        {
+            return;
+        }
+        content += padding * 2f;
+        if (fitWidth && rect.anchorMin.X == rect.anchorMax.X) FitAxis(ref rect.offsetMin.X, ref rect.offsetMax.X, content.X);
+        if (fitHeight && rect.anchorMin.Y == rect.anchorMax.Y) FitAxis(ref rect.offsetMin.Y, ref rect.offsetMax.Y, content.Y);
+    }
+
+    private static void FitAxis(ref float min, ref float max, float size)
+    {
+        float centre = (min + max) * 0.5f;
+        min = centre - size * 0.5f;
+        max = centre + size * 0.5f;
+    }
 }
 
 /// <summary>A pointer event as UI targets see it: positions in screen pixels with y toward the top of the screen.</summary>

@@ -1,0 +1,60 @@
+using Hopspire.Engine;
+
+namespace Hopspire.Game;
+
+/// <summary>
+/// One tile of the tower grid. Runners count themselves in and out of it and start its break when they hop on.
+/// A broken block keeps its place and values; breaking only plays its animation and effect and raises
+/// <see cref="Broken"/>, so <see cref="Break"/> may be called again later.
+/// </summary>
+public class Block : Component
+{
+    public event Action? Broken;
+
+    /// <summary>Break effect object, activated when the break takes effect.</summary>
+    public SceneObject? fx;
+
+    public bool CanBreak;
+
+    /// <summary>Seconds of real time from <see cref="Break"/> to the break taking effect (0 to 10).</summary>
+    public float breakDelay;
+
+    /// <summary>Runners counting on this block. Unbounded either way; every Out follows an In on the same block.</summary>
+    public int refCounter;
+
+    public int X { get; set; }
+
+    public bool IsObstacle { get; set; }
+
+    public bool IsFree => refCounter == 0;
+
+    public void Init(int x, bool isObstacle)
+    {
+        X = x;
+        IsObstacle = isObstacle;
+    }
+
+    public void In() => refCounter++;
+
+    public void Out() => refCounter--;
+
+    /// <summary>
+    /// Schedules the break after <see cref="breakDelay"/> seconds of real time. Every call schedules its own
+    /// continuation (none is merged or cancelled), so two calls raise <see cref="Broken"/> twice.
+    /// </summary>
+    public void Break()
+    {
+        if (!CanBreak) return;
+        // Owner-bound: the grid destroys its blocks at the start of the next race, and a countdown still
+        // running then must not touch the destroyed block or tell a runner of another race that it broke.
+        World.Tweens.DelayedCall(breakDelay, BreakTakesEffect).SetOwner(this);
+    }
+
+    private void BreakTakesEffect()
+    {
+        var animator = Object.GetComponent<AnimationController>();
+        if (animator is not null && !animator.Enabled) animator.Enabled = true;
+        fx?.SetActive(true);
+        Broken?.Invoke();
+    }
+}
