@@ -129,66 +129,66 @@ public sealed class RoutineRunner
         var s = slots[index];
         int generation = s.Generation;
         while (s.Live && s.Generation == generation)
+        {
+            if (s.Owner is { } owner && (owner.IsDestroyRequested || owner.Object is null || owner.Object.IsDestroyRequested))
             {
-                if (s.Owner is { } owner && (owner.IsDestroyRequested || owner.Object is null || owner.Object.IsDestroyRequested))
+                Kill(index);
+                return;
+            }
+            var top = s.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                world.ReportFailure(ex, s.Owner);
+                Kill(index);
+                return;
+            }
+            if (!s.Live || s.Generation != generation) return; // stopped from inside
+            if (!moved)
+            {
+                s.Stack.Pop();
+                if (s.Stack.Count == 0)
                 {
                     Kill(index);
                     return;
                 }
-                var top = s.Stack.Peek();
-                bool moved;
-                try
-                {
-                    moved = top.MoveNext();
-                }
-                catch (Exception ex)
-                {
-                    world.ReportFailure(ex, s.Owner);
-                    Kill(index);
+                continue; // the outer routine resumes at once after a nested one ends
+            }
+            var yielded = top.Current;
+            switch (yielded)
+            {
+                case null:
+                    s.Kind = WaitKind.NextFrame;
+                    s.ResumeFrame = world.Clock.FrameCount + 1;
                     return;
-                }
-                if (!s.Live || s.Generation != generation) return; // stopped from inside
-                if (!moved)
-                {
-                    s.Stack.Pop();
-                    if (s.Stack.Count == 0)
+                case WaitSeconds w:
+                    s.Kind = w.RealTime ? WaitKind.RealTime : WaitKind.GameTime;
+                    s.WakeAt = (w.RealTime ? world.Clock.RealTime : world.Clock.Time) + Math.Max(0f, w.Duration);
+                    if (w.Duration <= 0f)
                     {
-                        Kill(index);
+                        // A zero wait still yields: it resumes on the next frame, never within this one.
+                        s.Kind = WaitKind.NextFrame;
+                        s.ResumeFrame = world.Clock.FrameCount + 1;
+                    }
+                    return;
+                case IEnumerator nested:
+                    s.Stack.Push(nested);
+                    continue;
+                default:
+                    if (ReferenceEquals(yielded, Wait.EndOfFrame))
+                    {
+                        s.Kind = WaitKind.EndOfFrame;
                         return;
                     }
-                    continue; // the outer routine resumes at once after a nested one ends
-                }
-                var yielded = top.Current;
-                switch (yielded)
-                {
-                    case null:
-                        s.Kind = WaitKind.NextFrame;
-                        s.ResumeFrame = world.Clock.FrameCount + 1;
-                        return;
-                    case WaitSeconds w:
-                        s.Kind = w.RealTime ? WaitKind.RealTime : WaitKind.GameTime;
-                        s.WakeAt = (w.RealTime ? world.Clock.RealTime : world.Clock.Time) + Math.Max(0f, w.Duration);
-                        if (w.Duration <= 0f)
-                        {
-                            // A zero wait still yields: it resumes on the next frame, never within this one.
-                            s.Kind = WaitKind.NextFrame;
-                            s.ResumeFrame = world.Clock.FrameCount + 1;
-                        }
-                        return;
-                    case IEnumerator nested:
-                        s.Stack.Push(nested);
-                        continue;
-                    default:
-                        if (ReferenceEquals(yielded, Wait.EndOfFrame))
-                        {
-                            s.Kind = WaitKind.EndOfFrame;
-                            return;
-                        }
-                        s.Kind = WaitKind.NextFrame;
-                        s.ResumeFrame = world.Clock.FrameCount + 1;
-                        return;
-                }
+                    s.Kind = WaitKind.NextFrame;
+                    s.ResumeFrame = world.Clock.FrameCount + 1;
+                    return;
             }
+        }
     }
 
     private void Kill(int index)

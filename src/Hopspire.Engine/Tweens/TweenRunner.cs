@@ -41,6 +41,7 @@ public sealed class TweenRunner
         public LoopKind LoopKind;
         public long CreatedFrame;
         public int Parent = -1;
+        public bool Listed; // its index is in the active list (at most once)
         public readonly List<(double Start, int Slot, int Generation)> Children = new();
         public double SequenceEnd;
         public double LastStart;
@@ -344,7 +345,11 @@ public sealed class TweenRunner
         s.Children.Clear();
         s.SequenceEnd = 0;
         s.LastStart = 0;
-        active.Add(index);
+        if (!s.Listed)
+        {
+            s.Listed = true;
+            active.Add(index);
+        }
         if (target is not null) Capture(s);
         return new Tween(this, index, s.Generation);
     }
@@ -465,11 +470,8 @@ public sealed class TweenRunner
         s.Owner = null;
         s.Parent = -1;
         activeHasDead = true;
-        pendingFree.Add(index);
+        free.Push(index);
     }
-
-    // Freed slots return to the pool only when the active list is compacted, so an index is never listed twice.
-    private readonly List<int> pendingFree = new();
 
     private void CompactActive()
     {
@@ -479,10 +481,9 @@ public sealed class TweenRunner
         {
             var s = slots[active[read]];
             if (s.State == State.Playing && s.Parent < 0) active[write++] = active[read];
+            else s.Listed = false;
         }
         active.RemoveRange(write, active.Count - write);
-        foreach (var ix in pendingFree) free.Push(ix);
-        pendingFree.Clear();
     }
 
     private bool TryGet(Tween t, out Slot s)

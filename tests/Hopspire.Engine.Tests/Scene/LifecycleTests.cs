@@ -1,0 +1,171 @@
+using Hopspire.Engine;
+
+namespace Hopspire.Engine.Tests.Objects;
+
+/// <summary>Writes every callback it receives, tagged with its name, into a shared journal.</summary>
+public sealed class Probe : Component
+{
+    public List<string> journal = new();
+    public string tag = "";
+    public bool throwOnCreate;
+
+    protected internal override void OnCreated()
+    {
+        journal.Add(tag + ":create");
+        if (throwOnCreate) throw new InvalidOperationException("probe failed on purpose");
+    }
+
+    protected internal override void OnEnabled() => journal.Add(tag + ":enable");
+    protected internal override void OnFirstFrame() => journal.Add(tag + ":first");
+    protected internal override void OnDisabled() => journal.Add(tag + ":disable");
+    protected internal override void OnDestroyed() => journal.Add(tag + ":destroy");
+}
+
+public sealed class UpdatingProbe : Component
+{
+    public List<string> journal = new();
+    public string tag = "";
+
+    protected internal override void OnFirstFrame() => journal.Add(tag + ":first");
+    protected internal override void OnUpdate() => journal.Add(tag + ":update");
+}
+
+public class LifecycleTests
+{
+    private static Probe AddProbe(SceneObject obj, List<string> journal, string tag)
+    {
+        var p = obj.AddComponent<Probe>();
+        p.journal = journal;
+        p.tag = tag;
+        return p;
+    }
+
+    [Fact]
+    public void Scene_load_creates_in_scene_order_after_the_builder_finished()
+    {
+        var world = new World();
+        var journal = new List<string>();
+        world.RegisterScene("S", scene =>
+        {
+            var a = world.CreateObject("a");
+            AddProbe(a, journal, "a1");
+            var child = world.CreateObject("a.child", a.Transform);
+            AddProbe(child, journal, "child");
+            AddProbe(a, journal, "a2");
+            var b = world.CreateObject("b");
+            AddProbe(b, journal, "b");
+            journal.Add("built");
+        });
+
+        world.LoadSceneAsync("S", _ => journal.Add("loaded"));
+        Assert.Empty(journal);
+        world.Step(0.1f);
+
+        Assert.Equal(
+            new[] { "built", "a1:create", "a1:enable", "a2:create", "a2:enable", "child:create", "child:enable",
+                    "b:create", "b:enable", "loaded", "a1:first", "a2:first", "child:first", "b:first" },
+            journal);
+    }
+
+    [Fact]
+    public void First_frame_comes_before_the_first_update_and_updates_follow_every_frame()
+    {
+        var world = new World();
+        var scene = world.CreateScene("S");
+        var p = world.CreateObject("o", scene).AddComponent<UpdatingProbe>();
+        var journal = p.journal;
+        p.tag = "p";
+
+        world.Step(0.1f);
+        world.Step(0.1f);
+
+        Assert.Equal(new[] { "p:first", "p:update", "p:update" }, journal);
+    }
+
+    [Fact]
+    public void Inactive_object_is_created_at_its_first_activation_and_only_once()
+    {
+        var world = new World();
+        var journal = new List<string>();
+        world.RegisterScene("S", _ =>
+        {
+            var w = world.CreateObject("window");
+            w.SetActive(false);
+            AddProbe(w, journal, "w");
+        });
+        world.LoadScene("S");
+        world.Step(0.1f);
+        Assert.Empty(journal);
+
+        var window = world.ActiveScene.RootObjects[0];
+        window.SetActive(true);
+        Assert.Equal(new[] { "w:create", "w:enable" }, journal);
+        window.SetActive(false);
+        window.SetActive(true);
+        world.Step(0.1f);
+
+        Assert.Equal(new[] { "w:create", "w:enable", "w:disable", "w:enable", "w:first" }, journal);
+    }
+
+    [Fact]
+    public void Destruction_happens_at_the_end_of_the_frame_for_the_whole_subtree()
+    {
+        var world = new World();
+        var scene = world.CreateScene("S");
+        var journal = new List<string>();
+        var parent = world.CreateObject("parent", scene);
+        var child = world.CreateObject("child", parent.Transform);
+        AddProbe(parent, journal, "parent");
+        AddProbe(child, journal, "child");
+        journal.Clear();
+
+        parent.Destroy();
+        Assert.True(SceneObject.Exists(parent));
+        Assert.True(parent.IsDestroyRequested && child.IsDestroyRequested);
+        Assert.Null(parent.GetComponent<Probe>());
+        Assert.Empty(journal);
+
+        world.Step(0.1f);
+
+        Assert.False(SceneObject.Exists(parent));
+        Assert.False(SceneObject.Exists(child));
+        Assert.Empty(scene.RootObjects);
+        Assert.Equal(new[] { "parent:disable", "parent:destroy", "child:disable", "child:destroy" }, journal);
+        Assert.DoesNotContain(parent, world.AllObjects);
+    }
+
+    [Fact]
+    public void A_failing_callback_is_logged_and_the_rest_still_runs()
+    {
+        var world = new World();
+        var journal = new List<string>();
+        world.RegisterScene("S", _ =>
+        {
+            var o = world.CreateObject("o");
+            AddProbe(o, journal, "bad").throwOnCreate = true;
+            AddProbe(o, journal, "good");
+        });
+
+        world.LoadScene("S");
+        world.Step(0.1f);
+
+        Assert.Contains("good:create", journal);
+        Assert.Contains("bad:first", journal);
+        Assert.Contains(world.Log.Entries, e => e.Level == LogLevel.Error && e.Message == "probe failed on purpose");
+    }
+
+    [Fact]
+    public void Required_component_is_added_first()
+    {
+        var world = new World();
+        var obj = world.CreateObject("o", world.CreateScene("S"));
+        obj.AddComponent<NeedsProbe>();
+        Assert.IsType<Probe>(obj.Components[0]);
+        Assert.IsType<NeedsProbe>(obj.Components[1]);
+    }
+
+    [NeedsComponent(typeof(Probe))]
+    public sealed class NeedsProbe : Component
+    {
+    }
+}

@@ -1,0 +1,270 @@
+using System.Numerics;
+using Hopspire.Engine;
+
+namespace Hopspire.Engine.Tests.Tweens;
+
+public class TweenTests
+{
+    private static (World world, Transform t) Make()
+    {
+        var world = new World();
+        var t = world.CreateObject("t", world.CreateScene("S")).Transform;
+        return (world, t);
+    }
+
+    [Fact]
+    public void One_second_move_ends_exactly_at_one_second_with_the_default_ease()
+    {
+        var (world, t) = Make();
+        bool done = false;
+        world.Tweens.Move(t, new Vector3(10, 0, 0), 1f).OnComplete(() => done = true);
+
+        for (int i = 0; i < 5; i++) world.Step(0.1f);
+        Assert.Equal(7.5f, t.Position.X, 3); // quadratic ease-out at half time: 1 - 0.5² = 0.75
+
+        for (int i = 0; i < 4; i++) world.Step(0.1f);
+        Assert.False(done);
+        world.Step(0.1f);
+        Assert.True(done);
+        Assert.Equal(new Vector3(10, 0, 0), t.Position);
+    }
+
+    [Fact]
+    public void Kill_with_completion_sets_the_end_then_completes_then_kills()
+    {
+        var (world, t) = Make();
+        var order = new List<string>();
+        var tween = world.Tweens.Move(t, new Vector3(4, 0, 0), 1f)
+            .OnComplete(() => order.Add("complete"))
+            .OnKill(() => order.Add("kill"));
+        world.Step(0.1f);
+
+        tween.Kill(complete: true);
+
+        Assert.Equal(new[] { "complete", "kill" }, order);
+        Assert.Equal(4f, t.Position.X);
+        Assert.False(tween.IsActive);
+        tween.Kill(complete: true); // a stale handle does nothing
+        Assert.Equal(2, order.Count);
+    }
+
+    [Fact]
+    public void Kill_without_completion_stays_and_only_reports_the_kill()
+    {
+        var (world, t) = Make();
+        var order = new List<string>();
+        var tween = world.Tweens.Move(t, new Vector3(4, 0, 0), 1f)
+            .OnComplete(() => order.Add("complete"))
+            .OnKill(() => order.Add("kill"));
+        world.Step(0.1f);
+        world.Step(0.1f);
+        float x = t.Position.X;
+
+        tween.Kill();
+        world.Step(0.1f);
+
+        Assert.Equal(new[] { "kill" }, order);
+        Assert.Equal(x, t.Position.X);
+    }
+
+    [Fact]
+    public void Killing_from_inside_a_completion_handler()
+    {
+        var (world, t) = Make();
+        var other = world.CreateObject("o", world.ActiveScene).Transform;
+        var order = new List<string>();
+        Tween second = default;
+        Tween first = default;
+        first = world.Tweens.Move(t, Vector3.One, 0.2f).OnComplete(() =>
+        {
+            order.Add("first complete");
+            first.Kill(complete: true); // killing itself while completing changes nothing
+            second.Kill(complete: true);
+        }).OnKill(() => order.Add("first kill"));
+        second = world.Tweens.Move(other, new Vector3(0, 3, 0), 5f)
+            .OnComplete(() => order.Add("second complete"))
+            .OnKill(() => order.Add("second kill"));
+
+        for (int i = 0; i < 3; i++) world.Step(0.1f);
+
+        Assert.Equal(new[] { "first complete", "second complete", "second kill", "first kill" }, order);
+        Assert.Equal(new Vector3(0, 3, 0), other.Position);
+    }
+
+    [Fact]
+    public void Delayed_call_counts_real_time_under_a_stopped_clock()
+    {
+        var (world, _) = Make();
+        world.Clock.TimeScale = 0f;
+        double firedAt = -1;
+        world.Tweens.DelayedCall(0.8f, () => firedAt = world.Clock.RealTime);
+
+        for (int i = 0; i < 20; i++) world.Step(0.1f);
+
+        Assert.Equal(0.8, firedAt, 3);
+    }
+
+    [Fact]
+    public void Game_time_tween_stands_still_under_a_stopped_clock()
+    {
+        var (world, t) = Make();
+        world.Clock.TimeScale = 0f;
+        world.Tweens.Move(t, Vector3.One, 0.5f);
+        for (int i = 0; i < 20; i++) world.Step(0.1f);
+        Assert.Equal(Vector3.Zero, t.Position);
+    }
+
+    [Fact]
+    public void Owner_destruction_silences_tweens_and_delayed_calls()
+    {
+        var (world, t) = Make();
+        var owner = world.CreateObject("owner", world.ActiveScene);
+        var calls = new List<string>();
+        world.Tweens.DelayedCall(0.3f, () => calls.Add("delayed")).SetOwner(owner).OnKill(() => calls.Add("kill"));
+        world.Tweens.Move(t, Vector3.One, 0.3f).SetOwner(owner).OnComplete(() => calls.Add("move"));
+        world.Step(0.1f);
+
+        owner.Destroy();
+        for (int i = 0; i < 10; i++) world.Step(0.1f);
+
+        Assert.Empty(calls);
+        Assert.NotEqual(Vector3.One, t.Position);
+        Assert.Equal(0, world.Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void Tween_on_a_destroyed_target_stops_silently()
+    {
+        var (world, t) = Make();
+        bool completed = false;
+        world.Tweens.Move(t, Vector3.One, 0.3f).OnComplete(() => completed = true);
+        t.Object.Destroy();
+        for (int i = 0; i < 10; i++) world.Step(0.1f);
+        Assert.False(completed);
+    }
+
+    [Fact]
+    public void Rotation_to_270_degrees_turns_the_short_way()
+    {
+        var (world, t) = Make();
+        world.Tweens.RotateLocal(t, new Vector3(0, 270, 0), 1f).SetEase(Ease.Linear);
+        for (int i = 0; i < 5; i++) world.Step(0.1f);
+
+        // Half way along the short turn is yaw -45 degrees (315), not +135.
+        Assert.Equal(315f, t.LocalEulerAngles.Y, 2);
+        for (int i = 0; i < 5; i++) world.Step(0.1f);
+        Assert.True(Rotations.AngleBetween(Rotations.FromEulerDegrees(0, -90, 0), t.LocalRotation) < 0.01f);
+    }
+
+    [Fact]
+    public void Float_tween_delivers_exactly_the_end_value()
+    {
+        var (world, _) = Make();
+        var values = new List<float>();
+        world.Tweens.Float(100f, 150f, 1f, values.Add);
+        for (int i = 0; i < 12; i++) world.Step(0.1f);
+        Assert.Equal(10, values.Count);
+        Assert.Equal(150f, values[^1]);
+        Assert.True(values.Zip(values.Skip(1)).All(p => p.First <= p.Second));
+    }
+
+    [Fact]
+    public void Endless_yoyo_swings_back_and_forth_until_killed()
+    {
+        var (world, t) = Make();
+        var tween = world.Tweens.ScaleLocal(t, new Vector3(2, 2, 2), 0.5f).SetLoops(-1, LoopKind.Yoyo).SetEase(Ease.Linear);
+        for (int i = 0; i < 5; i++) world.Step(0.1f);
+        Assert.Equal(2f, t.LocalScale.X, 3);
+        for (int i = 0; i < 5; i++) world.Step(0.1f);
+        Assert.Equal(1f, t.LocalScale.X, 3);
+        Assert.True(tween.IsActive);
+        tween.Kill();
+        Assert.False(tween.IsActive);
+    }
+
+    public static TheoryData<(bool Async, float Duration)[], float[]> SequenceCases => new()
+    {
+        // move 1 s, rotate 0.5 s joined, move 1 s: the first two from 0, the third from 1.
+        { new[] { (false, 1f), (true, 0.5f), (false, 1f) }, new[] { 0f, 0f, 1f } },
+        // move 1 s, move 2 s joined, rotate 1 s: the third starts when the longer one ends.
+        { new[] { (false, 1f), (true, 2f), (false, 1f) }, new[] { 0f, 0f, 2f } },
+        // a first step that joins starts at 0.
+        { new[] { (true, 1f), (false, 0.5f) }, new[] { 0f, 1f } },
+    };
+
+    [Theory]
+    [MemberData(nameof(SequenceCases))]
+    public void Sequence_steps_start_when_append_and_join_say(
+        (bool Async, float Duration)[] steps, float[] expectedStarts)
+    {
+        var (world, _) = Make();
+        var seq = world.Tweens.NewSequence();
+        var starts = new float?[steps.Length];
+        for (int i = 0; i < steps.Length; i++)
+        {
+            int k = i;
+            var probe = world.CreateObject("p" + i, world.ActiveScene).Transform;
+            // The start value is captured when the step starts: record the sequence time of the first change.
+            var tween = world.Tweens.MoveLocal(probe, new Vector3(1, 0, 0), steps[i].Duration).SetEase(Ease.Linear);
+            if (steps[i].Async) seq.Join(tween); else seq.Append(tween);
+        }
+        var probes = world.ActiveScene.RootObjects.Where(o => o.Name.StartsWith('p')).Select(o => o.Transform).ToArray();
+
+        double t0 = world.Clock.Time;
+        for (int f = 0; f < 40; f++)
+        {
+            world.Step(0.1f);
+            for (int i = 0; i < probes.Length; i++)
+            {
+                if (starts[i] is null && probes[i].LocalPosition.X > 0f)
+                    starts[i] = (float)(world.Clock.Time - t0 - probes[i].LocalPosition.X * steps[i].Duration);
+            }
+        }
+
+        for (int i = 0; i < steps.Length; i++)
+        {
+            Assert.NotNull(starts[i]);
+            Assert.Equal(expectedStarts[i], starts[i]!.Value, 2);
+            Assert.Equal(1f, probes[i].LocalPosition.X);
+        }
+    }
+
+    [Fact]
+    public void Zero_length_step_sets_its_end_value_at_its_start_time()
+    {
+        var (world, t) = Make();
+        var seq = world.Tweens.NewSequence();
+        seq.Append(world.Tweens.MoveLocal(t, new Vector3(0, 0, 0), 0.5f));
+        seq.Append(world.Tweens.MoveLocal(t, new Vector3(3, 0, 0), 0f));
+        for (int i = 0; i < 4; i++) world.Step(0.1f);
+        Assert.Equal(0f, t.LocalPosition.X);
+        world.Step(0.1f);
+        Assert.Equal(3f, t.LocalPosition.X);
+    }
+
+    [Fact]
+    public void Empty_sequence_finishes_by_itself()
+    {
+        var (world, _) = Make();
+        bool done = false;
+        var seq = world.Tweens.NewSequence();
+        seq.Handle.OnComplete(() => done = true);
+        world.Step(0.1f);
+        world.Step(0.1f);
+        Assert.True(done);
+        Assert.False(seq.IsActive);
+    }
+
+    [Fact]
+    public void Recycled_slots_do_not_revive_old_handles()
+    {
+        var (world, t) = Make();
+        var old = world.Tweens.Move(t, Vector3.One, 0.1f);
+        world.Step(0.1f);
+        world.Step(0.1f);
+        var fresh = world.Tweens.Move(t, Vector3.Zero, 1f);
+        Assert.False(old.IsActive);
+        old.Kill();
+        Assert.True(fresh.IsActive);
+    }
+}
