@@ -204,6 +204,6 @@ public class WinFxTests
 
         banner.Play();
 
-        Assert.Equal((true, true, false, false), (onRoot.IsPlaying, active.IsPlaying, inactive.IsPlaying, outside.IsPlaying));
+        Assert.Equal((true, true, false, false), (onRoot.IsAlive, active.IsAlive, inactive.IsAlive, outside.IsAlive));
     }
 }
