@@ -1,10 +1,107 @@
+using System.CommandLine;
+
 namespace Hopspire.Desktop;
 
+/// <summary>Entry point: reads the command line and starts a headless or a windowed run.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    /// <summary>Exit codes: 0 done, 1 a run that failed at something it was asked to do (a screenshot that could
+    /// not be written, a scene that failed to load), 2 a bad command line, 3 no display to open a window on.</summary>
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+    public const int ExitNoDisplay = 3;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        Console.Error.WriteLine("Hopspire host is not built yet.");
-        return args.Length == 0 ? 0 : 2;
+        var parsed = CommandLine.Parse(args, stdout, stderr, out var exitCode);
+        if (parsed is null) return exitCode;
+        var setups = GameSetups.CreateAll();
+        return parsed.Headless
+            ? HeadlessRunner.Run(parsed, setups, stderr)
+            : WindowRunner.Run(parsed, setups, stdout, stderr);
     }
+}
+
+/// <summary>The command line's options and their checks.</summary>
+internal static class CommandLine
+{
+    /// <summary>Parses and checks <paramref name="args"/>. Null when the run should stop at once: after help
+    /// (exit 0) or after a bad option (usage text on <paramref name="stderr"/>, exit 2).</summary>
+    public static HostOptions? Parse(string[] args, TextWriter stdout, TextWriter stderr, out int exitCode)
+    {
+        var prefs = new Option<string>("--prefs") { Description = "Preferences file (default: the user's data folder, Hopspire/prefs.json); the log is written beside it", HelpName = "PATH" };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random source, for a repeatable run", HelpName = "N" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window on a simulated clock (fixed 1/60 s steps, as fast as possible)" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let a pilot play (passed on to the game)" };
+        var frames = new Option<int?>("--frames") { Description = $"Frames to run, then exit (headless default: {HostOptions.DefaultHeadlessFrames})", HelpName = "N" };
+        var races = new Option<int?>("--races") { Description = "Races to play, then exit (passed on to the game)", HelpName = "N" };
+        var screenshot = new Option<string>("--screenshot") { Description = "Save the last frame before exit as a PNG at PATH", HelpName = "PATH" };
+        var bench = new Option<int?>("--bench-frames") { Description = "Render N frames uncapped and print frame times beside an empty window's", HelpName = "N" };
+        var scene = new Option<string>("--scene") { Description = "Scene to start with (e.g. showcase)", HelpName = "NAME" };
+
+        AtLeast(frames, 1);
+        AtLeast(races, 1);
+        AtLeast(bench, 1);
+        screenshot.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                r.AddError("--screenshot needs a path ending in .png");
+            else if (Directory.Exists(v))
+                r.AddError($"--screenshot: '{v}' is a folder; give a file path ending in .png");
+        });
+        prefs.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (string.IsNullOrWhiteSpace(v)) r.AddError("--prefs needs a file path");
+            else if (Directory.Exists(v)) r.AddError($"--prefs: '{v}' is a folder; give the path of the preferences file");
+        });
+
+        var root = new RootCommand("Hopspire: race a bot up a tower of blocks.");
+        foreach (var o in new Option[] { prefs, seed, headless, autoplay, frames, races, screenshot, bench, scene }) root.Options.Add(o);
+        root.Validators.Add(r =>
+        {
+            if (!r.GetValue(headless)) return;
+            if (r.GetResult(screenshot) is not null) r.AddError("--screenshot needs a window; it cannot be combined with --headless");
+            if (r.GetResult(bench) is not null) r.AddError("--bench-frames measures drawing; it cannot be combined with --headless");
+        });
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) stderr.WriteLine("error: " + e.Message);
+            stderr.WriteLine();
+            root.Parse("--help").Invoke(new InvocationConfiguration { Output = stderr, Error = stderr });
+            exitCode = Program.ExitUsage;
+            return null;
+        }
+        if (result.Action is not null)
+        {
+            // --help or --version: the parser's own action prints and the run ends there.
+            exitCode = result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+            return null;
+        }
+        exitCode = Program.ExitOk;
+        return new HostOptions
+        {
+            PrefsPath = result.GetValue(prefs),
+            Seed = result.GetValue(seed),
+            Headless = result.GetValue(headless),
+            Autoplay = result.GetValue(autoplay),
+            Frames = result.GetValue(frames),
+            Races = result.GetValue(races),
+            ScreenshotPath = result.GetValue(screenshot),
+            BenchFrames = result.GetValue(bench),
+            Scene = result.GetValue(scene),
+        };
+    }
+
+    private static void AtLeast(Option<int?> option, int min) =>
+        option.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is { } v && v < min) r.AddError($"{option.Name} must be at least {min} (got {v})");
+        });
 }

@@ -1,0 +1,212 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Hopspire.Engine;
+using Raylib_cs;
+
+namespace Hopspire.Desktop;
+
+/// <summary>
+/// Text for the renderer: one atlas per whole pixel size that is drawn (text drawn at the size its atlas was
+/// rasterised at is the sharpest), from the system's sans-serif face, or raylib's built-in font when there is
+/// none. Sizes that go unused for a while (after a resize) are unloaded.
+/// </summary>
+internal sealed unsafe class Fonts : IDisposable
+{
+    private const int MinSize = 6;
+    private const int MaxSize = 200;
+    private const long IdleFrames = 600;
+
+    // ASCII, Latin-1 letters and the few symbols a game's labels tend to use (dashes, arrows, check, star).
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly Dictionary<int, (Font Font, long LastUsed)> sizes = new();
+    private readonly List<int> stale = new();
+    private readonly Log log;
+    private string? path;
+
+    public Fonts(string? ttfPath, Log log)
+    {
+        this.log = log;
+        path = ttfPath;
+        log.Info(path is null ? "No system font found; using raylib's built-in font" : $"Font: {path}");
+    }
+
+    public bool IsBuiltIn => path is null;
+
+    /// <summary>Starts the system's font lookup, so it runs while the window opens.</summary>
+    public static Task<string?> FindSystemFontAsync() => Task.Run(FindSystemFont);
+
+    /// <summary>The file of the system's sans-serif face, from fontconfig; null when there is none (no fc-match,
+    /// no fonts, a lookup that hangs past two seconds).</summary>
+    public static string? FindSystemFont()
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", "sans"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            });
+            if (p is null) return null;
+            var output = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(2000))
+            {
+                p.Kill();
+                return null;
+            }
+            var file = output.Result.Trim();
+            return file.Length > 0 && File.Exists(file) ? file : null;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Letter spacing raylib needs: the built-in bitmap font is drawn with a tenth of the size between
+    /// letters, a TrueType face carries its own.</summary>
+    public float Spacing(float size) => IsBuiltIn ? size / 10f : 0f;
+
+    public Font Get(float size, long frame)
+    {
+        if (IsBuiltIn) return Raylib.GetFontDefault();
+        int px = float.IsFinite(size) ? Math.Clamp((int)MathF.Round(size), MinSize, MaxSize) : MinSize;
+        if (sizes.TryGetValue(px, out var e))
+        {
+            sizes[px] = (e.Font, frame);
+            return e.Font;
+        }
+        Font font;
+        fixed (int* cps = Codepoints)
+        {
+            var bytes = Encoding.UTF8.GetBytes(path + "\0");
+            fixed (byte* p = bytes) font = Raylib.LoadFontEx((sbyte*)p, px, cps, Codepoints.Length);
+        }
+        if (!Raylib.IsFontValid(font))
+        {
+            log.Warning($"Could not load the font {path}; using raylib's built-in font");
+            path = null;
+            return Raylib.GetFontDefault();
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        sizes[px] = (font, frame);
+        return font;
+    }
+
+    /// <summary>Size of a text in pixels at a font size in pixels (for the UI kit's layout, on events only).</summary>
+    public Vector2 Measure(string text, float size, long frame)
+    {
+        var font = Get(size, frame);
+        return Raylib.MeasureTextEx(font, text, size, Spacing(size));
+    }
+
+    public void Sweep(long frame)
+    {
+        stale.Clear();
+        foreach (var (px, e) in sizes)
+        {
+            if (frame - e.LastUsed > IdleFrames) stale.Add(px);
+        }
+        foreach (var px in stale)
+        {
+            Raylib.UnloadFont(sizes[px].Font);
+            sizes.Remove(px);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in sizes.Values) Raylib.UnloadFont(e.Font);
+        sizes.Clear();
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 255; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7]);
+        return list.Distinct().ToArray();
+    }
+}
+
+/// <summary>
+/// Label text ready to draw: the UTF-8 bytes and the measured size per label, rebuilt only when the label's
+/// string (by reference), the size or the font changes, so a steady frame marshals and measures nothing.
+/// </summary>
+internal sealed unsafe class TextCache
+{
+    private const long IdleFrames = 600;
+
+    private sealed class Entry
+    {
+        public string Text = string.Empty;
+        public byte[] Utf8 = [0];
+        public float Size = -1f;
+        public float Spacing;
+        public uint FontTexture;
+        public Vector2 Measured;
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<Component, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Component> stale = new();
+
+    private Entry? prepared;
+    private Font preparedFont;
+
+    /// <summary>Readies a label's text and returns its size in pixels; <see cref="DrawPrepared"/> then draws it.
+    /// Two steps, so that callers place text by its size without a closure per frame.</summary>
+    public Vector2 Prepare(Component owner, string text, float size, Fonts fonts, long frame)
+    {
+        prepared = Prepare(owner, text, size, fonts, frame, out preparedFont);
+        return prepared.Measured;
+    }
+
+    public void DrawPrepared(Vector2 topLeft, Color color)
+    {
+        if (prepared is not { } e) return;
+        // Whole pixels: an atlas drawn at its own size between pixels would be blurred by the filter.
+        fixed (byte* p = e.Utf8)
+            Raylib.DrawTextEx(preparedFont, (sbyte*)p, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), e.Size, e.Spacing, color);
+    }
+
+    private Entry Prepare(Component owner, string text, float size, Fonts fonts, long frame, out Font font)
+    {
+        font = fonts.Get(size, frame);
+        if (!entries.TryGetValue(owner, out var e))
+        {
+            e = new Entry();
+            entries.Add(owner, e);
+        }
+        e.LastUsed = frame;
+        bool textChanged = !ReferenceEquals(e.Text, text);
+        if (textChanged)
+        {
+            e.Text = text;
+            int n = Encoding.UTF8.GetByteCount(text);
+            e.Utf8 = new byte[n + 1];
+            Encoding.UTF8.GetBytes(text, e.Utf8);
+        }
+        if (textChanged || e.Size != size || e.FontTexture != font.Texture.Id)
+        {
+            e.Size = size;
+            e.FontTexture = font.Texture.Id;
+            e.Spacing = fonts.Spacing(size);
+            fixed (byte* p = e.Utf8) e.Measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, e.Spacing);
+        }
+        return e;
+    }
+
+    public void Sweep(long frame)
+    {
+        stale.Clear();
+        foreach (var (c, e) in entries)
+        {
+            if (frame - e.LastUsed > IdleFrames) stale.Add(c);
+        }
+        foreach (var c in stale) entries.Remove(c);
+    }
+}

@@ -1,0 +1,62 @@
+using Hopspire.Engine;
+
+namespace Hopspire.Desktop;
+
+/// <summary>
+/// How a game plugs into the host without knowing it: a setup registers its scenes (and, when asked, an autoplay
+/// pilot inside them) on the world and names the scene to start with. The host then loads that scene and runs
+/// it, headless or in a window; the renderer only ever sees what the scenes contain. The game's assemblies cannot
+/// reference the host, so each setup is a small host-side class that calls into the game's code.
+/// </summary>
+internal interface IGameSetup
+{
+    /// <summary>The scene this setup starts with when it is the first setup and no --scene is given.</summary>
+    string FirstScene { get; }
+
+    /// <summary>Registers the setup's scenes with <see cref="World.RegisterScene"/>. Called once, before the first
+    /// frame, with the world current on the calling thread.</summary>
+    void Register(World world, GameSetupContext context);
+}
+
+/// <summary>What a setup may read from the command line, and its way to end the run.</summary>
+internal sealed class GameSetupContext
+{
+    public bool Autoplay { get; init; }
+
+    /// <summary>Races to play before quitting (--races); null plays on.</summary>
+    public int? Races { get; init; }
+
+    public bool Headless { get; init; }
+
+    public bool QuitRequested { get; private set; }
+
+    public int ExitCode { get; private set; }
+
+    /// <summary>Ends the run after the current frame (a pilot that has played its races, say).</summary>
+    public void RequestQuit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+}
+
+internal static class GameSetups
+{
+    /// <summary>Every setup, the default first: its <see cref="IGameSetup.FirstScene"/> is what a plain launch
+    /// runs. Until the level scene exists the host's own showcase of engine primitives is the default.</summary>
+    public static IReadOnlyList<IGameSetup> CreateAll() => [new ShowcaseSetup()];
+
+    /// <summary>Registers every setup and returns the scene to start with, or null (with the reason written to
+    /// <paramref name="error"/>) when the requested scene is not registered.</summary>
+    public static string? RegisterAll(World world, IReadOnlyList<IGameSetup> setups, GameSetupContext context, string? requested, TextWriter error)
+    {
+        foreach (var s in setups) s.Register(world, context);
+        var scene = requested ?? (setups.Count > 0 ? setups[0].FirstScene : null);
+        if (scene is not null && world.HasScene(scene)) return scene;
+        var known = string.Join(", ", setups.Select(s => s.FirstScene).Where(world.HasScene));
+        error.WriteLine(scene is null
+            ? "error: no scene to run (no game setup is registered)"
+            : $"error: --scene: no scene named '{scene}' (known: {known})");
+        return null;
+    }
+}

@@ -1,0 +1,25 @@
+namespace Hopspire.Desktop;
+
+/// <summary>What the command line asked for, checked and with defaults applied.</summary>
+internal sealed record HostOptions
+{
+    /// <summary>A headless run with no frame count runs ten seconds of game time: long enough for start-up,
+    /// a scene's first routines and tweens to play out, short enough for a smoke test.</summary>
+    public const int DefaultHeadlessFrames = 600;
+
+    public string? PrefsPath { get; init; }
+    public int? Seed { get; init; }
+    public bool Headless { get; init; }
+    public bool Autoplay { get; init; }
+
+    /// <summary>Frames to run before exiting; null runs until the window is closed (or, headless,
+    /// <see cref="DefaultHeadlessFrames"/>).</summary>
+    public int? Frames { get; init; }
+
+    public int? Races { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int? BenchFrames { get; init; }
+
+    /// <summary>The scene to start with; null means the first scene of the first game setup.</summary>
+    public string? Scene { get; init; }
+}

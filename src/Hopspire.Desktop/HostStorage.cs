@@ -1,0 +1,92 @@
+using System.Globalization;
+using Hopspire.Engine;
+
+namespace Hopspire.Desktop;
+
+/// <summary>Where the save, the log and F12 screenshots go, and the log's sinks.</summary>
+internal static class HostStorage
+{
+    public const string LogFileName = "hopspire.log";
+
+    /// <summary>--prefs, or the user's data folder + Hopspire/prefs.json.</summary>
+    public static string PrefsPath(string? requested)
+    {
+        if (!string.IsNullOrWhiteSpace(requested)) return Path.GetFullPath(requested);
+        var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        // With no home folder at all the data folder is unknown: fall back to the working folder rather than fail.
+        if (string.IsNullOrEmpty(data)) data = Environment.CurrentDirectory;
+        return Path.Combine(data, "Hopspire", "prefs.json");
+    }
+
+    /// <summary>Writes every log entry to <paramref name="stderr"/> and, when a folder is given and can be
+    /// written, to hopspire.log in it. The previous run's log is kept as hopspire.log.1, so a crash is still on
+    /// disk after the player starts the game again. Dispose the result at exit.</summary>
+    public static IDisposable AttachLog(Log log, TextWriter stderr, string? folder)
+    {
+        StreamWriter? file = null;
+        string? problem = null;
+        if (folder is not null)
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+                var path = Path.Combine(folder, LogFileName);
+                if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
+                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                problem = $"Cannot write the log file in {folder}: {ex.Message}; logging to stderr only";
+            }
+        }
+        var sink = new LogSink(stderr, file);
+        log.Written += sink.Write;
+        if (problem is not null) log.Warning(problem);
+        return new Detach(log, sink);
+    }
+
+    private sealed class LogSink(TextWriter stderr, StreamWriter? file)
+    {
+        private readonly object gate = new();
+
+        public StreamWriter? File { get; private set; } = file;
+
+        public void Write(LogEntry e)
+        {
+            var level = e.Level switch { LogLevel.Error => "error", LogLevel.Warning => "warning", _ => "info" };
+            var line = $"{DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {level}: {e.Message}";
+            lock (gate)
+            {
+                stderr.WriteLine(line);
+                if (File is null) return;
+                try
+                {
+                    File.WriteLine(line);
+                }
+                catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+                {
+                    // A full disk must not end the game; the entries still reach stderr.
+                    File = null;
+                }
+            }
+        }
+
+        public void Close()
+        {
+            lock (gate)
+            {
+                File?.Dispose();
+                File = null;
+            }
+        }
+    }
+
+    private sealed class Detach(Log log, LogSink sink) : IDisposable
+    {
+        public void Dispose()
+        {
+            log.Written -= sink.Write;
+            sink.Close();
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Hopspire.Engine;
+using Raylib_cs;
+
+namespace Hopspire.Desktop;
+
+/// <summary>
+/// Whether an X display can be opened. raylib's window layer crashes the process inside window creation when it
+/// cannot reach a display, so the host asks the X library itself first.
+/// </summary>
+internal static partial class Display
+{
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    /// <summary>Null when a display opens; otherwise why not, in a few words.</summary>
+    public static string? Problem()
+    {
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero)
+            {
+                var name = Environment.GetEnvironmentVariable("DISPLAY");
+                return string.IsNullOrEmpty(name) ? "DISPLAY is not set" : $"cannot open X display '{name}'";
+            }
+            XCloseDisplay(d);
+            return null;
+        }
+        catch (DllNotFoundException)
+        {
+            return "the X11 library (libX11.so.6) is not installed";
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return "the X11 library (libX11.so.6) is unusable";
+        }
+    }
+}
+
+/// <summary>Routes raylib's own log lines into the engine's log (debug chatter below info is left out).</summary>
+internal static unsafe class RaylibLog
+{
+    private static Log? target;
+
+    public static void RouteTo(Log log)
+    {
+        target = log;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        Raylib.SetTraceLogCallback(&OnMessage);
+    }
+
+    public static void Stop() => target = null;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnMessage(int level, sbyte* text, sbyte* args)
+    {
+        // Nothing may be thrown back into native code: it would take the process down.
+        try
+        {
+            var log = target;
+            if (log is null || level < (int)TraceLogLevel.Info) return;
+            var message = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            var lvl = level >= (int)TraceLogLevel.Error ? LogLevel.Error : level == (int)TraceLogLevel.Warning ? LogLevel.Warning : LogLevel.Info;
+            log.Write(lvl, message);
+        }
+        catch
+        {
+        }
+    }
+}

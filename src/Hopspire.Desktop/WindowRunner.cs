@@ -1,0 +1,197 @@
+using System.Diagnostics;
+using System.Globalization;
+using Hopspire.Engine;
+using Raylib_cs;
+
+namespace Hopspire.Desktop;
+
+/// <summary>The windowed run: opens the window, runs the frame loop, and closes everything on the way out.</summary>
+internal static class WindowRunner
+{
+    public static int Run(HostOptions options, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr)
+    {
+        var problem = Display.Problem();
+        if (problem is not null)
+        {
+            stderr.WriteLine($"error: no display to open a window on ({problem}); run with --headless to play without a window");
+            return Program.ExitNoDisplay;
+        }
+
+        var prefsPath = HostStorage.PrefsPath(options.PrefsPath);
+        var dataFolder = Path.GetDirectoryName(prefsPath) ?? Environment.CurrentDirectory;
+        var world = new World(null, options.Seed);
+        using var sink = HostStorage.AttachLog(world.Log, stderr, dataFolder);
+        world.Preferences = new FilePreferences(prefsPath, world.Log);
+        world.Screen.Width = Letterbox.DesignWidth;
+        world.Screen.Height = Letterbox.DesignHeight;
+
+        var context = new GameSetupContext { Autoplay = options.Autoplay, Races = options.Races };
+        var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
+        if (scene is null) return Program.ExitUsage;
+
+        var fontLookup = Fonts.FindSystemFontAsync();
+        try
+        {
+            RaylibLog.RouteTo(world.Log);
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(Letterbox.DesignWidth, Letterbox.DesignHeight, "Hopspire");
+        }
+        catch (DllNotFoundException ex)
+        {
+            stderr.WriteLine($"error: cannot open a window: a native library is missing ({ex.Message}); run with --headless to play without a window");
+            return Program.ExitNoDisplay;
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            stderr.WriteLine("error: the window could not be created (see the log above); run with --headless to play without a window");
+            RaylibLog.Stop();
+            return Program.ExitNoDisplay;
+        }
+        try
+        {
+            var session = new WindowSession(world, options, context, dataFolder, stdout, fontLookup.Result);
+            return session.Run(scene);
+        }
+        finally
+        {
+            try
+            {
+                world.Preferences.Save();
+            }
+            finally
+            {
+                Raylib.CloseWindow();
+                RaylibLog.Stop();
+            }
+        }
+    }
+}
+
+internal sealed class WindowSession
+{
+    private readonly World world;
+    private readonly HostOptions options;
+    private readonly GameSetupContext context;
+    private readonly string dataFolder;
+    private readonly TextWriter stdout;
+    private readonly string? fontPath;
+    private readonly WindowInput input = new();
+
+    public WindowSession(World world, HostOptions options, GameSetupContext context, string dataFolder, TextWriter stdout, string? fontPath)
+    {
+        this.world = world;
+        this.options = options;
+        this.context = context;
+        this.dataFolder = dataFolder;
+        this.stdout = stdout;
+        this.fontPath = fontPath;
+    }
+
+    public int Run(string scene)
+    {
+        // Esc must never close the game by surprise; closing the window does.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(90, 160);
+        // A timer cap rather than vsync: vsync is not honoured everywhere (virtual displays ignore it), and a
+        // 60 Hz game on a fast monitor would otherwise run its frames at the monitor's rate.
+        Raylib.SetTargetFPS(options.BenchFrames is null ? 60 : 0);
+
+        using var shader = LitShader.TryLoad();
+        if (shader is null) world.Log.Warning("The lighting shader did not compile; meshes are drawn unlit");
+        using var fonts = new Fonts(fontPath, world.Log);
+        using var renderer = new Renderer(shader, fonts);
+        world.Ui.TextMeasurer = (text, size) => fonts.Measure(text, size, world.Clock.FrameCount);
+
+        if (!SceneStart.Load(world, scene)) return Program.ExitFailed;
+        if (options.BenchFrames is { } benchFrames) return new FrameBench(this, world, renderer, stdout).Run(benchFrames, options.ScreenshotPath);
+
+        long frames = 0;
+        int exitCode = Program.ExitOk;
+        while (!Raylib.WindowShouldClose())
+        {
+            var box = Frame(renderer);
+            frames++;
+            bool last = context.QuitRequested || (options.Frames is { } n && frames >= n);
+            if (last && options.ScreenshotPath is { } shot && !Screenshot.Save(world.Log, box, shot)) exitCode = Program.ExitFailed;
+            if (input.ScreenshotRequested)
+            {
+                var path = Path.Combine(dataFolder, "hopspire-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
+                Screenshot.Save(world.Log, box, path);
+            }
+            Raylib.EndDrawing();
+            if (frames == 1) LogFirstFrame(world.Log);
+            if (input.FullscreenToggleRequested) Raylib.ToggleBorderlessWindowed();
+            if (last) break;
+        }
+        if (context.QuitRequested && exitCode == Program.ExitOk) exitCode = context.ExitCode;
+        return exitCode;
+    }
+
+    /// <summary>One frame up to (not including) the buffer swap: input, the world's step, drawing.</summary>
+    internal Letterbox Frame(Renderer renderer)
+    {
+        int renderWidth = Raylib.GetRenderWidth();
+        int renderHeight = Raylib.GetRenderHeight();
+        var box = Raylib.IsWindowMinimized() ? default : Letterbox.Fit(renderWidth, renderHeight);
+        if (box.IsVisible)
+        {
+            // While minimised the screen keeps its last size: layout code never sees a 0 x 0 screen.
+            world.Screen.Width = box.PixelWidth;
+            world.Screen.Height = box.PixelHeight;
+        }
+        input.Poll(world, box);
+        world.Step(Raylib.GetFrameTime());
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        renderer.Draw(world, box, renderWidth, renderHeight);
+        return box;
+    }
+
+    private static void LogFirstFrame(Log log)
+    {
+        var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        log.Info($"First frame shown at unix-ms {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()} ({sinceStart.TotalMilliseconds:0} ms after the process started)");
+    }
+}
+
+internal static class Screenshot
+{
+    /// <summary>Saves the picture being drawn (inside the frame, before the swap) as a PNG, without the bars.
+    /// raylib's own screenshot call drops folders from the path, so the pixels are read back and exported here.</summary>
+    public static bool Save(Log log, in Letterbox box, string path)
+    {
+        if (!box.IsVisible)
+        {
+            log.Error($"No screenshot saved to {path}: the window is minimised");
+            return false;
+        }
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"No screenshot saved to {path}: {ex.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var crop = new Rectangle(box.X, box.Y, Math.Min(box.PixelWidth, image.Width - (int)box.X), Math.Min(box.PixelHeight, image.Height - (int)box.Y));
+            if (crop.Width >= 1 && crop.Height >= 1) Raylib.ImageCrop(ref image, crop);
+            if (!Raylib.ExportImage(image, path))
+            {
+                log.Error($"No screenshot saved to {path}: the file could not be written");
+                return false;
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        log.Info($"Screenshot saved to {path}");
+        return true;
+    }
+}

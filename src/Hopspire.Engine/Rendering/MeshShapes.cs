@@ -1,0 +1,181 @@
+using System.Numerics;
+
+namespace Hopspire.Engine;
+
+/// <summary>
+/// Builders for shapes beyond <see cref="MeshData.Box"/>. Every shape is centred on the origin, like the box, so
+/// its model-space bounds are exactly the size asked for and a renderer placed at an object's position sits
+/// around it. Triangles wind counter-clockwise seen from outside, and each vertex normal points away from the
+/// surface on that side.
+/// </summary>
+public static class MeshShapes
+{
+    /// <summary>A box whose edges and corners are rounded with <paramref name="radius"/> (clamped to half the
+    /// smallest side; 0 gives a sharp box). <paramref name="segments"/> steps per quarter round.</summary>
+    public static MeshData RoundedBox(Vector3 size, float radius, int segments = 4, string name = "rounded box")
+    {
+        var h = Vector3.Abs(size) * 0.5f;
+        float r = float.IsFinite(radius) ? Math.Clamp(radius, 0f, Math.Min(h.X, Math.Min(h.Y, h.Z))) : 0f;
+        if (r <= 0f) return MeshData.Box(Vector3.Abs(size), name);
+        segments = Math.Clamp(segments, 1, 16);
+        var inner = h - new Vector3(r);
+
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var idx = new List<ushort>();
+        void Face(Vector3 n, Vector3 u, Vector3 v)
+        {
+            var us = AxisStops(Vector3.Dot(Vector3.Abs(u), h), r, segments);
+            var vs = AxisStops(Vector3.Dot(Vector3.Abs(v), h), r, segments);
+            float hn = Vector3.Dot(Vector3.Abs(n), h);
+            ushort b = (ushort)pos.Count;
+            foreach (var bv in vs)
+            {
+                foreach (var au in us)
+                {
+                    // A point on the sharp box, pulled onto the rounded one: its nearest point on the inner box
+                    // plus the radius along the way out.
+                    var p = n * hn + u * au + v * bv;
+                    var c = Vector3.Clamp(p, -inner, inner);
+                    var outward = Vector3.Normalize(p - c);
+                    pos.Add(c + outward * r);
+                    nrm.Add(outward);
+                }
+            }
+            int w = us.Length;
+            for (int j = 0; j + 1 < vs.Length; j++)
+            {
+                for (int i = 0; i + 1 < w; i++)
+                {
+                    ushort a = (ushort)(b + j * w + i);
+                    ushort c1 = (ushort)(a + 1);
+                    ushort d = (ushort)(a + w + 1);
+                    ushort e = (ushort)(a + w);
+                    idx.Add(a); idx.Add(c1); idx.Add(d);
+                    idx.Add(a); idx.Add(d); idx.Add(e);
+                }
+            }
+        }
+        // u × v = n for each face, as in the sharp box.
+        Face(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
+        Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
+        Face(Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
+        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
+        Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
+        Face(-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
+        return new MeshData(pos.ToArray(), nrm.ToArray(), idx.ToArray(), name);
+    }
+
+    /// <summary>
+    /// Coordinates along one face axis, ascending from -half to +half. Each rounded band gets
+    /// <paramref name="segments"/> steps placed at r·tan(θ) for evenly spaced θ up to 45°, so that after rounding
+    /// they lie evenly on the arc; the face's half of each quarter round is 45°, its neighbour has the rest.
+    /// </summary>
+    private static float[] AxisStops(float half, float r, int segments)
+    {
+        float innerHalf = half - r;
+        var stops = new List<float>(2 * segments + 2);
+        for (int k = segments; k >= 0; k--) stops.Add(-innerHalf - r * MathF.Tan(MathF.PI / 4f * k / segments));
+        for (int k = 0; k <= segments; k++)
+        {
+            float s = innerHalf + r * MathF.Tan(MathF.PI / 4f * k / segments);
+            if (s > stops[^1]) stops.Add(s); // with no flat middle both bands meet at 0: keep it once
+        }
+        stops[0] = -half;
+        stops[^1] = half;
+        return stops.ToArray();
+    }
+
+    /// <summary>An upright cylinder (axis y) from -height/2 to +height/2, with flat caps.</summary>
+    public static MeshData Cylinder(float radius, float height, int segments = 24, string name = "cylinder")
+    {
+        radius = MathF.Abs(radius);
+        float hy = MathF.Abs(height) * 0.5f;
+        segments = Math.Clamp(segments, 3, 256);
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var idx = new List<ushort>();
+
+        // Side: a ring pair per step, the seam duplicated so the last quad closes onto the first column.
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = 2f * MathF.PI * i / segments;
+            var dir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            pos.Add(dir * radius + new Vector3(0f, -hy, 0f)); nrm.Add(dir);
+            pos.Add(dir * radius + new Vector3(0f, hy, 0f)); nrm.Add(dir);
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            ushort b0 = (ushort)(2 * i), t0 = (ushort)(2 * i + 1), b1 = (ushort)(2 * i + 2), t1 = (ushort)(2 * i + 3);
+            idx.Add(b0); idx.Add(t0); idx.Add(t1);
+            idx.Add(b0); idx.Add(t1); idx.Add(b1);
+        }
+
+        void Cap(float y, Vector3 n)
+        {
+            ushort centre = (ushort)pos.Count;
+            pos.Add(new Vector3(0f, y, 0f)); nrm.Add(n);
+            for (int i = 0; i < segments; i++)
+            {
+                float a = 2f * MathF.PI * i / segments;
+                pos.Add(new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius)); nrm.Add(n);
+            }
+            for (int i = 0; i < segments; i++)
+            {
+                ushort p0 = (ushort)(centre + 1 + i), p1 = (ushort)(centre + 1 + (i + 1) % segments);
+                if (n.Y > 0f) { idx.Add(centre); idx.Add(p1); idx.Add(p0); }
+                else { idx.Add(centre); idx.Add(p0); idx.Add(p1); }
+            }
+        }
+        Cap(hy, Vector3.UnitY);
+        Cap(-hy, -Vector3.UnitY);
+        return new MeshData(pos.ToArray(), nrm.ToArray(), idx.ToArray(), name);
+    }
+
+    /// <summary>
+    /// A flat-shaded mesh from a plain list of triangle corners (three per triangle, counter-clockwise seen from
+    /// outside); each triangle gets its own face normal. A degenerate triangle has no side to face, so it is given
+    /// an arbitrary unit normal rather than NaN: it covers no pixels either way.
+    /// </summary>
+    public static MeshData Faceted(ReadOnlySpan<Vector3> corners, string name = "faceted")
+    {
+        if (corners.Length % 3 != 0) throw new ArgumentException("Corners come in triangles.", nameof(corners));
+        var pos = corners.ToArray();
+        var nrm = new Vector3[pos.Length];
+        var idx = new ushort[pos.Length];
+        for (int t = 0; t < pos.Length; t += 3)
+        {
+            var n = Vector3.Cross(pos[t + 1] - pos[t], pos[t + 2] - pos[t]);
+            float len = n.Length();
+            n = len > 1e-12f && float.IsFinite(len) ? n / len : Vector3.UnitY;
+            for (int k = 0; k < 3; k++)
+            {
+                nrm[t + k] = n;
+                idx[t + k] = (ushort)(t + k);
+            }
+        }
+        return new MeshData(pos, nrm, idx, name);
+    }
+
+    /// <summary>A square pyramid standing on the origin's level: base of <paramref name="baseSize"/> centred at
+    /// y = -height/2, apex at +height/2 (a spike).</summary>
+    public static MeshData Pyramid(float baseSize, float height, string name = "pyramid")
+    {
+        float b = MathF.Abs(baseSize) * 0.5f, hy = MathF.Abs(height) * 0.5f;
+        var apex = new Vector3(0f, hy, 0f);
+        var p00 = new Vector3(-b, -hy, -b);
+        var p10 = new Vector3(b, -hy, -b);
+        var p11 = new Vector3(b, -hy, b);
+        var p01 = new Vector3(-b, -hy, b);
+        ReadOnlySpan<Vector3> corners =
+        [
+            p00, apex, p10,
+            p10, apex, p11,
+            p11, apex, p01,
+            p01, apex, p00,
+            p00, p10, p11,
+            p00, p11, p01,
+        ];
+        return Faceted(corners, name);
+    }
+}
