@@ -11,7 +11,7 @@ namespace Hopspire.Engine;
 /// Saving is atomic: the text goes to a temporary file in the same folder, is flushed to the disk, and is then
 /// renamed over the old file, so a crash or power cut leaves either the old file or the new one, never a torn one.
 /// A file that cannot be read as such an object (random bytes, truncated JSON, an array, a value that is not a
-/// string) is renamed aside as "&lt;name&gt;.corrupt-&lt;UTC time&gt;", logged as an error, and the preferences
+/// string, duplicate keys, text that does not decode) is renamed aside as "&lt;name&gt;.corrupt-&lt;UTC time&gt;", logged as an error, and the preferences
 /// start empty: start-up never fails and the player's bytes are never overwritten.
 /// </summary>
 public sealed class FilePreferences : IPreferences
@@ -138,6 +138,11 @@ public sealed class FilePreferences : IPreferences
         {
             // Duplicate keys surface on first access.
             return "duplicate keys: " + ex.Message;
+        }
+        catch (InvalidOperationException ex)
+        {
+            // Strings are decoded on first access too: invalid UTF-8 or an escaped lone surrogate fails only here.
+            return "not valid text: " + ex.Message;
         }
         return null;
     }

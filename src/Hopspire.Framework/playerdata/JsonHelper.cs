@@ -20,7 +20,14 @@ public static class JsonHelper
     {
         if (token is null) return fallback;
         if (token is T node) return node;
-        if (token is JsonValue value && value.TryGetValue<T>(out var converted)) return converted;
+        try
+        {
+            if (token is JsonValue value && value.TryGetValue<T>(out var converted)) return converted;
+        }
+        catch (InvalidOperationException)
+        {
+            // A string holding an escaped lone surrogate cannot be decoded; it is as unreadable as a wrong type.
+        }
         Report(token, null);
         return fallback;
     }

@@ -130,32 +130,64 @@ public sealed class Player
                 unreadable.Add($"the document is {root.ValueKind}, not an object");
                 return result;
             }
+            var members = new List<(string Name, JsonElement Value)>();
             var counts = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var member in root.EnumerateObject())
             {
-                counts[member.Name] = counts.GetValueOrDefault(member.Name) + 1;
+                string name;
+                try
+                {
+                    name = member.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    // An escaped lone surrogate ("\ud800") is valid JSON, but the parser refuses to decode it into a name.
+                    unreadable.Add("a member name that is not valid text");
+                    continue;
+                }
+                members.Add((name, member.Value));
+                counts[name] = counts.GetValueOrDefault(name) + 1;
             }
-            foreach (var member in root.EnumerateObject())
+            foreach (var (name, value) in members)
             {
-                var count = counts[member.Name];
-                if (count == 1) result.Add(member.Name, Clone(member.Value));
+                var count = counts[name];
+                if (count == 1)
+                {
+                    if (TryClone(value, out var node)) result.Add(name, node);
+                    else unreadable.Add($"\"{name}\" holds text that is not valid");
+                }
                 else if (count > 1)
                 {
-                    unreadable.Add($"\"{member.Name}\" appears {count} times");
-                    counts[member.Name] = 0;
+                    unreadable.Add($"\"{name}\" appears {count} times");
+                    counts[name] = 0;
                 }
             }
         }
         return result;
     }
 
-    private static JsonNode? Clone(JsonElement element) => element.ValueKind switch
+    /// <summary>A standalone copy of <paramref name="element"/>, unless it holds a string the writer cannot decode
+    /// (an escaped lone surrogate), which would make every later print of the document throw.</summary>
+    private static bool TryClone(JsonElement element, out JsonNode? node)
     {
-        JsonValueKind.Null => null,
-        JsonValueKind.Object => JsonObject.Create(element.Clone()),
-        JsonValueKind.Array => JsonArray.Create(element.Clone()),
-        _ => JsonValue.Create(element.Clone()),
-    };
+        node = element.ValueKind switch
+        {
+            JsonValueKind.Null => null,
+            JsonValueKind.Object => JsonObject.Create(element.Clone()),
+            JsonValueKind.Array => JsonArray.Create(element.Clone()),
+            _ => JsonValue.Create(element.Clone()),
+        };
+        try
+        {
+            node?.ToJsonString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            node = null;
+            return false;
+        }
+    }
 
     /// <summary>
     /// Copies an unreadable stored text aside and writes it to storage at once. The first copy goes to

@@ -27,6 +27,8 @@ public class UnreadableSaveTests
         { """{"c":{"v":350},"gp":[45],"cl":7,"gl":8}""", 0, 0, 7, 8, "$.gp = [45]" },
         { """{"c":-2147483649,"gp":1e3,"cl":7,"gl":8}""", 0, 0, 7, 8, "$.c = -2147483649" },
         { "{\"c\":350,\"name\":\"\ud800\"}", 0, 0, 0, 1, "not valid text" },
+        { """{"c":350,"\ud800":1,"gl":8}""", 350, 0, 0, 8, "member name that is not valid text" },
+        { """{"c":"\ud800x","gp":45,"x":[{"y":"\udc00"}]}""", 0, 45, 0, 1, "\"x\" holds text that is not valid" },
     };
 
     [Theory]
