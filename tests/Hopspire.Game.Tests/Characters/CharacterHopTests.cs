@@ -132,7 +132,7 @@ public class CharacterHopTests
 
         f.Run(RaceFixture.Dt);
         Assert.Equal(["P Won 0.05"], f.Events);
-        Assert.True(confetti.IsPlaying);
+        Assert.True(confetti.IsAlive);
         f.Run(RaceFixture.Dt);
         Assert.Equal(new Vector3(0f, 2f, 0f), pivot.Transform.LocalPosition);
 
@@ -188,6 +188,8 @@ public class CharacterHopTests
         // tween only starts counting on the frame after it was made.
         var f = new RaceFixture("ooo", "o#o") { Step = 1f / 60f };
         var p = f.Runner("P", 1, isBot: false);
+        // The test moves the followed part by hand; gravity would pull it to the ground.
+        f.World.Physics.gravity = 0f;
         var cam = f.Cam!.Transform;
         cam.Position = new Vector3(0f, 1f, -10f);
         f.Cam.origin = cam.Position;
