@@ -4,11 +4,29 @@ namespace Hopspire.Engine;
 /// Plays named states immediately (no cross-fade). Enabling the controller starts its default state.
 /// States are identified by <see cref="StateId"/>, a stable function of the name.
 /// (Contract for the animation service: members here are relied on by game code.)
+///
+/// A state drives its clips on transforms of the controller's subtree, each clip naming its target by a path of
+/// child names (see <see cref="AnimationClip.target"/>). Targets are resolved for each controller when it is
+/// created, so copies of a template share the state and clip objects but animate their own children. The rest
+/// pose of every target is taken at that moment; clips are offsets from it. When the state changes, the targets
+/// of the previous state go back to their rest poses before the new state's pose at time 0 is applied.
+/// Disabling the controller freezes it where it is; only enabled controllers advance.
 /// </summary>
 public sealed class AnimationController : Component
 {
     /// <summary>State played when the controller becomes enabled.</summary>
     public string defaultState = "Idle";
+
+    /// <summary>The states, shared read-only between copies of a template.</summary>
+    public List<AnimationState> states = new();
+
+    private Transform?[] targets = Array.Empty<Transform?>();
+    private AnimationPose[] restPoses = Array.Empty<AnimationPose>();
+    private int[][] clipTargets = Array.Empty<int[]>();
+    private int[][] stateTargets = Array.Empty<int[]>();
+    private bool bound;
+    private bool registered;
+    private int currentIndex = -1;
 
     /// <summary>The identifier of a state name; the same name always gives the same number.</summary>
     public static int StateId(string name)
@@ -32,13 +50,199 @@ public sealed class AnimationController : Component
     /// <summary>Game seconds since the current state started.</summary>
     public float StateTime { get; internal set; }
 
+    /// <summary>True when the current state has no clip still running: every clip that does not loop has
+    /// reached its end (a state without clips is done at once).</summary>
+    public bool IsStateDone
+    {
+        get
+        {
+            if (currentIndex < 0) return true;
+            var clips = states[currentIndex].clips;
+            for (int i = 0; i < clips.Count; i++)
+            {
+                if (clips[i].loop || StateTime < clips[i].startTime + clips[i].duration) return false;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>Adds a state (for building templates); a controller already created binds it at once.</summary>
+    public AnimationState AddState(string name, params AnimationClip[] clips)
+    {
+        var state = new AnimationState(name, clips);
+        states.Add(state);
+        if (bound) Bind();
+        return state;
+    }
+
+    public AnimationState? FindState(int stateId)
+    {
+        for (int i = 0; i < states.Count; i++)
+        {
+            if (states[i].Id == stateId) return states[i];
+        }
+        return null;
+    }
+
     public void Play(int stateId)
     {
+        if (!bound) Bind();
+        RestoreCurrentTargets();
         CurrentState = stateId;
         StateTime = 0f;
+        currentIndex = -1;
+        for (int i = 0; i < states.Count; i++)
+        {
+            if (states[i].Id == stateId)
+            {
+                currentIndex = i;
+                break;
+            }
+        }
+        Apply();
     }
 
     public void Play(string stateName) => Play(StateId(stateName));
 
-    protected internal override void OnEnabled() => Play(defaultState);
+    /// <summary>Resolves the clips' targets again and takes the targets' current poses as their rest poses.</summary>
+    public void Rebind()
+    {
+        RestoreCurrentTargets();
+        Bind();
+    }
+
+    protected internal override void OnCreated()
+    {
+        // Whatever a copy inherited from its original belongs to the original's children.
+        registered = false;
+        currentIndex = -1;
+        Bind();
+    }
+
+    protected internal override void OnEnabled()
+    {
+        if (!registered)
+        {
+            registered = true;
+            World.Animation.Register(this);
+        }
+        Play(defaultState);
+    }
+
+    protected internal override void OnDisabled()
+    {
+        if (!registered) return;
+        registered = false;
+        World.Animation.Unregister(this);
+    }
+
+    internal void Advance(float deltaTime)
+    {
+        StateTime += deltaTime;
+        Apply();
+    }
+
+    private void Bind()
+    {
+        bound = true;
+        var found = new List<Transform>();
+        clipTargets = new int[states.Count][];
+        stateTargets = new int[states.Count][];
+        for (int s = 0; s < states.Count; s++)
+        {
+            var clips = states[s].clips;
+            var perClip = new int[clips.Count];
+            var distinct = new List<int>();
+            for (int c = 0; c < clips.Count; c++)
+            {
+                var t = Resolve(clips[c].target);
+                if (t is null)
+                {
+                    World.Log.Warning($"Animation target '{clips[c].target}' not found under '{Object.Name}'");
+                    perClip[c] = -1;
+                    continue;
+                }
+                int index = found.IndexOf(t);
+                if (index < 0)
+                {
+                    index = found.Count;
+                    found.Add(t);
+                }
+                perClip[c] = index;
+                if (!distinct.Contains(index)) distinct.Add(index);
+            }
+            clipTargets[s] = perClip;
+            stateTargets[s] = distinct.ToArray();
+        }
+        targets = found.ToArray();
+        restPoses = new AnimationPose[targets.Length];
+        for (int i = 0; i < targets.Length; i++) restPoses[i] = AnimationPose.Of(targets[i]!);
+    }
+
+    private Transform? Resolve(string? path)
+    {
+        var t = Transform;
+        if (string.IsNullOrEmpty(path) || path == ".") return t;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                if (t.GetChild(i).Object.Name == part)
+                {
+                    next = t.GetChild(i);
+                    break;
+                }
+            }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    private void RestoreCurrentTargets()
+    {
+        if (currentIndex < 0 || currentIndex >= stateTargets.Length) return;
+        foreach (int ti in stateTargets[currentIndex])
+        {
+            var t = targets[ti];
+            if (t is not null && !t.Object.IsDestroyRequested) restPoses[ti].WriteTo(t);
+        }
+    }
+
+    private void Apply()
+    {
+        if (currentIndex < 0 || currentIndex >= stateTargets.Length) return;
+        var clips = states[currentIndex].clips;
+        var perClip = clipTargets[currentIndex];
+        foreach (int ti in stateTargets[currentIndex])
+        {
+            var t = targets[ti];
+            if (t is null || t.Object.IsDestroyRequested) continue;
+            var pose = restPoses[ti];
+            for (int c = 0; c < clips.Count && c < perClip.Length; c++)
+            {
+                if (perClip[c] == ti) clips[c].Apply(StateTime, ref pose);
+            }
+            pose.WriteTo(t);
+        }
+    }
+}
+
+/// <summary>A named state: the clips it plays together. Shared between copies of a template: treat as read-only
+/// once a controller uses it.</summary>
+public sealed class AnimationState
+{
+    public AnimationState(string name, params AnimationClip[] clips)
+    {
+        Name = name;
+        Id = AnimationController.StateId(name);
+        this.clips = new List<AnimationClip>(clips);
+    }
+
+    public string Name { get; }
+
+    public int Id { get; }
+
+    public readonly List<AnimationClip> clips;
 }

@@ -27,6 +27,8 @@ public sealed class Canvas : Component
             ? 0f
             : Math.Max(0f, Math.Min(screenWidth / referenceWidth, screenHeight / referenceHeight));
 
+    protected internal override void OnCreated() => Registered = false; // a copy of a live one starts unlisted
+
     protected internal override void OnEnabled() => World.Ui.Register(this);
 
     protected internal override void OnDisabled() => World.Ui.Unregister(this);
@@ -55,6 +57,8 @@ public sealed class Label : Component
     public string text = string.Empty;
 
     internal bool Registered { get; set; }
+
+    protected internal override void OnCreated() => Registered = false; // a copy of a live one starts unlisted
 
     protected internal override void OnEnabled() => World.Ui.Register(this);
 

@@ -79,7 +79,8 @@ public class BlockSpawner : Component
     /// <summary>
     /// The world position of a place without random offset. Rows and depth follow the lattice, but columns are
     /// spaced from minX itself with a single padding, so column 0 lies <see cref="widthPadding"/> left of the
-    /// placed column and the last column matches it. Accepts places outside the grid.
+    /// placed column and the last column matches it. Accepts places outside the grid. Uses the level bounds read
+    /// by the last <see cref="Spawn"/>, so the win position always belongs to the grid the runners are on.
     /// </summary>
     public Vector3 VirtualBlock(int x, int y)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Framework.PlayerData;
 using Hopspire.Engine;
 
 namespace Hopspire.Game;
@@ -9,7 +10,7 @@ namespace Hopspire.Game;
 /// builder's own frame and the grid uses them as world coordinates, so the builder's object is expected at the
 /// world origin, unrotated and unscaled.
 /// </summary>
-public partial class LevelBuilder : Component
+public class LevelBuilder : Component
 {
     public SceneObject? winnerBanner;
 
@@ -22,6 +23,9 @@ public partial class LevelBuilder : Component
     public Bounds levelBounds;
 
     public WinFx? winFx;
+
+    /// <summary>The player store, source of the level number.</summary>
+    public Player? player;
 
     public LevelsStorage? parts;
 
@@ -39,6 +43,11 @@ public partial class LevelBuilder : Component
     internal static void ResetOriginalHeight() => originalHeight = -1;
 
     protected override void OnCreated() => parts = World.Assets.Load<LevelsStorage>("LevelsStorage");
+
+    public void Inject(Player player) => this.player = player;
+
+    /// <summary>Builds the tower for the player's current level number.</summary>
+    public void Build() => Build(player!.GetHolder<BaseProgressHolder>()!.CurrentGlobalLevelIndex);
 
     /// <summary>Builds the tower of level <paramref name="levelNumber"/> (1 for a new player).</summary>
     internal void Build(int levelNumber)

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Hopspire.Engine;
+
+namespace Hopspire.Engine.Tests.Animation;
+
+public class AnimationTests
+{
+    private const float Dt = 0.1f;
+
+    /// <summary>A runner-like template: a controller on the root, the animated model two levels down.</summary>
+    private static (World world, SceneObject template) Runner(string defaultState = "Idle", bool enabled = true)
+    {
+        var world = new World(seed: 1);
+        world.CreateScene("Test");
+        var root = world.CreateTemplate("Runner");
+        var body = world.CreateObject("Body", root.Transform);
+        var model = world.CreateObject("Model", body.Transform);
+        model.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        var c = root.AddComponent<AnimationController>();
+        c.defaultState = defaultState;
+        c.Enabled = enabled;
+        c.AddState("Idle");
+        c.AddState("JumpForward", new HopArcClip { target = "Body/Model", height = 2f, duration = 1f });
+        c.AddState("Crumble", new CrumbleClip { target = "Body/Model", sink = 1f, duration = 1f });
+        c.AddState("Spin", new SpinClip { target = "Body/Model", degrees = 360f, duration = 1f, loop = true });
+        return (world, root);
+    }
+
+    private static Transform Model(SceneObject root) => root.FindChild("Model")!.Transform;
+
+    [Fact]
+    public void EnablingTheControllerPlaysTheDefaultStateFromItsStart()
+    {
+        var (world, template) = Runner("Crumble", enabled: false);
+        var block = world.Instantiate(template);
+        var c = block.GetComponent<AnimationController>()!;
+        world.Step(Dt);
+        Assert.Equal(0, c.CurrentState);
+        Assert.Equal(1f, Model(block).LocalPosition.Y);
+
+        c.Enabled = true;
+        Assert.Equal(AnimationController.StateId("Crumble"), c.CurrentState);
+        Assert.Equal(0f, c.StateTime);
+        for (int i = 0; i < 10; i++) world.Step(Dt);
+
+        Assert.Equal(1f, c.StateTime, 4);
+        Assert.True(c.IsStateDone);
+        Assert.Equal(0f, Model(block).LocalPosition.Y, 4);
+        Assert.Equal(Vector3.Zero, Model(block).LocalScale);
+    }
+
+    [Fact]
+    public void CopiesShareClipsButEachAnimatesItsOwnChild()
+    {
+        var (world, template) = Runner();
+        var a = world.Instantiate(template);
+        var b = world.Instantiate(template);
+        a.GetComponent<AnimationController>()!.Play("JumpForward");
+        for (int i = 0; i < 5; i++) world.Step(Dt);
+
+        Assert.Equal(3f, Model(a).LocalPosition.Y, 4); // apex of a 2-high arc at half time
+        Assert.Equal(1f, Model(b).LocalPosition.Y);
+        Assert.Equal(1f, Model(template).LocalPosition.Y);
+    }
+
+    [Fact]
+    public void ChangingStateRestoresTheRestPoseAndRestartsTheTime()
+    {
+        var (world, template) = Runner();
+        var runner = world.Instantiate(template);
+        var c = runner.GetComponent<AnimationController>()!;
+        c.Play("JumpForward");
+        for (int i = 0; i < 3; i++) world.Step(Dt);
+        Assert.NotEqual(1f, Model(runner).LocalPosition.Y);
+
+        c.Play("Idle");
+        Assert.Equal(new Vector3(0f, 1f, 0f), Model(runner).LocalPosition);
+        Assert.Equal(0f, c.StateTime);
+
+        c.Play("JumpForward");
+        c.Play("JumpForward"); // playing the same state again starts it over
+        world.Step(Dt);
+        Assert.Equal(Dt, c.StateTime, 5);
+    }
+
+    [Theory]
+    [InlineData(true, 90f)]
+    [InlineData(false, 360f)]
+    public void ClipsLoopOrHoldTheirLastPose(bool loop, float expectedDegrees)
+    {
+        var (world, template) = Runner();
+        var c = template.GetComponent<AnimationController>()!;
+        ((SpinClip)c.FindState(AnimationController.StateId("Spin"))!.clips[0]).loop = loop;
+        var runner = world.Instantiate(template);
+        runner.GetComponent<AnimationController>()!.Play("Spin");
+        for (int i = 0; i < 12; i++) world.Step(Dt);
+        world.Step(0.05f); // 1.25 s in all
+
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, expectedDegrees * MathF.PI / 180f);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, Model(runner).LocalRotation)) > 0.9999f);
+    }
+
+    [Fact]
+    public void DisablingFreezesTheControllerWhereItIs()
+    {
+        var (world, template) = Runner();
+        var runner = world.Instantiate(template);
+        var c = runner.GetComponent<AnimationController>()!;
+        c.Play("JumpForward");
+        for (int i = 0; i < 3; i++) world.Step(Dt);
+        var pose = Model(runner).LocalPosition;
+        c.Enabled = false;
+        for (int i = 0; i < 3; i++) world.Step(Dt);
+
+        Assert.Equal(0.3f, c.StateTime, 4);
+        Assert.Equal(pose, Model(runner).LocalPosition);
+        Assert.Equal(AnimationController.StateId("JumpForward"), c.CurrentState);
+    }
+
+    [Fact]
+    public void MissingTargetIsReportedAndTheOtherClipsStillPlay()
+    {
+        var (world, template) = Runner();
+        template.GetComponent<AnimationController>()!.AddState("Bump",
+            new ShakeClip { target = "Body/Nope" }, new HopArcClip { target = "Body/Model", duration = 1f });
+        var runner = world.Instantiate(template);
+        runner.GetComponent<AnimationController>()!.Play("Bump");
+        world.Step(Dt);
+
+        Assert.Contains(world.Log.Entries, e => e.Message.Contains("Body/Nope", StringComparison.Ordinal));
+        Assert.True(Model(runner).LocalPosition.Y > 1f);
+    }
+}
