@@ -83,6 +83,9 @@ public class GameLevel : BaseLevel
         StartGame();
         yield return Wait.EndOfFrame;
         yield return UnloadDelay;
+        // The timed wait ends mid-frame; moving to the frame's end first makes every destroy below land in a
+        // frame of its own (destroy, then wait for the end of the frame), so they vanish one per frame.
+        yield return Wait.EndOfFrame;
         if (objectsToUnload is not null)
         {
             foreach (var obj in objectsToUnload)
