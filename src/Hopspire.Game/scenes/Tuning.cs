@@ -57,10 +57,11 @@ public static class Tuning
 
     // ----- blocks -----
 
-    /// <summary>A crumbling block gives way this long after a runner starts hopping onto it: the player must
-    /// swipe on within about a second and a half of landing (hop wait 0.25 s + this), which a steady player
-    /// always does and a hesitant one often does not.</summary>
-    public const float OnceBreakDelay = 1.25f;
+    /// <summary>A crumbling block gives way this long after a runner starts hopping onto it, so a player must
+    /// swipe on within about two seconds of a swipe (hop wait 0.25 s + this). Measured: at 1.25 s a player
+    /// swiping every 2 s fell in every race; at 2 s such a player keeps up but loses to the bot, which is the
+    /// lesson we want a hesitant player to learn, while anyone who stops to think on a crumbling block falls.</summary>
+    public const float OnceBreakDelay = 2.0f;
 
     // ----- runners -----
 
