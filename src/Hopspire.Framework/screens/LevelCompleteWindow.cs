@@ -1,0 +1,84 @@
+using System.Globalization;
+using Framework.PlayerData;
+using Hopspire.Engine;
+
+namespace Framework.UI;
+
+/// <summary>
+/// The win screen: names the next level, shows the level's reward and carries the gift meter. Every showing adds
+/// to the meter. Next credits the reward unless the gift was opened during this showing (the gift replaces it);
+/// skipping a ready gift throws it away and closes the window without paying anything.
+/// </summary>
+public class LevelCompleteWindow : Component
+{
+    public GiftView giftView = null!;
+    public Button next = null!;
+    public Label coinsWin = null!;
+    public Label level = null!;
+
+    private CurrencyHolder currencyHolder = null!;
+    private GiftHolder giftHolder = null!;
+    private BaseProgressHolder progressHolder = null!;
+    // A window that was never shown pays nothing.
+    private Reward reward = new(0, 0);
+    private bool isGiftOpened;
+
+    /// <summary>Raised after the window has hidden itself.</summary>
+    public event Action? WindowClosed;
+
+    public void Inject(CurrencyHolder currencyHolder, GiftHolder giftHolder, BaseProgressHolder levelsProgressHolder)
+    {
+        this.currencyHolder = currencyHolder;
+        this.giftHolder = giftHolder;
+        progressHolder = levelsProgressHolder;
+    }
+
+    // The window starts hidden, so this runs at the end of its first Show; nothing Show does depends on it.
+    protected override void OnCreated()
+    {
+        next.AddListener(OnNextButtonClicked);
+        giftView.GiftDiscarded += GiftViewOnGiftDiscarded;
+        giftView.GiftOpenStarted += GiftViewOnGiftOpenStarted;
+        giftView.GiftOpenFinished += GiftViewOnGiftOpenFinished;
+    }
+
+    public void Show(Reward reward)
+    {
+        // The level controller advances the counter before showing the window: this names the coming level.
+        level.Text = "Level " + progressHolder.CurrentGlobalLevelIndex.ToString(CultureInfo.InvariantCulture);
+        isGiftOpened = false;
+        this.reward = reward;
+        coinsWin.Text = "+" + reward.Base.ToString(CultureInfo.InvariantCulture);
+        giftHolder.IncrementProgress();
+        giftView.Init(giftHolder);
+        Object.SetActive(true);
+    }
+
+    private void Hide()
+    {
+        Object.SetActive(false);
+        WindowClosed?.Invoke();
+    }
+
+    private void OnNextButtonClicked()
+    {
+        if (!isGiftOpened) currencyHolder.AddCurrency(reward.Base);
+        Hide();
+    }
+
+    private void GiftViewOnGiftDiscarded()
+    {
+        giftView.Init(giftHolder);
+        Hide();
+    }
+
+    private void GiftViewOnGiftOpenStarted()
+    {
+        isGiftOpened = true;
+        giftView.OpenGift();
+    }
+
+    private void GiftViewOnGiftOpenFinished()
+    {
+    }
+}

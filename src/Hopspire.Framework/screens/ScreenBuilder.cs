@@ -1,0 +1,228 @@
+using System.Numerics;
+using Hopspire.Engine;
+
+namespace Framework.UI;
+
+/// <summary>
+/// Builds the screens' object trees with the UI kit, laid out on the reference canvas (1080 × 1920, origin at the
+/// bottom left, y up) and wired to their components, so a scene places each screen with one call.
+/// The windows are built hidden: their components are created at their first showing. Each window's main button
+/// (the one Enter or Space presses) carries <see cref="MainButtonTag"/>; in the win screen that is CONTINUE or,
+/// while a gift is ready, OPEN GIFT, and the two are never shown together.
+/// </summary>
+public static class ScreenBuilder
+{
+    public const string MainButtonTag = "MainButton";
+
+    private static readonly Rgba Backdrop = new(14, 24, 48, 170);
+    private static readonly Rgba PanelColor = Rgba.Hex(0xFFFFFF);
+    private static readonly Rgba Ink = Rgba.Hex(0x2B3A67);
+    private static readonly Rgba SoftInk = Rgba.Hex(0x6B7A99);
+    private static readonly Rgba Gold = Rgba.Hex(0xF2A900);
+    private static readonly Rgba FailRed = Rgba.Hex(0xE53935);
+    private static readonly Rgba MeterBack = Rgba.Hex(0xDDE3EE);
+    private static readonly Rgba MeterFill = Rgba.Hex(0x43A047);
+    private static readonly Rgba PillColor = new(14, 24, 48, 150);
+
+    /// <summary>A screen-space canvas as a root object of <paramref name="scene"/>; higher orders draw on top.</summary>
+    public static Canvas CreateCanvas(World world, Scene scene, string name, int sortOrder = 0)
+    {
+        var canvas = world.CreateObject(name, scene).AddComponent<Canvas>();
+        canvas.sortOrder = sortOrder;
+        return canvas;
+    }
+
+    /// <summary>
+    /// The win screen under <paramref name="canvas"/>: a dimmed full-screen backdrop (it takes the presses and
+    /// drags meant for what lies below) and a titled panel with the level label, the reward, the gift meter and
+    /// its buttons. Returned hidden.
+    /// </summary>
+    public static LevelCompleteWindow BuildLevelCompleteWindow(Transform canvas)
+    {
+        var root = HiddenWindowRoot(canvas, "LevelCompleteWindow");
+        var panel = Panel(root, 880f, 1240f);
+        Text(panel, "Title", "LEVEL COMPLETE!", 92f, Ink, TopBand(-150f, -40f));
+        var level = Text(panel, "Level", "Level 1", 64f, SoftInk, TopBand(-240f, -160f));
+        var reward = Text(panel, "Reward", "+0", 112f, Gold, TopBand(-380f, -250f));
+
+        var giftObject = Stretch(panel, "Gift");
+        var giftRoot = Node(giftObject, "GiftRoot", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        Text(giftRoot, "GiftCaption", "GIFT", 56f, Ink, BottomBand(740f, 820f));
+        var meter = Node(giftRoot, "Meter", new Vector2(0.1f, 0f), new Vector2(0.9f, 0f), new Vector2(0f, 600f), new Vector2(0f, 700f));
+        var meterBack = meter.AddComponent<Image>();
+        meterBack.color = MeterBack;
+        meterBack.cornerRadius = 24f;
+        meterBack.raycastTarget = false;
+        var fill = Stretch(meter, "Fill").AddComponent<Image>();
+        fill.color = MeterFill;
+        fill.cornerRadius = 24f;
+        fill.raycastTarget = false;
+        fill.Fill = 0f;
+        var fillValue = Text(meter, "FillValue", "0%", 48f, Ink, Full);
+
+        var giftContent = Node(giftObject, "GiftContent", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        Text(giftContent, "GiftOpened", "GIFT OPENED!", 64f, Ink, BottomBand(740f, 820f));
+        var giftCoins = Text(giftContent, "GiftCoins", "+0", 112f, Gold, BottomBand(560f, 720f));
+        giftContent.SetActive(false);
+
+        var defaultButtons = Node(panel, "DefaultButtons", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var next = BigButton(defaultButtons, "Next", "CONTINUE", Gold, 180f, 340f, 600f, main: true);
+
+        var openButtonsObject = Node(giftObject, "OpenButtons", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var watch = BigButton(openButtonsObject, "Watch", "OPEN GIFT", MeterFill, 260f, 400f, 600f, main: true);
+        var skip = BigButton(openButtonsObject, "Skip", "NO THANKS", Rgba.Hex(0xB0B8C8), 80f, 190f, 440f, main: false);
+        var openButtons = openButtonsObject.AddComponent<AdsButtonsSet>();
+        openButtons.watch = watch;
+        openButtons.skip = skip;
+        openButtonsObject.SetActive(false);
+
+        var gift = giftObject.AddComponent<GiftView>();
+        gift.filler = fill;
+        gift.fillValue = fillValue;
+        gift.coinsWin = giftCoins;
+        gift.openButtons = openButtons;
+        gift.defaultButtons = defaultButtons;
+        gift.giftContentRoot = giftContent;
+        gift.giftRoot = giftRoot;
+
+        var window = root.AddComponent<LevelCompleteWindow>();
+        window.giftView = gift;
+        window.next = next;
+        window.coinsWin = reward;
+        window.level = level;
+        return window;
+    }
+
+    /// <summary>The failure screen under <paramref name="canvas"/>: backdrop, titled panel, level label and the
+    /// button that closes it. Returned hidden.</summary>
+    public static LevelFailedWindow BuildLevelFailedWindow(Transform canvas)
+    {
+        var root = HiddenWindowRoot(canvas, "LevelFailedWindow");
+        var panel = Panel(root, 880f, 760f);
+        Text(panel, "Title", "LEVEL FAILED", 92f, FailRed, TopBand(-170f, -50f));
+        var level = Text(panel, "Level", "Level 1", 64f, SoftInk, TopBand(-280f, -190f));
+        var retry = BigButton(panel, "Retry", "TRY AGAIN", Gold, 100f, 260f, 600f, main: true);
+
+        var window = root.AddComponent<LevelFailedWindow>();
+        window.closeButton = retry;
+        window.level = level;
+        return window;
+    }
+
+    /// <summary>
+    /// The coin counter in the top-right corner under <paramref name="canvas"/>: a pill with a coin and the balance
+    /// over its shadow, popping at every change. Its view reads the injected coin holder when created, so in a
+    /// scene that is already loaded build it with <paramref name="active"/> false and activate it once wired.
+    /// </summary>
+    public static CurrencyView BuildCoinCounter(Transform canvas, bool active = true)
+    {
+        var world = canvas.Object.World;
+        var root = world.CreateObject("CoinCounter", canvas);
+        root.SetActive(false);
+        var rect = root.AddComponent<UiRect>();
+        rect.anchorMin = rect.anchorMax = Vector2.One;
+        rect.offsetMin = new Vector2(-440f, -170f);
+        rect.offsetMax = new Vector2(-40f, -50f);
+        var pill = root.AddComponent<Image>();
+        pill.color = PillColor;
+        pill.cornerRadius = 60f;
+        pill.raycastTarget = false;
+
+        var coin = Node(root, "Coin", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(20f, -40f), new Vector2(100f, 40f));
+        var coinImage = coin.AddComponent<Image>();
+        coinImage.color = Gold;
+        coinImage.cornerRadius = 40f;
+        coinImage.raycastTarget = false;
+
+        // The shadow comes first: later siblings draw above earlier ones.
+        var shadow = Text(root, "AmountShadow", "0", 72f, new Rgba(0, 0, 0, 120),
+            (Vector2.Zero, Vector2.One, new Vector2(124f, -4f), new Vector2(-16f, -4f)));
+        var amount = Text(root, "Amount", "0", 72f, Rgba.White,
+            (Vector2.Zero, Vector2.One, new Vector2(120f, 0f), new Vector2(-20f, 0f)));
+        shadow.align = TextAlign.Left;
+        amount.align = TextAlign.Left;
+
+        var pop = root.AddComponent<PopAnimation>();
+        var view = root.AddComponent<CurrencyView>();
+        view.amount = amount;
+        view.a2 = shadow;
+        view.tween = pop;
+        root.SetActive(active);
+        return view;
+    }
+
+    // ----- pieces -----
+
+    private static readonly (Vector2, Vector2, Vector2, Vector2) Full = (Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+
+    /// <summary>A band across the panel, placed from its top edge (offsets negative, downward).</summary>
+    private static (Vector2, Vector2, Vector2, Vector2) TopBand(float bottom, float top) =>
+        (new Vector2(0f, 1f), Vector2.One, new Vector2(40f, bottom), new Vector2(-40f, top));
+
+    /// <summary>A band across the panel, placed from its bottom edge.</summary>
+    private static (Vector2, Vector2, Vector2, Vector2) BottomBand(float bottom, float top) =>
+        (Vector2.Zero, new Vector2(1f, 0f), new Vector2(40f, bottom), new Vector2(-40f, top));
+
+    private static SceneObject HiddenWindowRoot(Transform canvas, string name)
+    {
+        var root = canvas.Object.World.CreateObject(name, canvas);
+        // Hidden before anything is attached, so that nothing is created before the first showing.
+        root.SetActive(false);
+        root.AddComponent<UiRect>();
+        var backdrop = root.AddComponent<Image>();
+        backdrop.color = Backdrop;
+        return root;
+    }
+
+    private static SceneObject Panel(SceneObject root, float width, float height)
+    {
+        var half = new Vector2(width, height) * 0.5f;
+        var panel = Node(root, "Panel", new Vector2(0.5f), new Vector2(0.5f), -half, half);
+        var image = panel.AddComponent<Image>();
+        image.color = PanelColor;
+        image.cornerRadius = 56f;
+        return panel;
+    }
+
+    private static SceneObject Node(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        var obj = parent.World.CreateObject(name, parent.Transform);
+        var rect = obj.AddComponent<UiRect>();
+        rect.anchorMin = anchorMin;
+        rect.anchorMax = anchorMax;
+        rect.offsetMin = offsetMin;
+        rect.offsetMax = offsetMax;
+        return obj;
+    }
+
+    private static SceneObject Stretch(SceneObject parent, string name) =>
+        Node(parent, name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+
+    private static Label Text(SceneObject parent, string name, string text, float size, Rgba color,
+        (Vector2 AnchorMin, Vector2 AnchorMax, Vector2 OffsetMin, Vector2 OffsetMax) place)
+    {
+        var label = Node(parent, name, place.AnchorMin, place.AnchorMax, place.OffsetMin, place.OffsetMax).AddComponent<Label>();
+        label.Text = text;
+        label.fontSize = size;
+        label.color = color;
+        return label;
+    }
+
+    /// <summary>A button centred across its parent between heights <paramref name="bottom"/> and <paramref name="top"/>
+    /// above the parent's bottom edge, with its caption.</summary>
+    private static Button BigButton(SceneObject parent, string name, string caption, Rgba color, float bottom, float top,
+        float width, bool main)
+    {
+        var obj = Node(parent, name, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-width * 0.5f, bottom),
+            new Vector2(width * 0.5f, top));
+        if (main) obj.Tag = MainButtonTag;
+        var shape = obj.AddComponent<Image>();
+        shape.cornerRadius = (top - bottom) * 0.5f;
+        var button = obj.AddComponent<Button>();
+        button.normalColor = color;
+        button.hoverColor = Rgba.Lerp(color, Rgba.White, 0.2f);
+        button.pressedColor = Rgba.Lerp(color, Rgba.Black, 0.15f);
+        Text(obj, "Caption", caption, (top - bottom) * 0.42f, Rgba.White, Full);
+        return button;
+    }
+}

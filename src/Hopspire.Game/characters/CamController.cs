@@ -1,0 +1,48 @@
+using System.Numerics;
+using Hopspire.Engine;
+
+namespace Hopspire.Game;
+
+/// <summary>
+/// Follows the race with the main camera's height only: up after the player's runner, toward the win jump, down
+/// with a falling runner (never below where it started). Each move is a 0.8 s tween that replaces the previous
+/// one; only <see cref="Revert"/> touches the whole position, and the orientation is never changed.
+/// </summary>
+public class CamController : Component
+{
+    private const float MoveDuration = 0.8f;
+
+    /// <summary>The height tween in progress; not active when none runs.</summary>
+    public Tween mover;
+
+    /// <summary>World position of the camera on its first frame; zero before.</summary>
+    public Vector3 origin;
+
+    // Made once per instance, lazily: a falling runner calls FallWith every 0.05 s, and copies of a template get
+    // their delegate fields emptied, so a constructor-made delegate would not survive copying.
+    private Action? clearMover;
+
+    protected override void OnFirstFrame() => origin = Transform.Position;
+
+    /// <summary>Rises to the target's height; a lower target leaves the camera where it is.</summary>
+    public void Sync(Transform target) => MoveTo(MathF.Max(target.Position.Y, Transform.Position.Y));
+
+    /// <summary>Rises to the point's height; a lower point leaves the camera where it is.</summary>
+    public void Sync(Vector3 target) => MoveTo(MathF.Max(target.Y, Transform.Position.Y));
+
+    /// <summary>Goes to the target's height, but never below the start height.</summary>
+    public void FallWith(Transform target) => MoveTo(MathF.Max(target.Position.Y, origin.Y));
+
+    /// <summary>Back to the start position at once. A height tween still running keeps running.</summary>
+    public void Revert() => Transform.Position = origin;
+
+    private void MoveTo(float height)
+    {
+        // Killed without completion: the camera stays where the old move had got to and moves on from there.
+        if (mover.IsActive) mover.Kill(complete: false);
+        clearMover ??= ClearMover;
+        mover = World.Tweens.MoveY(Transform, height, MoveDuration).SetSnapping(false).OnKill(clearMover);
+    }
+
+    private void ClearMover() => mover = Tween.None;
+}

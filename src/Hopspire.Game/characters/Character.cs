@@ -1,0 +1,345 @@
+using System.Collections;
+using System.Numerics;
+using Hopspire.Engine;
+
+namespace Hopspire.Game;
+
+/// <summary>
+/// A runner: the player's or, with <see cref="isBot"/>, the bot's. Keeps the runner's place in the grid, turns a
+/// hop direction into a target block, counts itself in and out of blocks, plays hops, the bump onto an
+/// obstacle, the player's win jump from the top row and the fall, and announces progress through its events.
+///
+/// Hops may overlap: each accepted request updates the counts and <see cref="blockPos"/> at once and runs its
+/// own wait-then-move; a later move completes the earlier move tween first, so the runner snaps to the earlier
+/// target and moves on from there. A dead runner ignores everything that would start something new.
+///
+/// Every delayed call and routine is owned by this component: the level controller destroys the runners at
+/// the next race start, and a pause, Jumped or Dead still pending then must not reach anyone.
+/// </summary>
+[NeedsComponent(typeof(AnimationController))]
+public class Character : Component
+{
+    public static readonly int Idle = AnimationController.StateId("Idle");
+    public static readonly int FirstHop = AnimationController.StateId("FirstHop");
+    public static readonly int JumpForward = AnimationController.StateId("JumpForward");
+    public static readonly int JumpLeft = AnimationController.StateId("JumpLeft");
+    public static readonly int JumpRight = AnimationController.StateId("JumpRight");
+    public static readonly int Win = AnimationController.StateId("Win");
+    public static readonly int WinTurn = AnimationController.StateId("WinTurn");
+    public static readonly int Dance = AnimationController.StateId("Dance");
+    public static readonly int Bump = AnimationController.StateId("Bump");
+
+    private const float PlayerInputPause = 0.8f;
+    private const float JumpedMargin = 0.25f;
+    private const float WinRaise = 0.7f;
+    private const float DeadAfter = 4f;
+
+    // Wait objects are immutable, so one serves every falling runner.
+    private static readonly WaitSeconds CameraFallStep = Wait.Seconds(0.05f);
+
+    /// <summary>A hop onto a block begins (not a bump, not the win jump).</summary>
+    public event Action? Moved;
+
+    /// <summary><see cref="movespeed"/> + 0.25 s after a hop's move has started.</summary>
+    public event Action? Jumped;
+
+    /// <summary>4 s after the runner starts falling (player) or losing (bot).</summary>
+    public event Action? Dead;
+
+    /// <summary>At the end of the player's win jump, or from <see cref="BotWon"/>.</summary>
+    public event Action? Won;
+
+    public AnimationController? animator;
+
+    /// <summary>The body part the camera follows while the player's runner falls.</summary>
+    public Transform? fallWith;
+
+    /// <summary>Deactivated on the win jump, at the start of a fall and at a bot's loss.</summary>
+    public SceneObject? disableOnWin;
+
+    /// <summary>Added to a block's world z to give the runner's standing point.</summary>
+    public float zOffset = 0.47f;
+
+    /// <summary>Seconds (0 to 10) from the first hop's animation to its move.</summary>
+    public float firstHopDelay = 0.4f;
+
+    /// <summary>Seconds (0 to 10) from a later hop's animation to its move.</summary>
+    public float delay = 1.0f;
+
+    /// <summary>Seconds (0 to 10) of a hop's move and of a bump's move.</summary>
+    public float movespeed = 1.0f;
+
+    public bool firstHop = true;
+
+    /// <summary>The block the runner stands on or is hopping onto; none on the ground.</summary>
+    public Block? currentBlock;
+
+    /// <summary>Grid place (column, row); row −1 is the ground, row Height means the win jump has started.</summary>
+    public (int x, int y) blockPos = (0, -1);
+
+    public BlockSpawner? blockSpawner;
+
+    public CamController? cc;
+
+    public bool dead;
+
+    /// <summary>Player only: requests are held off for 0.8 s after each accepted one.</summary>
+    public bool pauseInput;
+
+    public Tween jumpTween;
+
+    /// <summary>The banner's effect; none for the bot.</summary>
+    public WinFx? winFx;
+
+    public bool isBot;
+
+    private Routine cameraFall;
+
+    // Made lazily per instance (template copies get their delegate fields emptied).
+    private Action? clearJumpTween;
+
+    protected override void OnCreated()
+    {
+        // The animator is a template setting; the controller this component requires is the natural default.
+        animator ??= GetComponent<AnimationController>();
+        cc = World.MainCamera?.GetComponent<CamController>();
+    }
+
+    public void Init(int x, BlockSpawner blockSpawner, WinFx? winFx, bool isBot)
+    {
+        blockPos = (x, -1);
+        this.blockSpawner = blockSpawner;
+        this.winFx = winFx;
+        this.isBot = isBot;
+    }
+
+    /// <summary>A hop request; its outcome shows only in the events.</summary>
+    public void JumpDir(JumpDirection dir)
+    {
+        if (dead) return;
+        if (!isBot)
+        {
+            if (pauseInput) return;
+            // The pause starts for every accepted request, whatever follows.
+            pauseInput = true;
+            World.Tweens.DelayedCall(PlayerInputPause, EndInputPause).SetOwner(this);
+        }
+
+        int rows = blockSpawner!.Height;
+        var (x, y) = blockPos;
+        if (y > rows - 1) return;
+        if (y == rows - 1)
+        {
+            var win = blockSpawner.GetWinPosition(x);
+            JumpToWin(new Vector3(win.X, win.Y + WinRaise, win.Z));
+            blockPos = (x, rows);
+            return;
+        }
+
+        int column;
+        switch (dir)
+        {
+            case JumpDirection.Left: column = x - 1; break;
+            case JumpDirection.Forward: column = x; break;
+            case JumpDirection.Right: column = x + 1; break;
+            default:
+                World.Log.Error("Nodefault reached in JumpDir");
+                return;
+        }
+
+        var target = blockSpawner.Block(column, y + 1);
+        if (target is null)
+        {
+            World.Log.Warning($"No block at {column} / {y + 1}");
+            return;
+        }
+
+        if (!isBot)
+        {
+            // The break handler follows the target, also onto an obstacle: the runner stops listening to the
+            // block it leaves even when the hop turns out to be a bump.
+            if (currentBlock is not null) currentBlock.Broken -= OnBlockBroken;
+            target.Broken += OnBlockBroken;
+            if (target.IsObstacle)
+            {
+                BumpAndFall(target);
+                return;
+            }
+        }
+
+        currentBlock?.Out();
+        currentBlock = target;
+        target.In();
+        blockPos = (column, y + 1);
+        JumpTo(target, dir);
+    }
+
+    /// <summary>The bot's route is used up.</summary>
+    public void BotWon()
+    {
+        if (dead) return;
+        Won?.Invoke();
+    }
+
+    /// <summary>The bot is knocked out: it goes limp and raises <see cref="Dead"/> 4 s later.</summary>
+    public void BotLost()
+    {
+        if (dead) return;
+        dead = true;
+        var ownBody = GetComponent<PhysicsBody>();
+        ownBody?.Destroy();
+        disableOnWin?.SetActive(false);
+        if (animator is not null) animator.Enabled = false;
+        MakeBodiesDynamic(except: ownBody);
+        World.Tweens.DelayedCall(DeadAfter, RaiseDead).SetOwner(this);
+    }
+
+    /// <summary>The player's current block (or the obstacle it bumps into) broke.</summary>
+    public void OnBlockBroken()
+    {
+        if (!dead) Fall();
+    }
+
+    internal void JumpTo(Block block, JumpDirection dir)
+    {
+        if (dead) return;
+        Moved?.Invoke();
+        int state;
+        float wait;
+        if (firstHop)
+        {
+            firstHop = false;
+            state = FirstHop;
+            wait = firstHopDelay;
+        }
+        else
+        {
+            state = dir switch
+            {
+                JumpDirection.Left => JumpLeft,
+                JumpDirection.Right => JumpRight,
+                _ => JumpForward,
+            };
+            wait = delay;
+        }
+        StartRoutine(PlayAndMove(state, wait, length => MoveOnto(block, length)));
+    }
+
+    internal void BumpAndFall(Block block)
+    {
+        if (dead) return;
+        if (jumpTween.IsActive) jumpTween.Kill(complete: false);
+        StartRoutine(PlayAndMove(Bump, 0f, length => BumpOnto(block, length)));
+    }
+
+    internal void JumpToWin(Vector3 winPosition)
+    {
+        if (dead) return;
+        disableOnWin?.SetActive(false);
+        StartRoutine(PlayAndMove(Win, 0f, _ => FinishWin(winPosition)));
+    }
+
+    internal IEnumerator PlayAndMove(int hash, float wait, Action<float> move)
+    {
+        animator?.Play(hash);
+        // A zero wait still yields: the callback follows on the next frame.
+        yield return Wait.Seconds(wait);
+        move(movespeed);
+    }
+
+    internal void Fall()
+    {
+        if (dead) return;
+        dead = true;
+        disableOnWin?.SetActive(false);
+        cameraFall = StartRoutine(CameraFall());
+        if (animator is not null) animator.Enabled = false;
+        MakeBodiesDynamic(except: null);
+        World.Tweens.DelayedCall(DeadAfter, EndFall).SetOwner(this);
+    }
+
+    internal IEnumerator CameraFall()
+    {
+        while (true)
+        {
+            // Tests and scenes without a camera follower still fall; there is just nothing to follow with.
+            if (cc is not null && fallWith is not null) cc.FallWith(fallWith);
+            yield return CameraFallStep;
+        }
+    }
+
+    protected override void OnTriggerEntered(Collider other) => Touched(other);
+
+    /// <summary>
+    /// Contact rule: when two runners touch, the bot among them loses. Both runners see the same contact, so
+    /// the bot is told twice; its second loss does nothing. The player's runner is never harmed.
+    /// </summary>
+    internal void Touched(Collider other)
+    {
+        var otherRunner = other.Object.GetComponent<Character>();
+        if (otherRunner is null) return;
+        var bot = otherRunner.isBot ? otherRunner : this;
+        bot.GetComponent<BotAi>()?.Fall();
+    }
+
+    private void MoveOnto(Block block, float length)
+    {
+        var p = block.Transform.Position;
+        block.Break();
+        if (jumpTween.IsActive) jumpTween.Kill(complete: true);
+        World.Tweens.DelayedCall(length + JumpedMargin, RaiseJumped).SetOwner(this);
+        StartMoveTween(p, length);
+        if (!isBot) cc?.Sync(block.Transform);
+    }
+
+    private void BumpOnto(Block obstacle, float length)
+    {
+        var p = obstacle.Transform.Position;
+        if (jumpTween.IsActive) jumpTween.Kill(complete: true);
+        StartMoveTween(p, length);
+        World.Tweens.DelayedCall(length, Fall).SetOwner(this);
+    }
+
+    private void FinishWin(Vector3 winPosition)
+    {
+        if (jumpTween.IsActive) jumpTween.Kill(complete: true);
+        GetComponent<ResetPivotAdjust>()?.Execute();
+        cc?.Sync(winPosition);
+        winFx?.Play();
+        Won?.Invoke();
+    }
+
+    private void StartMoveTween(Vector3 blockPosition, float length)
+    {
+        clearJumpTween ??= ClearJumpTween;
+        var to = new Vector3(blockPosition.X, blockPosition.Y, blockPosition.Z + zOffset);
+        jumpTween = World.Tweens.Move(Transform, to, length)
+            .SetSnapping(false)
+            .OnComplete(clearJumpTween)
+            .OnKill(clearJumpTween);
+    }
+
+    private void MakeBodiesDynamic(PhysicsBody? except)
+    {
+        foreach (var body in Object.GetComponentsInChildren<PhysicsBody>(includeInactive: true))
+        {
+            if (ReferenceEquals(body, except)) continue;
+            body.isKinematic = false;
+            body.detectCollisions = true;
+        }
+    }
+
+    private void ClearJumpTween() => jumpTween = Tween.None;
+
+    private void EndInputPause() => pauseInput = false;
+
+    private void RaiseJumped() => Jumped?.Invoke();
+
+    private void RaiseDead() => Dead?.Invoke();
+
+    private void EndFall()
+    {
+        StopRoutine(cameraFall);
+        Dead?.Invoke();
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Framework.UI;
+using Hopspire.Engine;
+
+namespace Hopspire.Game;
+
+/// <summary>How the pilot plays.</summary>
+public enum PilotPolicy
+{
+    /// <summary>Swipes the route's way as soon as the runner takes a swipe again.</summary>
+    Steady,
+
+    /// <summary>Swipes the route's way, but waits <see cref="AutoPilot.hesitation"/> seconds between swipes.</summary>
+    Hesitant,
+
+    /// <summary>Swipes any way at random moments.</summary>
+    Random,
+}
+
+/// <summary>
+/// Plays the game through the same input a person uses: drags on the swipe area and presses on the windows'
+/// buttons, sent as pointer events, one event per frame. It follows route 0, the player's route, and waits out
+/// the runner's input pause. On the win screen it opens a ready gift, then continues.
+/// </summary>
+public class AutoPilot : Component
+{
+    public GameLevel? level;
+    public PilotPolicy policy = PilotPolicy.Steady;
+
+    /// <summary>Seconds between swipes of the hesitant policy.</summary>
+    public float hesitation = 2.0f;
+
+    /// <summary>Real seconds the pilot looks at a window before it presses a button.</summary>
+    public float windowDelay = 0.5f;
+
+    private readonly Queue<(int Kind, Vector2 Position)> script = new();
+    private double lastSwipeAt = double.NegativeInfinity;
+    private double windowSeenAt = -1;
+    private double nextRandomSwipe;
+
+    protected override void OnUpdate()
+    {
+        if (level is null) return;
+        if (script.Count > 0)
+        {
+            var (kind, p) = script.Dequeue();
+            if (kind == 0) World.Ui.PointerDown(p);
+            else if (kind == 1) World.Ui.PointerMove(p);
+            else World.Ui.PointerUp(p);
+            return;
+        }
+
+        var button = WindowButton();
+        if (button is not null)
+        {
+            if (windowSeenAt < 0) windowSeenAt = World.Clock.RealTime;
+            if (World.Clock.RealTime - windowSeenAt >= windowDelay && World.Ui.TryGetScreenRect(button.Object, out var rect))
+            {
+                script.Enqueue((0, rect.Center));
+                script.Enqueue((2, rect.Center));
+                windowSeenAt = -1;
+            }
+            return;
+        }
+        windowSeenAt = -1;
+
+        var chr = level.mainChr;
+        if (chr is null || chr.dead || chr.pauseInput || level.Result != RaceResult.None) return;
+        double now = World.Clock.Time;
+        switch (policy)
+        {
+            case PilotPolicy.Steady:
+                break;
+            case PilotPolicy.Hesitant:
+                if (now - lastSwipeAt < hesitation) return;
+                break;
+            case PilotPolicy.Random:
+                if (now < nextRandomSwipe) return;
+                nextRandomSwipe = now + World.Random.Range(0.3f, 2.5f);
+                break;
+        }
+        var dir = policy == PilotPolicy.Random ? RandomDirection() : RouteDirection(chr);
+        Swipe(dir);
+        lastSwipeAt = now;
+    }
+
+    /// <summary>The button the pilot would press now, or none when no window is open.</summary>
+    private Button? WindowButton()
+    {
+        var complete = level!.levelCompleteWindow;
+        if (complete is not null && complete.Object.ActiveInHierarchy)
+        {
+            var watch = complete.giftView?.openButtons?.watch;
+            if (watch is not null && watch.IsActiveAndEnabled) return watch;
+            var next = complete.next;
+            return next is not null && next.IsActiveAndEnabled ? next : null;
+        }
+        var failed = level.levelFailedWindow;
+        if (failed is not null && failed.Object.ActiveInHierarchy)
+        {
+            var retry = failed.closeButton;
+            return retry is not null && retry.IsActiveAndEnabled ? retry : null;
+        }
+        return null;
+    }
+
+    private JumpDirection RouteDirection(Character chr)
+    {
+        var routes = level!.routes?.GetAllRoutesQ();
+        if (routes is null || routes.Length == 0) return JumpDirection.Forward;
+        var route = routes[0];
+        int nextRow = chr.blockPos.y + 1;
+        if (nextRow >= route.Count) return JumpDirection.Forward; // on the top row any swipe wins
+        int targetX = route.ElementAt(nextRow).X;
+        int d = targetX - chr.blockPos.x;
+        return d < 0 ? JumpDirection.Left : d > 0 ? JumpDirection.Right : JumpDirection.Forward;
+    }
+
+    private JumpDirection RandomDirection()
+    {
+        int r = World.Random.Range(0, 10);
+        return r < 6 ? JumpDirection.Forward : r < 8 ? JumpDirection.Left : JumpDirection.Right;
+    }
+
+    /// <summary>Queues a drag from the screen's centre: up for Forward, rightwards for Left (the lower column is on
+    /// the screen's right), leftwards for Right.</summary>
+    private void Swipe(JumpDirection dir)
+    {
+        var screen = World.Screen;
+        var c = new Vector2(screen.Width * 0.5f, screen.Height * 0.55f);
+        var d = dir switch
+        {
+            JumpDirection.Left => new Vector2(screen.Width * 0.16f, 0f),
+            JumpDirection.Right => new Vector2(-screen.Width * 0.16f, 0f),
+            _ => new Vector2(0f, -screen.Height * 0.1f),
+        };
+        script.Enqueue((0, c));
+        script.Enqueue((1, c + d * 0.5f));
+        script.Enqueue((1, c + d));
+        script.Enqueue((2, c + d));
+    }
+}

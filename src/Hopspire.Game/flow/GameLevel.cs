@@ -1,0 +1,210 @@
+using System.Collections;
+using Framework.PlayerData;
+using Framework.UI;
+using Hopspire.Engine;
+using LevelLoader;
+
+namespace Hopspire.Game;
+
+/// <summary>
+/// The level scene's controller: starts each race, turns swipes into hop requests, starts the bot on the
+/// player's first hop, decides the race from the runners' events, shows the result window, and starts the next
+/// race when a result window closes.
+///
+/// A race has exactly one result: once a result handler has run, the other result handlers do nothing until the
+/// next <see cref="StartGame"/>. (Without this a player reaching the top after the bot, or the player's block
+/// crumbling after a win, would show both windows and advance the level after a loss.)
+/// </summary>
+public class GameLevel : BaseLevel
+{
+    /// <summary>How long after a win the level advances and the win window shows, in real seconds.</summary>
+    public const float WinScreenDelay = 8f;
+
+    /// <summary>Start-up objects (hints, splash) destroyed one per frame, 5 s after the first race began.</summary>
+    public List<SceneObject>? objectsToUnload = new();
+
+    public LevelCompleteWindow? levelCompleteWindow;
+    public LevelFailedWindow? levelFailedWindow;
+    public Player? player;
+    public LevelBuilder? levelBuilder;
+    public BlockSpawner? blockSpawner;
+    public AiRoutesStorage? routes;
+    public CharacterSpawner? spawner;
+    public SwipeHandler? swipeHandler;
+    public Character? mainChr;
+    public List<Character> characters = new();
+    public bool dragging;
+
+    private BotAi? raceBot;
+    private bool raceDecided;
+    private static readonly WaitSeconds StartDelay = new(0.5f);
+    private static readonly WaitSeconds UnloadDelay = new(5f);
+
+    /// <summary>Races started so far (the first is 1).</summary>
+    public int RaceCount { get; private set; }
+
+    /// <summary>The result of the current race: none while racing.</summary>
+    public RaceResult Result { get; private set; }
+
+    /// <summary>Raised once per race with its result, when it is decided (before any window shows).</summary>
+    public event Action<RaceResult>? RaceDecided;
+
+    /// <summary>Raised at the end of every <see cref="StartGame"/>.</summary>
+    public event Action? RaceStarted;
+
+    public void Inject(LevelCompleteWindow levelCompleteWindow, LevelFailedWindow levelFailedWindow, Player player,
+        LevelBuilder levelBuilder, BlockSpawner blockSpawner, AiRoutesStorage routes, CharacterSpawner spawner,
+        SwipeHandler swipeHandler)
+    {
+        this.levelCompleteWindow = levelCompleteWindow;
+        this.levelFailedWindow = levelFailedWindow;
+        this.player = player;
+        this.levelBuilder = levelBuilder;
+        this.blockSpawner = blockSpawner;
+        this.routes = routes;
+        this.spawner = spawner;
+        this.swipeHandler = swipeHandler;
+        levelCompleteWindow.WindowClosed += StartGame;
+        levelFailedWindow.WindowClosed += StartGame;
+        swipeHandler.Dragging += OnDrag;
+        swipeHandler.Released += OnReleased;
+    }
+
+    public override void Cleanup()
+    {
+    }
+
+    protected override void OnFirstFrame() => StartRoutine(StartUp());
+
+    private IEnumerator StartUp()
+    {
+        yield return Wait.EndOfFrame;
+        yield return StartDelay;
+        StartGame();
+        yield return Wait.EndOfFrame;
+        yield return UnloadDelay;
+        // The timed wait ends mid-frame; moving to the frame's end first makes every destroy below land in a
+        // frame of its own (destroy, then wait for the end of the frame), so they vanish one per frame.
+        yield return Wait.EndOfFrame;
+        if (objectsToUnload is not null)
+        {
+            foreach (var obj in objectsToUnload)
+            {
+                if (obj is not null) obj.Destroy();
+                yield return Wait.EndOfFrame;
+            }
+        }
+        objectsToUnload = null;
+    }
+
+    private void StartGame()
+    {
+        routes!.Clear();
+        blockSpawner!.Clear();
+        levelBuilder!.Clear();
+
+        if (mainChr is not null && SceneObject.Exists(mainChr.Object))
+        {
+            mainChr.Dead -= CharactersControllerOnGameLost;
+            mainChr.Won -= CharactersControllerOnGameComplete;
+        }
+        foreach (var chr in characters)
+        {
+            if (chr is not null) chr.Object.Destroy();
+        }
+        characters.Clear();
+
+        levelBuilder.Build();
+        blockSpawner.Spawn();
+
+        var all = routes.GetAllRoutesQ();
+        if (all.Length < 2 || all[0].Count == 0)
+        {
+            World.Log.Error($"A race needs two routes with blocks; the grid made {all.Length}");
+            return;
+        }
+
+        mainChr = spawner!.SpawnPlayableCharacter(all[0].Peek(), levelBuilder.WinFx!);
+        mainChr.Dead += CharactersControllerOnGameLost;
+        mainChr.Won += CharactersControllerOnGameComplete;
+        characters.Add(mainChr);
+
+        World.MainCamera?.GetComponent<CamController>()?.Revert();
+
+        var bot = spawner.SpawnNpc(all[1]);
+        bot.Won += CharactersControllerOnGameLost;
+        raceBot = bot.GetComponent<BotAi>();
+        characters.Add(bot);
+
+        mainChr.Moved += OnMainCharMoved;
+
+        raceDecided = false;
+        Result = RaceResult.None;
+        RaceCount++;
+        RaceStarted?.Invoke();
+    }
+
+    private void OnDrag(float x, float y)
+    {
+        if (mainChr is null || !SceneObject.Exists(mainChr.Object) || mainChr.Object.IsDestroyRequested) return;
+        if (y < 0f || dragging) return;
+        if (MathF.Abs(x) + MathF.Abs(y) < 0.1f) return;
+        dragging = true;
+        JumpDirection dir;
+        if (y / MathF.Abs(x) > 1f) dir = JumpDirection.Forward;
+        else if (x > 0f) dir = JumpDirection.Left;
+        else dir = JumpDirection.Right;
+        mainChr.JumpDir(dir);
+    }
+
+    private void OnReleased() => dragging = false;
+
+    private void OnMainCharMoved()
+    {
+        raceBot?.Run();
+        if (mainChr is not null) mainChr.Moved -= OnMainCharMoved;
+    }
+
+    private void StopRunners()
+    {
+        foreach (var chr in characters)
+        {
+            chr.Won -= CharactersControllerOnGameLost;
+            chr.GetComponent<BotAi>()?.Break();
+        }
+    }
+
+    private void CharactersControllerOnGameLost()
+    {
+        if (raceDecided) return;
+        raceDecided = true;
+        Result = RaceResult.Lost;
+        StopRunners();
+        RaceDecided?.Invoke(RaceResult.Lost);
+        levelFailedWindow!.Show(true);
+    }
+
+    private void CharactersControllerOnGameComplete()
+    {
+        if (raceDecided) return;
+        raceDecided = true;
+        Result = RaceResult.Won;
+        StopRunners();
+        RaceDecided?.Invoke(RaceResult.Won);
+        // Owned by the controller so that an unloaded level scene never shows a window of a destroyed scene.
+        World.Tweens.DelayedCall(WinScreenDelay, ShowWinScreen).SetOwner(this);
+    }
+
+    private void ShowWinScreen()
+    {
+        player!.GetHolder<BaseProgressHolder>()!.IncrementLevelProgress();
+        levelCompleteWindow!.Show(new Reward(50, 0));
+    }
+}
+
+public enum RaceResult
+{
+    None,
+    Won,
+    Lost,
+}

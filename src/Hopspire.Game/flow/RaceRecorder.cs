@@ -1,0 +1,95 @@
+using System.Globalization;
+using System.Text;
+using Framework.PlayerData;
+using Hopspire.Engine;
+
+namespace Hopspire.Game;
+
+/// <summary>Why a race was lost.</summary>
+public enum LossCause
+{
+    None,
+
+    /// <summary>The block under the player's runner crumbled.</summary>
+    Fell,
+
+    /// <summary>The player's runner hopped onto a spiked block.</summary>
+    Bumped,
+
+    /// <summary>The bot reached the top first.</summary>
+    Bot,
+}
+
+/// <summary>One finished race.</summary>
+public readonly record struct RaceRecord(int Race, RaceResult Result, LossCause Cause, int Level, int Coins, double Seconds)
+{
+    /// <summary>One JSON line: {"race":1,"result":"won","level":1,"coins":50,"seconds":21.35}.</summary>
+    public string ToJson()
+    {
+        var sb = new StringBuilder(96);
+        sb.Append("{\"race\":").Append(Race.ToString(CultureInfo.InvariantCulture));
+        sb.Append(",\"result\":\"").Append(Result == RaceResult.Won ? "won" : "lost").Append('"');
+        if (Cause != LossCause.None) sb.Append(",\"cause\":\"").Append(Cause.ToString().ToLowerInvariant()).Append('"');
+        sb.Append(",\"level\":").Append(Level.ToString(CultureInfo.InvariantCulture));
+        sb.Append(",\"coins\":").Append(Coins.ToString(CultureInfo.InvariantCulture));
+        sb.Append(",\"seconds\":").Append(Seconds.ToString("0.00", CultureInfo.InvariantCulture));
+        return sb.Append('}').ToString();
+    }
+}
+
+/// <summary>
+/// Watches the level controller and reports each race once it is over: decided, and its window closed again (so
+/// its rewards are in the save). The level is the one the race was played on; coins is the balance afterwards.
+/// </summary>
+public sealed class RaceRecorder
+{
+    private readonly GameLevel level;
+    private readonly World world;
+    private double startedAt;
+    private RaceRecord? pending;
+
+    public RaceRecorder(GameLevel level)
+    {
+        this.level = level;
+        world = level.World;
+        level.RaceStarted += OnRaceStarted;
+        level.RaceDecided += OnRaceDecided;
+    }
+
+    public event Action<RaceRecord>? RaceFinished;
+
+    public List<RaceRecord> Records { get; } = new();
+
+    private int LevelNumber => level.player?.GetHolder<BaseProgressHolder>()?.CurrentGlobalLevelIndex ?? 0;
+
+    private int Coins => level.player?.GetHolder<CurrencyHolder>()?.Currency ?? 0;
+
+    private void OnRaceStarted()
+    {
+        Flush();
+        startedAt = world.Clock.Time;
+    }
+
+    private void OnRaceDecided(RaceResult result)
+    {
+        var cause = LossCause.None;
+        if (result == RaceResult.Lost)
+        {
+            var chr = level.mainChr;
+            if (chr is not null && chr.dead)
+                cause = chr.animator is { } a && a.CurrentState == Character.Bump ? LossCause.Bumped : LossCause.Fell;
+            else cause = LossCause.Bot;
+        }
+        pending = new RaceRecord(level.RaceCount, result, cause, LevelNumber, 0, world.Clock.Time - startedAt);
+    }
+
+    /// <summary>Reports the decided race, if any, with the balance as it stands now.</summary>
+    public void Flush()
+    {
+        if (pending is not { } record) return;
+        pending = null;
+        record = record with { Coins = Coins };
+        Records.Add(record);
+        RaceFinished?.Invoke(record);
+    }
+}

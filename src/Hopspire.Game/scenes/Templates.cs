@@ -1,0 +1,302 @@
+using System.Numerics;
+using Hopspire.Engine;
+
+namespace Hopspire.Game;
+
+/// <summary>
+/// The level scene's object templates: blocks of the three kinds, the tower part sets, the winner banner and the
+/// two runners. Templates belong to no scene; the grid, the tower builder and the spawner copy them.
+///
+/// Frames: a block's origin is the middle of its top face (runners stand on it); a runner's origin is between
+/// its feet, and it faces +z (its back to the camera while it climbs). Tower parts are modelled with their
+/// height along the model's z axis (the builder stacks by the mesh's z extent) and turned upright by their
+/// root's rotation.
+/// </summary>
+internal static class Templates
+{
+    private static readonly Vector3 Upright = new(-90f, 0f, 0f);
+
+    // ----- blocks -----
+
+    public static BlocksStorage Blocks(World world)
+    {
+        var storage = new BlocksStorage();
+        storage.StaticBlocks.Add(StaticBlock(world, "Stone", Palette.StaticBlock));
+        storage.StaticBlocks.Add(StaticBlock(world, "Stone (blue)", Palette.StaticBlockAlt));
+        storage.OnceBlocks.Add(OnceBlock(world));
+        storage.ObstacleBlocks.Add(ObstacleBlock(world));
+        return storage;
+    }
+
+    private static SceneObject BlockBody(World world, SceneObject root, Rgba color, Rgba top)
+    {
+        var body = world.CreateObject("body", root.Transform);
+        SceneKit.Mesh(body, SceneKit.Span(new(-0.62f, -0.55f, -0.72f), new(0.62f, -0.08f, 0.72f), "block"), color);
+        SceneKit.Part(world, body.Transform, "top", SceneKit.Span(new(-0.58f, -0.08f, -0.68f), new(0.58f, 0f, 0.68f), "block top"), top);
+        return body;
+    }
+
+    private static Block StaticBlock(World world, string name, Rgba color)
+    {
+        var root = world.CreateTemplate(name);
+        BlockBody(world, root, color, Palette.StaticBlockTop);
+        return root.AddComponent<Block>();
+    }
+
+    private static Block OnceBlock(World world)
+    {
+        var root = world.CreateTemplate("Crumbling stone");
+        var body = BlockBody(world, root, Palette.OnceBlock, Palette.OnceBlockTop);
+        // Cracks across the top and down the front say "this one will not hold".
+        SceneKit.Part(world, body.Transform, "crack 1", SceneKit.Box(new(0.9f, 0.02f, 0.06f), Vector3.Zero), Palette.Crack,
+            new(0f, 0.005f, -0.1f), new(0f, 25f, 0f));
+        SceneKit.Part(world, body.Transform, "crack 2", SceneKit.Box(new(0.5f, 0.02f, 0.05f), Vector3.Zero), Palette.Crack,
+            new(0.25f, 0.005f, 0.25f), new(0f, -40f, 0f));
+        SceneKit.Part(world, body.Transform, "crack 3", SceneKit.Box(new(0.05f, 0.35f, 0.02f), Vector3.Zero), Palette.Crack,
+            new(-0.15f, -0.3f, -0.73f), new(0f, 0f, 12f));
+
+        var fx = world.CreateObject("dust", root.Transform);
+        fx.Transform.LocalPosition = new Vector3(0f, -0.2f, -0.3f);
+        fx.SetActive(false);
+        var dust = fx.AddComponent<ParticleEmitter>();
+        dust.playOnEnable = true;
+        dust.mode = EmitterMode.Burst;
+        dust.burstCount = 26;
+        dust.colors = Palette.Dust;
+        dust.direction = Vector3.UnitY;
+        dust.spread = 80f;
+        dust.speed = 2.2f;
+        dust.speedVariation = 1f;
+        dust.gravity = 7f;
+        dust.lifetime = 0.9f;
+        dust.size = 0.1f;
+
+        var anim = root.AddComponent<AnimationController>();
+        anim.defaultState = "Crumble";
+        anim.AddState("Crumble",
+            new ShakeClip { target = "body", amplitude = 0.06f, frequency = 18f, duration = 0.25f },
+            new CrumbleClip { target = "body", startTime = 0.2f, duration = 0.7f, sink = 1.4f, endScale = 0.15f });
+        anim.Enabled = false; // the break enables it, which plays the crumble
+
+        var block = root.AddComponent<Block>();
+        block.CanBreak = true;
+        block.breakDelay = Tuning.OnceBreakDelay;
+        block.fx = fx;
+        return block;
+    }
+
+    private static Block ObstacleBlock(World world)
+    {
+        var root = world.CreateTemplate("Spikes");
+        var body = BlockBody(world, root, Palette.Obstacle, Rgba.Hex(0xF05A55));
+        // Four rows of spikes: turned boxes read as pyramids from the camera.
+        for (int i = 0; i < 3; i++)
+        {
+            for (int j = 0; j < 2; j++)
+            {
+                var spike = SceneKit.Part(world, body.Transform, $"spike {i}{j}",
+                    SceneKit.Box(new(0.22f, 0.22f, 0.22f), Vector3.Zero), Palette.Spike,
+                    new(-0.36f + 0.36f * i, 0.06f, -0.25f + 0.5f * j), new(45f, 0f, 45f), new Vector3(1f, 1.6f, 1f));
+                _ = spike;
+            }
+        }
+        return root.AddComponent<Block>();
+    }
+
+    // ----- tower -----
+
+    public static LevelsStorage Towers(World world)
+    {
+        var storage = new LevelsStorage();
+        for (int i = 0; i < Palette.Towers.Length; i++)
+        {
+            var (bottom, middle, top, trim) = Palette.Towers[i];
+            storage.palette.Add(new LevelBuilderInput
+            {
+                bottom = TowerPart(world, $"Foot {i}", Tuning.BottomPartHeight, bottom, trim, foot: true),
+                middle = TowerPart(world, $"Body {i}", Tuning.MiddlePartHeight, middle, trim, foot: false),
+                top = Crown(world, $"Crown {i}", top, trim),
+            });
+        }
+        return storage;
+    }
+
+    /// <summary>A part of the tower wall, <paramref name="height"/> high along model z, its front face
+    /// <see cref="Tuning.TowerSetBack"/> behind the block line.</summary>
+    private static SceneObject TowerPart(World world, string name, float height, Rgba color, Rgba trim, bool foot)
+    {
+        float w = Tuning.TowerWidth * 0.5f;
+        float front = -Tuning.TowerSetBack; // model y = -(world z)
+        float back = front - Tuning.TowerDepth;
+        var root = world.CreateTemplate(name);
+        root.Transform.LocalEulerAngles = Upright;
+        SceneKit.Mesh(root, SceneKit.Span(new(-w, back, 0f), new(w, front, height), name), color);
+        // A trim band at the top of each part, so the stack shows its rhythm.
+        SceneKit.Part(world, root.Transform, "band", SceneKit.Span(new(-w - 0.08f, front + 0.0f, height - 0.3f), new(w + 0.08f, front + 0.12f, height)), trim);
+        // Windows: dark recesses that make the wall read as a building.
+        for (int i = 0; i < 2 && !foot; i++)
+        {
+            float x = i == 0 ? -w + 0.6f : w - 0.6f;
+            SceneKit.Part(world, root.Transform, "window " + i,
+                SceneKit.Span(new(x - 0.25f, front + 0.02f, height * 0.35f), new(x + 0.25f, front + 0.05f, height * 0.7f)),
+                Rgba.Hex(0x3A3550));
+        }
+        if (foot)
+        {
+            // The starting ledge the runners stand on, and the grass in front of the tower.
+            SceneKit.Part(world, root.Transform, "ledge",
+                SceneKit.Span(new(-w - 0.6f, front + 2.2f, 0f), new(w + 0.6f, front, Tuning.SpawnHeight)), trim);
+            SceneKit.Part(world, root.Transform, "grass",
+                SceneKit.Span(new(-30f, -8f, -0.05f), new(30f, 22f, 0f)), Palette.Ground);
+        }
+        return root;
+    }
+
+    private static SceneObject Crown(World world, string name, Rgba color, Rgba trim)
+    {
+        float w = Tuning.TowerWidth * 0.5f;
+        float front = -Tuning.TowerSetBack;
+        float back = front - Tuning.TowerDepth;
+        float h = Tuning.TopPartHeight;
+        var root = world.CreateTemplate(name);
+        root.Transform.LocalEulerAngles = Upright;
+        SceneKit.Mesh(root, SceneKit.Span(new(-w - 0.3f, back - 0.3f, 0f), new(w + 0.3f, front + 0.3f, h - 0.8f), name), color);
+        for (int i = 0; i < 5; i++)
+        {
+            float x = -w + 0.2f + i * (2 * w - 0.4f) / 4f;
+            SceneKit.Part(world, root.Transform, "merlon " + i,
+                SceneKit.Span(new(x - 0.45f, front - 0.6f, h - 0.8f), new(x + 0.45f, front + 0.3f, h)), trim);
+        }
+        return root;
+    }
+
+    public static SceneObject WinnerBanner(World world)
+    {
+        var root = world.CreateTemplate("Winner banner");
+        // The banner stands on the crown, behind the top row, facing the camera.
+        var pole = SceneKit.Part(world, root.Transform, "pole", SceneKit.Span(new(-0.08f, 0f, -0.08f), new(0.08f, 4.2f, 0.08f)), Palette.Pole,
+            new(0f, 0f, 1.8f));
+        SceneKit.Part(world, pole.Transform, "flag", SceneKit.Span(new(0.08f, 2.6f, -0.04f), new(2.2f, 4.1f, 0.04f)), Palette.Banner);
+        SceneKit.Part(world, pole.Transform, "stripe", SceneKit.Span(new(0.08f, 3.15f, -0.06f), new(2.2f, 3.5f, 0.06f)), Palette.BannerStripe);
+        SceneKit.Part(world, pole.Transform, "knob", SceneKit.Box(new(0.3f, 0.3f, 0.3f), Vector3.Zero), Palette.Banner, new(0f, 4.3f, 0f));
+
+        var confetti = world.CreateObject("confetti", root.Transform);
+        confetti.Transform.LocalPosition = new Vector3(0f, 1.5f, -0.5f);
+        for (int i = 0; i < 3; i++)
+        {
+            var emitterObj = world.CreateObject("burst " + i, confetti.Transform);
+            emitterObj.Transform.LocalPosition = new Vector3(-3f + 3f * i, 0f, 0f);
+            var e = emitterObj.AddComponent<ParticleEmitter>();
+            e.mode = EmitterMode.Stream;
+            e.rate = 45f;
+            e.duration = 2.5f;
+            e.colors = Palette.Confetti;
+            e.direction = Vector3.UnitY;
+            e.spread = 35f;
+            e.speed = 7f;
+            e.speedVariation = 2f;
+            e.gravity = 6f;
+            e.lifetime = 2.2f;
+            e.size = 0.14f;
+            e.maxParticles = 160;
+        }
+        var fx = root.AddComponent<WinFx>();
+        fx.winFxObject = confetti;
+        return root;
+    }
+
+    // ----- runners -----
+
+    public static Character PlayerRunner(World world)
+    {
+        var chr = Runner(world, "Player", Palette.Player, Palette.PlayerDark,
+            Tuning.PlayerFirstHopDelay, Tuning.PlayerDelay, Tuning.PlayerMoveSpeed);
+        // Victory: hop up onto the crown beside the banner, turn to face the camera, settle.
+        var pivot = chr.Object.AddComponent<ResetPivotAdjust>();
+        pivot.target = chr.Transform.GetChild(0);
+        pivot.pivotAnimation.Add(new PivotTransformRecord { mode = PivotTransformMode.Move, value = new(0f, 1.6f, 0.9f), duration = 0.45f });
+        pivot.pivotAnimation.Add(new PivotTransformRecord { mode = PivotTransformMode.Rotate, value = new(0f, 180f, 0f), duration = 0.45f, async = true });
+        pivot.pivotAnimation.Add(new PivotTransformRecord { mode = PivotTransformMode.Move, value = new(0f, 1.1f, 0.9f), duration = 0.3f });
+        return chr;
+    }
+
+    public static Character BotRunner(World world)
+    {
+        var chr = Runner(world, "Bot", Palette.Bot, Palette.BotDark,
+            Tuning.BotFirstHopDelay, Tuning.BotDelay, Tuning.BotMoveSpeed);
+        chr.Object.AddComponent<BotAi>();
+        var nick = world.CreateObject("nickname", chr.Transform);
+        nick.Transform.LocalPosition = new Vector3(0f, 1.55f, 0f);
+        var label = nick.AddComponent<Label>();
+        label.fontSize = 26f;
+        label.color = Rgba.White;
+        nick.AddComponent<BotNick>();
+        return chr;
+    }
+
+    private static Character Runner(World world, string name, Rgba color, Rgba dark, float firstHopDelay, float delay, float moveSpeed)
+    {
+        var root = world.CreateTemplate(name);
+        var pivot = world.CreateObject("pivot", root.Transform);
+        var model = world.CreateObject("model", pivot.Transform);
+
+        SceneKit.Part(world, model.Transform, "legs", SceneKit.Span(new(-0.2f, 0f, -0.14f), new(0.2f, 0.3f, 0.14f)), dark);
+        var torso = SceneKit.Part(world, model.Transform, "torso", SceneKit.Span(new(-0.27f, 0.28f, -0.2f), new(0.27f, 0.78f, 0.2f)), color);
+        _ = torso;
+        var head = SceneKit.Part(world, model.Transform, "head", SceneKit.Span(new(-0.24f, 0.8f, -0.22f), new(0.24f, 1.22f, 0.22f)), Palette.Skin);
+        SceneKit.Part(world, head.Transform, "cap", SceneKit.Span(new(-0.26f, 1.14f, -0.24f), new(0.26f, 1.3f, 0.24f)), color);
+        // Eyes on the face (+z is forward): seen when the runner turns to the camera after winning.
+        SceneKit.Part(world, head.Transform, "eye L", SceneKit.Span(new(-0.14f, 0.98f, 0.21f), new(-0.06f, 1.08f, 0.24f)), Palette.Eye);
+        SceneKit.Part(world, head.Transform, "eye R", SceneKit.Span(new(0.06f, 0.98f, 0.21f), new(0.14f, 1.08f, 0.24f)), Palette.Eye);
+        // A backpack: what the camera sees while the runner climbs.
+        SceneKit.Part(world, model.Transform, "pack", SceneKit.Span(new(-0.2f, 0.36f, -0.34f), new(0.2f, 0.72f, -0.19f)), dark);
+        var shadow = SceneKit.Part(world, root.Transform, "shadow", SceneKit.Span(new(-0.3f, 0.005f, -0.3f), new(0.3f, 0.02f, 0.3f)), Rgba.Hex(0x000000, 60));
+
+        var anim = root.AddComponent<AnimationController>();
+        const string body = "pivot/model";
+        anim.AddState("Idle", new SquashClip { target = body, amount = 0.04f, duration = 1.4f, loop = true });
+        anim.AddState("FirstHop",
+            new SquashClip { target = body, amount = 0.25f, duration = firstHopDelay * 2f },
+            new HopArcClip { target = body, height = 0.9f, startTime = firstHopDelay, duration = moveSpeed });
+        anim.AddState("JumpForward",
+            new SquashClip { target = body, amount = 0.22f, duration = delay * 2f },
+            new HopArcClip { target = body, height = 0.8f, startTime = delay, duration = moveSpeed });
+        // Left lowers the column: to the runner's left is screen right. Lean into the hop.
+        anim.AddState("JumpLeft",
+            new SquashClip { target = body, amount = 0.22f, duration = delay * 2f },
+            new HopArcClip { target = body, height = 0.8f, startTime = delay, duration = moveSpeed },
+            new LeanClip { target = body, axis = Vector3.UnitZ, degrees = 14f, startTime = delay, duration = moveSpeed });
+        anim.AddState("JumpRight",
+            new SquashClip { target = body, amount = 0.22f, duration = delay * 2f },
+            new HopArcClip { target = body, height = 0.8f, startTime = delay, duration = moveSpeed },
+            new LeanClip { target = body, axis = Vector3.UnitZ, degrees = -14f, startTime = delay, duration = moveSpeed });
+        anim.AddState("Win",
+            new HopArcClip { target = body, height = 0.7f, duration = 0.5f, startTime = 0.9f, loop = true },
+            new SquashClip { target = body, amount = 0.15f, duration = 0.5f, startTime = 0.9f, loop = true });
+        anim.AddState("WinTurn", new SpinClip { target = body, degrees = 180f, duration = 0.4f });
+        anim.AddState("Dance", new LeanClip { target = body, degrees = 12f, duration = 0.5f, loop = true });
+        anim.AddState("Bump",
+            new ShakeClip { target = body, amplitude = 0.12f, frequency = 16f, duration = 0.5f },
+            new LeanClip { target = body, axis = Vector3.UnitX, degrees = -30f, returnToRest = false, duration = 0.5f });
+
+        var bodyPhysics = root.AddComponent<PhysicsBody>();
+        bodyPhysics.isKinematic = true;
+        var solid = root.AddComponent<BoxVolume>();
+        solid.isTrigger = false;
+        solid.center = new Vector3(0f, 0.65f, 0f);
+        solid.size = new Vector3(0.5f, 1.3f, 0.45f);
+        var trigger = root.AddComponent<SphereVolume>();
+        trigger.isTrigger = true;
+        trigger.center = new Vector3(0f, 0.6f, 0f);
+        trigger.radius = 0.32f;
+
+        var chr = root.AddComponent<Character>();
+        chr.animator = anim;
+        chr.fallWith = model.Transform;
+        chr.disableOnWin = shadow;
+        chr.firstHopDelay = firstHopDelay;
+        chr.delay = delay;
+        chr.movespeed = moveSpeed;
+        return chr;
+    }
+}

@@ -1,0 +1,117 @@
+using Framework.UI;
+
+namespace Hopspire.Framework.Tests.Screens;
+
+public class CurrencyViewTests
+{
+    private static (ScreensFixture f, CurrencyView view) Counter(int balance)
+    {
+        var f = new ScreensFixture($$"""{"c":{{balance}},"gp":0,"cl":0,"gl":1}""");
+        var view = ScreenBuilder.BuildCoinCounter(f.Canvas.Transform, active: false);
+        view.Inject(f.Currency);
+        view.Object.SetActive(true);
+        return (f, view);
+    }
+
+    private static void AssertShows(CurrencyView view, string text)
+    {
+        Assert.Equal(text, view.amount.Text);
+        Assert.Equal(text, view.a2.Text);
+    }
+
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(1234567, "1234567")]
+    [InlineData(-40, "-40")]
+    public void ShowsTheBalanceAtCreationWithoutCountingOrPopping(int balance, string text)
+    {
+        var (f, view) = Counter(balance);
+
+        AssertShows(view, text);
+        Assert.Equal(balance, view.CurValue);
+        f.Frames(1);
+        Assert.False(view.tween.IsPlaying);
+        Assert.False(view.tween.IsDestroyRequested);
+    }
+
+    // Quadratic ease-out: halfway through the second the count has covered three quarters of the change,
+    // truncated toward zero.
+    [Theory]
+    [InlineData(100, 50, "137", "149", "150")]
+    [InlineData(150, -50, "112", "100", "100")]
+    [InlineData(0, -50, "-37", "-49", "-50")]
+    [InlineData(100, 0, "100", "100", "100")]
+    public void CountsToTheNewBalanceOverOneSecond(int start, int change, string half, string nearEnd, string end)
+    {
+        var (f, view) = Counter(start);
+
+        f.Currency.AddCurrency(change);
+        Assert.True(view.tween.IsPlaying);
+        AssertShows(view, start.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        f.Seconds(0.5f);
+        AssertShows(view, half);
+        f.Seconds(0.4f);
+        AssertShows(view, nearEnd);
+        f.Seconds(0.1f);
+        AssertShows(view, end);
+        Assert.Equal(start + change, view.CurValue);
+    }
+
+    [Fact]
+    public void ASecondChangeDuringACountStartsFromTheShownValueAndSettlesOnTheLatestBalance()
+    {
+        var (f, view) = Counter(100);
+        f.Currency.AddCurrency(50);
+        f.Seconds(0.5f);
+        AssertShows(view, "137");
+
+        f.Currency.AddCurrency(50);
+        f.Seconds(0.5f);
+        Assert.InRange(int.Parse(view.amount.Text, System.Globalization.CultureInfo.InvariantCulture), 137, 200);
+        f.Seconds(0.5f);
+        AssertShows(view, "200");
+        f.Seconds(1f);
+        AssertShows(view, "200");
+    }
+
+    [Fact]
+    public void EndsOnTheExactBalanceEvenWhereAFloatCannotHoldIt()
+    {
+        var (f, view) = Counter(0);
+
+        f.Currency.AddCurrency(20_000_001);
+        f.Seconds(1f);
+
+        AssertShows(view, "20000001");
+    }
+
+    [Fact]
+    public void KeepsTheSameTextWhileTheShownNumberDoesNotChange()
+    {
+        // Above the runtime's own cache of small number strings, so a rebuilt text would be a new instance.
+        var (f, view) = Counter(1000);
+        f.Currency.AddCurrency(1);
+
+        var first = view.amount.Text;
+        f.Frames(1);
+        Assert.Equal("1000", view.amount.Text);
+        Assert.Same(first, view.amount.Text);
+        Assert.Same(view.amount.Text, view.a2.Text);
+    }
+
+    [Fact]
+    public void AHiddenCounterStillCountsAndTheLabelsSettleAtRestSize()
+    {
+        var (f, view) = Counter(0);
+        var restingSize = view.amount.fontSize;
+        view.Object.SetActive(false);
+
+        f.Currency.AddCurrency(10);
+        f.Seconds(1f);
+        view.Object.SetActive(true);
+
+        AssertShows(view, "10");
+        Assert.Equal(restingSize, view.amount.fontSize);
+        Assert.False(view.tween.IsDestroyRequested); // a replayable pop, not a one-shot
+    }
+}

@@ -1,0 +1,101 @@
+using Framework.UI;
+using Hopspire.Engine;
+
+namespace Hopspire.Framework.Tests.Screens;
+
+public class ScreenBuilderTests
+{
+    private static List<SceneObject> ActiveMainButtons(SceneObject root)
+    {
+        var found = new List<SceneObject>();
+        foreach (var button in root.GetComponentsInChildren<Button>())
+        {
+            if (button.Object.CompareTag(ScreenBuilder.MainButtonTag)) found.Add(button.Object);
+        }
+        return found;
+    }
+
+    /// <summary>Presses and releases the pointer at the middle of where the object is drawn.</summary>
+    private static void Tap(ScreensFixture f, SceneObject obj)
+    {
+        var rect = f.World.Ui.GetScreenRect(obj);
+        Assert.True(rect.Width > 0f && rect.Height > 0f);
+        f.World.Ui.PointerDown(rect.Center);
+        f.World.Ui.PointerUp(rect.Center);
+        f.Frames(1);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 1024)] // letterboxed
+    public void TheWinScreenDrawsItsTextsAndItsOneMainButtonCloseItWhereItIsDrawn(int width, int height)
+    {
+        var f = new ScreensFixture();
+        f.World.Screen.Width = width;
+        f.World.Screen.Height = height;
+        var w = f.BuildCompleteWindow();
+        f.Progress.IncrementLevelProgress();
+        w.Show();
+
+        var texts = new List<string>();
+        foreach (var item in f.World.Ui.BuildDrawList())
+        {
+            Assert.InRange(item.Rect.X, 0f, width);
+            Assert.InRange(item.Rect.Right, 0f, width);
+            Assert.InRange(item.Rect.Y, 0f, height);
+            Assert.InRange(item.Rect.Bottom, 0f, height);
+            if (item.Kind == UiItemKind.Label) texts.Add(item.Text);
+        }
+        Assert.Contains("Level 2", texts);
+        Assert.Contains("+50", texts);
+        Assert.Contains("15%", texts);
+        Assert.Contains("CONTINUE", texts);
+        Assert.DoesNotContain("OPEN GIFT", texts);
+
+        var main = Assert.Single(ActiveMainButtons(w.Window.Object));
+        Tap(f, main);
+
+        Assert.Equal(1, w.Closed);
+        Assert.Equal(50, f.Currency.Currency);
+    }
+
+    [Fact]
+    public void AReadyGiftOpensFromTheMainButtonAndTheSkipButtonIsPressableOnceRevealed()
+    {
+        var f = new ScreensFixture("""{"c":0,"gp":180,"cl":0,"gl":1}""");
+        var w = f.BuildCompleteWindow();
+        w.Show();
+
+        var main = Assert.Single(ActiveMainButtons(w.Window.Object));
+        Assert.Same(w.Buttons.watch.Object, main);
+        Tap(f, main);
+        Assert.Equal(300, f.Currency.Currency);
+        Assert.Same(w.Window.next.Object, Assert.Single(ActiveMainButtons(w.Window.Object)));
+
+        f.Progress.IncrementLevelProgress();
+        f.Gift.Progress = 100;
+        w.Show();
+        f.Seconds(1.2f);
+        Tap(f, w.Buttons.skip.Object);
+        Assert.Equal(0, f.Gift.Progress);
+        Assert.Equal(1, w.Closed); // opening kept the window open; skipping closed it
+        Assert.Equal(300, f.Currency.Currency);
+    }
+
+    [Fact]
+    public void TheFailureScreenClosesFromItsMainButton()
+    {
+        var f = new ScreensFixture();
+        var window = ScreenBuilder.BuildLevelFailedWindow(f.Canvas.Transform);
+        window.Inject(f.Progress);
+        var closed = 0;
+        window.WindowClosed += () => closed++;
+        window.Show(true);
+
+        Tap(f, Assert.Single(ActiveMainButtons(window.Object)));
+
+        Assert.Equal(1, closed);
+        Assert.False(window.Object.ActiveSelf);
+    }
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+using Framework.UI;
+using Hopspire.Engine;
+
+namespace Hopspire.Framework.Tests.Screens;
+
+public class PulseTransformTests
+{
+    private static readonly Vector3 Rest = new(2f, 2f, 2f);
+
+    private static (ScreensFixture f, PulseTransform pulse) Pulse(bool autoStart)
+    {
+        var f = new ScreensFixture();
+        var obj = f.World.CreateObject("Badge", f.Scene);
+        obj.Transform.LocalScale = Rest;
+        obj.SetActive(false);
+        var pulse = obj.AddComponent<PulseTransform>();
+        pulse.autoStartWhenActive = autoStart;
+        obj.SetActive(true);
+        return (f, pulse);
+    }
+
+    [Fact]
+    public void SwingsOutToTheFactorAndBackWithoutEndAndPlayingAgainAddsNoSecondPulse()
+    {
+        var (f, pulse) = Pulse(autoStart: false);
+
+        pulse.Play();
+        pulse.Play();
+        Assert.Equal(1, f.World.Tweens.ActiveCount);
+        f.Seconds(0.8f);
+        Assert.Equal(Rest * 1.05f, pulse.Transform.LocalScale);
+        f.Seconds(0.8f);
+        Assert.Equal(Rest, pulse.Transform.LocalScale);
+        f.Seconds(8f);
+        Assert.True(pulse.IsPulsing);
+        Assert.Equal(1, f.World.Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void StopRestoresTheRestingScaleAndAPlayAfterItStartsFromRest()
+    {
+        var (f, pulse) = Pulse(autoStart: false);
+        pulse.Transform.LocalScale = Rest * 3f;
+        pulse.Stop(); // without a pulse: only the scale is reset
+        Assert.Equal(Rest, pulse.Transform.LocalScale);
+
+        pulse.Play();
+        f.Seconds(0.7f);
+        pulse.Stop();
+        Assert.Equal(Rest, pulse.Transform.LocalScale);
+        Assert.False(pulse.IsPulsing);
+        f.Frames(3);
+        Assert.Equal(Rest, pulse.Transform.LocalScale);
+
+        pulse.Play();
+        f.Seconds(0.8f);
+        Assert.Equal(Rest * 1.05f, pulse.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void WithAutoStartItPulsesFromTheFirstFrameAndAStopLastsOneFrame()
+    {
+        var (f, pulse) = Pulse(autoStart: true);
+        Assert.False(pulse.IsPulsing);
+        f.Frames(1);
+        Assert.True(pulse.IsPulsing);
+
+        pulse.Stop();
+        Assert.False(pulse.IsPulsing);
+        f.Frames(1);
+        Assert.True(pulse.IsPulsing);
+    }
+
+    [Fact]
+    public void HidingTheObjectDoesNotStopThePulse()
+    {
+        var (f, pulse) = Pulse(autoStart: false);
+        pulse.Play();
+        pulse.Object.SetActive(false);
+
+        f.Seconds(0.8f);
+
+        Assert.True(pulse.IsPulsing);
+        Assert.Equal(Rest * 1.05f, pulse.Transform.LocalScale);
+    }
+}
+
+public class SafeAreaFitterTests
+{
+    public static TheoryData<int, int, (float, float, float, float)?, Vector2, Vector2> Screens => new()
+    {
+        // A screen without cut-outs: the whole parent.
+        { 1080, 1920, null, Vector2.Zero, Vector2.One },
+        // A notch at the top and a home bar at the bottom.
+        { 1000, 2000, (0f, 100f, 1000f, 1800f), new Vector2(0f, 0.05f), new Vector2(1f, 0.95f) },
+        // A minimised window: no size to divide by, so the anchors it had are kept.
+        { 0, 0, null, new Vector2(0.1f, 0.2f), new Vector2(0.9f, 0.8f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void AnchorsTheRectangleToTheSafeAreaLeavingItsOffsets(int width, int height,
+        (float, float, float, float)? safeArea, Vector2 anchorMin, Vector2 anchorMax)
+    {
+        var f = new ScreensFixture();
+        f.World.Screen.Width = width;
+        f.World.Screen.Height = height;
+        f.World.Screen.SafeAreaOverride = safeArea;
+        var obj = f.World.CreateObject("Hud", f.Canvas.Transform);
+        var rect = obj.AddComponent<UiRect>();
+        rect.anchorMin = new Vector2(0.1f, 0.2f);
+        rect.anchorMax = new Vector2(0.9f, 0.8f);
+        rect.offsetMin = new Vector2(5f, 6f);
+
+        obj.AddComponent<SafeAreaFitter>();
+
+        Assert.Equal(anchorMin, rect.anchorMin);
+        Assert.Equal(anchorMax, rect.anchorMax);
+        Assert.Equal(new Vector2(5f, 6f), rect.offsetMin);
+    }
+}
+
+public class LayoutRefresherTests
+{
+    [Fact]
+    public void SwitchesTheNearestFitterOffForOneFrameAfterTwoFramesThenLaysOutAgain()
+    {
+        var f = new ScreensFixture();
+        var outer = f.World.CreateObject("Outer", f.Canvas.Transform);
+        outer.AddComponent<UiRect>();
+        var outerFitter = outer.AddComponent<SizeFitter>();
+        var list = f.World.CreateObject("List", outer.Transform);
+        list.AddComponent<UiRect>();
+        var fitter = list.AddComponent<SizeFitter>();
+        var item = f.World.CreateObject("Item", list.Transform);
+        item.AddComponent<UiRect>();
+        item.AddComponent<LayoutRefresher>();
+        int layouts = fitter.LayoutCount, outerLayouts = outerFitter.LayoutCount;
+
+        var enabledAfterEachFrame = new List<bool>();
+        for (var i = 0; i < 4; i++)
+        {
+            f.Frames(1);
+            enabledAfterEachFrame.Add(fitter.Enabled);
+        }
+
+        Assert.Equal([true, false, true, true], enabledAfterEachFrame);
+        Assert.Equal(layouts + 1, fitter.LayoutCount);
+        Assert.True(outerFitter.Enabled);
+        Assert.Equal(outerLayouts, outerFitter.LayoutCount);
+    }
+}
+
+public class ClickViewsTests
+{
+    [Fact]
+    public void ATapOnTapToShootHidesItBeforeRaisingClicked()
+    {
+        var f = new ScreensFixture();
+        var obj = f.World.CreateObject("Tap", f.Canvas.Transform);
+        obj.AddComponent<UiRect>();
+        var view = obj.AddComponent<TapToShoot>();
+        var shownWhenClicked = new List<bool>();
+        view.Clicked += () => shownWhenClicked.Add(obj.ActiveSelf);
+
+        f.World.Ui.PointerDown(new Vector2(300f, 900f));
+        f.World.Ui.PointerUp(new Vector2(300f, 900f));
+        f.Frames(1);
+
+        Assert.Equal([false], shownWhenClicked);
+    }
+
+    [Fact]
+    public void ReloadGameButtonRaisesClickedOnEveryPressOfItsButton()
+    {
+        var f = new ScreensFixture();
+        var obj = f.World.CreateObject("Reload", f.Canvas.Transform);
+        var view = obj.AddComponent<ReloadGameButton>();
+        var clicks = 0;
+        view.Clicked += () => clicks++;
+
+        var button = obj.GetComponent<Button>()!;
+        button.Click();
+        button.Click();
+
+        Assert.Equal(2, clicks);
+    }
+}

@@ -1,0 +1,23 @@
+using Hopspire.Engine;
+
+namespace Hopspire.Game.Tests.Flow;
+
+public class AutoplayTests
+{
+    [Fact]
+    public void Steady_pilot_wins_two_races_and_the_save_holds_their_rewards()
+    {
+        var f = new LevelFixture();
+        var pilot = f.World.CreateObject("pilot", f.Scene).AddComponent<AutoPilot>();
+        pilot.level = f.Level;
+        var recorder = new RaceRecorder(f.Level);
+
+        Assert.True(f.Until(() => recorder.Records.Count >= 2, 200));
+
+        Assert.All(recorder.Records, r => Assert.Equal(RaceResult.Won, r.Result));
+        Assert.Equal(new[] { 1, 2 }, recorder.Records.Select(r => r.Level));
+        Assert.Equal(new[] { 50, 100 }, recorder.Records.Select(r => r.Coins));
+        Assert.Equal("{\n  \"c\": 100,\n  \"gp\": 30,\n  \"cl\": 2,\n  \"gl\": 3\n}", f.Prefs.GetString("p"));
+        Assert.DoesNotContain(f.World.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+}

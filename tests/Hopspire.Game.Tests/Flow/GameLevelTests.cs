@@ -1,0 +1,251 @@
+using System.Numerics;
+using Framework.UI;
+using Hopspire.Engine;
+using korvel;
+
+namespace Hopspire.Game.Tests.Flow;
+
+public class GameLevelTests
+{
+    /// <summary>No filler obstacles: row 0 then holds only the two routes' start blocks, so a hop from the ground
+    /// either lands or is refused with a warning, and the outcome names the column it aimed at.</summary>
+    private static LevelFixture Race(int seed = 7) =>
+        new LevelFixture(seed, configure: s => s.RootObjects.Single(o => o.Name == "Grid").GetComponent<BlockSpawner>()!.obstacleness = -1)
+            .StartFirstRace();
+
+    private static SwipeHandler Swipe(LevelFixture f) => f.World.FindAllComponents<SwipeHandler>().Single();
+
+    /// <summary>Reports a drag so far as the swipe area would (1080 x 1920 screen, sensitivity 0.5).</summary>
+    private static void DragTo(SwipeHandler swipe, ref Vector2 sent, float x, float y)
+    {
+        var target = new Vector2(x * 540f, y * 960f);
+        swipe.OnDrag(new PointerInfo(Vector2.Zero, target - sent));
+        sent = target;
+    }
+
+    /// <summary>The column the player's last request aimed at: where it landed, or where it found no block.</summary>
+    private static int? AimedColumn(LevelFixture f)
+    {
+        if (f.Player.blockPos.y == 0) return f.Player.blockPos.x;
+        var warning = f.World.Log.Entries.LastOrDefault(e => e.Level == LogLevel.Warning && e.Message.StartsWith("No block at "));
+        return warning.Message is null ? null : int.Parse(warning.Message["No block at ".Length..].Split(' ')[0]);
+    }
+
+    [Fact]
+    public void A_drag_requests_at_most_one_hop_once_it_leaves_the_dead_zone()
+    {
+        var f = Race();
+        var swipe = Swipe(f);
+        int start = f.Player.blockPos.x;
+        var sent = Vector2.Zero;
+        swipe.OnDragBegin(default);
+
+        DragTo(swipe, ref sent, 0.05f, 0.04f);
+        Assert.False(f.Player.pauseInput);
+
+        DragTo(swipe, ref sent, 0.08f, 0.04f);
+        Assert.True(f.Player.pauseInput);
+        Assert.Equal(start - 1, AimedColumn(f)); // rightwards is Left: the lower column
+
+        f.StepSeconds(1.0);
+        DragTo(swipe, ref sent, 0.02f, 0.6f);
+        Assert.False(f.Player.pauseInput);
+        swipe.OnDragEnd(default);
+    }
+
+    [Theory]
+    [InlineData(0.02f, 0.3f, 0)]   // mostly up: Forward
+    [InlineData(-0.3f, 0.3f, 1)]   // exactly 45 degrees leftwards: Right, the higher column
+    [InlineData(0.3f, 0f, -1)]     // flat rightwards: Left
+    public void Drag_direction_picks_the_hop(float x, float y, int columnStep)
+    {
+        var f = Race();
+        var swipe = Swipe(f);
+        int start = f.Player.blockPos.x;
+        var sent = Vector2.Zero;
+        swipe.OnDragBegin(default);
+        DragTo(swipe, ref sent, x, y);
+        Assert.True(f.Player.pauseInput);
+        Assert.Equal(start + columnStep, AimedColumn(f));
+    }
+
+    [Fact]
+    public void A_drag_going_down_requests_nothing_while_it_stays_down()
+    {
+        var f = Race();
+        var swipe = Swipe(f);
+        var sent = Vector2.Zero;
+        swipe.OnDragBegin(default);
+        DragTo(swipe, ref sent, 0.3f, -0.2f);
+        DragTo(swipe, ref sent, 0f, -0.5f);
+        Assert.False(f.Player.pauseInput);
+        DragTo(swipe, ref sent, 0f, 0.3f);
+        Assert.True(f.Player.pauseInput);
+    }
+
+    [Fact]
+    public void The_bot_waits_for_the_players_first_hop()
+    {
+        var f = Race();
+        f.StepSeconds(3);
+        Assert.Equal(-1, f.Bot.blockPos.y);
+
+        f.Player.JumpDir(JumpDirection.Forward);
+
+        Assert.Equal(0, f.Bot.blockPos.y);
+    }
+
+    [Fact]
+    public void The_bot_reaching_the_top_shows_the_lose_screen_at_once_and_stops_the_bot()
+    {
+        var f = Race();
+        var failed = f.Level.levelFailedWindow!;
+        f.Player.JumpDir(JumpDirection.Forward);
+
+        f.Bot.BotWon();
+
+        Assert.True(failed.Object.ActiveSelf);
+        Assert.True(f.Bot.GetComponent<BotAi>()!.stopped);
+        Assert.Equal(RaceResult.Lost, f.Level.Result);
+        Assert.Equal(1, f.Progress.CurrentGlobalLevelIndex);
+    }
+
+    private static void WinNow(LevelFixture f)
+    {
+        f.Player.blockPos = (f.Player.blockPos.x, f.Level.blockSpawner!.Height - 1);
+        f.Player.JumpDir(JumpDirection.Forward);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    public void A_win_shows_the_win_screen_eight_real_seconds_later_and_advances_the_level_then(float timeScale)
+    {
+        var f = Race();
+        var complete = f.Level.levelCompleteWindow!;
+        f.World.Clock.TimeScale = timeScale;
+        WinNow(f);
+        Assert.True(f.Until(() => f.Level.Result == RaceResult.Won, 0.1));
+        double wonAt = f.World.Clock.RealTime;
+
+        f.StepSeconds(7.9);
+        Assert.False(complete.Object.ActiveSelf);
+        Assert.Equal(1, f.Progress.CurrentGlobalLevelIndex);
+
+        Assert.True(f.Until(() => complete.Object.ActiveSelf, 0.3));
+        Assert.Equal(8.0, f.World.Clock.RealTime - wonAt, 1);
+        Assert.Equal(2, f.Progress.CurrentGlobalLevelIndex);
+        Assert.Equal("Level 2", complete.level.Text);
+    }
+
+    [Fact]
+    public void Closing_a_window_starts_a_fresh_race_with_the_camera_back_at_its_start()
+    {
+        var f = Race();
+        var camera = f.World.MainCamera!.Transform;
+        var cameraStart = camera.Position;
+        var oldRunners = f.Level.characters.ToArray();
+        var oldBlock = f.Level.blockSpawner!.Block(f.Player.blockPos.x, 0) ?? f.Level.blockSpawner.startPoints[0];
+        var towerParts = f.Level.levelBuilder!.Transform.ChildCount;
+        f.Bot.BotWon();
+        camera.Position = cameraStart + new Vector3(0, 12, 0);
+
+        f.Level.levelFailedWindow!.closeButton.Click();
+        f.Step();
+
+        Assert.Equal(2, f.Level.RaceCount);
+        Assert.False(f.Level.levelFailedWindow.Object.ActiveSelf);
+        Assert.All(oldRunners, r => Assert.False(SceneObject.Exists(r.Object)));
+        Assert.False(SceneObject.Exists(oldBlock.Object));
+        Assert.Equal(2, f.Level.characters.Count);
+        Assert.All(f.Level.characters, r => Assert.Equal(-1, r.blockPos.y));
+        Assert.Equal(towerParts, f.Level.levelBuilder.Transform.ChildCount);
+        Assert.Equal(cameraStart, camera.Position);
+        Assert.Equal(RaceResult.None, f.Level.Result);
+    }
+
+    [Fact]
+    public void Start_up_objects_go_one_per_frame_five_seconds_after_the_first_race()
+    {
+        var f = new LevelFixture(configure: s =>
+        {
+            var level = s.RootObjects.Single(o => o.Name == "Level").GetComponent<GameLevel>()!;
+            level.objectsToUnload!.Add(f_Object(s, "splash"));
+            level.objectsToUnload!.Add(f_Object(s, "logo"));
+        });
+        var doomed = f.Level.objectsToUnload!.ToArray();
+        Assert.Equal(3, doomed.Length);
+        f.StartFirstRace();
+
+        f.StepSeconds(4.9);
+        Assert.All(doomed, o => Assert.True(SceneObject.Exists(o)));
+
+        Assert.True(f.Until(() => !SceneObject.Exists(doomed[0]), 0.3));
+        Assert.True(SceneObject.Exists(doomed[1]));
+        f.Step();
+        Assert.False(SceneObject.Exists(doomed[1]));
+        Assert.True(SceneObject.Exists(doomed[2]));
+        f.Step();
+        Assert.False(SceneObject.Exists(doomed[2]));
+        f.Step();
+        Assert.Null(f.Level.objectsToUnload);
+    }
+
+    private static SceneObject f_Object(Scene s, string name) => s.RootObjects[0].World.CreateObject(name, s);
+
+    [Fact]
+    public void The_scene_wide_pass_injects_the_level_scenes_types_in_order()
+    {
+        _ = new LevelFixture();
+
+        var names = Injector.InjectableComponentTypes().Select(t => t.Name);
+
+        Assert.Equal(new[] { "BlockSpawner", "CharacterSpawner", "GameLevel", "LevelBuilder",
+                             "CurrencyView", "LevelCompleteWindow", "LevelFailedWindow" }, names);
+    }
+
+    [Fact]
+    public void The_setup_binds_one_player_whose_holders_every_consumer_shares()
+    {
+        var f = new LevelFixture();
+        var progress = f.Progress;
+        Assert.Same(f.Level.player, f.Level.levelBuilder!.player);
+        Assert.Same(f.Level.routes, f.Level.blockSpawner!.routesStore);
+        Assert.Equal(1, progress.CurrentGlobalLevelIndex);
+        // The failure window names the level from the same holder.
+        f.StartFirstRace();
+        f.Bot.BotWon();
+        progress.CurrentGlobalLevelIndex = 5;
+        f.Level.levelFailedWindow!.Show(true);
+        Assert.Equal("Level 5", f.Level.levelFailedWindow.level.Text);
+    }
+
+    [Fact]
+    public void A_race_has_one_result_a_late_win_after_a_loss_changes_nothing()
+    {
+        var f = Race();
+        f.Bot.BotWon();
+        WinNow(f);
+        f.StepSeconds(10);
+
+        Assert.Equal(RaceResult.Lost, f.Level.Result);
+        Assert.False(f.Level.levelCompleteWindow!.Object.ActiveSelf);
+        Assert.Equal(1, f.Progress.CurrentGlobalLevelIndex);
+    }
+
+    [Fact]
+    public void A_race_has_one_result_a_fall_after_a_win_shows_no_lose_screen()
+    {
+        var f = Race();
+        WinNow(f);
+        f.Step(2);
+        f.Player.OnBlockBroken();
+        f.StepSeconds(5);
+
+        Assert.Equal(RaceResult.Won, f.Level.Result);
+        Assert.False(f.Level.levelFailedWindow!.Object.ActiveSelf);
+        f.StepSeconds(4);
+        Assert.True(f.Level.levelCompleteWindow!.Object.ActiveSelf);
+    }
+}
