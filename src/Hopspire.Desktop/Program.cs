@@ -33,18 +33,15 @@ internal static class CommandLine
     public static HostOptions? Parse(string[] args, TextWriter stdout, TextWriter stderr, out int exitCode)
     {
         var prefs = new Option<string>("--prefs") { Description = "Preferences file (default: the user's data folder, Hopspire/prefs.json); the log is written beside it", HelpName = "PATH" };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random source, for a repeatable run", HelpName = "N" };
+        var seed = Number("--seed", "Seed of the game's random source, for a repeatable run", int.MinValue);
         var headless = new Option<bool>("--headless") { Description = "Run without a window on a simulated clock (fixed 1/60 s steps, as fast as possible)" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let a pilot play (passed on to the game)" };
-        var frames = new Option<int?>("--frames") { Description = $"Frames to run, then exit (headless default: {HostOptions.DefaultHeadlessFrames})", HelpName = "N" };
-        var races = new Option<int?>("--races") { Description = "Races to play, then exit (passed on to the game)", HelpName = "N" };
+        var frames = Number("--frames", $"Frames to run, then exit (headless default: {HostOptions.DefaultHeadlessFrames})", 1);
+        var races = Number("--races", "Races to play, then exit (passed on to the game)", 1);
         var screenshot = new Option<string>("--screenshot") { Description = "Save the last frame before exit as a PNG at PATH", HelpName = "PATH" };
-        var bench = new Option<int?>("--bench-frames") { Description = "Render N frames uncapped and print frame times beside an empty window's", HelpName = "N" };
+        var bench = Number("--bench-frames", "Render N frames uncapped and print frame times beside an empty window's", 1);
         var scene = new Option<string>("--scene") { Description = "Scene to start with (e.g. showcase)", HelpName = "NAME" };
 
-        AtLeast(frames, 1);
-        AtLeast(races, 1);
-        AtLeast(bench, 1);
         screenshot.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string>();
@@ -99,9 +96,26 @@ internal static class CommandLine
         };
     }
 
-    private static void AtLeast(Option<int?> option, int min) =>
-        option.Validators.Add(r =>
+    /// <summary>A whole-number option, at least <paramref name="min"/>, with an error a player can read.</summary>
+    private static Option<int?> Number(string name, string description, int min) =>
+        new(name)
         {
-            if (r.GetValueOrDefault<int?>() is { } v && v < min) r.AddError($"{option.Name} must be at least {min} (got {v})");
-        });
+            Description = description,
+            HelpName = "N",
+            CustomParser = r =>
+            {
+                var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+                if (!int.TryParse(token, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var v))
+                {
+                    r.AddError($"{name} needs a whole number (got '{token}')");
+                    return null;
+                }
+                if (v < min)
+                {
+                    r.AddError($"{name} must be at least {min} (got {v})");
+                    return null;
+                }
+                return v;
+            },
+        };
 }

@@ -1,0 +1,56 @@
+namespace Hopspire.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("unrecognized", "--bogus")]
+    [InlineData("--frames must be at least 1", "--frames", "0")]
+    [InlineData("--frames needs a whole number (got 'many')", "--frames", "many")]
+    [InlineData("--seed needs a whole number", "--seed", "1.5")]
+    [InlineData("--bench-frames must be at least 1", "--bench-frames", "-2")]
+    [InlineData("ending in .png", "--screenshot", "shot.bmp")]
+    [InlineData("cannot be combined with --headless", "--headless", "--screenshot", "a.png")]
+    [InlineData("cannot be combined with --headless", "--headless", "--bench-frames", "10")]
+    [InlineData("is a folder", "--prefs", "/")]
+    [InlineData("no scene named 'nowhere'", "--headless", "--scene", "nowhere")]
+    public void Bad_options_print_the_reason_and_the_usage_and_exit_2(string reason, params string[] args)
+    {
+        var (code, stdout, stderr) = Run(args);
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.Contains(reason, stderr, StringComparison.OrdinalIgnoreCase);
+        if (!reason.Contains("scene", StringComparison.Ordinal)) Assert.Contains("Usage:", stderr, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, stdout);
+    }
+
+    [Fact]
+    public void A_headless_run_steps_the_scene_saves_beside_the_log_and_exits_0()
+    {
+        using var tmp = new TempFolder();
+        var prefs = tmp.File("save/prefs.json");
+        var (code, _, stderr) = Run(["--headless", "--frames", "30", "--seed", "7", "--prefs", prefs, "--autoplay", "--races", "2"]);
+        Assert.Equal(Program.ExitOk, code);
+        Assert.Contains("showcase: ready", stderr, StringComparison.Ordinal);
+        Assert.Contains("after 30 frames (0.5 s", stderr, StringComparison.Ordinal);
+        Assert.True(File.Exists(prefs), "preferences are saved at exit");
+        Assert.Contains("showcase: ready", File.ReadAllText(tmp.File("save/hopspire.log")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_a_display_a_window_run_says_to_use_headless_and_exits_3()
+    {
+        using var tmp = new TempFolder();
+        using var host = HostProcess.Start(["--frames", "5", "--prefs", tmp.File("prefs.json")], withoutDisplay: true);
+        Assert.True(host.WaitForExit(TimeSpan.FromSeconds(60)), host.Output);
+        Assert.Equal(Program.ExitNoDisplay, host.ExitCode);
+        var line = Assert.Single(host.Lines);
+        Assert.Contains("--headless", line, StringComparison.Ordinal);
+    }
+
+    private static (int Code, string Stdout, string Stderr) Run(string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Program.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Hopspire.Engine;
+
+namespace Hopspire.Desktop.Tests;
+
+public class MeshShapesTests
+{
+    public static TheoryData<string, Func<MeshData>, Vector3> Shapes => new()
+    {
+        { "rounded box", () => MeshShapes.RoundedBox(new Vector3(2f, 1f, 3f), 0.3f), new Vector3(2f, 1f, 3f) },
+        { "rounded box, radius past half the thinnest side", () => MeshShapes.RoundedBox(new Vector3(2f, 1f, 3f), 5f, 3), new Vector3(2f, 1f, 3f) },
+        { "rounded cube, radius exactly half: a sphere", () => MeshShapes.RoundedBox(Vector3.One, 0.5f, 2), Vector3.One },
+        { "rounded box, one segment", () => MeshShapes.RoundedBox(new Vector3(1f, 2f, 1f), 0.2f, 1), new Vector3(1f, 2f, 1f) },
+        { "rounded box, no radius", () => MeshShapes.RoundedBox(new Vector3(1f, 2f, 1f), 0f), new Vector3(1f, 2f, 1f) },
+        { "cylinder", () => MeshShapes.Cylinder(0.5f, 2f, 16), new Vector3(1f, 2f, 1f) },
+        { "triangular prism cylinder", () => MeshShapes.Cylinder(1f, 1f, 3), new Vector3(1.5f, 1f, MathF.Sqrt(3f)) },
+        { "pyramid", () => MeshShapes.Pyramid(1f, 2f), new Vector3(1f, 2f, 1f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Shapes_are_centred_closed_to_their_size_and_face_outward(string name, Func<MeshData> build, Vector3 size)
+    {
+        var mesh = build();
+        AssertNear(size, mesh.Bounds.Size, name + " size");
+        // The cylinder's three-sided ring is not symmetric in x; everything else is centred.
+        if (!name.Contains("prism", StringComparison.Ordinal)) AssertNear(Vector3.Zero, mesh.Bounds.Center, name + " centre");
+        Assert.All(mesh.Normals, n => Assert.InRange(n.Length(), 0.999f, 1.001f));
+        for (int t = 0; t < mesh.Indices.Length; t += 3)
+        {
+            var a = mesh.Positions[mesh.Indices[t]];
+            var b = mesh.Positions[mesh.Indices[t + 1]];
+            var c = mesh.Positions[mesh.Indices[t + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            if (face.LengthSquared() < 1e-12f) continue; // a sliver where two bands meet covers no pixels
+            var normal = mesh.Normals[mesh.Indices[t]] + mesh.Normals[mesh.Indices[t + 1]] + mesh.Normals[mesh.Indices[t + 2]];
+            // Counter-clockwise seen from outside: the winding's normal agrees with the vertex normals, and both
+            // point away from the centre (every shape here is convex).
+            Assert.True(Vector3.Dot(face, normal) > 0f, $"{name}: triangle {t / 3} is wound against its normals");
+            Assert.True(Vector3.Dot(face, (a + b + c) / 3f - mesh.Bounds.Center) > 0f, $"{name}: triangle {t / 3} faces inward");
+        }
+    }
+
+    [Fact]
+    public void A_degenerate_corner_list_gets_unit_normals_and_a_bad_count_is_refused()
+    {
+        var mesh = MeshShapes.Faceted([Vector3.Zero, Vector3.Zero, Vector3.UnitX]);
+        Assert.All(mesh.Normals, n => Assert.Equal(1f, n.Length(), 3));
+        Assert.Throws<ArgumentException>(() => MeshShapes.Faceted([Vector3.Zero, Vector3.UnitX]));
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, string what) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{what}: expected {expected}, got {actual}");
+}

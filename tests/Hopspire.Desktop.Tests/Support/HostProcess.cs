@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Hopspire.Desktop.Tests;
+
+/// <summary>The host started as a child process, its stdout and stderr collected line by line.</summary>
+internal sealed class HostProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly List<string> lines = new();
+
+    private HostProcess(Process process)
+    {
+        this.process = process;
+        process.OutputDataReceived += (_, e) => Add(e.Data);
+        process.ErrorDataReceived += (_, e) => Add(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public static string HostPath =>
+        typeof(HostProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "HostPath").Value!;
+
+    public int Id => process.Id;
+
+    public static HostProcess Start(IEnumerable<string> args, bool withoutDisplay = false)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(HostPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (withoutDisplay) psi.Environment.Remove("DISPLAY");
+        return new HostProcess(Process.Start(psi)!);
+    }
+
+    public string[] Lines
+    {
+        get { lock (lines) return lines.ToArray(); }
+    }
+
+    public string Output => string.Join("\n", Lines);
+
+    /// <summary>Waits for the process to end; false when it is still running after <paramref name="timeout"/>.</summary>
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout)) return false;
+        process.WaitForExit(); // drains the redirected streams
+        return true;
+    }
+
+    public int ExitCode => process.ExitCode;
+
+    /// <summary>Polls the collected output for a line containing <paramref name="text"/>, starting after line
+    /// <paramref name="from"/>; returns its index or -1 after the timeout or once the process has ended.</summary>
+    public int WaitForLine(string text, TimeSpan timeout, int from = 0)
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            var now = Lines;
+            for (int i = from; i < now.Length; i++)
+            {
+                if (now[i].Contains(text, StringComparison.Ordinal)) return i;
+            }
+            if (sw.Elapsed > timeout || process.HasExited && Lines.Length == now.Length) return -1;
+            Thread.Sleep(20);
+        }
+    }
+
+    private void Add(string? line)
+    {
+        if (line is null) return;
+        lock (lines) lines.Add(line);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited) process.Kill();
+            process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        process.Dispose();
+    }
+}
+
+/// <summary>A fresh temporary folder for one test's save, log and screenshots.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public TempFolder() => Directory.CreateDirectory(Path);
+
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "hopspire-host-" + Guid.NewGuid().ToString("N")[..12]);
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

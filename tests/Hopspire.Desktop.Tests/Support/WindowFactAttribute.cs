@@ -1,0 +1,60 @@
+using System.Diagnostics;
+
+namespace Hopspire.Desktop.Tests;
+
+/// <summary>A test that opens a real window: skipped, with the reason shown, when there is no X display (run the
+/// tests through tools/test.sh, which provides a virtual one when Xvfb is installed).</summary>
+public class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No X display (DISPLAY unset): window tests need one; tools/test.sh runs them under Xvfb when it is installed";
+    }
+}
+
+/// <summary>A window test that drives the pointer and keys with xdotool: also skipped without xdotool.</summary>
+public sealed class InputFactAttribute : WindowFactAttribute
+{
+    public InputFactAttribute()
+    {
+        if (Skip is null && !XdoTool.IsInstalled)
+            Skip = "xdotool is not installed: input tests need it to move the pointer and press keys";
+    }
+}
+
+internal static class XdoTool
+{
+    public static bool IsInstalled => Environment.GetEnvironmentVariable("PATH")?
+        .Split(':', StringSplitOptions.RemoveEmptyEntries)
+        .Any(d => File.Exists(Path.Combine(d, "xdotool"))) ?? false;
+
+    /// <summary>Runs xdotool with the given arguments and returns its trimmed output.</summary>
+    public static string Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(20000))
+        {
+            p.Kill();
+            throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not finish");
+        }
+        return output.Result.Trim();
+    }
+
+    /// <summary>The window of a process, waiting (polling) until it is mapped.</summary>
+    public static string WindowOf(int pid, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            var found = Run("search", "--onlyvisible", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var first = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (first is not null) return first;
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"no window for process {pid}");
+    }
+}

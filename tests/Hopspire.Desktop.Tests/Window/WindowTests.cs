@@ -1,0 +1,137 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Hopspire.Engine;
+
+namespace Hopspire.Desktop.Tests;
+
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection
+{
+}
+
+/// <summary>
+/// The real host in a real window, as a child process. The showcase scene logs its layout (in window pixels, the
+/// window being the default 540 x 960, so the picture has no bars) and every drag and click it receives.
+/// </summary>
+[Collection("Window")]
+public sealed partial class WindowTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    [WindowFact]
+    public void The_last_frame_is_saved_where_asked_and_shows_the_scene_and_the_ui()
+    {
+        using var tmp = new TempFolder();
+        var shot = tmp.File("shots/last frame.png"); // a folder that does not exist yet, a space in the name
+        using var host = HostProcess.Start(["--scene", "showcase", "--frames", "120", "--screenshot", shot, "--prefs", tmp.File("prefs.json")]);
+        Assert.True(host.WaitForExit(Patience), host.Output);
+        Assert.True(host.ExitCode == Program.ExitOk, host.Output);
+        var (panel, button) = Layout(host);
+
+        var png = Png.Read(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        // Lit faces, anti-aliased text and particles make for many shades; a blank or flat frame has a handful.
+        Assert.True(png.DistinctColours() > 200, $"only {png.DistinctColours()} colours");
+        AssertColour(ShowcaseSetup.Sky, png[10, 10], "sky at the top-left corner");
+        AssertColour(ShowcaseSetup.PanelColor, png[panel.X + 15, panel.Y + panel.H / 2], "panel near its left edge");
+        var atButton = png[button.X + 12, button.Y + button.H / 2];
+        var b = new Button();
+        Assert.True(Near(b.normalColor, atButton) || Near(b.hoverColor, atButton), $"button face: {atButton}");
+        Assert.Contains("Screenshot saved", File.ReadAllText(tmp.File("hopspire.log")), StringComparison.Ordinal);
+    }
+
+    [InputFact]
+    public void Mouse_drags_reach_the_swipe_area_clicks_reach_the_button_and_drags_from_the_button_go_nowhere()
+    {
+        using var tmp = new TempFolder();
+        using var host = HostProcess.Start(["--scene", "showcase", "--frames", "3600", "--prefs", tmp.File("prefs.json")]);
+        Assert.True(host.WaitForLine("showcase: ready", Patience) >= 0, host.Output);
+        var (_, button) = Layout(host);
+        var wid = XdoTool.WindowOf(host.Id, Patience);
+
+        // A drag on the swipe area: 40 px right and 120 px up, in steps over several frames.
+        Gesture(wid, (270, 400), (280, 370), (300, 330), (310, 280));
+        int end = host.WaitForLine("showcase: drag end", Patience);
+        Assert.True(end >= 0, host.Output);
+        var lines = host.Lines;
+        int begin = Array.FindIndex(lines, l => l.Contains("showcase: drag begin", StringComparison.Ordinal));
+        Assert.InRange(begin, 0, end - 2);
+        Assert.Contains(lines[(begin + 1)..end], l => l.Contains("showcase: drag ", StringComparison.Ordinal));
+        Assert.EndsWith("total 40,120", lines[end], StringComparison.Ordinal); // y counts toward the top
+
+        // A click on the button.
+        var centre = (button.X + button.W / 2, button.Y + button.H / 2);
+        Gesture(wid, centre, centre);
+        Assert.True(host.WaitForLine("showcase: button clicked (1)", Patience, end) >= 0, host.Output);
+        int mark = host.Lines.Length;
+
+        // A drag that starts on the button and leaves it, then a click on the swipe area as a marker: between the
+        // two nothing may reach the swipe area, and leaving the button is no click.
+        Gesture(wid, centre, (centre.Item1, centre.Item2 - 60), (centre.Item1, centre.Item2 - 200), (centre.Item1, centre.Item2 - 300));
+        Gesture(wid, (270, 200), (270, 200));
+        int marker = host.WaitForLine("showcase: swipe area clicked", Patience, mark);
+        Assert.True(marker >= 0, host.Output);
+        Assert.DoesNotContain(host.Lines[mark..marker], l => l.Contains("showcase: drag", StringComparison.Ordinal) || l.Contains("button clicked", StringComparison.Ordinal));
+    }
+
+    [InputFact]
+    public void Hop_keys_drag_through_the_swipe_area_and_enter_presses_the_main_button()
+    {
+        using var tmp = new TempFolder();
+        using var host = HostProcess.Start(["--scene", "showcase", "--frames", "3600", "--prefs", tmp.File("prefs.json")]);
+        Assert.True(host.WaitForLine("showcase: ready", Patience) >= 0, host.Output);
+        var wid = XdoTool.WindowOf(host.Id, Patience);
+        XdoTool.Run("windowfocus", "--sync", wid);
+
+        // Plain taps, shorter than a frame: the host reads raylib's queue of key presses.
+        XdoTool.Run("key", "Up");
+        int up = host.WaitForLine("showcase: drag end", Patience);
+        Assert.True(up >= 0, host.Output);
+        Assert.EndsWith("total 0,96", host.Lines[up], StringComparison.Ordinal);
+
+        XdoTool.Run("key", "a");
+        int left = host.WaitForLine("showcase: drag end", Patience, up + 1);
+        Assert.True(left >= 0, host.Output);
+        Assert.EndsWith("total -96,0", host.Lines[left], StringComparison.Ordinal);
+
+        XdoTool.Run("key", "Return");
+        Assert.True(host.WaitForLine("showcase: button clicked (1)", Patience, left) >= 0, host.Output);
+        XdoTool.Run("key", "space");
+        Assert.True(host.WaitForLine("showcase: button clicked (2)", Patience, left) >= 0, host.Output);
+    }
+
+    /// <summary>Press at the first point, move through the others a frame or more apart, release at the last;
+    /// every step is held long enough for the game to see it (a press and release inside one frame is lost).</summary>
+    private static void Gesture(string wid, params (int X, int Y)[] points)
+    {
+        var args = new List<string> { "mousemove", "--window", wid, S(points[0].X), S(points[0].Y), "mousedown", "1", "sleep", "0.08" };
+        foreach (var (x, y) in points.Skip(1)) args.AddRange(["mousemove", "--window", wid, S(x), S(y), "sleep", "0.06"]);
+        args.AddRange(["mouseup", "1", "sleep", "0.05"]);
+        XdoTool.Run([.. args]);
+    }
+
+    private static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private readonly record struct Box(int X, int Y, int W, int H);
+
+    private static (Box Panel, Box Button) Layout(HostProcess host)
+    {
+        var line = host.Lines.FirstOrDefault(l => l.Contains("showcase: layout", StringComparison.Ordinal));
+        Assert.True(line is not null, host.Output);
+        var m = LayoutLine().Match(line);
+        Assert.True(m.Success, line);
+        Box Read(int g) => new(I(m.Groups[g].Value), I(m.Groups[g + 1].Value), I(m.Groups[g + 2].Value), I(m.Groups[g + 3].Value));
+        return (Read(1), Read(5));
+    }
+
+    private static int I(string s) => int.Parse(s, CultureInfo.InvariantCulture);
+
+    [GeneratedRegex(@"panel=(\d+),(\d+),(\d+),(\d+) button=(\d+),(\d+),(\d+),(\d+)")]
+    private static partial Regex LayoutLine();
+
+    private static bool Near(Rgba expected, (byte R, byte G, byte B, byte A) actual) =>
+        Math.Abs(expected.R - actual.R) <= 6 && Math.Abs(expected.G - actual.G) <= 6 && Math.Abs(expected.B - actual.B) <= 6;
+
+    private static void AssertColour(Rgba expected, (byte R, byte G, byte B, byte A) actual, string where) =>
+        Assert.True(Near(expected, actual), $"{where}: expected {expected}, got {actual}");
+}
