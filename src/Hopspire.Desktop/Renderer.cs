@@ -39,20 +39,40 @@ internal sealed unsafe class Renderer : IDisposable
     public void Draw(World world, in Letterbox box, int renderWidth, int renderHeight)
     {
         frame++;
-        if (!box.IsVisible) return;
-        var camera = world.MainCamera;
+        if (!box.IsVisible)
+        {
+            Raylib.ClearBackground(Color.Black);
+            return;
+        }
+        var camera = CameraView.FindMain(world, walk);
         int px = (int)box.X, py = (int)box.Y, pw = box.PixelWidth, ph = box.PixelHeight;
-        Raylib.BeginScissorMode(px, py, pw, ph);
-        Raylib.DrawRectangle(px, py, pw, ph, ToColor(camera?.background ?? NoCameraBackground));
+        // The clear paints the picture's background; only the bars beside it are painted again, in black. (A
+        // rectangle over the whole picture would cost a full screen of fill every frame.)
+        Raylib.ClearBackground(ToColor(camera?.background ?? NoCameraBackground));
+        // Clipping keeps UI that strays past the picture out of the bars; with no bars there is nothing to clip.
+        bool bars = px > 0 || py > 0 || px + pw < renderWidth || py + ph < renderHeight;
+        if (bars)
+        {
+            DrawBars(px, py, pw, ph, renderWidth, renderHeight);
+            Raylib.BeginScissorMode(px, py, pw, ph);
+        }
 
         bool hasView = CameraView.TryFrom(camera, (float)pw / ph, out var view);
         if (hasView) Draw3D(world, view, px, py, pw, ph, renderHeight);
         Rlgl.Viewport(0, 0, renderWidth, renderHeight);
         if (hasView) DrawWorldLabels(world, view, box);
         DrawUi(world, box);
-        Raylib.EndScissorMode();
+        if (bars) Raylib.EndScissorMode();
 
         if (frame % 300 == 0) Sweep();
+    }
+
+    private static void DrawBars(int px, int py, int pw, int ph, int renderWidth, int renderHeight)
+    {
+        if (px > 0) Raylib.DrawRectangle(0, 0, px, renderHeight, Color.Black);
+        if (px + pw < renderWidth) Raylib.DrawRectangle(px + pw, 0, renderWidth - px - pw, renderHeight, Color.Black);
+        if (py > 0) Raylib.DrawRectangle(px, 0, pw, py, Color.Black);
+        if (py + ph < renderHeight) Raylib.DrawRectangle(px, py + ph, pw, renderHeight - py - ph, Color.Black);
     }
 
     private void Draw3D(World world, in CameraView view, int px, int py, int pw, int ph, int renderHeight)
@@ -68,7 +88,11 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.Frustum(-right, right, -top, top, view.Near, view.Far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
 
+        // Meshes are drawn opaque: blending would read back every covered sample for nothing (most of the
+        // fill cost on software rasterisers). A translucent mesh colour keeps blending for that mesh.
+        Rlgl.DisableColorBlend();
         DrawMeshes(world);
+        Rlgl.EnableColorBlend();
         DrawParticles(world);
         Raylib.EndMode3D();
     }
@@ -107,7 +131,9 @@ internal sealed unsafe class Renderer : IDisposable
         var model = entry.Model;
         // System.Numerics composes row vectors; raylib reads its matrices the other way round.
         model.Transform = Matrix4x4.Transpose(worldMatrix);
+        if (color.A < 255) Rlgl.EnableColorBlend();
         Raylib.DrawModel(model, Vector3.Zero, 1f, ToColor(color));
+        if (color.A < 255) Rlgl.DisableColorBlend();
     }
 
     private Model Upload(MeshData data)
@@ -232,34 +258,37 @@ internal sealed unsafe class Renderer : IDisposable
     private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
 }
 
-/// <summary>One directional light plus ambient, per pixel (Lambert).</summary>
+/// <summary>One directional light plus ambient (Lambert).</summary>
 internal sealed class LitShader : IDisposable
 {
+    // Lit per vertex: on the software rasterisers of virtual displays the fragment stage is most of a frame's
+    // cost, and the meshes here are flat faces or finely divided curves, where per-pixel light adds nothing seen.
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         uniform mat4 mvp;
         uniform mat4 matNormal;
-        out vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform float ambient;
+        out vec4 fragColor;
         void main()
         {
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float ndl = max(dot(n, -lightDir), 0.0);
+            fragColor = vec4(colDiffuse.rgb * (ambient + (1.0 - ambient) * ndl), colDiffuse.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string Fragment = """
         #version 330
-        in vec3 fragNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform float ambient;
+        in vec4 fragColor;
         out vec4 finalColor;
         void main()
         {
-            float ndl = max(dot(normalize(fragNormal), -lightDir), 0.0);
-            finalColor = vec4(colDiffuse.rgb * (ambient + (1.0 - ambient) * ndl), colDiffuse.a);
+            finalColor = fragColor;
         }
         """;
 

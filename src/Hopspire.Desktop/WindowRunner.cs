@@ -142,7 +142,6 @@ internal sealed class WindowSession
         input.Poll(world, box);
         world.Step(Raylib.GetFrameTime());
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
         renderer.Draw(world, box, renderWidth, renderHeight);
         return box;
     }

@@ -66,3 +66,41 @@ public class CameraViewTests
         Assert.False(CameraView.TryFrom(null, 0.5f, out _));
     }
 }
+
+public class MainCameraTests
+{
+    [Fact]
+    public void The_renderer_finds_the_same_main_camera_as_the_world_as_cameras_come_and_go()
+    {
+        var world = new World();
+        var walk = new List<Transform>();
+        var first = world.CreateScene("first");
+        var second = world.CreateScene("second");
+        Camera Add(string name, Scene scene, bool tagged = true, Transform? parent = null)
+        {
+            var o = parent is null ? world.CreateObject(name, scene) : world.CreateObject(name, parent);
+            if (tagged) o.Tag = World.MainCameraTag;
+            return o.AddComponent<Camera>();
+        }
+        void Same() => Assert.Same(world.MainCamera, CameraView.FindMain(world, walk));
+
+        Same(); // none at all
+        var untagged = Add("untagged", first, tagged: false);
+        Same();
+        var rig = world.CreateObject("rig", first);
+        var nested = Add("nested", first, parent: rig.Transform);
+        var other = Add("other", second);
+        Same();
+        rig.SetActive(false);
+        Same();
+        rig.SetActive(true);
+        nested.Enabled = false;
+        Same();
+        other.Object.Destroy();
+        Same();
+        world.Step(1f / 60f);
+        Same();
+        Assert.Null(CameraView.FindMain(world, walk));
+        _ = untagged;
+    }
+}
