@@ -90,6 +90,7 @@ public sealed class AnimationController : Component
         RestoreCurrentTargets();
         CurrentState = stateId;
         StateTime = 0f;
+        settled = false;
         currentIndex = -1;
         for (int i = 0; i < states.Count; i++)
         {
@@ -138,9 +139,15 @@ public sealed class AnimationController : Component
 
     internal void Advance(float deltaTime)
     {
+        // A state whose clips have all ended holds its last pose: once it is written, there is nothing to do
+        // until the next Play (a crumbled block keeps its controller enabled for the rest of the race).
+        if (settled) return;
         StateTime += deltaTime;
         Apply();
+        if (IsStateDone) settled = true;
     }
+
+    private bool settled;
 
     private void Bind()
     {

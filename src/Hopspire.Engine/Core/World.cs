@@ -28,10 +28,13 @@ public sealed class World
     private readonly Dictionary<string, Action<Scene>> sceneBuilders = new(StringComparer.Ordinal);
     private readonly List<Scene> scenes = new();
     private readonly List<SceneObject> objects = new();
-    private readonly List<Component> startQueue = new();
+    private List<Component> startQueue = new();
+    private List<Component> startBatch = new();
     private readonly List<Component> updaters = new();
-    private readonly List<SceneObject> destroyQueue = new();
-    private readonly List<Component> componentDestroyQueue = new();
+    private List<SceneObject> destroyQueue = new();
+    private List<SceneObject> destroyBatch = new();
+    private List<Component> componentDestroyQueue = new();
+    private List<Component> componentDestroyBatch = new();
     private readonly List<(SceneOperation op, string name, Action<Scene>? done)> pendingLoads = new();
     private readonly List<(SceneOperation op, Scene scene, Action<SceneOperation>? done)> pendingUnloads = new();
     private int nextSceneHandle = 1;
@@ -238,7 +241,7 @@ public sealed class World
         foreach (var o in objects)
         {
             if (o.IsDestroyRequested) continue;
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList)
             {
                 if (!c.IsDestroyRequested && c is T t) list.Add(t);
             }
@@ -356,10 +359,12 @@ public sealed class World
     private void RunFirstFrames()
     {
         if (startQueue.Count == 0) return;
-        var batch = startQueue.ToArray();
-        startQueue.Clear();
-        foreach (var c in batch)
+        // Swap buffers: callbacks may queue more starts, which wait for the next frame.
+        (startQueue, startBatch) = (startBatch, startQueue);
+        var batch = startBatch;
+        for (int i = 0; i < batch.Count; i++)
         {
+            var c = batch[i];
             c.InStartList = false;
             if (c.IsDestroyRequested || c.Started) continue;
             if (!c.IsActiveAndEnabled)
@@ -375,6 +380,7 @@ public sealed class World
                 updaters.Add(c);
             }
         }
+        batch.Clear();
     }
 
     private void RunUpdates()
@@ -408,18 +414,22 @@ public sealed class World
 
     private void TearDownDestroyed()
     {
-        if (componentDestroyQueue.Count > 0)
+        while (componentDestroyQueue.Count > 0)
         {
-            var batch = componentDestroyQueue.ToArray();
-            componentDestroyQueue.Clear();
-            foreach (var c in batch) TearDownComponent(c);
+            (componentDestroyQueue, componentDestroyBatch) = (componentDestroyBatch, componentDestroyQueue);
+            foreach (var c in componentDestroyBatch)
+            {
+                TearDownComponent(c);
+                c.Object.RemoveComponentNow(c);
+            }
+            componentDestroyBatch.Clear();
         }
         if (destroyQueue.Count == 0) return;
         while (destroyQueue.Count > 0)
         {
-            var batch = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var obj in batch)
+            // Destroy callbacks may destroy more objects: they are torn down in the next round of this loop.
+            (destroyQueue, destroyBatch) = (destroyBatch, destroyQueue);
+            foreach (var obj in destroyBatch)
             {
                 if (obj.IsDestroyed) continue;
                 TearDownSubtree(obj);
@@ -427,14 +437,18 @@ public sealed class World
                 if (parent is not null) parent.DetachChild(obj.Transform);
                 else obj.Scene.roots.Remove(obj);
             }
+            destroyBatch.Clear();
         }
         objectsDirty = true;
     }
 
     private void TearDownSubtree(SceneObject obj)
     {
-        foreach (var c in obj.Components.ToArray()) TearDownComponent(c);
-        foreach (var child in obj.Transform.Children.ToArray()) TearDownSubtree(child.Object);
+        var components = obj.ComponentList;
+        for (int i = 0; i < components.Count; i++) TearDownComponent(components[i]);
+        obj.ClearComponentsNow();
+        var children = obj.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) TearDownSubtree(children[i].Object);
         obj.IsDestroyed = true;
     }
 
@@ -453,14 +467,13 @@ public sealed class World
         }
         c.IsDestroyed = true;
         Physics.Forget(c);
-        c.Object.RemoveComponentNow(c);
     }
 
     private void MarkDestroyRequested(SceneObject obj)
     {
         obj.IsDestroyRequested = true;
-        foreach (var c in obj.Components) c.IsDestroyRequested = true;
-        foreach (var child in obj.Transform.Children) MarkDestroyRequested(child.Object);
+        foreach (var c in obj.ComponentList) c.IsDestroyRequested = true;
+        foreach (var child in obj.Transform.ChildList) MarkDestroyRequested(child.Object);
     }
 
     private void CompactObjects()
@@ -516,31 +529,38 @@ public sealed class World
     private static void SetSceneRecursive(SceneObject obj, Scene scene)
     {
         obj.Scene = scene;
-        foreach (var child in obj.Transform.Children) SetSceneRecursive(child.Object, scene);
+        foreach (var child in obj.Transform.ChildList) SetSceneRecursive(child.Object, scene);
     }
 
     /// <summary>Creation callbacks for the active part of a subtree, depth first, components in attach order.</summary>
     internal void CreateSubtree(SceneObject obj)
     {
         if (!obj.Scene.IsLoaded || !obj.ActiveInHierarchy || obj.IsDestroyRequested) return;
-        foreach (var c in obj.Components.ToArray())
+        // Index loops: callbacks may add components or children, which then get their callbacks here too.
+        var components = obj.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.Created) CreateComponent(c);
             else SyncEnabled(c);
         }
-        foreach (var child in obj.Transform.Children.ToArray())
+        var children = obj.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (child.Object.ActiveSelf) CreateSubtree(child.Object);
+            var child = children[i].Object;
+            if (child.ActiveSelf) CreateSubtree(child);
         }
     }
 
     private void DisableSubtree(SceneObject obj)
     {
-        foreach (var c in obj.Components.ToArray())
+        var components = obj.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c.Created) SyncEnabled(c);
+            if (components[i].Created) SyncEnabled(components[i]);
         }
-        foreach (var child in obj.Transform.Children.ToArray()) DisableSubtree(child.Object);
+        var children = obj.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) DisableSubtree(children[i].Object);
     }
 
     private void CreateComponent(Component c)

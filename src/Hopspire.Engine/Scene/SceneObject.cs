@@ -35,6 +35,8 @@ public sealed class SceneObject
     /// <summary>Components in attach order, without those already destroyed or being destroyed.</summary>
     public IReadOnlyList<Component> Components => components;
 
+    internal List<Component> ComponentList => components;
+
     public bool ActiveSelf => activeSelf;
 
     public bool ActiveInHierarchy
@@ -93,6 +95,8 @@ public sealed class SceneObject
 
     internal void RemoveComponentNow(Component c) => components.Remove(c);
 
+    internal void ClearComponentsNow() => components.Clear();
+
     /// <summary>Attaches a copied component without creation callbacks (the copier runs them for the whole tree).</summary>
     internal void AttachSilently(Component c)
     {
@@ -134,7 +138,7 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             if (!includeInactive && !child.Object.activeSelf) continue;
             var found = child.Object.GetComponentInChildren<T>(includeInactive);
@@ -158,7 +162,7 @@ public sealed class SceneObject
         {
             if (!c.IsDestroyRequested && c is T t) into.Add(t);
         }
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             if (!includeInactive && !child.Object.activeSelf) continue;
             child.Object.CollectInChildren(into, includeInactive);
@@ -179,7 +183,7 @@ public sealed class SceneObject
     /// <summary>The first descendant (depth first) with this name, or none.</summary>
     public SceneObject? FindChild(string name)
     {
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             if (child.Object.Name == name) return child.Object;
             var deeper = child.Object.FindChild(name);

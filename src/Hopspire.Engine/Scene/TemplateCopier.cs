@@ -18,9 +18,27 @@ internal static class TemplateCopier
 
     private static readonly ConcurrentDictionary<Type, FieldPlan[]> Plans = new();
 
+    // Reused between copies (copies happen on the main thread, one at a time): a race start copies dozens of
+    // templates, and a fresh map for each was a large share of its allocations.
+    [ThreadStatic] private static Dictionary<object, object>? reusableMap;
+
     public static SceneObject Copy(World world, SceneObject original, Transform? parent, bool keepWorld)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var map = reusableMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        reusableMap = null; // a copy made from inside a callback during this one gets its own map
+        try
+        {
+            return CopyWith(world, original, parent, keepWorld, map);
+        }
+        finally
+        {
+            map.Clear();
+            reusableMap = map;
+        }
+    }
+
+    private static SceneObject CopyWith(World world, SceneObject original, Transform? parent, bool keepWorld, Dictionary<object, object> map)
+    {
         var scene = parent?.Object.Scene ?? world.ActiveScene;
         var root = CopyNode(world, original, map);
 
@@ -78,7 +96,7 @@ internal static class TemplateCopier
         map[source] = copy;
         map[source.Transform] = copy.Transform;
 
-        foreach (var c in source.Components)
+        foreach (var c in source.ComponentList)
         {
             if (c.IsDestroyRequested) continue;
             var cc = c.CloneShallow();
@@ -86,7 +104,7 @@ internal static class TemplateCopier
             map[c] = cc;
             copy.AttachSilently(cc);
         }
-        foreach (var child in source.Transform.Children)
+        foreach (var child in source.Transform.ChildList)
         {
             if (child.Object.IsDestroyRequested) continue;
             var childCopy = CopyNode(world, child.Object, map);

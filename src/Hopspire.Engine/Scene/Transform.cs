@@ -10,7 +10,9 @@ namespace Hopspire.Engine;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> children = new();
+    // Most objects are leaves: their child list is made on the first child and shared empty until then.
+    private static readonly List<Transform> NoChildren = new(0);
+    private List<Transform> children = NoChildren;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -26,6 +28,9 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
 
     public IReadOnlyList<Transform> Children => children;
+
+    /// <summary>The children as a list, for engine loops that must not box an enumerator.</summary>
+    internal List<Transform> ChildList => children;
 
     public int ChildCount => children.Count;
 
@@ -145,7 +150,7 @@ public sealed class Transform
 
         Parent?.children.Remove(this);
         Parent = parent;
-        parent?.children.Add(this);
+        parent?.AddChildEntry(this);
         Object.OnParentChanged();
 
         if (keepWorld)
@@ -163,19 +168,25 @@ public sealed class Transform
 
     internal void DetachChild(Transform child) => children.Remove(child);
 
+    private void AddChildEntry(Transform child)
+    {
+        if (ReferenceEquals(children, NoChildren)) children = new List<Transform>(2);
+        children.Add(child);
+    }
+
     /// <summary>Parents without keeping the world placement and without scene bookkeeping (used while copying).</summary>
     internal void SetParentRaw(Transform parent)
     {
         Parent?.children.Remove(this);
         Parent = parent;
-        parent.children.Add(this);
+        parent.AddChildEntry(this);
         MarkDirty();
     }
 
     internal void InsertChild(Transform child)
     {
         child.Parent = this;
-        children.Add(child);
+        AddChildEntry(child);
         child.MarkDirty();
     }
 

@@ -19,6 +19,28 @@ internal static class SceneKit
     /// <summary>A box mesh spanning <paramref name="min"/> to <paramref name="max"/>.</summary>
     public static MeshData Span(Vector3 min, Vector3 max, string name = "box") => Box(max - min, (min + max) * 0.5f, name);
 
+    /// <summary>One mesh made of several, each placed by its own local Euler rotation, scale and position: parts of
+    /// one colour drawn as one object (fewer objects per block makes a race start cheaper).</summary>
+    public static MeshData Merge(string name, params (MeshData Mesh, Vector3 Position, Vector3 Euler, Vector3 Scale)[] parts)
+    {
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var indices = new List<ushort>();
+        foreach (var (mesh, position, euler, scale) in parts)
+        {
+            var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Rotations.FromEulerDegrees(euler)) *
+                    Matrix4x4.CreateTranslation(position);
+            // Normals follow the inverse transpose so that scaled parts stay lit correctly.
+            Matrix4x4.Invert(m, out var inv);
+            var nm = Matrix4x4.Transpose(inv);
+            ushort b = (ushort)positions.Count;
+            foreach (var p in mesh.Positions) positions.Add(Vector3.Transform(p, m));
+            foreach (var n in mesh.Normals) normals.Add(Vector3.Normalize(Vector3.TransformNormal(n, nm)));
+            foreach (var i in mesh.Indices) indices.Add((ushort)(b + i));
+        }
+        return new MeshData(positions.ToArray(), normals.ToArray(), indices.ToArray(), name);
+    }
+
     public static SceneObject Part(World world, Transform parent, string name, MeshData mesh, Rgba color,
         Vector3 localPosition = default, Vector3 localEuler = default, Vector3? localScale = null)
     {

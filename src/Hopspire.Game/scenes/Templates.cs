@@ -28,32 +28,36 @@ internal static class Templates
         return storage;
     }
 
-    private static SceneObject BlockBody(World world, SceneObject root, Rgba color, Rgba top)
+    private static readonly MeshData BlockMesh = SceneKit.Span(new(-0.62f, -0.55f, -0.72f), new(0.62f, -0.08f, 0.72f), "block");
+    private static readonly MeshData BlockTopMesh = SceneKit.Span(new(-0.58f, -0.08f, -0.68f), new(0.58f, 0f, 0.68f), "block top");
+
+    /// <summary>A block's stone and its lighter top face on <paramref name="holder"/>.</summary>
+    private static void BlockShape(World world, SceneObject holder, Rgba color, Rgba top)
     {
-        var body = world.CreateObject("body", root.Transform);
-        SceneKit.Mesh(body, SceneKit.Span(new(-0.62f, -0.55f, -0.72f), new(0.62f, -0.08f, 0.72f), "block"), color);
-        SceneKit.Part(world, body.Transform, "top", SceneKit.Span(new(-0.58f, -0.08f, -0.68f), new(0.58f, 0f, 0.68f), "block top"), top);
-        return body;
+        SceneKit.Mesh(holder, BlockMesh, color);
+        SceneKit.Part(world, holder.Transform, "top", BlockTopMesh, top);
     }
 
     private static Block StaticBlock(World world, string name, Rgba color)
     {
         var root = world.CreateTemplate(name);
-        BlockBody(world, root, color, Palette.StaticBlockTop);
+        BlockShape(world, root, color, Palette.StaticBlockTop);
         return root.AddComponent<Block>();
     }
 
     private static Block OnceBlock(World world)
     {
         var root = world.CreateTemplate("Crumbling stone");
-        var body = BlockBody(world, root, Palette.OnceBlock, Palette.OnceBlockTop);
+        // The stone sits on a child, so the crumble can sink and shrink it while the block itself stays put.
+        var body = world.CreateObject("body", root.Transform);
+        BlockShape(world, body, Palette.OnceBlock, Palette.OnceBlockTop);
         // Cracks across the top and down the front say "this one will not hold".
-        SceneKit.Part(world, body.Transform, "crack 1", SceneKit.Box(new(0.9f, 0.02f, 0.06f), Vector3.Zero), Palette.Crack,
-            new(0f, 0.005f, -0.1f), new(0f, 25f, 0f));
-        SceneKit.Part(world, body.Transform, "crack 2", SceneKit.Box(new(0.5f, 0.02f, 0.05f), Vector3.Zero), Palette.Crack,
-            new(0.25f, 0.005f, 0.25f), new(0f, -40f, 0f));
-        SceneKit.Part(world, body.Transform, "crack 3", SceneKit.Box(new(0.05f, 0.35f, 0.02f), Vector3.Zero), Palette.Crack,
-            new(-0.15f, -0.3f, -0.73f), new(0f, 0f, 12f));
+        var crack = MeshData.Box(Vector3.One, "crack");
+        SceneKit.Part(world, body.Transform, "cracks", SceneKit.Merge("cracks",
+                (crack, new(0f, 0.005f, -0.1f), new(0f, 25f, 0f), new(0.9f, 0.02f, 0.06f)),
+                (crack, new(0.25f, 0.005f, 0.25f), new(0f, -40f, 0f), new(0.5f, 0.02f, 0.05f)),
+                (crack, new(-0.15f, -0.3f, -0.73f), new(0f, 0f, 12f), new(0.05f, 0.35f, 0.02f))),
+            Palette.Crack);
 
         var fx = world.CreateObject("dust", root.Transform);
         fx.Transform.LocalPosition = new Vector3(0f, -0.2f, -0.3f);
@@ -88,18 +92,15 @@ internal static class Templates
     private static Block ObstacleBlock(World world)
     {
         var root = world.CreateTemplate("Spikes");
-        var body = BlockBody(world, root, Palette.Obstacle, Rgba.Hex(0xF05A55));
-        // Four rows of spikes: turned boxes read as pyramids from the camera.
+        BlockShape(world, root, Palette.Obstacle, Rgba.Hex(0xF05A55));
+        // Two rows of spikes: turned boxes read as pyramids from the camera.
+        var cube = MeshData.Box(new Vector3(0.22f), "spike");
+        var spikes = new List<(MeshData, Vector3, Vector3, Vector3)>();
         for (int i = 0; i < 3; i++)
         {
-            for (int j = 0; j < 2; j++)
-            {
-                var spike = SceneKit.Part(world, body.Transform, $"spike {i}{j}",
-                    SceneKit.Box(new(0.22f, 0.22f, 0.22f), Vector3.Zero), Palette.Spike,
-                    new(-0.36f + 0.36f * i, 0.06f, -0.25f + 0.5f * j), new(45f, 0f, 45f), new Vector3(1f, 1.6f, 1f));
-                _ = spike;
-            }
+            for (int j = 0; j < 2; j++) spikes.Add((cube, new(-0.36f + 0.36f * i, 0.06f, -0.25f + 0.5f * j), new(45f, 0f, 45f), new(1f, 1.6f, 1f)));
         }
+        SceneKit.Part(world, root.Transform, "spikes", SceneKit.Merge("spikes", spikes.ToArray()), Palette.Spike);
         return root.AddComponent<Block>();
     }
 
