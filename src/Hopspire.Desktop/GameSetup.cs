@@ -43,8 +43,8 @@ internal sealed class GameSetupContext
 internal static class GameSetups
 {
     /// <summary>Every setup, the default first: its <see cref="IGameSetup.FirstScene"/> is what a plain launch
-    /// runs. Until the level scene exists the host's own showcase of engine primitives is the default.</summary>
-    public static IReadOnlyList<IGameSetup> CreateAll() => [new ShowcaseSetup()];
+    /// runs. The game comes first; the host's showcase of engine primitives stays as its test scene.</summary>
+    public static IReadOnlyList<IGameSetup> CreateAll(TextWriter output) => [new LevelSetup(output), new ShowcaseSetup()];
 
     /// <summary>Registers every setup and returns the scene to start with, or null (with the reason written to
     /// <paramref name="error"/>) when the requested scene is not registered.</summary>

@@ -25,7 +25,8 @@ internal static class HeadlessRunner
         if (scene is null) return Program.ExitUsage;
         if (!SceneStart.Load(world, scene)) return Program.ExitFailed;
 
-        int frames = options.Frames ?? HostOptions.DefaultHeadlessFrames;
+        // With --races the run lasts until the races are played (the setup asks to quit), not a fixed time.
+        int frames = options.Frames ?? (options.Races is null ? HostOptions.DefaultHeadlessFrames : int.MaxValue);
         int done = 0;
         while (done < frames && !context.QuitRequested)
         {
@@ -35,6 +36,20 @@ internal static class HeadlessRunner
         world.Preferences.Save();
         world.Log.Info($"Headless run finished after {done} frames ({world.Clock.Time:0.###} s of game time), {world.Log.ErrorCount} errors");
         return context.QuitRequested ? context.ExitCode : Program.ExitOk;
+    }
+}
+
+/// <summary>--simulate: races played headless by a pilot, summed up on standard output.</summary>
+internal static class SimulateRunner
+{
+    public static int Run(HostOptions options, int races, TextWriter stdout, TextWriter stderr)
+    {
+        var summary = Hopspire.Game.RaceSession.Simulate(races, options.Policy, options.Seed ?? 1, options.Overrides,
+            errors: stderr);
+        stdout.WriteLine($"policy       {options.Policy.ToString().ToLowerInvariant()}");
+        foreach (var (name, value) in options.Overrides.Values) stdout.WriteLine($"set          {name} = {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        stdout.WriteLine(summary);
+        return summary.Races == races ? Program.ExitOk : Program.ExitFailed;
     }
 }
 

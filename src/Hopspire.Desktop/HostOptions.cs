@@ -22,4 +22,13 @@ internal sealed record HostOptions
 
     /// <summary>The scene to start with; null means the first scene of the first game setup.</summary>
     public string? Scene { get; init; }
+
+    /// <summary>Races to simulate headless and sum up (--simulate); null plays normally.</summary>
+    public int? Simulate { get; init; }
+
+    /// <summary>How the simulator's pilot plays (--policy).</summary>
+    public Hopspire.Game.PilotPolicy Policy { get; init; } = Hopspire.Game.PilotPolicy.Steady;
+
+    /// <summary>Settings overridden for the run (--set name=value, any number).</summary>
+    public Hopspire.Game.LevelOverrides Overrides { get; init; } = new();
 }

@@ -18,7 +18,8 @@ public static class Program
     {
         var parsed = CommandLine.Parse(args, stdout, stderr, out var exitCode);
         if (parsed is null) return exitCode;
-        var setups = GameSetups.CreateAll();
+        if (parsed.Simulate is { } races) return SimulateRunner.Run(parsed, races, stdout, stderr);
+        var setups = GameSetups.CreateAll(stdout);
         return parsed.Headless
             ? HeadlessRunner.Run(parsed, setups, stderr)
             : WindowRunner.Run(parsed, setups, stdout, stderr);
@@ -41,6 +42,17 @@ internal static class CommandLine
         var screenshot = new Option<string>("--screenshot") { Description = "Save the last frame before exit as a PNG at PATH", HelpName = "PATH" };
         var bench = Number("--bench-frames", "Render N frames uncapped and print frame times beside an empty window's", 1);
         var scene = new Option<string>("--scene") { Description = "Scene to start with (e.g. showcase)", HelpName = "NAME" };
+        var simulate = Number("--simulate", "Simulate N races headless with a pilot and print the win rate, the causes of losses and the mean race time", 1);
+        var policy = new Option<Hopspire.Game.PilotPolicy>("--policy") { Description = "How the simulator's pilot plays: steady, hesitant or random", HelpName = "NAME", DefaultValueFactory = _ => Hopspire.Game.PilotPolicy.Steady };
+        var set = new Option<string[]>("--set") { Description = $"Override a setting for the simulator, e.g. obstacleness=20 (known: {Hopspire.Game.LevelOverrides.KnownNames})", HelpName = "NAME=VALUE", AllowMultipleArgumentsPerToken = false };
+        var overrides = new Hopspire.Game.LevelOverrides();
+        set.Validators.Add(r =>
+        {
+            foreach (var v in r.GetValueOrDefault<string[]>() ?? [])
+            {
+                if (overrides.Add(v) is { } problem) r.AddError("--set: " + problem);
+            }
+        });
 
         screenshot.Validators.Add(r =>
         {
@@ -58,9 +70,11 @@ internal static class CommandLine
         });
 
         var root = new RootCommand("Hopspire: race a bot up a tower of blocks.");
-        foreach (var o in new Option[] { prefs, seed, headless, autoplay, frames, races, screenshot, bench, scene }) root.Options.Add(o);
+        foreach (var o in new Option[] { prefs, seed, headless, autoplay, frames, races, screenshot, bench, scene, simulate, policy, set }) root.Options.Add(o);
         root.Validators.Add(r =>
         {
+            if (r.GetResult(simulate) is null && (r.GetResult(set) is not null || r.GetResult(policy) is not null))
+                r.AddError("--policy and --set go with --simulate");
             if (!r.GetValue(headless)) return;
             if (r.GetResult(screenshot) is not null) r.AddError("--screenshot needs a window; it cannot be combined with --headless");
             if (r.GetResult(bench) is not null) r.AddError("--bench-frames measures drawing; it cannot be combined with --headless");
@@ -93,6 +107,9 @@ internal static class CommandLine
             ScreenshotPath = result.GetValue(screenshot),
             BenchFrames = result.GetValue(bench),
             Scene = result.GetValue(scene),
+            Simulate = result.GetValue(simulate),
+            Policy = result.GetValue(policy),
+            Overrides = overrides,
         };
     }
 

@@ -118,10 +118,20 @@ public sealed class RaceSession
     }
 
     /// <summary>Plays <paramref name="races"/> races with one policy and sums them up.</summary>
-    public static SimulationSummary Simulate(int races, PilotPolicy policy, int seed, LevelOverrides? overrides = null, float dt = 1f / 30f)
+    /// <remarks>Steps are 1/30 s: the races play out as at 60 frames a second (every timing in the game is far
+    /// longer than a step), twice as fast. Warnings and errors of the run go to <paramref name="errors"/>.</remarks>
+    public static SimulationSummary Simulate(int races, PilotPolicy policy, int seed, LevelOverrides? overrides = null,
+        float dt = 1f / 30f, TextWriter? errors = null)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var session = new RaceSession(new MemoryPreferences(), seed, policy, overrides);
+        if (errors is not null)
+        {
+            session.World.Log.Written += e =>
+            {
+                if (e.Level != LogLevel.Info) errors.WriteLine($"{e.Level.ToString().ToLowerInvariant()}: {e.Message}");
+            };
+        }
         session.RunRaces(races, dt);
         watch.Stop();
         var r = session.Recorder.Records;

@@ -28,8 +28,9 @@ internal static class Templates
         return storage;
     }
 
-    private static readonly MeshData BlockMesh = SceneKit.Span(new(-0.62f, -0.55f, -0.72f), new(0.62f, -0.08f, 0.72f), "block");
-    private static readonly MeshData BlockTopMesh = SceneKit.Span(new(-0.58f, -0.08f, -0.68f), new(0.58f, 0f, 0.68f), "block top");
+    // Slabs: thin enough that a runner standing on one clears the block of the row above.
+    private static readonly MeshData BlockMesh = SceneKit.Span(new(-0.62f, -0.36f, -0.72f), new(0.62f, -0.07f, 0.72f), "block");
+    private static readonly MeshData BlockTopMesh = SceneKit.Span(new(-0.58f, -0.07f, -0.68f), new(0.58f, 0f, 0.68f), "block top");
 
     /// <summary>A block's stone and its lighter top face on <paramref name="holder"/>.</summary>
     private static void BlockShape(World world, SceneObject holder, Rgba color, Rgba top)
@@ -56,7 +57,8 @@ internal static class Templates
         SceneKit.Part(world, body.Transform, "cracks", SceneKit.Merge("cracks",
                 (crack, new(0f, 0.005f, -0.1f), new(0f, 25f, 0f), new(0.9f, 0.02f, 0.06f)),
                 (crack, new(0.25f, 0.005f, 0.25f), new(0f, -40f, 0f), new(0.5f, 0.02f, 0.05f)),
-                (crack, new(-0.15f, -0.3f, -0.73f), new(0f, 0f, 12f), new(0.05f, 0.35f, 0.02f))),
+                (crack, new(-0.15f, -0.2f, -0.73f), new(0f, 0f, 12f), new(0.05f, 0.3f, 0.02f)),
+                (crack, new(0.3f, -0.17f, -0.73f), new(0f, 0f, -20f), new(0.04f, 0.22f, 0.02f))),
             Palette.Crack);
 
         var fx = world.CreateObject("dust", root.Transform);
@@ -79,7 +81,7 @@ internal static class Templates
         anim.defaultState = "Crumble";
         anim.AddState("Crumble",
             new ShakeClip { target = "body", amplitude = 0.06f, frequency = 18f, duration = 0.25f },
-            new CrumbleClip { target = "body", startTime = 0.2f, duration = 0.7f, sink = 1.4f, endScale = 0.15f });
+            new CrumbleClip { target = "body", startTime = 0.2f, duration = 0.7f, sink = 0.5f, endScale = 0.35f });
         anim.Enabled = false; // the break enables it, which plays the crumble
 
         var block = root.AddComponent<Block>();
@@ -146,9 +148,9 @@ internal static class Templates
         {
             // The starting ledge the runners stand on, and the grass in front of the tower.
             SceneKit.Part(world, root.Transform, "ledge",
-                SceneKit.Span(new(-w - 0.6f, front + 2.2f, 0f), new(w + 0.6f, front, Tuning.SpawnHeight)), trim);
+                SceneKit.Span(new(-w - 0.6f, front + 2.2f, 0f), new(w + 0.6f, front - 0.02f, Tuning.SpawnHeight)), trim);
             SceneKit.Part(world, root.Transform, "grass",
-                SceneKit.Span(new(-30f, -8f, -0.05f), new(30f, 22f, 0f)), Palette.Ground);
+                SceneKit.Span(new(-30f, -8f, -0.05f), new(30f, 22f, -0.01f)), Palette.Ground);
         }
         return root;
     }
@@ -227,7 +229,7 @@ internal static class Templates
             Tuning.BotFirstHopDelay, Tuning.BotDelay, Tuning.BotMoveSpeed);
         chr.Object.AddComponent<BotAi>();
         var nick = world.CreateObject("nickname", chr.Transform);
-        nick.Transform.LocalPosition = new Vector3(0f, 1.55f, 0f);
+        nick.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
         var label = nick.AddComponent<Label>();
         label.fontSize = 26f;
         label.color = Rgba.White;
@@ -240,6 +242,8 @@ internal static class Templates
         var root = world.CreateTemplate(name);
         var pivot = world.CreateObject("pivot", root.Transform);
         var model = world.CreateObject("model", pivot.Transform);
+        // Modelled 1.3 high, shown a little smaller, so a runner fits between its block and the one above.
+        model.Transform.LocalScale = new Vector3(0.72f);
 
         SceneKit.Part(world, model.Transform, "legs", SceneKit.Span(new(-0.2f, 0f, -0.14f), new(0.2f, 0.3f, 0.14f)), dark);
         var torso = SceneKit.Part(world, model.Transform, "torso", SceneKit.Span(new(-0.27f, 0.28f, -0.2f), new(0.27f, 0.78f, 0.2f)), color);
@@ -284,12 +288,12 @@ internal static class Templates
         bodyPhysics.isKinematic = true;
         var solid = root.AddComponent<BoxVolume>();
         solid.isTrigger = false;
-        solid.center = new Vector3(0f, 0.65f, 0f);
-        solid.size = new Vector3(0.5f, 1.3f, 0.45f);
+        solid.center = new Vector3(0f, 0.47f, 0f);
+        solid.size = new Vector3(0.4f, 0.94f, 0.35f);
         var trigger = root.AddComponent<SphereVolume>();
         trigger.isTrigger = true;
-        trigger.center = new Vector3(0f, 0.6f, 0f);
-        trigger.radius = 0.32f;
+        trigger.center = new Vector3(0f, 0.45f, 0f);
+        trigger.radius = 0.25f;
 
         var chr = root.AddComponent<Character>();
         chr.animator = anim;

@@ -52,7 +52,7 @@ public static class Tuning
     public const float TowerSetBack = 0.8f;
 
     public const float BottomPartHeight = 3f;
-    public const float MiddlePartHeight = 5f;
+    public const float MiddlePartHeight = 6f;
     public const float TopPartHeight = 3f;
 
     // ----- blocks -----
@@ -82,11 +82,12 @@ public static class Tuning
 
     // ----- camera -----
 
-    /// <summary>Far enough back for the whole tower width (9 units) to fit the portrait picture at 50 degrees.</summary>
-    public static readonly Vector3 CameraStart = new(0f, 4.5f, -17f);
+    /// <summary>Far enough back for the whole tower width (9 units) and some sky on either side to fit the
+    /// portrait picture at 50 degrees; low enough to show the starting ledge and the first rows.</summary>
+    public static readonly Vector3 CameraStart = new(0f, 5.5f, -23f);
 
     /// <summary>Looking a little upwards, so the player sees the rows ahead while the camera rises with it.</summary>
-    public const float CameraPitchUp = 7f;
+    public const float CameraPitchUp = 6f;
 
     public const float CameraFieldOfView = 50f;
 

@@ -1,0 +1,42 @@
+using Hopspire.Engine;
+using Hopspire.Game;
+
+namespace Hopspire.Desktop;
+
+/// <summary>
+/// The game itself: registers the level scene. With --autoplay a pilot plays it through the same drags and
+/// button presses a person would make; with --races N the run ends after N races, and each finished race is
+/// printed as one JSON line on standard output.
+/// </summary>
+internal sealed class LevelSetup : IGameSetup
+{
+    private readonly TextWriter output;
+
+    public LevelSetup(TextWriter output) => this.output = output;
+
+    public string FirstScene => LevelScene.Name;
+
+    public void Register(World world, GameSetupContext context)
+    {
+        LevelScene.Register(world, scene =>
+        {
+            GameLevel? level = null;
+            foreach (var root in scene.RootObjects) level ??= root.GetComponent<GameLevel>();
+            if (level is null) return;
+            if (context.Autoplay)
+            {
+                var pilot = world.CreateObject("Pilot", scene).AddComponent<AutoPilot>();
+                pilot.level = level;
+                // In a window the pilot lingers on each result screen, so a person watching can read it.
+                if (!context.Headless) pilot.windowDelay = 2f;
+            }
+            var recorder = new RaceRecorder(level);
+            recorder.RaceFinished += record =>
+            {
+                output.WriteLine(record.ToJson());
+                output.Flush();
+                if (context.Races is { } races && recorder.Records.Count >= races) context.RequestQuit();
+            };
+        });
+    }
+}
