@@ -30,6 +30,10 @@ internal sealed class LevelSetup : IGameSetup
                 // In a window the pilot lingers on each result screen, so a person watching can read it.
                 if (!context.Headless) pilot.windowDelay = 2f;
             }
+            // A line in the log for every race start and result: what a player's bug report needs, and what the
+            // window tests wait for.
+            level.RaceStarted += () => world.Log.Info($"Race {level.RaceCount} started");
+            level.RaceDecided += result => world.Log.Info($"Race {level.RaceCount} {(result == RaceResult.Won ? "won" : "lost")}");
             var recorder = new RaceRecorder(level);
             recorder.RaceFinished += record =>
             {
