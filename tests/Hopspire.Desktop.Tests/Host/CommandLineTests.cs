@@ -27,7 +27,7 @@ public class CommandLineTests
     {
         using var tmp = new TempFolder();
         var prefs = tmp.File("save/prefs.json");
-        var (code, _, stderr) = Run(["--headless", "--frames", "30", "--seed", "7", "--prefs", prefs, "--autoplay", "--races", "2"]);
+        var (code, _, stderr) = Run(["--headless", "--scene", "showcase", "--frames", "30", "--seed", "7", "--prefs", prefs, "--autoplay", "--races", "2"]);
         Assert.Equal(Program.ExitOk, code);
         Assert.Contains("showcase: ready", stderr, StringComparison.Ordinal);
         Assert.Contains("after 30 frames (0.5 s", stderr, StringComparison.Ordinal);
