@@ -83,5 +83,61 @@ internal readonly record struct CameraView(Vector3 Position, Vector3 Forward, Ve
         return float.IsFinite(picture.X) && float.IsFinite(picture.Y);
     }
 
+    /// <summary>The volume this view sees, for culling what lies wholly outside it.</summary>
+    public ViewFrustum Frustum => ViewFrustum.From(ViewProjection);
+
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
+
+/// <summary>
+/// The six planes of a view's frustum, normals pointing inward, taken from its view-projection matrix (row vectors,
+/// clip depth 0..w). A test answers "may be visible": false only for boxes that are wholly outside one plane, so a
+/// box near a corner can be kept for nothing, but nothing that shows is ever dropped.
+/// </summary>
+internal readonly struct ViewFrustum
+{
+    private readonly Vector4 left, right, bottom, top, near, far;
+
+    private ViewFrustum(Vector4 left, Vector4 right, Vector4 bottom, Vector4 top, Vector4 near, Vector4 far)
+    {
+        this.left = left;
+        this.right = right;
+        this.bottom = bottom;
+        this.top = top;
+        this.near = near;
+        this.far = far;
+    }
+
+    public static ViewFrustum From(in Matrix4x4 m)
+    {
+        // Clip coordinates are dot products of the point (x, y, z, 1) with the matrix's columns; a point is inside
+        // when -w <= x <= w, -w <= y <= w and 0 <= z <= w.
+        var cx = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var cy = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var cz = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var cw = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        return new ViewFrustum(cw + cx, cw - cx, cw + cy, cw - cy, cz, cw - cz);
+    }
+
+    /// <summary>Whether a box given in model space may be seen once placed by <paramref name="world"/>. The box is
+    /// first widened to the world-axis box around it, which is cheap and errs on the side of drawing.</summary>
+    public bool MayContain(in Bounds local, in Matrix4x4 world)
+    {
+        var c = Vector3.Transform(local.Center, world);
+        var e = local.Size * 0.5f;
+        var extents = new Vector3(
+            e.X * MathF.Abs(world.M11) + e.Y * MathF.Abs(world.M21) + e.Z * MathF.Abs(world.M31),
+            e.X * MathF.Abs(world.M12) + e.Y * MathF.Abs(world.M22) + e.Z * MathF.Abs(world.M32),
+            e.X * MathF.Abs(world.M13) + e.Y * MathF.Abs(world.M23) + e.Z * MathF.Abs(world.M33));
+        // A matrix gone bad (NaN, infinity) gives a box that fails no test below: it is drawn, as before culling.
+        return Inside(left, c, extents) && Inside(right, c, extents) && Inside(bottom, c, extents) &&
+               Inside(top, c, extents) && Inside(near, c, extents) && Inside(far, c, extents);
+    }
+
+    private static bool Inside(Vector4 plane, Vector3 centre, Vector3 extents)
+    {
+        var n = new Vector3(plane.X, plane.Y, plane.Z);
+        float reach = Vector3.Dot(extents, Vector3.Abs(n));
+        return !(Vector3.Dot(centre, n) + plane.W + reach < 0f);
+    }
 }

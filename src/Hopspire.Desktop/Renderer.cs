@@ -91,13 +91,13 @@ internal sealed unsafe class Renderer : IDisposable
         // Meshes are drawn opaque: blending would read back every covered sample for nothing (most of the
         // fill cost on software rasterisers). A translucent mesh colour keeps blending for that mesh.
         Rlgl.DisableColorBlend();
-        DrawMeshes(world);
+        DrawMeshes(world, view.Frustum);
         Rlgl.EnableColorBlend();
         DrawParticles(world);
         Raylib.EndMode3D();
     }
 
-    private void DrawMeshes(World world)
+    private void DrawMeshes(World world, in ViewFrustum frustum)
     {
         var scenes = world.LoadedScenes;
         for (int s = 0; s < scenes.Count; s++)
@@ -115,7 +115,11 @@ internal sealed unsafe class Renderer : IDisposable
                 var components = obj.Components;
                 for (int c = 0; c < components.Count; c++)
                 {
-                    if (components[c] is MeshRenderer { Enabled: true, mesh: { } mesh } r) DrawMesh(mesh, t.WorldMatrix, r.color);
+                    if (components[c] is not MeshRenderer { Enabled: true, mesh: { } mesh } r) continue;
+                    // Nothing to see: no colour, no triangles, or (most of a tall tower) outside the view.
+                    if (r.color.A == 0 || mesh.Indices.Length == 0 || mesh.Positions.Length == 0) continue;
+                    var m = t.WorldMatrix;
+                    if (frustum.MayContain(mesh.Bounds, m)) DrawMesh(mesh, m, r.color);
                 }
                 var children = t.Children;
                 for (int i = children.Count - 1; i >= 0; i--) walk.Add(children[i]);
@@ -125,7 +129,6 @@ internal sealed unsafe class Renderer : IDisposable
 
     private void DrawMesh(MeshData mesh, Matrix4x4 worldMatrix, Rgba color)
     {
-        if (color.A == 0 || mesh.Indices.Length == 0 || mesh.Positions.Length == 0) return;
         if (!meshes.TryGetValue(mesh.Id, out var entry)) entry = (Upload(mesh), frame);
         meshes[mesh.Id] = (entry.Model, frame);
         var model = entry.Model;
