@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Hopspire.Engine;
 using Raylib_cs;
 using Transform = Hopspire.Engine.Transform;
@@ -17,24 +18,18 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Sky tint when the scenes have no main camera (a loading frame, a UI-only scene).</summary>
     private static readonly Rgba NoCameraBackground = Rgba.Hex(0x8FD3FF);
 
-    private const long MeshIdleFrames = 600;
-
-    private readonly LitShader? shader;
     private readonly Fonts fonts;
     private readonly TextCache text = new();
-    private readonly Dictionary<int, (Model Model, long LastUsed)> meshes = new();
-    private readonly List<int> staleMeshes = new();
+    private readonly MeshBatch meshBatch;
     private readonly List<Transform> walk = new();
     private long frame;
 
     /// <summary>Without a lit shader (one the driver would not compile) meshes are drawn flat in their colours.</summary>
     public Renderer(LitShader? shader, Fonts fonts)
     {
-        this.shader = shader;
         this.fonts = fonts;
+        meshBatch = new MeshBatch(shader);
     }
-
-    public int CachedMeshCount => meshes.Count;
 
     public void Draw(World world, in Letterbox box, int renderWidth, int renderHeight)
     {
@@ -88,17 +83,18 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.Frustum(-right, right, -top, top, view.Near, view.Far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
 
-        // Meshes are drawn opaque: blending would read back every covered sample for nothing (most of the
-        // fill cost on software rasterisers). A translucent mesh colour keeps blending for that mesh.
-        Rlgl.DisableColorBlend();
-        DrawMeshes(world, view.Frustum);
-        Rlgl.EnableColorBlend();
+        GatherMeshes(world, view);
+        // raylib's matrices in its own layout: the transpose of System.Numerics' row-vector form.
+        var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+        meshBatch.Draw(viewProjection);
         DrawParticles(world);
         Raylib.EndMode3D();
     }
 
-    private void DrawMeshes(World world, in ViewFrustum frustum)
+    private void GatherMeshes(World world, in CameraView view)
     {
+        meshBatch.Clear(view.Position);
+        var frustum = view.Frustum;
         var scenes = world.LoadedScenes;
         for (int s = 0; s < scenes.Count; s++)
         {
@@ -119,39 +115,12 @@ internal sealed unsafe class Renderer : IDisposable
                     // Nothing to see: no colour, no triangles, or (most of a tall tower) outside the view.
                     if (r.color.A == 0 || mesh.Indices.Length == 0 || mesh.Positions.Length == 0) continue;
                     var m = t.WorldMatrix;
-                    if (frustum.MayContain(mesh.Bounds, m)) DrawMesh(mesh, m, r.color);
+                    if (frustum.MayContain(mesh.Bounds, m)) meshBatch.Add(mesh, m, r.color);
                 }
                 var children = t.Children;
                 for (int i = children.Count - 1; i >= 0; i--) walk.Add(children[i]);
             }
         }
-    }
-
-    private void DrawMesh(MeshData mesh, Matrix4x4 worldMatrix, Rgba color)
-    {
-        if (!meshes.TryGetValue(mesh.Id, out var entry)) entry = (Upload(mesh), frame);
-        meshes[mesh.Id] = (entry.Model, frame);
-        var model = entry.Model;
-        // System.Numerics composes row vectors; raylib reads its matrices the other way round.
-        model.Transform = Matrix4x4.Transpose(worldMatrix);
-        if (color.A < 255) Rlgl.EnableColorBlend();
-        Raylib.DrawModel(model, Vector3.Zero, 1f, ToColor(color));
-        if (color.A < 255) Rlgl.DisableColorBlend();
-    }
-
-    private Model Upload(MeshData data)
-    {
-        var mesh = new Mesh(data.Positions.Length, data.TriangleCount);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocIndices();
-        data.Positions.CopyTo(mesh.VerticesAs<Vector3>());
-        data.Normals.CopyTo(mesh.NormalsAs<Vector3>());
-        data.Indices.CopyTo(mesh.IndicesAs<ushort>());
-        Raylib.UploadMesh(ref mesh, false);
-        var model = Raylib.LoadModelFromMesh(mesh);
-        if (shader is not null) model.Materials[0].Shader = shader.Shader;
-        return model;
     }
 
     private static void DrawParticles(World world)
@@ -232,55 +201,200 @@ internal sealed unsafe class Renderer : IDisposable
     {
         fonts.Sweep(frame);
         text.Sweep(frame);
-        staleMeshes.Clear();
-        foreach (var (id, e) in meshes)
-        {
-            if (frame - e.LastUsed > MeshIdleFrames) staleMeshes.Add(id);
-        }
-        foreach (var id in staleMeshes)
-        {
-            Unload(meshes[id].Model);
-            meshes.Remove(id);
-        }
     }
 
-    private static void Unload(Model model)
-    {
-        // Unloading a model unloads its material's shader too, unless it is raylib's default: hand the
-        // material back the default first, the lit shader is shared by every mesh.
-        model.Materials[0].Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        Raylib.UnloadModel(model);
-    }
-
-    public void Dispose()
-    {
-        foreach (var e in meshes.Values) Unload(e.Model);
-        meshes.Clear();
-    }
+    public void Dispose() => meshBatch.Dispose();
 
     private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
 }
 
+/// <summary>
+/// The frame's meshes as one stream of world-space triangles, uploaded once and drawn in two calls: opaque meshes
+/// first with blending off, then translucent ones blended over them (so that what is behind them is already there
+/// to blend with; among themselves they keep scene order). Only triangles facing the eye are sent. On the
+/// software rasterisers of virtual displays the GPU's front end costs per triangle whether or not it is later
+/// culled, and raylib's own mesh call binds and unbinds a shader, a texture and a vertex array for every mesh;
+/// transforming the few thousand vertices of the visible meshes here costs less than either. Nothing is cached
+/// per mesh, so tweened blocks, runners and a moving camera cost the same as a still frame.
+/// </summary>
+internal sealed unsafe class MeshBatch : IDisposable
+{
+    // What rlgl hands GL for attribute types, and the attribute slots raylib binds its shaders' inputs to
+    // (vertexPosition, vertexNormal, vertexColor).
+    private const int GlFloat = 0x1406;
+    private const int GlUnsignedByte = 0x1401;
+    private const uint PositionSlot = 0;
+    private const uint NormalSlot = 2;
+    private const uint ColorSlot = 3;
+
+    [StructLayout(LayoutKind.Sequential, Pack = 1)]
+    internal struct Vertex
+    {
+        public Vector3 Position;
+        public Vector3 Normal;
+        public Color Color;
+    }
+
+    private readonly LitShader? shader;
+    private Vertex[] opaque = new Vertex[4096];
+    private Vertex[] translucent = new Vertex[256];
+    private Vector3[] placed = new Vector3[256];
+    private int opaqueCount, translucentCount;
+    private Vector3 eye;
+    private uint vao, vbo;
+    private int capacity;
+
+    public MeshBatch(LitShader? shader) => this.shader = shader;
+
+    /// <summary>The triangles gathered since <see cref="Clear"/>, three vertices each, in drawing order.</summary>
+    internal ReadOnlySpan<Vertex> Opaque => opaque.AsSpan(0, opaqueCount);
+
+    internal ReadOnlySpan<Vertex> Translucent => translucent.AsSpan(0, translucentCount);
+
+    /// <summary>Starts a frame seen from <paramref name="eye"/> (the camera's position, for facing tests).</summary>
+    public void Clear(Vector3 eye)
+    {
+        this.eye = eye;
+        opaqueCount = 0;
+        translucentCount = 0;
+    }
+
+    /// <summary>Adds the triangles of a mesh placed by <paramref name="world"/> that face the eye, in one colour.</summary>
+    public void Add(MeshData mesh, in Matrix4x4 world, Rgba color)
+    {
+        var positions = mesh.Positions;
+        var normals = mesh.Normals;
+        var indices = mesh.Indices;
+        if (placed.Length < positions.Length) placed = new Vector3[Math.Max(positions.Length, placed.Length * 2)];
+        for (int i = 0; i < positions.Length; i++) placed[i] = Vector3.Transform(positions[i], world);
+        // Normals turn by the inverse transpose, so that scaled meshes stay lit correctly; the shader normalises
+        // them. A flattened object (a zero scale) has no inverse; its own matrix then turns them, well enough to
+        // light a sliver.
+        var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
+
+        ref Vertex[] into = ref opaque;
+        ref int count = ref opaqueCount;
+        if (color.A < 255)
+        {
+            into = ref translucent;
+            count = ref translucentCount;
+        }
+        if (into.Length < count + indices.Length)
+        {
+            var bigger = new Vertex[Math.Max(count + indices.Length, into.Length * 2)];
+            into.AsSpan(0, count).CopyTo(bigger);
+            into = bigger;
+        }
+        var c = new Color(color.R, color.G, color.B, color.A);
+        var target = into;
+        int n = count;
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            int ia = indices[i], ib = indices[i + 1], ic = indices[i + 2];
+            var a = placed[ia];
+            var b = placed[ib];
+            var d = placed[ic];
+            // The GPU would drop a triangle wound clockwise on screen anyway (back faces are culled): the same
+            // test in world space, done before the triangle costs the rasteriser anything. Half of every closed
+            // mesh faces away.
+            if (!(Vector3.Dot(Vector3.Cross(b - a, d - a), eye - a) > 0f)) continue;
+            target[n++] = new Vertex { Position = a, Normal = Vector3.TransformNormal(normals[ia], normalMatrix), Color = c };
+            target[n++] = new Vertex { Position = b, Normal = Vector3.TransformNormal(normals[ib], normalMatrix), Color = c };
+            target[n++] = new Vertex { Position = d, Normal = Vector3.TransformNormal(normals[ic], normalMatrix), Color = c };
+        }
+        count = n;
+    }
+
+    /// <summary>Draws what was added since <see cref="Clear"/>, inside 3D mode, with positions already in world space.</summary>
+    public void Draw(in Matrix4x4 viewProjection)
+    {
+        int total = opaqueCount + translucentCount;
+        if (total == 0) return;
+        EnsureCapacity(total);
+        fixed (Vertex* o = opaque) Rlgl.UpdateVertexBuffer(vbo, o, opaqueCount * sizeof(Vertex), 0);
+        if (translucentCount > 0)
+        {
+            fixed (Vertex* t = translucent) Rlgl.UpdateVertexBuffer(vbo, t, translucentCount * sizeof(Vertex), opaqueCount * sizeof(Vertex));
+        }
+
+        int mvp;
+        if (shader is not null)
+        {
+            Rlgl.EnableShader(shader.Shader.Id);
+            mvp = shader.MvpLocation;
+        }
+        else
+        {
+            // raylib's own shader draws the vertex colours unlit: its texture is the plain white one, its tint white.
+            Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
+            int* locs = Rlgl.GetShaderLocsDefault();
+            mvp = locs[(int)ShaderLocationIndex.MatrixMvp];
+            var white = Vector4.One;
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
+        }
+        Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(viewProjection));
+        Rlgl.EnableVertexArray(vao);
+        // Opaque meshes unblended: blending would read back every covered sample for nothing.
+        Rlgl.DisableColorBlend();
+        if (opaqueCount > 0) Rlgl.DrawVertexArray(0, opaqueCount);
+        Rlgl.EnableColorBlend();
+        if (translucentCount > 0) Rlgl.DrawVertexArray(opaqueCount, translucentCount);
+        Rlgl.DisableVertexArray();
+        if (shader is null) Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>A GPU buffer for at least <paramref name="vertices"/>; grown (by doubling) only when a frame needs more.</summary>
+    private void EnsureCapacity(int vertices)
+    {
+        if (vertices <= capacity) return;
+        ReleaseBuffers();
+        capacity = Math.Max(vertices, Math.Max(8192, capacity * 2));
+        vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        vbo = Rlgl.LoadVertexBuffer(null, capacity * sizeof(Vertex), true);
+        Rlgl.SetVertexAttribute(PositionSlot, 3, GlFloat, false, sizeof(Vertex), 0);
+        Rlgl.EnableVertexAttribute(PositionSlot);
+        Rlgl.SetVertexAttribute(NormalSlot, 3, GlFloat, false, sizeof(Vertex), sizeof(Vector3));
+        Rlgl.EnableVertexAttribute(NormalSlot);
+        Rlgl.SetVertexAttribute(ColorSlot, 4, GlUnsignedByte, true, sizeof(Vertex), 2 * sizeof(Vector3));
+        Rlgl.EnableVertexAttribute(ColorSlot);
+        Rlgl.DisableVertexArray();
+    }
+
+    private void ReleaseBuffers()
+    {
+        if (vao != 0) Rlgl.UnloadVertexArray(vao);
+        if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        vao = 0;
+        vbo = 0;
+        capacity = 0;
+    }
+
+    public void Dispose() => ReleaseBuffers();
+}
+
 /// <summary>One directional light plus ambient (Lambert).</summary>
-internal sealed class LitShader : IDisposable
+internal sealed unsafe class LitShader : IDisposable
 {
     // Lit per vertex: on the software rasterisers of virtual displays the fragment stage is most of a frame's
     // cost, and the meshes here are flat faces or finely divided curves, where per-pixel light adds nothing seen.
+    // Positions and normals arrive in world space (see MeshBatch), so one matrix serves the whole frame.
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 matNormal;
-        uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform float ambient;
         out vec4 fragColor;
         void main()
         {
-            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            float ndl = max(dot(n, -lightDir), 0.0);
-            fragColor = vec4(colDiffuse.rgb * (ambient + (1.0 - ambient) * ndl), colDiffuse.a);
+            float ndl = max(dot(normalize(vertexNormal), -lightDir), 0.0);
+            fragColor = vec4(vertexColor.rgb * (ambient + (1.0 - ambient) * ndl), vertexColor.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -302,9 +416,16 @@ internal sealed class LitShader : IDisposable
     /// <summary>Bright enough that faces turned away from the sun keep their colour in a cheerful daylight look.</summary>
     public const float Ambient = 0.5f;
 
-    private LitShader(Shader shader) => Shader = shader;
+    private LitShader(Shader shader)
+    {
+        Shader = shader;
+        MvpLocation = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+    }
 
     public Shader Shader { get; }
+
+    /// <summary>Where the frame's view-projection matrix goes (raylib finds "mvp" by name when it loads the shader).</summary>
+    public int MvpLocation { get; }
 
     /// <summary>Compiles the shader; null (with the driver's message in raylib's log) when it does not compile.</summary>
     public static LitShader? TryLoad()
