@@ -87,7 +87,8 @@ public class BreakAndContactTests
         Assert.Empty(route);
         Assert.True(bot.dead);
         Assert.Null(bot.GetComponent<PhysicsBody>());
-        Assert.False(bot.fallWith!.Object.GetComponent<PhysicsBody>()!.isKinematic);
+        var limb = bot.fallWith!.Object.GetComponent<PhysicsBody>()!;
+        Assert.Equal((false, true), (limb.isKinematic, limb.detectCollisions));
         Assert.False(bot.GetComponent<AnimationController>()!.Enabled);
         Assert.False(bot.disableOnWin!.ActiveSelf);
         Assert.False(player.dead);

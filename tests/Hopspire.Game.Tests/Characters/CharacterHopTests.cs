@@ -167,7 +167,7 @@ public class CharacterHopTests
         Assert.True(p.dead);
         Assert.False(anim.Enabled);
         Assert.False(p.disableOnWin!.ActiveSelf);
-        Assert.All(p.Object.GetComponentsInChildren<PhysicsBody>(), b => Assert.False(b.isKinematic));
+        Assert.All(p.Object.GetComponentsInChildren<PhysicsBody>(), b => Assert.Equal((false, true), (b.isKinematic, b.detectCollisions)));
 
         // Whatever comes to a fallen runner is ignored.
         f.RunTo(2);
