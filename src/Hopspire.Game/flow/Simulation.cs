@@ -69,6 +69,10 @@ public sealed record SimulationSummary(int Races, int Wins, int Fell, int Bumped
 {
     public double WinRate => Races == 0 ? 0 : (double)Wins / Races;
 
+    public int Warnings { get; init; }
+
+    public int Errors { get; init; }
+
     public override string ToString()
     {
         int losses = Races - Wins;
@@ -78,6 +82,7 @@ public sealed record SimulationSummary(int Races, int Wins, int Fell, int Bumped
         sb.AppendLine(CultureInfo.InvariantCulture, $"win rate     {100.0 * WinRate:0.0} %");
         sb.AppendLine(CultureInfo.InvariantCulture, $"losses       {losses}: fell {Share(Fell)}, bumped {Share(Bumped)}, bot first {Share(BotFirst)}");
         sb.AppendLine(CultureInfo.InvariantCulture, $"mean race    {MeanSeconds:0.00} s of game time");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"log          {Warnings} warnings, {Errors} errors");
         sb.Append(CultureInfo.InvariantCulture, $"speed        {(WallSeconds > 0 ? Races / WallSeconds : 0):0} races/s");
         return sb.ToString();
     }
@@ -119,7 +124,8 @@ public sealed class RaceSession
 
     /// <summary>Plays <paramref name="races"/> races with one policy and sums them up.</summary>
     /// <remarks>Steps are 1/30 s: the races play out as at 60 frames a second (every timing in the game is far
-    /// longer than a step), twice as fast. Warnings and errors of the run go to <paramref name="errors"/>.</remarks>
+    /// longer than a step), twice as fast. Errors of the run go to <paramref name="errors"/>; warnings (a random
+    /// player aims at holes all the time) are only counted.</remarks>
     public static SimulationSummary Simulate(int races, PilotPolicy policy, int seed, LevelOverrides? overrides = null,
         float dt = 1f / 30f, TextWriter? errors = null)
     {
@@ -129,7 +135,7 @@ public sealed class RaceSession
         {
             session.World.Log.Written += e =>
             {
-                if (e.Level != LogLevel.Info) errors.WriteLine($"{e.Level.ToString().ToLowerInvariant()}: {e.Message}");
+                if (e.Level == LogLevel.Error) errors.WriteLine("error: " + e.Message);
             };
         }
         session.RunRaces(races, dt);
@@ -142,6 +148,10 @@ public sealed class RaceSession
             r.Count(x => x.Cause == LossCause.Bumped),
             r.Count(x => x.Cause == LossCause.Bot),
             r.Count == 0 ? 0 : r.Average(x => x.Seconds),
-            watch.Elapsed.TotalSeconds);
+            watch.Elapsed.TotalSeconds)
+        {
+            Warnings = session.World.Log.WarningCount,
+            Errors = session.World.Log.ErrorCount,
+        };
     }
 }
