@@ -29,8 +29,8 @@ internal static class Templates
     }
 
     // Slabs: thin enough that a runner standing on one clears the block of the row above.
-    private static readonly MeshData BlockMesh = SceneKit.Span(new(-0.62f, -0.36f, -0.72f), new(0.62f, -0.07f, 0.72f), "block");
-    private static readonly MeshData BlockTopMesh = SceneKit.Span(new(-0.58f, -0.07f, -0.68f), new(0.58f, 0f, 0.68f), "block top");
+    private static readonly MeshData BlockMesh = SceneKit.Rounded(new(-0.62f, -0.36f, -0.72f), new(0.62f, -0.05f, 0.72f), 0.08f, "block");
+    private static readonly MeshData BlockTopMesh = SceneKit.Rounded(new(-0.56f, -0.09f, -0.66f), new(0.56f, 0f, 0.66f), 0.04f, "block top");
 
     /// <summary>A block's stone and its lighter top face on <paramref name="holder"/>.</summary>
     private static void BlockShape(World world, SceneObject holder, Rgba color, Rgba top)
@@ -95,12 +95,12 @@ internal static class Templates
     {
         var root = world.CreateTemplate("Spikes");
         BlockShape(world, root, Palette.Obstacle, Rgba.Hex(0xF05A55));
-        // Two rows of spikes: turned boxes read as pyramids from the camera.
-        var cube = MeshData.Box(new Vector3(0.22f), "spike");
+        // Two rows of spikes along the top.
+        var spike = MeshShapes.Pyramid(0.26f, 0.34f, "spike");
         var spikes = new List<(MeshData, Vector3, Vector3, Vector3)>();
         for (int i = 0; i < 3; i++)
         {
-            for (int j = 0; j < 2; j++) spikes.Add((cube, new(-0.36f + 0.36f * i, 0.06f, -0.25f + 0.5f * j), new(45f, 0f, 45f), new(1f, 1.6f, 1f)));
+            for (int j = 0; j < 2; j++) spikes.Add((spike, new(-0.36f + 0.36f * i, 0.17f, -0.3f + 0.6f * j), Vector3.Zero, Vector3.One));
         }
         SceneKit.Part(world, root.Transform, "spikes", SceneKit.Merge("spikes", spikes.ToArray()), Palette.Spike);
         return root.AddComponent<Block>();
@@ -245,16 +245,15 @@ internal static class Templates
         // Modelled 1.3 high, shown a little smaller, so a runner fits between its block and the one above.
         model.Transform.LocalScale = new Vector3(0.72f);
 
-        SceneKit.Part(world, model.Transform, "legs", SceneKit.Span(new(-0.2f, 0f, -0.14f), new(0.2f, 0.3f, 0.14f)), dark);
-        var torso = SceneKit.Part(world, model.Transform, "torso", SceneKit.Span(new(-0.27f, 0.28f, -0.2f), new(0.27f, 0.78f, 0.2f)), color);
-        _ = torso;
-        var head = SceneKit.Part(world, model.Transform, "head", SceneKit.Span(new(-0.24f, 0.8f, -0.22f), new(0.24f, 1.22f, 0.22f)), Palette.Skin);
-        SceneKit.Part(world, head.Transform, "cap", SceneKit.Span(new(-0.26f, 1.14f, -0.24f), new(0.26f, 1.3f, 0.24f)), color);
+        SceneKit.Part(world, model.Transform, "legs", SceneKit.Rounded(new(-0.2f, 0f, -0.14f), new(0.2f, 0.32f, 0.14f), 0.07f), dark);
+        SceneKit.Part(world, model.Transform, "torso", SceneKit.Rounded(new(-0.27f, 0.28f, -0.2f), new(0.27f, 0.8f, 0.2f), 0.1f), color);
+        var head = SceneKit.Part(world, model.Transform, "head", SceneKit.Rounded(new(-0.24f, 0.8f, -0.22f), new(0.24f, 1.22f, 0.22f), 0.12f), Palette.Skin);
+        SceneKit.Part(world, head.Transform, "cap", SceneKit.Rounded(new(-0.26f, 1.12f, -0.25f), new(0.26f, 1.32f, 0.25f), 0.08f), color);
         // Eyes on the face (+z is forward): seen when the runner turns to the camera after winning.
         SceneKit.Part(world, head.Transform, "eye L", SceneKit.Span(new(-0.14f, 0.98f, 0.21f), new(-0.06f, 1.08f, 0.24f)), Palette.Eye);
         SceneKit.Part(world, head.Transform, "eye R", SceneKit.Span(new(0.06f, 0.98f, 0.21f), new(0.14f, 1.08f, 0.24f)), Palette.Eye);
         // A backpack: what the camera sees while the runner climbs.
-        SceneKit.Part(world, model.Transform, "pack", SceneKit.Span(new(-0.2f, 0.36f, -0.34f), new(0.2f, 0.72f, -0.19f)), dark);
+        SceneKit.Part(world, model.Transform, "pack", SceneKit.Rounded(new(-0.2f, 0.36f, -0.34f), new(0.2f, 0.72f, -0.17f), 0.06f), dark);
         var shadow = SceneKit.Part(world, root.Transform, "shadow", SceneKit.Span(new(-0.3f, 0.005f, -0.3f), new(0.3f, 0.02f, 0.3f)), Rgba.Hex(0x000000, 60));
 
         var anim = root.AddComponent<AnimationController>();
