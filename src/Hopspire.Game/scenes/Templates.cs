@@ -188,7 +188,7 @@ internal static class Templates
             emitterObj.Transform.LocalPosition = new Vector3(-3f + 3f * i, 0f, 0f);
             var e = emitterObj.AddComponent<ParticleEmitter>();
             e.mode = EmitterMode.Stream;
-            e.rate = 45f;
+            e.rate = 60f;
             e.duration = 2.5f;
             e.colors = Palette.Confetti;
             e.direction = Vector3.UnitY;
@@ -197,7 +197,7 @@ internal static class Templates
             e.speedVariation = 2f;
             e.gravity = 6f;
             e.lifetime = 2.2f;
-            e.size = 0.14f;
+            e.size = 0.2f;
             e.maxParticles = 160;
         }
         var fx = root.AddComponent<WinFx>();
