@@ -264,7 +264,8 @@ public sealed class World
         return null;
     }
 
-    /// <summary>The camera of the first active, enabled camera component on an object tagged as main.</summary>
+    /// <summary>The first enabled camera component on an active object tagged as main: scenes in load order,
+    /// each scene's roots in order, depth first. Found without allocating (renderers ask every frame).</summary>
     public Camera? MainCamera
     {
         get
@@ -274,14 +275,30 @@ public sealed class World
                 if (!scene.IsLoaded) continue;
                 foreach (var root in scene.roots)
                 {
-                    foreach (var cam in root.GetComponentsInChildren<Camera>())
-                    {
-                        if (cam.Enabled && cam.Object.CompareTag(MainCameraTag)) return cam;
-                    }
+                    var found = FindMainCamera(root);
+                    if (found is not null) return found;
                 }
             }
             return null;
         }
+    }
+
+    private static Camera? FindMainCamera(SceneObject obj)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyRequested) return null;
+        if (obj.CompareTag(MainCameraTag))
+        {
+            foreach (var c in obj.ComponentList)
+            {
+                if (c is Camera cam && cam.Enabled && !cam.IsDestroyRequested) return cam;
+            }
+        }
+        foreach (var child in obj.Transform.ChildList)
+        {
+            var found = FindMainCamera(child.Object);
+            if (found is not null) return found;
+        }
+        return null;
     }
 
     // ----- the frame -----

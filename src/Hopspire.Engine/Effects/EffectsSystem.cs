@@ -38,6 +38,7 @@ public sealed class EffectsSystem
             if (!e.IsAlive || !e.IsActiveAndEnabled)
             {
                 e.Registered = false;
+                e.ReleasePool();
                 emitters.RemoveAt(i--);
             }
         }

@@ -128,9 +128,18 @@ public sealed class ParticleEmitter : Component
     protected internal override void OnDisabled()
     {
         Clear();
+        ReleasePool();
         if (!Registered) return;
         Registered = false;
         World.Effects.Unregister(this);
+    }
+
+    /// <summary>Returns the particle pool to the shared pool; the emitter has no live particles then.</summary>
+    internal void ReleasePool()
+    {
+        if (particles.Length > 0) System.Buffers.ArrayPool<Particle>.Shared.Return(particles);
+        particles = Array.Empty<Particle>();
+        count = 0;
     }
 
     internal void Advance(float dt, Random random)
@@ -165,7 +174,15 @@ public sealed class ParticleEmitter : Component
     private void Emit(int n, Random random)
     {
         int capacity = Math.Max(0, maxParticles);
-        if (particles.Length < capacity) Array.Resize(ref particles, capacity);
+        if (particles.Length < capacity)
+        {
+            // Pools come from a shared pool and go back when the effect dies (see ReleasePool), so effects that
+            // play again and again (every crumbling block has one) allocate nothing once warm.
+            var bigger = System.Buffers.ArrayPool<Particle>.Shared.Rent(capacity);
+            particles.AsSpan(0, count).CopyTo(bigger);
+            ReleasePool();
+            particles = bigger;
+        }
         var origin = Transform.Position;
         var axis = Transform.TransformVector(direction);
         axis = axis == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(axis);

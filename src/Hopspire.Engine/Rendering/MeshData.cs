@@ -60,12 +60,19 @@ public sealed class MeshData
             idx.Add(b); idx.Add((ushort)(b + 1)); idx.Add((ushort)(b + 2));
             idx.Add(b); idx.Add((ushort)(b + 2)); idx.Add((ushort)(b + 3));
         }
-        Face(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
-        Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
-        Face(Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
-        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-        Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-        Face(-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
+        foreach (var (n, u, v) in BoxFaces) Face(n, u, v);
         return new MeshData(pos.ToArray(), nrm.ToArray(), idx.ToArray(), name);
     }
+
+    /// <summary>A box's six faces as (outward normal, u, v) with u × v = normal, so corners taken in the order
+    /// -u-v, +u-v, +u+v, -u+v wind counter-clockwise seen from outside.</summary>
+    internal static readonly (Vector3 Normal, Vector3 U, Vector3 V)[] BoxFaces =
+    {
+        (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
+        (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+        (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ),
+        (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+        (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
+        (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
+    };
 }

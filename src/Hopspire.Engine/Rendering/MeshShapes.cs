@@ -56,13 +56,7 @@ public static class MeshShapes
                 }
             }
         }
-        // u × v = n for each face, as in the sharp box.
-        Face(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
-        Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
-        Face(Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
-        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-        Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-        Face(-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
+        foreach (var (n, u, v) in MeshData.BoxFaces) Face(n, u, v);
         return new MeshData(pos.ToArray(), nrm.ToArray(), idx.ToArray(), name);
     }
 

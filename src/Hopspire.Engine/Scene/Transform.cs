@@ -17,7 +17,14 @@ public sealed class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 world = Matrix4x4.Identity;
-    private Matrix4x4 worldInverse = Matrix4x4.Identity;
+    // The inverse is asked for on few transforms (parents of moved objects, tests); kept out of line so the
+    // many that never need it stay small.
+    private sealed class InverseCache
+    {
+        public Matrix4x4 Matrix = Matrix4x4.Identity;
+    }
+
+    private InverseCache? worldInverse;
     private bool dirty = true;
     private bool inverseDirty = true;
 
@@ -85,12 +92,13 @@ public sealed class Transform
         get
         {
             var m = WorldMatrix;
+            worldInverse ??= new InverseCache();
             if (inverseDirty)
             {
-                worldInverse = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+                worldInverse.Matrix = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
                 inverseDirty = false;
             }
-            return worldInverse;
+            return worldInverse.Matrix;
         }
     }
 

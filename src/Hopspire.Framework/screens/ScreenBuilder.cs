@@ -198,13 +198,15 @@ public static class ScreenBuilder
     private static SceneObject Stretch(SceneObject parent, string name) =>
         Node(parent, name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
 
-    private static Label Text(SceneObject parent, string name, string text, float size, Rgba color,
-        (Vector2 AnchorMin, Vector2 AnchorMax, Vector2 OffsetMin, Vector2 OffsetMax) place)
+    /// <summary>A label under <paramref name="parent"/>, placed by anchors and offsets on the reference canvas.</summary>
+    public static Label Text(SceneObject parent, string name, string text, float size, Rgba color,
+        (Vector2 AnchorMin, Vector2 AnchorMax, Vector2 OffsetMin, Vector2 OffsetMax) place, TextAlign align = TextAlign.Center)
     {
         var label = Node(parent, name, place.AnchorMin, place.AnchorMax, place.OffsetMin, place.OffsetMax).AddComponent<Label>();
         label.Text = text;
         label.fontSize = size;
         label.color = color;
+        label.align = align;
         return label;
     }
 

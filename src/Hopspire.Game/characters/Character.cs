@@ -98,6 +98,12 @@ public class Character : Component
     // Made lazily per instance (template copies get their delegate fields emptied).
     private Action? clearJumpTween;
 
+    // Delegates and the hop's wait made once per runner and reused by every hop (made on first use: a copied
+    // template's delegate fields start empty).
+    private Action? endInputPause;
+    private Action? raiseJumped;
+    private WaitSeconds? lastWait;
+
     protected override void OnCreated()
     {
         // The animator is a template setting; the controller this component requires is the natural default.
@@ -122,7 +128,7 @@ public class Character : Component
             if (pauseInput) return;
             // The pause starts for every accepted request, whatever follows.
             pauseInput = true;
-            World.Tweens.DelayedCall(PlayerInputPause, EndInputPause).SetOwner(this);
+            World.Tweens.DelayedCall(PlayerInputPause, endInputPause ??= EndInputPause).SetOwner(this);
         }
 
         int rows = blockSpawner!.Height;
@@ -243,7 +249,8 @@ public class Character : Component
     {
         animator?.Play(hash);
         // A zero wait still yields: the callback follows on the next frame.
-        yield return Wait.Seconds(wait);
+        if (lastWait is null || lastWait.Duration != wait) lastWait = Wait.Seconds(wait);
+        yield return lastWait;
         move(movespeed);
     }
 
@@ -287,7 +294,7 @@ public class Character : Component
         var p = block.Transform.Position;
         block.Break();
         if (jumpTween.IsActive) jumpTween.Kill(complete: true);
-        World.Tweens.DelayedCall(length + JumpedMargin, RaiseJumped).SetOwner(this);
+        World.Tweens.DelayedCall(length + JumpedMargin, raiseJumped ??= RaiseJumped).SetOwner(this);
         StartMoveTween(p, length);
         if (!isBot) cc?.Sync(block.Transform);
     }

@@ -91,13 +91,13 @@ public static class LevelScene
         swipeSurface.color = Rgba.Clear; // invisible, but it takes the presses
         swipe.AddComponent<SwipeHandler>().sensitivity = Tuning.SwipeSensitivity;
 
-        var levelLabel = Hud.Text(hud.Transform, "LevelLabel", "Level 1", 64f,
-            new Vector2(0f, 1f), new Vector2(0.6f, 1f), new Vector2(40f, -170f), new Vector2(0f, -50f), TextAlign.Left);
+        var levelLabel = ScreenBuilder.Text(hud.Object, "LevelLabel", "Level 1", 64f, Rgba.White,
+            (new Vector2(0f, 1f), new Vector2(0.6f, 1f), new Vector2(40f, -170f), new Vector2(0f, -50f)), TextAlign.Left);
         levelLabel.Object.AddComponent<LevelLabel>().level = level;
         ScreenBuilder.BuildCoinCounter(hud.Transform);
 
-        var hint = Hud.Text(hud.Transform, "Hint", "SWIPE UP TO HOP\nSWIPE SIDEWAYS TO CHANGE LANE", 54f,
-            new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(40f, 160f), new Vector2(-40f, 360f), TextAlign.Center);
+        var hint = ScreenBuilder.Text(hud.Object, "Hint", "SWIPE UP TO HOP\nSWIPE SIDEWAYS TO CHANGE LANE", 54f, Rgba.White,
+            (new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(40f, 160f), new Vector2(-40f, 360f)));
         level.objectsToUnload!.Add(hint.Object);
 
         var windows = ScreenBuilder.CreateCanvas(world, scene, "Windows", sortOrder: 10);
@@ -121,25 +121,5 @@ public class LevelLabel : Component
         if (holder is null || label is null || holder.CurrentGlobalLevelIndex == shown) return;
         shown = holder.CurrentGlobalLevelIndex;
         label.Text = "Level " + shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
-}
-
-internal static class Hud
-{
-    public static Label Text(Transform parent, string name, string text, float size, Vector2 anchorMin, Vector2 anchorMax,
-        Vector2 offsetMin, Vector2 offsetMax, TextAlign align)
-    {
-        var obj = parent.Object.World.CreateObject(name, parent);
-        var rect = obj.AddComponent<UiRect>();
-        rect.anchorMin = anchorMin;
-        rect.anchorMax = anchorMax;
-        rect.offsetMin = offsetMin;
-        rect.offsetMax = offsetMax;
-        var label = obj.AddComponent<Label>();
-        label.Text = text;
-        label.fontSize = size;
-        label.color = Rgba.White;
-        label.align = align;
-        return label;
     }
 }

@@ -8,10 +8,8 @@ internal static class Palette
     public static readonly Rgba Sky = Rgba.Hex(0x8FD3FF);
 
     public static readonly Rgba StaticBlock = Rgba.Hex(0xF3EFE7);
-    public static readonly Rgba StaticBlockTop = Rgba.Hex(0xFFFFFF);
     public static readonly Rgba StaticBlockAlt = Rgba.Hex(0xDDE6EE);
     public static readonly Rgba OnceBlock = Rgba.Hex(0xE9B96E);
-    public static readonly Rgba OnceBlockTop = Rgba.Hex(0xF4CF8E);
     public static readonly Rgba Crack = Rgba.Hex(0x7A4B22);
     public static readonly Rgba Obstacle = Rgba.Hex(0xE53935);
     public static readonly Rgba Spike = Rgba.Hex(0x9E1B1B);

@@ -7,13 +7,19 @@ namespace Hopspire.Game;
 internal static class SceneKit
 {
     /// <summary>A box mesh whose centre sits at <paramref name="center"/> of its own model frame.</summary>
-    public static MeshData Box(Vector3 size, Vector3 center, string name = "box")
+    public static MeshData Box(Vector3 size, Vector3 center, string name = "box") => Offset(MeshData.Box(size, name), center);
+
+    /// <summary>A rounded box spanning <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public static MeshData Rounded(Vector3 min, Vector3 max, float radius, string name = "rounded box") =>
+        Offset(MeshShapes.RoundedBox(max - min, radius, 3, name), (min + max) * 0.5f);
+
+    /// <summary>The same mesh moved by <paramref name="by"/> in its model frame.</summary>
+    public static MeshData Offset(MeshData mesh, Vector3 by)
     {
-        var box = MeshData.Box(size, name);
-        if (center == Vector3.Zero) return box;
-        var moved = new Vector3[box.Positions.Length];
-        for (int i = 0; i < moved.Length; i++) moved[i] = box.Positions[i] + center;
-        return new MeshData(moved, box.Normals, box.Indices, name);
+        if (by == Vector3.Zero) return mesh;
+        var moved = new Vector3[mesh.Positions.Length];
+        for (int i = 0; i < moved.Length; i++) moved[i] = mesh.Positions[i] + by;
+        return new MeshData(moved, mesh.Normals, mesh.Indices, mesh.Name);
     }
 
     /// <summary>A box mesh spanning <paramref name="min"/> to <paramref name="max"/>.</summary>

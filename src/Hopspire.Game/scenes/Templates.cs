@@ -29,20 +29,15 @@ internal static class Templates
     }
 
     // Slabs: thin enough that a runner standing on one clears the block of the row above.
-    private static readonly MeshData BlockMesh = SceneKit.Span(new(-0.62f, -0.36f, -0.72f), new(0.62f, -0.07f, 0.72f), "block");
-    private static readonly MeshData BlockTopMesh = SceneKit.Span(new(-0.58f, -0.07f, -0.68f), new(0.58f, 0f, 0.68f), "block top");
+    // One rounded slab per block (the light makes its top face the brightest): few objects per block keeps a
+    // race start cheap, and the slab is thin enough that a runner on it clears the block of the row above.
+    private static readonly MeshData BlockMesh = SceneKit.Rounded(new(-0.62f, -0.36f, -0.72f), new(0.62f, 0f, 0.72f), 0.08f, "block");
 
-    /// <summary>A block's stone and its lighter top face on <paramref name="holder"/>.</summary>
-    private static void BlockShape(World world, SceneObject holder, Rgba color, Rgba top)
-    {
-        SceneKit.Mesh(holder, BlockMesh, color);
-        SceneKit.Part(world, holder.Transform, "top", BlockTopMesh, top);
-    }
 
     private static Block StaticBlock(World world, string name, Rgba color)
     {
         var root = world.CreateTemplate(name);
-        BlockShape(world, root, color, Palette.StaticBlockTop);
+        SceneKit.Mesh(root, BlockMesh, color);
         return root.AddComponent<Block>();
     }
 
@@ -51,7 +46,7 @@ internal static class Templates
         var root = world.CreateTemplate("Crumbling stone");
         // The stone sits on a child, so the crumble can sink and shrink it while the block itself stays put.
         var body = world.CreateObject("body", root.Transform);
-        BlockShape(world, body, Palette.OnceBlock, Palette.OnceBlockTop);
+        SceneKit.Mesh(body, BlockMesh, Palette.OnceBlock);
         // Cracks across the top and down the front say "this one will not hold".
         var crack = MeshData.Box(Vector3.One, "crack");
         SceneKit.Part(world, body.Transform, "cracks", SceneKit.Merge("cracks",
@@ -94,13 +89,13 @@ internal static class Templates
     private static Block ObstacleBlock(World world)
     {
         var root = world.CreateTemplate("Spikes");
-        BlockShape(world, root, Palette.Obstacle, Rgba.Hex(0xF05A55));
-        // Two rows of spikes: turned boxes read as pyramids from the camera.
-        var cube = MeshData.Box(new Vector3(0.22f), "spike");
+        SceneKit.Mesh(root, BlockMesh, Palette.Obstacle);
+        // Two rows of spikes along the top.
+        var spike = MeshShapes.Pyramid(0.26f, 0.34f, "spike");
         var spikes = new List<(MeshData, Vector3, Vector3, Vector3)>();
         for (int i = 0; i < 3; i++)
         {
-            for (int j = 0; j < 2; j++) spikes.Add((cube, new(-0.36f + 0.36f * i, 0.06f, -0.25f + 0.5f * j), new(45f, 0f, 45f), new(1f, 1.6f, 1f)));
+            for (int j = 0; j < 2; j++) spikes.Add((spike, new(-0.36f + 0.36f * i, 0.17f, -0.3f + 0.6f * j), Vector3.Zero, Vector3.One));
         }
         SceneKit.Part(world, root.Transform, "spikes", SceneKit.Merge("spikes", spikes.ToArray()), Palette.Spike);
         return root.AddComponent<Block>();
@@ -137,12 +132,12 @@ internal static class Templates
         // A trim band at the top of each part, so the stack shows its rhythm.
         SceneKit.Part(world, root.Transform, "band", SceneKit.Span(new(-w - 0.08f, front + 0.0f, height - 0.3f), new(w + 0.08f, front + 0.12f, height)), trim);
         // Windows: dark recesses that make the wall read as a building.
-        for (int i = 0; i < 2 && !foot; i++)
+        if (!foot)
         {
-            float x = i == 0 ? -w + 0.6f : w - 0.6f;
-            SceneKit.Part(world, root.Transform, "window " + i,
-                SceneKit.Span(new(x - 0.25f, front + 0.02f, height * 0.35f), new(x + 0.25f, front + 0.05f, height * 0.7f)),
-                Rgba.Hex(0x3A3550));
+            var pane = MeshData.Box(new Vector3(0.5f, 0.03f, height * 0.35f), "window");
+            SceneKit.Part(world, root.Transform, "windows", SceneKit.Merge("windows",
+                (pane, new(-w + 0.6f, front + 0.035f, height * 0.525f), Vector3.Zero, Vector3.One),
+                (pane, new(w - 0.6f, front + 0.035f, height * 0.525f), Vector3.Zero, Vector3.One)), Rgba.Hex(0x3A3550));
         }
         if (foot)
         {
@@ -164,12 +159,14 @@ internal static class Templates
         var root = world.CreateTemplate(name);
         root.Transform.LocalEulerAngles = Upright;
         SceneKit.Mesh(root, SceneKit.Span(new(-w - 0.3f, back - 0.3f, 0f), new(w + 0.3f, front + 0.3f, h - 0.8f), name), color);
+        var merlon = MeshData.Box(new Vector3(0.9f, 0.9f, 0.8f), "merlon");
+        var merlons = new (MeshData, Vector3, Vector3, Vector3)[5];
         for (int i = 0; i < 5; i++)
         {
             float x = -w + 0.2f + i * (2 * w - 0.4f) / 4f;
-            SceneKit.Part(world, root.Transform, "merlon " + i,
-                SceneKit.Span(new(x - 0.45f, front - 0.6f, h - 0.8f), new(x + 0.45f, front + 0.3f, h)), trim);
+            merlons[i] = (merlon, new(x, front - 0.15f, h - 0.4f), Vector3.Zero, Vector3.One);
         }
+        SceneKit.Part(world, root.Transform, "merlons", SceneKit.Merge("merlons", merlons), trim);
         return root;
     }
 
@@ -191,7 +188,7 @@ internal static class Templates
             emitterObj.Transform.LocalPosition = new Vector3(-3f + 3f * i, 0f, 0f);
             var e = emitterObj.AddComponent<ParticleEmitter>();
             e.mode = EmitterMode.Stream;
-            e.rate = 45f;
+            e.rate = 60f;
             e.duration = 2.5f;
             e.colors = Palette.Confetti;
             e.direction = Vector3.UnitY;
@@ -200,7 +197,7 @@ internal static class Templates
             e.speedVariation = 2f;
             e.gravity = 6f;
             e.lifetime = 2.2f;
-            e.size = 0.14f;
+            e.size = 0.2f;
             e.maxParticles = 160;
         }
         var fx = root.AddComponent<WinFx>();
@@ -245,16 +242,16 @@ internal static class Templates
         // Modelled 1.3 high, shown a little smaller, so a runner fits between its block and the one above.
         model.Transform.LocalScale = new Vector3(0.72f);
 
-        SceneKit.Part(world, model.Transform, "legs", SceneKit.Span(new(-0.2f, 0f, -0.14f), new(0.2f, 0.3f, 0.14f)), dark);
-        var torso = SceneKit.Part(world, model.Transform, "torso", SceneKit.Span(new(-0.27f, 0.28f, -0.2f), new(0.27f, 0.78f, 0.2f)), color);
-        _ = torso;
-        var head = SceneKit.Part(world, model.Transform, "head", SceneKit.Span(new(-0.24f, 0.8f, -0.22f), new(0.24f, 1.22f, 0.22f)), Palette.Skin);
-        SceneKit.Part(world, head.Transform, "cap", SceneKit.Span(new(-0.26f, 1.14f, -0.24f), new(0.26f, 1.3f, 0.24f)), color);
+        SceneKit.Part(world, model.Transform, "legs", SceneKit.Rounded(new(-0.2f, 0f, -0.14f), new(0.2f, 0.32f, 0.14f), 0.07f), dark);
+        SceneKit.Part(world, model.Transform, "torso", SceneKit.Rounded(new(-0.27f, 0.28f, -0.2f), new(0.27f, 0.8f, 0.2f), 0.1f), color);
+        var head = SceneKit.Part(world, model.Transform, "head", SceneKit.Rounded(new(-0.24f, 0.8f, -0.22f), new(0.24f, 1.22f, 0.22f), 0.12f), Palette.Skin);
+        SceneKit.Part(world, head.Transform, "cap", SceneKit.Rounded(new(-0.26f, 1.12f, -0.25f), new(0.26f, 1.32f, 0.25f), 0.08f), color);
         // Eyes on the face (+z is forward): seen when the runner turns to the camera after winning.
-        SceneKit.Part(world, head.Transform, "eye L", SceneKit.Span(new(-0.14f, 0.98f, 0.21f), new(-0.06f, 1.08f, 0.24f)), Palette.Eye);
-        SceneKit.Part(world, head.Transform, "eye R", SceneKit.Span(new(0.06f, 0.98f, 0.21f), new(0.14f, 1.08f, 0.24f)), Palette.Eye);
+        var eye = MeshData.Box(new Vector3(0.08f, 0.1f, 0.03f), "eye");
+        SceneKit.Part(world, head.Transform, "eyes", SceneKit.Merge("eyes",
+            (eye, new(-0.1f, 1.03f, 0.225f), Vector3.Zero, Vector3.One), (eye, new(0.1f, 1.03f, 0.225f), Vector3.Zero, Vector3.One)), Palette.Eye);
         // A backpack: what the camera sees while the runner climbs.
-        SceneKit.Part(world, model.Transform, "pack", SceneKit.Span(new(-0.2f, 0.36f, -0.34f), new(0.2f, 0.72f, -0.19f)), dark);
+        SceneKit.Part(world, model.Transform, "pack", SceneKit.Rounded(new(-0.2f, 0.36f, -0.34f), new(0.2f, 0.72f, -0.17f), 0.06f), dark);
         var shadow = SceneKit.Part(world, root.Transform, "shadow", SceneKit.Span(new(-0.3f, 0.005f, -0.3f), new(0.3f, 0.02f, 0.3f)), Rgba.Hex(0x000000, 60));
 
         var anim = root.AddComponent<AnimationController>();

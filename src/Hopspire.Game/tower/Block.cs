@@ -42,12 +42,15 @@ public class Block : Component
     /// Schedules the break after <see cref="breakDelay"/> seconds of real time. Every call schedules its own
     /// continuation (none is merged or cancelled), so two calls raise <see cref="Broken"/> twice.
     /// </summary>
+    // Made on first use and reused by every break (a copied template's delegate fields start empty).
+    private Action? breakTakesEffect;
+
     public void Break()
     {
         if (!CanBreak) return;
         // Owner-bound: the grid destroys its blocks at the start of the next race, and a countdown still
         // running then must not touch the destroyed block or tell a runner of another race that it broke.
-        World.Tweens.DelayedCall(breakDelay, BreakTakesEffect).SetOwner(this);
+        World.Tweens.DelayedCall(breakDelay, breakTakesEffect ??= BreakTakesEffect).SetOwner(this);
     }
 
     private void BreakTakesEffect()

@@ -92,10 +92,10 @@ public static class Injector
         }
     }
 
-    /// <summary>Forgets bindings and the type cache so a test can start from a fresh process state.</summary>
     /// <summary>The component types a scene-wide pass visits, in the order it visits them.</summary>
     internal static IReadOnlyList<Type> InjectableComponentTypes() => GetComponentTypesWithMethodName(InjectorMethodName);
 
+    /// <summary>Forgets bindings and the type cache so a test can start from a fresh process state.</summary>
     internal static void ResetForTests()
     {
         dependencyMap.Clear();

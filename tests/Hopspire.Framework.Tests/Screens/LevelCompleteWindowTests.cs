@@ -9,6 +9,9 @@ public class LevelCompleteWindowTests
         Next,
         WatchThenNext,
         Skip,
+
+        // Scene data that leaves the next button reachable while the gift is ready.
+        NextWhileReady,
     }
 
     // Gift progress before the showing, the player's path, coins credited, progress afterwards, saves made.
@@ -17,17 +20,20 @@ public class LevelCompleteWindowTests
     [InlineData(90, Path.WatchThenNext, 300, 0, 3)]
     [InlineData(90, Path.Skip, 0, 0, 2)]
     [InlineData(150, Path.WatchThenNext, 300, 0, 3)]
+    [InlineData(150, Path.NextWhileReady, 50, 165, 2)]
     public void OneWinPaysWhatThePathEarnsAndSavesEachChange(int progressBefore, Path path, int credited, int progressAfter, int saves)
     {
         var f = new ScreensFixture($$"""{"c":1000,"gp":{{progressBefore}},"cl":0,"gl":1}""");
         var w = f.BuildCompleteWindow();
         var savesBefore = f.Prefs.SaveCount;
+        if (path == Path.NextWhileReady) w.Window.next.Transform.SetParent(w.Window.Transform, keepWorld: false);
 
         w.Show();
         f.Seconds(1.2f); // long enough for the skip button to be revealed
         switch (path)
         {
             case Path.Next:
+            case Path.NextWhileReady:
                 w.Window.next.Click();
                 break;
             case Path.WatchThenNext:
@@ -68,6 +74,25 @@ public class LevelCompleteWindowTests
         Assert.False(w.Gift.giftContentRoot.ActiveSelf);
         Assert.True(w.Gift.defaultButtons.ActiveInHierarchy);
         Assert.False(w.Buttons.Object.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void ShowWritesTheLabelsAndSavesTheStepBeforeDrawingTheMeterAndShowsTheWindowLast()
+    {
+        var f = new ScreensFixture();
+        var w = f.BuildCompleteWindow();
+        f.Progress.IncrementLevelProgress();
+        var atSave = new List<string>();
+        f.Gift.ValueChanged += () => atSave.Add(
+            $"{w.Window.level.Text} {w.Window.coinsWin.Text} {w.Gift.fillValue.Text} saved {f.Saved.gp} shown {w.Window.Object.ActiveSelf}");
+        // Created at the window's first activation: sees what the player sees when it appears.
+        var probe = w.Window.Object.AddComponent<CreationProbe>();
+        probe.read = () => $"{w.Gift.fillValue.Text} {w.Gift.defaultButtons.ActiveSelf}";
+
+        w.Show();
+
+        Assert.Equal(["Level 2 +50 0% saved 15 shown False"], atSave);
+        Assert.Equal("15% True", probe.seen);
     }
 
     [Fact]
@@ -119,6 +144,26 @@ public class LevelCompleteWindowTests
 
         w.Show(); // the next win: meter state, which hides the set again
         Assert.False(w.Buttons.skip.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void AButtonSetThatIsGoneNeitherRevealsSkipNorPassesPressesOn()
+    {
+        var f = new ScreensFixture("""{"c":0,"gp":90,"cl":6,"gl":7}""");
+        var w = f.BuildCompleteWindow();
+        w.Show();
+        w.Buttons.Destroy(); // the component only: its buttons stay on screen
+        f.Frames(1);
+
+        w.Buttons.watch.Click();
+        w.Buttons.skip.Click();
+        f.Seconds(1.2f);
+
+        Assert.Equal(0, f.Currency.Currency);
+        Assert.Equal(105, f.Gift.Progress);
+        Assert.False(w.Buttons.skip.Object.ActiveSelf);
+        Assert.Equal(0, w.Closed);
+        Assert.Equal(0, f.World.Log.ErrorCount);
     }
 
     [Fact]

@@ -81,3 +81,12 @@ internal sealed class CompleteWindow
 
     public void Show() => Window.Show(new Reward(50, 0));
 }
+
+/// <summary>Reads something of the scene when it is created, that is when its object first becomes active.</summary>
+public sealed class CreationProbe : Component
+{
+    public Func<string>? read;
+    public string? seen;
+
+    protected override void OnCreated() => seen = read?.Invoke();
+}

@@ -172,7 +172,7 @@ public class ClickViewsTests
     }
 
     [Fact]
-    public void ReloadGameButtonRaisesClickedOnEveryPressOfItsButton()
+    public void ReloadGameButtonRaisesClickedOnEveryPressUntilItIsDestroyed()
     {
         var f = new ScreensFixture();
         var obj = f.World.CreateObject("Reload", f.Canvas.Transform);
@@ -182,6 +182,12 @@ public class ClickViewsTests
 
         var button = obj.GetComponent<Button>()!;
         button.Click();
+        button.Click();
+        Assert.Equal(2, clicks);
+
+        // The view only: the button and its listener stay, but the view's subscribers are dropped.
+        view.Destroy();
+        f.Frames(1);
         button.Click();
 
         Assert.Equal(2, clicks);

@@ -5,33 +5,37 @@ namespace Hopspire.Game.Tests.Characters;
 
 public class BotAiTests
 {
+    // The direction comes from the column difference alone: −1 Left, 0 Forward, anything else Right, so a
+    // route that skipped a column would send the bot right whichever side the block is on.
     [Theory]
-    [InlineData(0, "JumpLeft")]
-    [InlineData(1, "JumpForward")]
-    [InlineData(2, "JumpRight")]
-    public void BotHopsAlongItsRouteAfterEachJumpedAndWinsWhenTheRouteIsUsedUp(int nextColumn, string state)
+    [InlineData(1, 0, "JumpLeft", 0)]
+    [InlineData(1, 1, "JumpForward", 1)]
+    [InlineData(1, 2, "JumpRight", 2)]
+    [InlineData(0, 2, "JumpRight", 1)]
+    [InlineData(2, 0, "JumpRight", 3)]
+    public void BotHopsAlongItsRouteAfterEachJumpedAndWinsWhenTheRouteIsUsedUp(int startColumn, int nextColumn, string state, int landing)
     {
-        var f = new RaceFixture("ooo", "ooo");
-        var bot = f.Runner("B", 1, isBot: true);
+        var f = new RaceFixture("oooo", "oooo");
+        var bot = f.Runner("B", startColumn, isBot: true);
         var ai = bot.GetComponent<BotAi>()!;
-        var route = new Queue<Block>([f.Block(1, 0), f.Block(nextColumn, 1)]);
+        var route = new Queue<Block>([f.Block(startColumn, 0), f.Block(nextColumn, 1)]);
         ai.Init(route);
 
         ai.Run();
         Assert.Equal(Character.FirstHop, bot.GetComponent<AnimationController>()!.CurrentState);
-        Assert.Same(f.Block(1, 0), bot.currentBlock);
+        Assert.Same(f.Block(startColumn, 0), bot.currentBlock);
         Assert.Single(route);
 
         f.RunTo(1.65);
         Assert.Equal(AnimationController.StateId(state), bot.GetComponent<AnimationController>()!.CurrentState);
-        Assert.Same(f.Block(nextColumn, 1), bot.currentBlock);
-        Assert.Equal((nextColumn, 1), bot.blockPos);
+        Assert.Same(f.Block(landing, 1), bot.currentBlock);
+        Assert.Equal((landing, 1), bot.blockPos);
         Assert.Equal(nextColumn, ai.x);
 
         f.RunTo(6);
         Assert.Equal(["B Moved 0.00", "B Jumped 1.65", "B Moved 1.65", "B Jumped 3.90", "B Won 3.90"], f.Events);
         // No win jump: the bot stays on the top row.
-        Assert.Equal((nextColumn, 1), bot.blockPos);
+        Assert.Equal((landing, 1), bot.blockPos);
     }
 
     /// <summary>The player's runner takes the bot's second block at 0.8 s and leaves it at 2.4 s.</summary>

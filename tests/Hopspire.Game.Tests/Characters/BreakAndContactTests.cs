@@ -29,6 +29,26 @@ public class BreakAndContactTests
         Assert.Equal(expected, f.Events);
     }
 
+    [Fact]
+    public void APlayerWhoHopsOnIsNoLongerHurtByTheBlockLeftButFallsWithTheTarget()
+    {
+        var f = new RaceFixture("oo", "bo", "bo");
+        var p = f.Runner("P", 0, isBot: false);
+        f.Block(0, 0).Broken += () => f.Record("row0", "Broken");
+        f.Block(0, 1).Broken += () => f.Record("row1", "Broken");
+
+        p.JumpDir(JumpDirection.Forward);   // onto row 0: its move starts at 0.4, the block breaks at 0.9
+        f.RunTo(0.80);
+        p.JumpDir(JumpDirection.Forward);   // onto row 1: its move starts at 1.8, the block breaks at 2.3
+        f.RunTo(2.25);
+        Assert.False(p.dead);
+        f.RunTo(8);
+
+        Assert.Equal(
+            ["P Moved 0.00", "P Moved 0.80", "row0 Broken 0.90", "P Jumped 1.65", "row1 Broken 2.30", "P Jumped 3.05", "P Dead 6.30"],
+            f.Events);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -43,6 +63,9 @@ public class BreakAndContactTests
         var playerVolume = player.Object.AddComponent<BoxVolume>();
         var botVolume = bot.Object.AddComponent<BoxVolume>();
         var wall = f.World.CreateObject("Wall", f.Scene).AddComponent<BoxVolume>();
+        // Above the camera's start, where a fall routine would pull it down: a bot's loss must not.
+        var cam = f.Cam!.Transform;
+        cam.Position = new Vector3(0f, 10f, -10f);
 
         player.Touched(wall);
         bot.Touched(wall);
@@ -64,7 +87,8 @@ public class BreakAndContactTests
         Assert.Empty(route);
         Assert.True(bot.dead);
         Assert.Null(bot.GetComponent<PhysicsBody>());
-        Assert.False(bot.fallWith!.Object.GetComponent<PhysicsBody>()!.isKinematic);
+        var limb = bot.fallWith!.Object.GetComponent<PhysicsBody>()!;
+        Assert.Equal((false, true), (limb.isKinematic, limb.detectCollisions));
         Assert.False(bot.GetComponent<AnimationController>()!.Enabled);
         Assert.False(bot.disableOnWin!.ActiveSelf);
         Assert.False(player.dead);
@@ -72,6 +96,7 @@ public class BreakAndContactTests
 
         f.Run(5);
         Assert.Equal(["B Dead 4.00"], f.Events);
+        Assert.Equal(10f, cam.Position.Y);
     }
 
     [Fact]

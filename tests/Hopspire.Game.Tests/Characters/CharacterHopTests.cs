@@ -167,7 +167,7 @@ public class CharacterHopTests
         Assert.True(p.dead);
         Assert.False(anim.Enabled);
         Assert.False(p.disableOnWin!.ActiveSelf);
-        Assert.All(p.Object.GetComponentsInChildren<PhysicsBody>(), b => Assert.False(b.isKinematic));
+        Assert.All(p.Object.GetComponentsInChildren<PhysicsBody>(), b => Assert.Equal((false, true), (b.isKinematic, b.detectCollisions)));
 
         // Whatever comes to a fallen runner is ignored.
         f.RunTo(2);
@@ -179,6 +179,41 @@ public class CharacterHopTests
         Assert.Equal(["P Dead 5.05"], f.Events);
         Assert.Equal((1, -1), p.blockPos);
         Assert.Empty(f.World.Log.Entries);
+    }
+
+    [Fact]
+    public void BumpDuringAHopStopsTheRunnerWhereItIsAndLeavesTheCameraAlone()
+    {
+        var f = new RaceFixture("ooo", "o#o", "ooo");
+        var p = f.Runner("P", 1, isBot: false);
+        var cam = f.Cam!.Transform;
+        cam.Position = new Vector3(0f, -3f, -10f);
+        // Where the bump's move ends, not where gravity takes the fallen runner.
+        f.World.Physics.gravity = 0f;
+
+        p.JumpDir(JumpDirection.Forward);   // moves 0.4 to 1.4, the camera rises to row 0
+        f.RunTo(0.80);
+        var midway = p.Transform.Position;
+        Assert.True(Vector3.Distance(midway, RaceFixture.StandingPoint(1, 0)) > 0.05f);
+
+        p.JumpDir(JumpDirection.Forward);   // onto the obstacle
+        // Killed without completion: no snap to row 0 before the bump's own move.
+        Assert.Equal(midway, p.Transform.Position);
+        f.RunTo(0.85);
+        Assert.Equal(midway, p.Transform.Position);
+        Assert.Equal(Character.Bump, p.GetComponent<AnimationController>()!.CurrentState);
+
+        f.RunTo(1.80);
+        Assert.False(p.dead);
+        Assert.Equal(0f, cam.Position.Y, 4);
+        f.RunTo(1.85);
+        Assert.True(p.dead);
+        RaceFixture.Near(RaceFixture.StandingPoint(1, 1), p.Transform.Position);
+        Assert.Equal((1, 0), p.blockPos);
+        Assert.Equal((1, 0), (f.Block(1, 0).refCounter, f.Block(1, 1).refCounter));
+
+        f.RunTo(7);
+        Assert.Equal(["P Moved 0.00", "P Jumped 1.65", "P Dead 5.85"], f.Events);
     }
 
     [Fact]

@@ -104,7 +104,8 @@ internal sealed class RaceFixture
         obj.Transform.Position = new Vector3(column * CellW, -CellH, 3.47f);
         obj.AddComponent<PhysicsBody>();
         var limb = World.CreateObject("Limb", obj.Transform);
-        limb.AddComponent<PhysicsBody>();
+        // Passing through things while alive, as a limb that only a fall should let collide.
+        limb.AddComponent<PhysicsBody>().detectCollisions = false;
         var hat = World.CreateObject("Hat", obj.Transform);
         var chr = obj.AddComponent<Character>();
         if (isBot) obj.AddComponent<BotAi>();

@@ -161,6 +161,34 @@ public class BlockSpawnerTests
         }
     }
 
+    // A draw m from 0 to 99 fills an empty place when m <= obstacleness: 0 still gives about 1 in 100 and 99
+    // already fills them all.
+    [Theory]
+    [InlineData(0, 0.004, 0.02)]
+    [InlineData(10, 0.08, 0.14)]
+    [InlineData(99, 1.0, 1.0)]
+    public void FillerObstaclesTakeAnEmptyPlaceOneTimeInAHundredMoreThanTheSetting(int obstacleness, double least, double most)
+    {
+        int empty = 0, filled = 0;
+        for (int seed = 0; seed < 60; seed++)
+        {
+            var none = NewGrid(NewWorld(seed), configure: s => s.obstacleness = -1);
+            var some = NewGrid(NewWorld(seed), configure: s => s.obstacleness = obstacleness);
+            none.Spawner.Spawn();
+            some.Spawner.Spawn();
+            for (int x = 0; x < 4; x++)
+            {
+                for (int y = 0; y < 24; y++)
+                {
+                    if (none.Spawner.Block(x, y) is not null) continue;
+                    empty++;
+                    if (some.Spawner.Block(x, y) is { IsObstacle: true }) filled++;
+                }
+            }
+        }
+        Assert.InRange(filled / (double)empty, least, most);
+    }
+
     [Theory]
     [InlineData(25f, 1f)]
     [InlineData(50f, 2f)]

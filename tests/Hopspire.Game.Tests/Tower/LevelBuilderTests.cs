@@ -136,6 +136,22 @@ public sealed class LevelBuilderTests : IDisposable
     }
 
     [Fact]
+    public void TheBoundsAreCentredOnTheMiddleMeshWhereverItsModelPutsIt()
+    {
+        var entry = Entry("a", bottom: 2f, middle: 3f, top: 1f);
+        // A middle model off its origin: x from -2 to 4, z (its height) from 0 to 3.
+        var offCentre = new MeshData([new Vector3(-2f, -1f, 0f), new Vector3(4f, 1f, 3f)], [Vector3.UnitY, Vector3.UnitY], []);
+        entry.middle!.GetComponent<MeshRenderer>()!.mesh = offCentre;
+        var builder = NewBuilder(2, entry);
+        builder.blocksPadding = new Vector2(1f, 1f);
+
+        builder.Build(1);
+
+        Assert.Equal(new Vector3(1f, 4.5f, 1.5f), builder.Bounds.Center);
+        Assert.Equal(new Vector3(5f, 8f, 3f), builder.Bounds.Size);
+    }
+
+    [Fact]
     public void ClearThenBuildLeavesOneTowerAndABuildWithoutBannerKeepsTheOldEffect()
     {
         var builder = NewBuilder(1, Entry("a"));

@@ -115,6 +115,21 @@ public sealed class InjectorTests : InjectorTestBase
         Assert.Equal(["base", "derived", "base"], derived.calls);
     }
 
+    [Fact]
+    public void StaticInjectIsCalledForEachComponentOfItsTypeButIsNotInheritedAsATypeOfItsOwn()
+    {
+        StaticReceiver.Received.Clear();
+        var service = new Service();
+        AddSetup(() => Injector.Bind(service));
+        Add<StaticReceiver>();
+        Add<StaticHeir>();
+
+        Injector.InjectAll(Scene);
+
+        Assert.Equal([typeof(StaticReceiver)], Injector.InjectableComponentTypes().Where(t => t.Name.StartsWith("Static", StringComparison.Ordinal)));
+        Assert.Equal([service, service], StaticReceiver.Received);
+    }
+
     [Theory]
     [InlineData(false, typeof(KeyNotFoundException), "No type korvel.Tests.Wiring.Gate in dependency map!")]
     [InlineData(true, typeof(InvalidOperationException), "gate closed")]

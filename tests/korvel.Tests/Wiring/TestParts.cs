@@ -87,6 +87,17 @@ public class DerivedReceiver : BaseReceiver
     public void Inject(Trail t) => Record("derived", t);
 }
 
+/// <summary>A static Inject counts like an instance one; it is called once per component found.</summary>
+public class StaticReceiver : Component
+{
+    public static readonly List<Service> Received = new();
+
+    public static void Inject(Service s) => Received.Add(s);
+}
+
+/// <summary>Static methods are not inherited: this type has no Inject of its own and no pass of its own.</summary>
+public class StaticHeir : StaticReceiver;
+
 // ChainA, ChainB and ChainC are visited in this order (by name) in a pass.
 public class ChainA : ServiceUser;
 
