@@ -209,13 +209,13 @@ internal sealed unsafe class Renderer : IDisposable
 }
 
 /// <summary>
-/// The frame's meshes as one stream of world-space triangles, uploaded once and drawn in two calls: opaque meshes
-/// first with blending off, then translucent ones blended over them (so that what is behind them is already there
-/// to blend with; among themselves they keep scene order). Only triangles facing the eye are sent. On the
-/// software rasterisers of virtual displays the GPU's front end costs per triangle whether or not it is later
-/// culled, and raylib's own mesh call binds and unbinds a shader, a texture and a vertex array for every mesh;
-/// transforming the few thousand vertices of the visible meshes here costs less than either. Nothing is cached
-/// per mesh, so tweened blocks, runners and a moving camera cost the same as a still frame.
+/// The frame's meshes gathered in world space, uploaded once and drawn in a few calls: opaque meshes first with
+/// blending off, then translucent ones blended over them (so that what is behind them is already there to blend
+/// with; among themselves they keep scene order). Each mesh keeps its shared vertices and only its triangles that
+/// face the eye are indexed. On the software rasterisers of virtual displays the GPU's front end costs per
+/// triangle whether or not it is later culled, and raylib's own mesh call binds and unbinds a shader, a texture
+/// and a vertex array for every mesh; transforming the visible meshes' vertices here costs less than either.
+/// Nothing is cached per mesh, so tweened blocks, runners and a moving camera cost the same as a still frame.
 /// </summary>
 internal sealed unsafe class MeshBatch : IDisposable
 {
@@ -227,6 +227,9 @@ internal sealed unsafe class MeshBatch : IDisposable
     private const uint NormalSlot = 2;
     private const uint ColorSlot = 3;
 
+    /// <summary>rlgl draws with 16-bit indices: one draw reaches at most this many vertices from its first.</summary>
+    private const int MaxDrawVertices = ushort.MaxValue + 1;
+
     [StructLayout(LayoutKind.Sequential, Pack = 1)]
     internal struct Vertex
     {
@@ -235,87 +238,126 @@ internal sealed unsafe class MeshBatch : IDisposable
         public Color Color;
     }
 
+    /// <summary>One draw: indices counted from <see cref="FirstVertex"/>.</summary>
+    private readonly record struct Run(int FirstVertex, int FirstIndex, int IndexCount);
+
+    /// <summary>Vertices and indices of one kind of mesh (opaque or translucent), cut into runs that 16-bit
+    /// indices can address.</summary>
+    private sealed class Stream(int vertices, int indices)
+    {
+        public Vertex[] Vertices = new Vertex[vertices];
+        public ushort[] Indices = new ushort[indices];
+        public int VertexCount;
+        public int IndexCount;
+        public readonly List<Run> Runs = new();
+        private int runVertex;
+        private int runIndex;
+
+        public void Clear()
+        {
+            VertexCount = IndexCount = runVertex = runIndex = 0;
+            Runs.Clear();
+        }
+
+        /// <summary>Room for a mesh; returns what its indices add to its own (its first vertex within the run).</summary>
+        public int Reserve(int vertices, int indices)
+        {
+            if (VertexCount - runVertex + vertices > MaxDrawVertices) CloseRun();
+            if (Vertices.Length < VertexCount + vertices) Array.Resize(ref Vertices, Math.Max(VertexCount + vertices, Vertices.Length * 2));
+            if (Indices.Length < IndexCount + indices) Array.Resize(ref Indices, Math.Max(IndexCount + indices, Indices.Length * 2));
+            return VertexCount - runVertex;
+        }
+
+        public void CloseRun()
+        {
+            if (IndexCount > runIndex) Runs.Add(new Run(runVertex, runIndex, IndexCount - runIndex));
+            runVertex = VertexCount;
+            runIndex = IndexCount;
+        }
+    }
+
     private readonly LitShader? shader;
-    private Vertex[] opaque = new Vertex[4096];
-    private Vertex[] translucent = new Vertex[256];
-    private Vector3[] placed = new Vector3[256];
-    private int opaqueCount, translucentCount;
+    private readonly Stream opaque = new(16384, 32768);
+    private readonly Stream translucent = new(256, 512);
     private Vector3 eye;
-    private uint vao, vbo;
-    private int capacity;
+    private uint vao, vbo, ebo;
+    private int vertexCapacity, indexCapacity;
+    private int attributesAt;
 
     public MeshBatch(LitShader? shader) => this.shader = shader;
-
-    /// <summary>The triangles gathered since <see cref="Clear"/>, three vertices each, in drawing order.</summary>
-    internal ReadOnlySpan<Vertex> Opaque => opaque.AsSpan(0, opaqueCount);
-
-    internal ReadOnlySpan<Vertex> Translucent => translucent.AsSpan(0, translucentCount);
 
     /// <summary>Starts a frame seen from <paramref name="eye"/> (the camera's position, for facing tests).</summary>
     public void Clear(Vector3 eye)
     {
         this.eye = eye;
-        opaqueCount = 0;
-        translucentCount = 0;
+        opaque.Clear();
+        translucent.Clear();
     }
 
-    /// <summary>Adds the triangles of a mesh placed by <paramref name="world"/> that face the eye, in one colour.</summary>
+    /// <summary>Adds a mesh placed by <paramref name="world"/> in one colour: its vertices, and those of its
+    /// triangles that face the eye.</summary>
     public void Add(MeshData mesh, in Matrix4x4 world, Rgba color)
     {
         var positions = mesh.Positions;
         var normals = mesh.Normals;
         var indices = mesh.Indices;
-        if (placed.Length < positions.Length) placed = new Vector3[Math.Max(positions.Length, placed.Length * 2)];
-        for (int i = 0; i < positions.Length; i++) placed[i] = Vector3.Transform(positions[i], world);
+        var into = color.A < 255 ? translucent : opaque;
+        int offset = into.Reserve(positions.Length, indices.Length);
         // Normals turn by the inverse transpose, so that scaled meshes stay lit correctly; the shader normalises
         // them. A flattened object (a zero scale) has no inverse; its own matrix then turns them, well enough to
         // light a sliver.
         var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
-
-        ref Vertex[] into = ref opaque;
-        ref int count = ref opaqueCount;
-        if (color.A < 255)
-        {
-            into = ref translucent;
-            count = ref translucentCount;
-        }
-        if (into.Length < count + indices.Length)
-        {
-            var bigger = new Vertex[Math.Max(count + indices.Length, into.Length * 2)];
-            into.AsSpan(0, count).CopyTo(bigger);
-            into = bigger;
-        }
         var c = new Color(color.R, color.G, color.B, color.A);
-        var target = into;
-        int n = count;
+        var vertices = into.Vertices.AsSpan(into.VertexCount, positions.Length);
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            vertices[i] = new Vertex { Position = Vector3.Transform(positions[i], world), Normal = Vector3.TransformNormal(normals[i], normalMatrix), Color = c };
+        }
+
+        var kept = into.Indices;
+        int n = into.IndexCount;
         for (int i = 0; i + 2 < indices.Length; i += 3)
         {
             int ia = indices[i], ib = indices[i + 1], ic = indices[i + 2];
-            var a = placed[ia];
-            var b = placed[ib];
-            var d = placed[ic];
+            var a = vertices[ia].Position;
             // The GPU would drop a triangle wound clockwise on screen anyway (back faces are culled): the same
-            // test in world space, done before the triangle costs the rasteriser anything. Half of every closed
+            // test in world space, before the triangle costs the rasteriser anything. About half of every closed
             // mesh faces away.
-            if (!(Vector3.Dot(Vector3.Cross(b - a, d - a), eye - a) > 0f)) continue;
-            target[n++] = new Vertex { Position = a, Normal = Vector3.TransformNormal(normals[ia], normalMatrix), Color = c };
-            target[n++] = new Vertex { Position = b, Normal = Vector3.TransformNormal(normals[ib], normalMatrix), Color = c };
-            target[n++] = new Vertex { Position = d, Normal = Vector3.TransformNormal(normals[ic], normalMatrix), Color = c };
+            if (!(Vector3.Dot(Vector3.Cross(vertices[ib].Position - a, vertices[ic].Position - a), eye - a) > 0f)) continue;
+            kept[n++] = (ushort)(offset + ia);
+            kept[n++] = (ushort)(offset + ib);
+            kept[n++] = (ushort)(offset + ic);
         }
-        count = n;
+        if (n == into.IndexCount) return; // wholly turned away: its vertices are not kept either
+        into.IndexCount = n;
+        into.VertexCount += positions.Length;
+    }
+
+    /// <summary>The kept triangles since <see cref="Clear"/>, three vertices each, in drawing order (for tests).</summary>
+    internal Vertex[] Triangles(bool translucentOnes)
+    {
+        var from = translucentOnes ? translucent : opaque;
+        from.CloseRun();
+        var list = new List<Vertex>();
+        foreach (var run in from.Runs)
+        {
+            for (int i = 0; i < run.IndexCount; i++) list.Add(from.Vertices[run.FirstVertex + from.Indices[run.FirstIndex + i]]);
+        }
+        return list.ToArray();
     }
 
     /// <summary>Draws what was added since <see cref="Clear"/>, inside 3D mode, with positions already in world space.</summary>
     public void Draw(in Matrix4x4 viewProjection)
     {
-        int total = opaqueCount + translucentCount;
-        if (total == 0) return;
-        EnsureCapacity(total);
-        fixed (Vertex* o = opaque) Rlgl.UpdateVertexBuffer(vbo, o, opaqueCount * sizeof(Vertex), 0);
-        if (translucentCount > 0)
-        {
-            fixed (Vertex* t = translucent) Rlgl.UpdateVertexBuffer(vbo, t, translucentCount * sizeof(Vertex), opaqueCount * sizeof(Vertex));
-        }
+        opaque.CloseRun();
+        translucent.CloseRun();
+        if (opaque.Runs.Count == 0 && translucent.Runs.Count == 0) return;
+        EnsureCapacity(opaque.VertexCount + translucent.VertexCount, opaque.IndexCount + translucent.IndexCount);
+        Rlgl.EnableVertexArray(vao);
+        fixed (Vertex* v = opaque.Vertices) Rlgl.UpdateVertexBuffer(vbo, v, opaque.VertexCount * sizeof(Vertex), 0);
+        fixed (Vertex* v = translucent.Vertices) Rlgl.UpdateVertexBuffer(vbo, v, translucent.VertexCount * sizeof(Vertex), opaque.VertexCount * sizeof(Vertex));
+        fixed (ushort* i = opaque.Indices) Rlgl.UpdateVertexBufferElements(ebo, i, opaque.IndexCount * sizeof(ushort), 0);
+        fixed (ushort* i = translucent.Indices) Rlgl.UpdateVertexBufferElements(ebo, i, translucent.IndexCount * sizeof(ushort), opaque.IndexCount * sizeof(ushort));
 
         int mvp;
         if (shader is not null)
@@ -335,32 +377,51 @@ internal sealed unsafe class MeshBatch : IDisposable
             Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
         }
         Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(viewProjection));
-        Rlgl.EnableVertexArray(vao);
         // Opaque meshes unblended: blending would read back every covered sample for nothing.
         Rlgl.DisableColorBlend();
-        if (opaqueCount > 0) Rlgl.DrawVertexArray(0, opaqueCount);
+        foreach (var run in opaque.Runs) DrawRun(run.FirstVertex, run.FirstIndex, run.IndexCount);
         Rlgl.EnableColorBlend();
-        if (translucentCount > 0) Rlgl.DrawVertexArray(opaqueCount, translucentCount);
+        foreach (var run in translucent.Runs) DrawRun(opaque.VertexCount + run.FirstVertex, opaque.IndexCount + run.FirstIndex, run.IndexCount);
         Rlgl.DisableVertexArray();
         if (shader is null) Rlgl.DisableTexture();
         Rlgl.DisableShader();
     }
 
-    /// <summary>A GPU buffer for at least <paramref name="vertices"/>; grown (by doubling) only when a frame needs more.</summary>
-    private void EnsureCapacity(int vertices)
+    private void DrawRun(int firstVertex, int firstIndex, int indexCount)
     {
-        if (vertices <= capacity) return;
+        // 16-bit indices count from where the attributes start: start them at the run's first vertex.
+        if (attributesAt != firstVertex) PointAttributes(firstVertex);
+        Rlgl.DrawVertexArrayElements(firstIndex, indexCount, null);
+    }
+
+    /// <summary>Points the vertex array's attributes at the buffer from <paramref name="firstVertex"/> on (the
+    /// vertex array and buffer must be bound).</summary>
+    private void PointAttributes(int firstVertex)
+    {
+        Rlgl.EnableVertexBuffer(vbo);
+        int at = firstVertex * sizeof(Vertex);
+        Rlgl.SetVertexAttribute(PositionSlot, 3, GlFloat, false, sizeof(Vertex), at);
+        Rlgl.SetVertexAttribute(NormalSlot, 3, GlFloat, false, sizeof(Vertex), at + sizeof(Vector3));
+        Rlgl.SetVertexAttribute(ColorSlot, 4, GlUnsignedByte, true, sizeof(Vertex), at + 2 * sizeof(Vector3));
+        attributesAt = firstVertex;
+    }
+
+    /// <summary>GPU buffers for at least this many vertices and indices; grown (by doubling) only when a frame
+    /// needs more.</summary>
+    private void EnsureCapacity(int vertices, int indices)
+    {
+        if (vertices <= vertexCapacity && indices <= indexCapacity) return;
         ReleaseBuffers();
-        capacity = Math.Max(vertices, Math.Max(8192, capacity * 2));
+        vertexCapacity = Math.Max(vertices, Math.Max(opaque.Vertices.Length, vertexCapacity * 2));
+        indexCapacity = Math.Max(indices, Math.Max(opaque.Indices.Length, indexCapacity * 2));
         vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
-        vbo = Rlgl.LoadVertexBuffer(null, capacity * sizeof(Vertex), true);
-        Rlgl.SetVertexAttribute(PositionSlot, 3, GlFloat, false, sizeof(Vertex), 0);
+        vbo = Rlgl.LoadVertexBuffer(null, vertexCapacity * sizeof(Vertex), true);
+        PointAttributes(0);
         Rlgl.EnableVertexAttribute(PositionSlot);
-        Rlgl.SetVertexAttribute(NormalSlot, 3, GlFloat, false, sizeof(Vertex), sizeof(Vector3));
         Rlgl.EnableVertexAttribute(NormalSlot);
-        Rlgl.SetVertexAttribute(ColorSlot, 4, GlUnsignedByte, true, sizeof(Vertex), 2 * sizeof(Vector3));
         Rlgl.EnableVertexAttribute(ColorSlot);
+        ebo = Rlgl.LoadVertexBufferElement(null, indexCapacity * sizeof(ushort), true);
         Rlgl.DisableVertexArray();
     }
 
@@ -368,9 +429,9 @@ internal sealed unsafe class MeshBatch : IDisposable
     {
         if (vao != 0) Rlgl.UnloadVertexArray(vao);
         if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
-        vao = 0;
-        vbo = 0;
-        capacity = 0;
+        if (ebo != 0) Rlgl.UnloadVertexBuffer(ebo);
+        vao = vbo = ebo = 0;
+        vertexCapacity = indexCapacity = 0;
     }
 
     public void Dispose() => ReleaseBuffers();

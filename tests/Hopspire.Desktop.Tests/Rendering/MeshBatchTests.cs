@@ -22,7 +22,7 @@ public class MeshBatchTests
         var batch = new MeshBatch(null);
         batch.Clear(eye);
         batch.Add(Cube, world, Rgba.White);
-        var kept = batch.Opaque;
+        var kept = batch.Triangles(translucentOnes: false);
         Assert.True(kept.Length == facing.Length * 6, $"{what}: {kept.Length / 3} triangles kept, expected {facing.Length * 2}");
         foreach (var v in kept)
         {
@@ -39,8 +39,8 @@ public class MeshBatchTests
         var world = Matrix4x4.CreateRotationZ(0.6f) * Matrix4x4.CreateScale(4f, 0.5f, 1f) * Matrix4x4.CreateTranslation(3f, -2f, 5f);
         batch.Clear(new Vector3(3f, 9f, -20f));
         batch.Add(Cube, world, Rgba.White);
-        var kept = batch.Opaque;
-        Assert.NotEqual(0, kept.Length);
+        var kept = batch.Triangles(translucentOnes: false);
+        Assert.NotEmpty(kept);
         for (int t = 0; t < kept.Length; t += 3)
         {
             var face = Vector3.Normalize(Vector3.Cross(kept[t + 1].Position - kept[t].Position, kept[t + 2].Position - kept[t].Position));
@@ -66,14 +66,40 @@ public class MeshBatchTests
         batch.Add(Cube, Matrix4x4.CreateTranslation(2f, 0f, 0f), Rgba.White);
         batch.Add(Cube, Matrix4x4.CreateTranslation(0f, 0f, 3f), glass);
 
-        Assert.All(batch.Opaque.ToArray(), v => Assert.Equal(new Raylib_cs.Color(255, 255, 255, 255), v.Color));
-        var translucent = batch.Translucent.ToArray();
+        Assert.All(batch.Triangles(translucentOnes: false), v => Assert.Equal(new Raylib_cs.Color(255, 255, 255, 255), v.Color));
+        var translucent = batch.Triangles(translucentOnes: true);
         Assert.Equal(12, translucent.Length);
         Assert.All(translucent[..6], v => Assert.Equal(new Raylib_cs.Color(0, 0, 0, 60), v.Color));
         Assert.All(translucent[6..], v => Assert.Equal(new Raylib_cs.Color(10, 200, 250, 128), v.Color));
 
         batch.Clear(new Vector3(0f, 0f, -10f));
-        Assert.Equal(0, batch.Opaque.Length + batch.Translucent.Length);
+        Assert.Empty(batch.Triangles(translucentOnes: false));
+        Assert.Empty(batch.Triangles(translucentOnes: true));
+    }
+
+    [Fact]
+    public void More_vertices_than_sixteen_bit_indices_reach_are_split_and_each_triangle_keeps_its_own_mesh()
+    {
+        var batch = new MeshBatch(null);
+        batch.Clear(new Vector3(0f, 0f, -1e5f));
+        const int cubes = 3000; // 72 000 vertices
+        for (int k = 0; k < cubes; k++) batch.Add(Cube, Matrix4x4.CreateTranslation(3f * k, 0f, 0f), Rgba.White);
+        var kept = batch.Triangles(translucentOnes: false);
+        // The near face of each, and the side toward the eye of all but the one straight ahead; a triangle
+        // indexed into the wrong stretch of vertices would land on another cube.
+        var perCube = new int[cubes];
+        for (int t = 0; t < kept.Length; t += 3)
+        {
+            int cube = (int)MathF.Round(kept[t].Position.X / 3f);
+            for (int k = 0; k < 3; k++)
+            {
+                var p = kept[t + k].Position;
+                Assert.True(MathF.Abs(p.X - 3f * cube) <= 0.5001f && MathF.Abs(p.Y) <= 0.5001f && MathF.Abs(p.Z) <= 0.5001f, $"triangle {t / 3}: vertex {p} is not on cube {cube}");
+            }
+            perCube[cube]++;
+        }
+        Assert.Equal(2, perCube[0]);
+        Assert.All(perCube[1..], n => Assert.Equal(4, n));
     }
 
     private static Matrix4x4 Invert(Matrix4x4 m)
