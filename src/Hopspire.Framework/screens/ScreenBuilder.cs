@@ -101,6 +101,8 @@ public static class ScreenBuilder
         var panel = Panel(root, 880f, 760f);
         Text(panel, "Title", "LEVEL FAILED", 92f, FailRed, TopBand(-170f, -50f));
         var level = Text(panel, "Level", "Level 1", 64f, SoftInk, TopBand(-280f, -190f));
+        // A tip in the panel's open space, about the commonest way to lose.
+        Text(panel, "Tip", "Don't wait on cracked blocks!", 48f, SoftInk, TopBand(-420f, -340f));
         var retry = BigButton(panel, "Retry", "TRY AGAIN", Gold, 100f, 260f, 600f, main: true);
 
         var window = root.AddComponent<LevelFailedWindow>();
