@@ -37,6 +37,8 @@ public class AutoPilot : Component
     private double lastSwipeAt = double.NegativeInfinity;
     private double windowSeenAt = -1;
     private double nextRandomSwipe;
+    private Block[] route = Array.Empty<Block>();
+    private int routeOwner = -1;
 
     protected override void OnUpdate()
     {
@@ -106,12 +108,16 @@ public class AutoPilot : Component
 
     private JumpDirection RouteDirection(Character chr)
     {
-        var routes = level!.routes?.GetAllRoutesQ();
-        if (routes is null || routes.Length == 0) return JumpDirection.Forward;
-        var route = routes[0];
+        // Route 0 is the player's and nothing consumes it; a copy taken once per race is read hop by hop.
+        if (routeOwner != level!.RaceCount)
+        {
+            routeOwner = level.RaceCount;
+            var routes = level.routes?.GetAllRoutes();
+            route = routes is { Length: > 0 } ? routes[0] : Array.Empty<Block>();
+        }
         int nextRow = chr.blockPos.y + 1;
-        if (nextRow >= route.Count) return JumpDirection.Forward; // on the top row any swipe wins
-        int targetX = route.ElementAt(nextRow).X;
+        if (nextRow >= route.Length) return JumpDirection.Forward; // on the top row any swipe wins
+        int targetX = route[nextRow].X;
         int d = targetX - chr.blockPos.x;
         return d < 0 ? JumpDirection.Left : d > 0 ? JumpDirection.Right : JumpDirection.Forward;
     }
