@@ -21,7 +21,7 @@ public class RaceBenchmarks
     public void Setup()
     {
         var tall = new LevelOverrides();
-        tall.Add("rows=4000");
+        tall.Add("rows=30000"); // about 25 000 s of climbing: the race outlasts every measured frame
         steady = new RaceSession(new MemoryPreferences(), 7, PilotPolicy.Steady, tall);
         // Into the race: the first swipes are made and the bot has set off.
         for (int i = 0; i < 600; i++) steady.World.Step(1f / 60f);

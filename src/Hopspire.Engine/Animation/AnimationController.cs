@@ -91,6 +91,12 @@ public sealed class AnimationController : Component
         CurrentState = stateId;
         StateTime = 0f;
         settled = false;
+        // A settled controller left the system's list; playing again puts it back while it is enabled.
+        if (!registered && IsActiveAndEnabled && Created)
+        {
+            registered = true;
+            World.Animation.Register(this);
+        }
         currentIndex = -1;
         for (int i = 0; i < states.Count; i++)
         {
@@ -145,6 +151,15 @@ public sealed class AnimationController : Component
         StateTime += deltaTime;
         Apply();
         if (IsStateDone) settled = true;
+    }
+
+    /// <summary>Whether the system may drop this controller from its list: it holds its last pose until the next
+    /// Play, so it costs nothing per frame (a tower's crumbled blocks keep their controllers enabled).</summary>
+    internal bool LeaveWhenSettled()
+    {
+        if (!settled) return false;
+        registered = false;
+        return true;
     }
 
     private bool settled;

@@ -29,6 +29,12 @@ public sealed class AnimationSystem
             {
                 world.ReportFailure(ex, c);
             }
+            if (c.LeaveWhenSettled())
+            {
+                controllers[i] = controllers[^1];
+                controllers.RemoveAt(controllers.Count - 1);
+                i--;
+            }
         }
     }
 }
