@@ -26,39 +26,6 @@ internal readonly record struct CameraView(Vector3 Position, Vector3 Forward, Ve
         return true;
     }
 
-    /// <summary>What <see cref="World.MainCamera"/> answers (the first enabled camera on an active object tagged
-    /// as main, scenes in load order, depth first), found without building a list every frame
-    /// (<paramref name="walk"/> is scratch space the caller keeps).</summary>
-    public static Camera? FindMain(World world, List<Transform> walk)
-    {
-        var scenes = world.LoadedScenes;
-        for (int s = 0; s < scenes.Count; s++)
-        {
-            if (!scenes[s].IsLoaded) continue;
-            var roots = scenes[s].RootObjects;
-            walk.Clear();
-            for (int i = roots.Count - 1; i >= 0; i--) walk.Add(roots[i].Transform);
-            while (walk.Count > 0)
-            {
-                var t = walk[^1];
-                walk.RemoveAt(walk.Count - 1);
-                var obj = t.Object;
-                if (!obj.ActiveSelf || obj.IsDestroyRequested) continue;
-                if (obj.CompareTag(World.MainCameraTag))
-                {
-                    var components = obj.Components;
-                    for (int c = 0; c < components.Count; c++)
-                    {
-                        if (components[c] is Camera { Enabled: true, IsDestroyRequested: false } cam) return cam;
-                    }
-                }
-                var children = t.Children;
-                for (int i = children.Count - 1; i >= 0; i--) walk.Add(children[i]);
-            }
-        }
-        return null;
-    }
-
     public Vector3 Target => Position + Forward;
 
     /// <summary>Half height of the near plane; with <see cref="Aspect"/> it gives the frustum.</summary>

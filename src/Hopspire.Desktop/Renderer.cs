@@ -39,7 +39,7 @@ internal sealed unsafe class Renderer : IDisposable
             Raylib.ClearBackground(Color.Black);
             return;
         }
-        var camera = CameraView.FindMain(world, walk);
+        var camera = world.MainCamera;
         int px = (int)box.X, py = (int)box.Y, pw = box.PixelWidth, ph = box.PixelHeight;
         // The clear paints the picture's background; only the bars beside it are painted again, in black. (A
         // rectangle over the whole picture would cost a full screen of fill every frame.)
