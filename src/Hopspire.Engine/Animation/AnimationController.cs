@@ -123,7 +123,11 @@ public sealed class AnimationController : Component
         // Whatever a copy inherited from its original belongs to the original's children.
         registered = false;
         currentIndex = -1;
-        Bind();
+        settled = false;
+        // Enabled controllers bind at once (their enable plays the default state); a disabled one binds at its
+        // first play, so a tower full of crumbling blocks that never break pays nothing for their animations.
+        bound = false;
+        if (Enabled) Bind();
     }
 
     protected internal override void OnEnabled()

@@ -8,7 +8,8 @@ public sealed class SceneObject
 {
     public const string DefaultTag = "Untagged";
 
-    private readonly List<Component> components = new();
+    // Most objects carry one or two components: room for two saves a resize on nearly every copy.
+    private readonly List<Component> components = new(2);
     private bool activeSelf = true;
 
     internal SceneObject(World world, string name, Scene scene)
