@@ -168,6 +168,7 @@ public sealed class TweenRunner
     private static float Progress(Slot s, double t)
     {
         if (s.Duration <= 0) return 1f;
+        if (s.Loops == 1) return Eases.Evaluate(s.Ease, (float)(t / s.Duration));
         double cycles = t / s.Duration;
         long cycle = (long)Math.Floor(cycles + Clock.Tolerance / s.Duration);
         double local = t - cycle * s.Duration;
@@ -393,8 +394,9 @@ public sealed class TweenRunner
                 return;
             }
         }
+        // Callers have checked IsSilenced (which covers a destroyed target) just before.
         var t = s.Target;
-        if (t is null || t.Object.IsDestroyRequested) return;
+        if (t is null) return;
         switch (s.Kind)
         {
             case Kind.WorldPosition: t.Position = Lerp3(s, e); break;
