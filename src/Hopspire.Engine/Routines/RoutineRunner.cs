@@ -70,12 +70,6 @@ public sealed class RoutineRunner
         if (TryGet(r, out int index)) Kill(index);
     }
 
-    /// <summary>Stops every routine; used when the world shuts down.</summary>
-    internal void StopEverything()
-    {
-        for (int i = 0; i < slots.Count; i++) Kill(i);
-        Compact();
-    }
 
     public void StopAll(Component owner)
     {

@@ -22,7 +22,6 @@ internal static class Palette
     public static readonly Rgba Eye = Rgba.Hex(0x1E1E28);
 
     public static readonly Rgba Ground = Rgba.Hex(0x7CC46A);
-    public static readonly Rgba GroundEdge = Rgba.Hex(0x5EA44E);
     public static readonly Rgba Pole = Rgba.Hex(0x6D6D78);
     public static readonly Rgba Banner = Rgba.Hex(0xFFD23F);
     public static readonly Rgba BannerStripe = Rgba.Hex(0xE84A5F);
