@@ -272,10 +272,12 @@ public sealed class LabSession
     private RaceResult decided;
     private LossCause cause;
     private double decidedAt;
+    private string[] names;
 
     public LabSession(PilotPolicy policy, LevelOverrides overrides)
     {
         session = new RaceSession(new MemoryPreferences(), 1, policy, overrides);
+        names = overrides.Values.Select(v => v.Name).Order(StringComparer.Ordinal).ToArray();
         progress = Level.player?.GetHolder<Framework.PlayerData.BaseProgressHolder>();
         Level.RaceDecided += r =>
         {
@@ -292,6 +294,24 @@ public sealed class LabSession
     public World World => session.World;
 
     public GameLevel Level => session.Level;
+
+    /// <summary>
+    /// Takes another policy and other values for the same overridden names as the session was made with, and
+    /// applies them to the loaded scene (every override is read again at each race start). False, and nothing
+    /// changed, when the names differ or the tower height is among them (the tower builder keeps the first height it
+    /// sees for the whole program run).
+    /// </summary>
+    public bool TryReconfigure(PilotPolicy policy, LevelOverrides overrides)
+    {
+        var mine = names;
+        var theirs = overrides.Values.Select(v => v.Name).Order(StringComparer.Ordinal).ToArray();
+        if (!mine.SequenceEqual(theirs) || theirs.Contains("levelHeight")) return false;
+        overrides.Apply(World, session.Scene);
+        Pilot.policy = policy;
+        overrides.Apply(Pilot);
+        names = theirs;
+        return true;
+    }
 
     public AutoPilot Pilot => session.Pilot!;
 
@@ -376,7 +396,11 @@ public static class RaceLab
                     var batch = batches[b];
                     if (session is null || sessionBatch != b)
                     {
-                        session = new LabSession(batch.Policy, batch.Overrides);
+                        // A scene load costs as much as a couple of races and loads take turns, so a worker keeps
+                        // its world from batch to batch when the new batch only sets other values for the same
+                        // names (a sweep's rows): every value the old batch set is overwritten.
+                        if (session is null || !session.TryReconfigure(batch.Policy, batch.Overrides))
+                            session = new LabSession(batch.Policy, batch.Overrides);
                         sessionBatch = b;
                     }
                     for (int i = from; i < to; i++)
