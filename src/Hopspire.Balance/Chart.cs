@@ -89,29 +89,41 @@ public static class Chart
 
     private static Plot Outcomes(IReadOnlyList<LabRow> rows)
     {
+        // Bars grouped by combination of swept values, one bar per policy in each group, the policy's first two letters on
+        // top: the groups line up with the points of the win-rate chart above.
         var plot = new Plot();
         plot.YLabel("share of races, %");
+        var policies = rows.Select(r => r.Policy).Distinct().ToList();
+        var groups = rows.Select(r => string.Join(", ", r.Settings.Select(x => $"{x.Name} {x.Value.ToString(CultureInfo.InvariantCulture)}"))).Distinct().ToList();
         var ticks = new List<(double, string)>();
         for (int i = 0; i < rows.Count; i++)
         {
             var s = rows[i].Summary;
+            int group = groups.IndexOf(string.Join(", ", rows[i].Settings.Select(x => $"{x.Name} {x.Value.ToString(CultureInfo.InvariantCulture)}")));
+            double position = group * (policies.Count + 1) + policies.IndexOf(rows[i].Policy);
             double n = Math.Max(1, s.Races);
             double[] parts = [s.Wins / n * 100, s.Fell / n * 100, s.Bumped / n * 100, s.BotFirst / n * 100];
             double baseline = 0;
+            Bar? last = null;
             for (int k = 0; k < parts.Length; k++)
             {
                 if (parts[k] <= 0) continue;
-                plot.Add.Bar(new Bar { Position = i, ValueBase = baseline, Value = baseline + parts[k], FillColor = Causes[k].Color, Size = 0.8 });
+                last = new Bar { Position = position, ValueBase = baseline, Value = baseline + parts[k], FillColor = Causes[k].Color, Size = 0.85, LineWidth = 0 };
+                plot.Add.Bar(last);
                 baseline += parts[k];
             }
-            ticks.Add((i, Label(rows[i], 0).Replace(", ", "\n", StringComparison.Ordinal)));
+            var initial = plot.Add.Text(rows[i].Policy.ToString()[..2], position, 101);
+            initial.LabelFontSize = 11;
+            initial.LabelAlignment = Alignment.LowerCenter;
         }
+        for (int g = 0; g < groups.Count; g++) ticks.Add((g * (policies.Count + 1) + (policies.Count - 1) / 2.0, groups[g].Length == 0 ? "all settings as shipped" : groups[g]));
         foreach (var (label, color) in Causes) plot.Legend.ManualItems.Add(new LegendItem { LabelText = label, FillColor = color });
         plot.Axes.Bottom.SetTicks(ticks.Select(t => t.Item1).ToArray(), ticks.Select(t => t.Item2).ToArray());
-        plot.Axes.Bottom.TickLabelStyle.FontSize = rows.Count > 24 ? 8 : 11;
-        plot.Axes.SetLimitsY(0, 100);
+        plot.Axes.Bottom.TickLabelStyle.FontSize = groups.Count > 12 ? 9 : 11;
+        plot.XLabel("bars left to right in each group: " + string.Join(", ", policies.Select(p => p.ToString().ToLowerInvariant())) + " (named on top)");
+        plot.Axes.SetLimitsY(0, 118);
+        plot.Legend.Orientation = Orientation.Horizontal;
         plot.ShowLegend(Alignment.UpperRight);
-        plot.Axes.Margins(horizontal: 0.01, vertical: 0);
         return plot;
     }
 }
