@@ -34,6 +34,7 @@ public static class Program
         console.MarkupLineInterpolated($"[grey]{plan.Count} rows × {options.Races} races = {total} races, seed {options.Seed}, level {options.Level}, {options.Threads} threads[/]");
         foreach (var (name, value) in options.Settings.Values) console.MarkupLineInterpolated($"[grey]set {name} = {value.ToString(CultureInfo.InvariantCulture)}[/]");
 
+        var cpuBefore = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         List<LabRow> rows;
         int done = 0;
@@ -58,9 +59,12 @@ public static class Program
             rows = LabPlan.Run(plan, options.Threads);
         }
         double wall = watch.Elapsed.TotalSeconds;
+        // Processor time a race: on a machine others load too, this shows whether more threads cost more work
+        // per race (contention), which the wall-clock rate alone cannot tell apart from a busy machine.
+        double cpuMs = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / Math.Max(1, total);
 
         console.Write(Output.Table(rows));
-        console.MarkupLineInterpolated($"[grey]{total} races in {wall:0.00} s: {total / Math.Max(wall, 1e-9):0} races/s on {options.Threads} threads[/]");
+        console.MarkupLineInterpolated($"[grey]{total} races in {wall:0.00} s: {total / Math.Max(wall, 1e-9):0} races/s on {options.Threads} threads, {cpuMs:0.00} ms of processor time a race[/]");
 
         int warnings = rows.Sum(r => r.Summary.Warnings), errors = rows.Sum(r => r.Summary.Errors);
         int unfinished = rows.Sum(r => r.Summary.Unfinished);
