@@ -76,6 +76,10 @@ internal sealed class WindowSession
     private readonly TextWriter stdout;
     private readonly string? fontPath;
     private readonly WindowInput input = new();
+    private Fonts? fonts;
+
+    /// <summary>The one-line toast drawn over the picture (save problems, screenshots).</summary>
+    public HostNotice Notice { get; } = new();
 
     public WindowSession(World world, HostOptions options, GameSetupContext context, string dataFolder, TextWriter stdout, string? fontPath)
     {
@@ -99,6 +103,7 @@ internal sealed class WindowSession
         using var shader = LitShader.TryLoad();
         if (shader is null) world.Log.Warning("The lighting shader did not compile; meshes are drawn unlit");
         using var fonts = new Fonts(fontPath, world.Log);
+        this.fonts = fonts;
         using var renderer = new Renderer(shader, fonts);
         world.Ui.TextMeasurer = (text, size) => fonts.Measure(text, size, world.Clock.FrameCount);
 
@@ -143,6 +148,8 @@ internal sealed class WindowSession
         world.Step(Raylib.GetFrameTime());
         Raylib.BeginDrawing();
         renderer.Draw(world, box, renderWidth, renderHeight);
+        Notice.Advance(Raylib.GetFrameTime());
+        if (fonts is not null) Notice.Draw(fonts, box, world.Clock.FrameCount);
         return box;
     }
 
