@@ -50,6 +50,8 @@ internal static class WindowRunner
         try
         {
             var session = new WindowSession(world, options, context, dataFolder, stdout, fontLookup.Result);
+            // Once per cause, briefly: the game goes on with its progress in memory and saves again at the next change.
+            if (world.Preferences is FilePreferences store) store.SaveFailed += reason => session.Notice.Show("Progress can't be saved: " + reason, 6f);
             return session.Run(scene);
         }
         finally
@@ -57,6 +59,7 @@ internal static class WindowRunner
             try
             {
                 world.Preferences.Save();
+                (world.Preferences as IDisposable)?.Dispose();
             }
             finally
             {
