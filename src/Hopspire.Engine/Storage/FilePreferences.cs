@@ -156,7 +156,8 @@ public sealed class FilePreferences : IPreferences, IDisposable
     private string Describe(Exception ex)
     {
         if (ex is UnauthorizedAccessException or SecurityException) return $"no permission to write to {folder}";
-        if (ex is DirectoryNotFoundException && FileInTheWay() is { } file) return $"{file} is a file, not a folder";
+        // The folder itself or one above it being a file reads as "already exists" or "could not find a part of the path".
+        if (ex is IOException && FileInTheWay() is { } file) return $"{file} is a file, not a folder";
         // errno values (Linux and macOS agree on these two) and the Windows disk-full codes.
         return ex.HResult switch
         {
@@ -166,7 +167,7 @@ public sealed class FilePreferences : IPreferences, IDisposable
         };
     }
 
-    /// <summary>The nearest existing ancestor of the folder when it is a file (so the folder cannot exist).</summary>
+    /// <summary>The folder, or its nearest existing ancestor, when that is a file (so the folder cannot exist).</summary>
     private string? FileInTheWay()
     {
         for (var dir = folder; !string.IsNullOrEmpty(dir); dir = System.IO.Path.GetDirectoryName(dir))

@@ -245,6 +245,15 @@ public sealed class FilePreferencesTests : IDisposable
                 },
                 (root, _) => File.Delete(Path.Combine(root, "blocker")),
                 "blocker is a file, not a folder"),
+            new("the save folder is a file",
+                root =>
+                {
+                    Directory.CreateDirectory(root);
+                    File.WriteAllText(Path.Combine(root, "blocker"), "x");
+                    return Path.Combine(root, "blocker", "prefs.json");
+                },
+                (root, _) => File.Delete(Path.Combine(root, "blocker")),
+                "blocker is a file, not a folder"),
             new("the disk is full",
                 root => Path.Combine(Directory.CreateDirectory(root).FullName, "prefs.json"),
                 (_, prefs) => prefs.BeforeRename = null,
