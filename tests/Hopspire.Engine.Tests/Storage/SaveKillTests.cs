@@ -53,7 +53,8 @@ public sealed class SaveKillTests : IDisposable
                 try
                 {
                     Assert.Equal("started", ReadLine(child));
-                    Assert.Empty(TempFiles());
+                    // The new writer may already be in its first save; what earlier writers left must be gone.
+                    Assert.DoesNotContain(TempFiles(), f => !f.EndsWith($".{child.Id}.tmp", StringComparison.Ordinal));
                     for (var seen = 0; seen < savesBeforeKill; seen++) reported = Saved(ReadLine(child), kill);
                     // The writer is already inside its next save; vary the moment a little further.
                     for (var spin = random.Next(0, 20_000); spin > 0; spin--) Thread.SpinWait(1);
