@@ -51,22 +51,27 @@ public class LabTests
     [Fact]
     public void Each_row_of_a_sweep_matches_a_single_run_with_the_same_seed()
     {
-        var sweep = Sweep.Parse("breakDelay=1.5:2.5:0.5", out var error);
+        // A grid over a block asset's setting and the grid's own, with a pilot setting fixed: workers carry their
+        // world from row to row, single runs build a world for each.
+        var delays = Sweep.Parse("breakDelay=1.5:2.5:1", out var error);
+        Assert.Null(error);
+        var rowCounts = Sweep.Parse("rows=12,24", out error);
         Assert.Null(error);
         var policies = new[] { PilotPolicy.Human, PilotPolicy.Hesitant };
         var fixedSettings = Set("reaction=0.5");
-        var plan = LabPlan.Batches(new[] { sweep! }, policies, fixedSettings, 30, 5, 1);
+        var plan = LabPlan.Batches(new[] { delays!, rowCounts! }, policies, fixedSettings, 24, 5, 1);
         var rows = LabPlan.Run(plan, 4);
 
-        Assert.Equal(6, rows.Count);
+        Assert.Equal(8, rows.Count);
         foreach (var row in rows)
         {
-            var single = RaceLab.Simulate(new LabBatch(row.Policy, Set("reaction=0.5", $"breakDelay={row.Settings[0].Value}"), 30, 5), 1);
+            var single = RaceLab.Simulate(new LabBatch(row.Policy,
+                Set("reaction=0.5", $"breakDelay={row.Settings[0].Value}", $"rows={row.Settings[1].Value}"), 24, 5), 1);
             Assert.Equal(single with { WallSeconds = 0 }, row.Summary with { WallSeconds = 0 });
         }
-        // The sweep reached the races: the hesitant player's endings change with the crumble delay.
-        var hesitant = rows.Where(r => r.Policy == PilotPolicy.Hesitant).Select(r => (r.Summary.Fell, r.Summary.BotFirst)).Distinct();
-        Assert.True(hesitant.Count() > 1);
+        // The sweep reached the races: endings and race times change with what was swept.
+        Assert.True(rows.Where(r => r.Policy == PilotPolicy.Hesitant).Select(r => (r.Summary.Fell, r.Summary.BotFirst)).Distinct().Count() > 1);
+        Assert.True(rows.Where(r => r.Policy == PilotPolicy.Human).Select(r => r.Summary.MeanSeconds).Distinct().Count() > 2);
     }
 
     [Fact]
