@@ -41,9 +41,10 @@ public class LabTests
     [InlineData(PilotPolicy.Human, 4)]
     public void A_race_after_others_on_a_reused_world_goes_as_it_goes_alone_frame_by_frame(PilotPolicy policy, int seed)
     {
-        // The fast path (world reused, previous race cleared without its win screen or window) against the
-        // plain one: a world made for the race alone, stepped frame by frame from its scene load.
-        var batch = new LabBatch(policy, Set("breakDelay=1.75"), 24, seed);
+        // The fast path (world reused, previous race cleared without its win screen or window, particles and
+        // animation poses off) against the plain one: a world made for the race alone, everything on, stepped
+        // frame by frame from its scene load.
+        var batch = new LabBatch(policy, Set("breakDelay=1.75"), 50, seed);
         var fast = RaceLab.Run(new[] { batch }, 1)[0];
         for (int i = 0; i < batch.Races; i++) Assert.Equal(RaceLab.PlayAlone(batch, i), fast[i]);
     }

@@ -256,8 +256,8 @@ public sealed record LabBatch(PilotPolicy Policy, LevelOverrides Overrides, int 
 /// <summary>
 /// One world that plays lab races back to back, each exactly as the first race of a fresh world would go.
 ///
-/// A race is a function of the batch's settings, its level number and its seed alone: before it starts, the
-/// previous race is cleared at once (no 8 s wait for the win screen, no window: what a race counts is fixed when
+/// A race is a function of the batch's settings, its level number and its seed alone. Particles and animation
+/// poses are off (looks only, see the constructor). Before a race starts, the previous race is cleared at once (no 8 s wait for the win screen, no window: what a race counts is fixed when
 /// it is decided), one frame tears the old runners, grid and tower down, the random source is reseeded with the
 /// race's own seed, the level number is set and the pilot forgets the race before. Then the race is stepped
 /// frame by frame at <see cref="RaceLab.Step"/> until it is decided.
@@ -274,9 +274,13 @@ public sealed class LabSession
     private double decidedAt;
     private string[] names;
 
-    public LabSession(PilotPolicy policy, LevelOverrides overrides)
+    /// <param name="looks">False (the lab's way) turns particles and animation poses off: they only change how a
+    /// race looks, never how it goes (a test plays races both ways).</param>
+    public LabSession(PilotPolicy policy, LevelOverrides overrides, bool looks = false)
     {
         session = new RaceSession(new MemoryPreferences(), 1, policy, overrides);
+        session.World.Effects.Enabled = looks;
+        session.World.Animation.Enabled = looks;
         names = overrides.Values.Select(v => v.Name).Order(StringComparer.Ordinal).ToArray();
         progress = Level.player?.GetHolder<Framework.PlayerData.BaseProgressHolder>();
         Level.RaceDecided += r =>
@@ -442,7 +446,7 @@ public static class RaceLab
     }
 
     /// <summary>The reference for every shortcut: race <paramref name="index"/> on a world of its own, made for it
-    /// alone, stepped frame by frame.</summary>
+    /// alone, with particles and animation on, stepped frame by frame.</summary>
     public static RaceOutcome PlayAlone(LabBatch batch, int index) =>
-        new LabSession(batch.Policy, batch.Overrides).Play(index, RaceSeed(batch.Seed, index), batch.Level);
+        new LabSession(batch.Policy, batch.Overrides, looks: true).Play(index, RaceSeed(batch.Seed, index), batch.Level);
 }
