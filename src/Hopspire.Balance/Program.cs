@@ -70,7 +70,7 @@ public static class Program
         int unfinished = rows.Sum(r => r.Summary.Unfinished);
         if (warnings > 0) console.MarkupLineInterpolated($"[grey]the races logged {warnings} warnings (a pilot that swipes into a hole is warned about)[/]");
         if (errors > 0) stderr.WriteLine($"error: the races logged {errors} errors");
-        if (unfinished > 0) stderr.WriteLine($"error: {unfinished} races were not decided within {LabSession.MaxRaceSeconds:0} s of game time (or could not be laid out)");
+        if (unfinished > 0) stderr.WriteLine($"error: {unfinished} races were not decided within {LabSession.MaxRaceSeconds:0} s of game time ({LabSession.MaxSecondsPerRow:0} s a row on taller grids) or could not be laid out");
 
         if (options.CsvPath is { } csv && !TryWrite(csv, () => File.WriteAllText(csv, Output.Csv(rows)), stderr)) return ExitFailed;
         if (options.ChartPath is { } chart && !TryWrite(chart, () => Chart.Save(rows, chart, options.Title), stderr)) return ExitFailed;

@@ -76,6 +76,19 @@ public class LabTests
     }
 
     [Fact]
+    public void A_race_nobody_starts_ends_as_unfinished_at_the_time_limit()
+    {
+        // Every swipe goes a wrong way: into a hole it is refused, so the runner may never hop and the bot,
+        // which sets off with the player's first hop, never runs.
+        var outcomes = RaceLab.Run(new[] { new LabBatch(PilotPolicy.Human, Set("slips=1"), 6, 1) }, 2)[0];
+        var stuck = Assert.Single(outcomes.Where(o => o.Unfinished).Take(1));
+        Assert.Equal(LossCause.None, stuck.Cause);
+        Assert.Equal(LabSession.MaxRaceSeconds, stuck.Seconds, 1);
+        var summary = SimulationSummary.Of(outcomes, 0);
+        Assert.Equal(summary.Races, summary.Wins + summary.Fell + summary.Bumped + summary.BotFirst + summary.Unfinished);
+    }
+
+    [Fact]
     public void Race_seeds_differ_by_index_and_by_run_seed()
     {
         var seeds = new HashSet<int>();

@@ -264,8 +264,12 @@ public sealed record LabBatch(PilotPolicy Policy, LevelOverrides Overrides, int 
 /// </summary>
 public sealed class LabSession
 {
-    /// <summary>A race not decided in this much game time is counted as unfinished.</summary>
+    /// <summary>A race not decided in this much game time, or in <see cref="MaxSecondsPerRow"/> a grid row if that
+    /// is longer, is counted as unfinished (a player who never hops never starts the bot either).</summary>
     public const double MaxRaceSeconds = 600;
+
+    /// <summary>Far more than the slowest pilot takes a row (a 10 s reaction).</summary>
+    public const double MaxSecondsPerRow = 15;
 
     private readonly RaceSession session;
     private readonly Framework.PlayerData.BaseProgressHolder? progress;
@@ -337,7 +341,7 @@ public sealed class LabSession
         double startedAt = World.Clock.Time;
         if (Level.RaceCount != started)
         {
-            double limit = startedAt + MaxRaceSeconds;
+            double limit = startedAt + Math.Max(MaxRaceSeconds, MaxSecondsPerRow * (Level.blockSpawner?.rows ?? 0));
             while (decided == RaceResult.None && World.Clock.Time < limit) World.Step(dt);
         }
         double seconds = decided == RaceResult.None ? World.Clock.Time - startedAt : decidedAt - startedAt;
