@@ -81,7 +81,11 @@ public static class Chart
             line.MarkerSize = 6;
             line.LegendText = groups[g].Key;
         }
-        if (!swept) plot.Axes.Bottom.SetTicks(Enumerable.Range(0, groups.Count).Select(i => (double)i).ToArray(), groups.Select(g => g.Key).ToArray());
+        if (!swept)
+        {
+            plot.Axes.Bottom.SetTicks(Enumerable.Range(0, groups.Count).Select(i => (double)i).ToArray(), groups.Select(g => g.Key).ToArray());
+            plot.Axes.SetLimitsX(-0.5, groups.Count - 0.5);
+        }
         plot.Axes.SetLimitsY(-3, 103);
         plot.ShowLegend(Alignment.UpperRight);
         return plot;
@@ -116,7 +120,7 @@ public static class Chart
             initial.LabelFontSize = 11;
             initial.LabelAlignment = Alignment.LowerCenter;
         }
-        for (int g = 0; g < groups.Count; g++) ticks.Add((g * (policies.Count + 1) + (policies.Count - 1) / 2.0, groups[g].Length == 0 ? "all settings as shipped" : groups[g]));
+        for (int g = 0; g < groups.Count; g++) ticks.Add((g * (policies.Count + 1) + (policies.Count - 1) / 2.0, groups[g].Length == 0 ? "no sweep" : groups[g]));
         foreach (var (label, color) in Causes) plot.Legend.ManualItems.Add(new LegendItem { LabelText = label, FillColor = color });
         plot.Axes.Bottom.SetTicks(ticks.Select(t => t.Item1).ToArray(), ticks.Select(t => t.Item2).ToArray());
         plot.Axes.Bottom.TickLabelStyle.FontSize = groups.Count > 12 ? 9 : 11;
