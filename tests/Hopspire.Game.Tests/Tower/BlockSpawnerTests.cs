@@ -18,6 +18,10 @@ public class BlockSpawnerTests
     [InlineData(4, 9, 3, 0, 10, true)]
     public void RoutesHoldTheirInvariantsOverManyLayouts(int cols, int rows, int routeCount, int flatness, int obstacleness, bool endsReachAim)
     {
+        // Steps of the random part of the walk (rows - i > cols), by direction -1, 0, +1; route blocks below the
+        // top row by kind.
+        var steps = new int[3];
+        int onceBlocks = 0, staticBlocks = 0;
         for (int seed = 0; seed < 150; seed++)
         {
             var g = NewGrid(NewWorld(seed), configure: s =>
@@ -49,12 +53,66 @@ public class BlockSpawnerTests
                     Assert.NotEqual(ObstacleName, b.Object.Name);
                     if (y > 0) Assert.InRange(b.X - route[y - 1].X, -1, 1);
                     if (y <= flatness) Assert.Equal(route[0].X, b.X);
+                    else if (rows - (y - flatness - 1) > cols) steps[b.X - route[y - 1].X + 1]++;
+                    if (y < rows - 1 && b.Object.Name == OnceName) onceBlocks++;
+                    else if (y < rows - 1) staticBlocks++;
                 }
                 // Passable(1) is static unless its draw is exactly 0.
                 Assert.Equal(StaticName, route[^1].Object.Name);
             }
             Assert.Equal(0, g.World.Log.WarningCount + g.World.Log.ErrorCount);
         }
+        // The walk steps both ways (a walk that cannot turn one way, or steers all the way, shows here) ...
+        if (cols >= 4 && steps.Sum() > 0)
+        {
+            Assert.True(steps[0] > 0.15 * steps.Sum(), $"left steps {steps[0]} of {steps.Sum()}");
+            Assert.True(steps[2] > 0.15 * steps.Sum(), $"right steps {steps[2]} of {steps.Sum()}");
+            Assert.True(steps[1] > 0.15 * steps.Sum(), $"straight steps {steps[1]} of {steps.Sum()}");
+        }
+        // ... and below the top row about a third of a route's blocks break after one use.
+        double onceShare = onceBlocks / (double)(onceBlocks + staticBlocks);
+        Assert.InRange(onceShare, 0.25, 0.45);
+    }
+
+    // Every route gets one dead end, leaving it somewhere in rows 3 .. rows - 6 and running either way.
+    [Fact]
+    public void EachRouteGetsADeadEndBranchThatRunsEitherWay()
+    {
+        const int rows = 24;
+        var branchRows = new HashSet<int>();
+        int left = 0, right = 0;
+        for (int seed = 0; seed < 200; seed++)
+        {
+            // Wide grid and no filler: every obstacle ends a branch, and most branches run three columns off.
+            var g = NewGrid(NewWorld(seed), configure: s => { s.cols = 12; s.obstacleness = -1; });
+            g.Spawner.Spawn();
+            var routes = g.Routes.GetAllRoutes();
+            var onRoute = routes.SelectMany(r => r).ToHashSet();
+            var obstacles = new List<(int X, int Y)>();
+            for (int x = 0; x < 12; x++)
+                for (int y = 0; y < rows; y++)
+                    if (g.Spawner.Block(x, y) is { IsObstacle: true }) obstacles.Add((x, y));
+            // A branch whose end place already held a block has no obstacle; the others end in one each.
+            Assert.InRange(obstacles.Count, 0, 2);
+            foreach (var (x, y) in obstacles)
+            {
+                int l = y - 3;
+                Assert.InRange(l, 3, rows - 6);
+                branchRows.Add(l);
+                foreach (var route in routes)
+                {
+                    int d = x - route[l].X;
+                    if (Math.Abs(d) != 3) continue;
+                    int dir = Math.Sign(d);
+                    var first = g.Spawner.Block(route[l].X + dir, l + 1);
+                    if (first is null || onRoute.Contains(first)) continue;
+                    if (dir < 0) left++; else right++;
+                }
+            }
+        }
+        Assert.Contains(3, branchRows);
+        Assert.Contains(rows - 6, branchRows);
+        Assert.True(left > 50 && right > 50, $"branches left {left}, right {right}");
     }
 
     [Fact]
