@@ -221,6 +221,31 @@ public class GameLevelTests
         Assert.Equal("Level 5", f.Level.levelFailedWindow.level.Text);
     }
 
+    // A knocked-out bot is out of the race, but the race goes on until the player wins or falls.
+    [Fact]
+    public void A_knocked_out_bot_ends_nothing_a_fallen_player_loses_the_race_once()
+    {
+        var f = Race();
+        var decided = new List<RaceResult>();
+        f.Level.RaceDecided += decided.Add;
+        f.Player.JumpDir(JumpDirection.Forward);
+
+        f.Bot.BotLost();
+        f.StepSeconds(6);
+        Assert.Equal(RaceResult.None, f.Level.Result);
+        Assert.False(f.Level.levelFailedWindow!.Object.ActiveSelf);
+        Assert.Empty(decided);
+
+        f.Player.OnBlockBroken();
+        f.StepSeconds(3.9);
+        Assert.Equal(RaceResult.None, f.Level.Result);
+        f.StepSeconds(0.3);
+        Assert.Equal(RaceResult.Lost, f.Level.Result);
+        Assert.True(f.Level.levelFailedWindow.Object.ActiveSelf);
+        Assert.Equal(new[] { RaceResult.Lost }, decided);
+        Assert.Equal(1, f.Progress.CurrentGlobalLevelIndex);
+    }
+
     [Fact]
     public void A_race_has_one_result_a_late_win_after_a_loss_changes_nothing()
     {
