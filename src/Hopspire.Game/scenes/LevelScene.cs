@@ -12,7 +12,7 @@ namespace Hopspire.Game;
 /// Root objects, in creation order (the injection runner must come first: the coin counter reads its injected
 /// holder when it is created):
 ///   Injection (InjectionRunner, GameLevelInjector), App (GameManager), Level (GameLevel), Tower (LevelBuilder),
-///   Grid (BlockSpawner, AiRoutesStorage), Runners (CharacterSpawner), Main Camera (Camera, CamController),
+///   Grid (BlockSpawner), Routes (AiRoutesStorage), Runners (CharacterSpawner), Main Camera (Camera, CamController),
 ///   HUD canvas (swipe area, level label, coin counter, start hint), Windows canvas (both windows, hidden).
 /// </summary>
 public static class LevelScene
