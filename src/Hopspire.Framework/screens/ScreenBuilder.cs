@@ -7,8 +7,9 @@ namespace Framework.UI;
 /// Builds the screens' object trees with the UI kit, laid out on the reference canvas (1080 × 1920, origin at the
 /// bottom left, y up) and wired to their components, so a scene places each screen with one call.
 /// The windows are built hidden: their components are created at their first showing. Each window's main button
-/// (the one Enter or Space presses) carries <see cref="MainButtonTag"/>; in the win screen that is CONTINUE or,
-/// while a gift is ready, OPEN GIFT, and the two are never shown together.
+/// (the one Enter or Space presses) carries <see cref="MainButtonTag"/>; in the win screen that is the continue button
+/// or, while a gift is ready, the open-gift button, and the two are never shown together. The fixed words come from the
+/// game (<see cref="WindowTexts"/>).
 /// </summary>
 public static class ScreenBuilder
 {
@@ -37,17 +38,17 @@ public static class ScreenBuilder
     /// drags meant for what lies below) and a titled panel with the level label, the reward, the gift meter and
     /// its buttons. Returned hidden.
     /// </summary>
-    public static LevelCompleteWindow BuildLevelCompleteWindow(Transform canvas)
+    public static LevelCompleteWindow BuildLevelCompleteWindow(Transform canvas, WindowTexts texts)
     {
         var root = HiddenWindowRoot(canvas, "LevelCompleteWindow");
         var panel = Panel(root, 880f, 1240f);
-        Text(panel, "Title", "LEVEL COMPLETE!", 92f, Ink, TopBand(-150f, -40f));
+        Text(panel, "Title", texts.CompleteTitle, 92f, Ink, TopBand(-150f, -40f));
         var level = Text(panel, "Level", "Level 1", 64f, SoftInk, TopBand(-240f, -160f));
         var reward = Text(panel, "Reward", "+0", 112f, Gold, TopBand(-380f, -250f));
 
         var giftObject = Stretch(panel, "Gift");
         var giftRoot = Node(giftObject, "GiftRoot", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        Text(giftRoot, "GiftCaption", "GIFT", 56f, Ink, BottomBand(740f, 820f));
+        Text(giftRoot, "GiftCaption", texts.GiftCaption, 56f, Ink, BottomBand(740f, 820f));
         var meter = Node(giftRoot, "Meter", new Vector2(0.1f, 0f), new Vector2(0.9f, 0f), new Vector2(0f, 600f), new Vector2(0f, 700f));
         var meterBack = meter.AddComponent<Image>();
         meterBack.color = MeterBack;
@@ -61,16 +62,16 @@ public static class ScreenBuilder
         var fillValue = Text(meter, "FillValue", "0%", 48f, Ink, Full);
 
         var giftContent = Node(giftObject, "GiftContent", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        Text(giftContent, "GiftOpened", "GIFT OPENED!", 64f, Ink, BottomBand(740f, 820f));
+        Text(giftContent, "GiftOpened", texts.GiftOpened, 64f, Ink, BottomBand(740f, 820f));
         var giftCoins = Text(giftContent, "GiftCoins", "+0", 112f, Gold, BottomBand(560f, 720f));
         giftContent.SetActive(false);
 
         var defaultButtons = Node(panel, "DefaultButtons", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        var next = BigButton(defaultButtons, "Next", "CONTINUE", Gold, 180f, 340f, 600f, main: true);
+        var next = BigButton(defaultButtons, "Next", texts.Continue, Gold, 180f, 340f, 600f, main: true);
 
         var openButtonsObject = Node(giftObject, "OpenButtons", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        var watch = BigButton(openButtonsObject, "Watch", "OPEN GIFT", MeterFill, 260f, 400f, 600f, main: true);
-        var skip = BigButton(openButtonsObject, "Skip", "NO THANKS", Rgba.Hex(0xB0B8C8), 80f, 190f, 440f, main: false);
+        var watch = BigButton(openButtonsObject, "Watch", texts.OpenGift, MeterFill, 260f, 400f, 600f, main: true);
+        var skip = BigButton(openButtonsObject, "Skip", texts.NoThanks, Rgba.Hex(0xB0B8C8), 80f, 190f, 440f, main: false);
         var openButtons = openButtonsObject.AddComponent<AdsButtonsSet>();
         openButtons.watch = watch;
         openButtons.skip = skip;
@@ -95,15 +96,15 @@ public static class ScreenBuilder
 
     /// <summary>The failure screen under <paramref name="canvas"/>: backdrop, titled panel, level label and the
     /// button that closes it. Returned hidden.</summary>
-    public static LevelFailedWindow BuildLevelFailedWindow(Transform canvas)
+    public static LevelFailedWindow BuildLevelFailedWindow(Transform canvas, WindowTexts texts)
     {
         var root = HiddenWindowRoot(canvas, "LevelFailedWindow");
         var panel = Panel(root, 880f, 760f);
-        Text(panel, "Title", "LEVEL FAILED", 92f, FailRed, TopBand(-170f, -50f));
+        Text(panel, "Title", texts.FailedTitle, 92f, FailRed, TopBand(-170f, -50f));
         var level = Text(panel, "Level", "Level 1", 64f, SoftInk, TopBand(-280f, -190f));
-        // A tip in the panel's open space, about the commonest way to lose.
-        Text(panel, "Tip", "Don't wait on cracked blocks!", 48f, SoftInk, TopBand(-420f, -340f));
-        var retry = BigButton(panel, "Retry", "TRY AGAIN", Gold, 100f, 260f, 600f, main: true);
+        // A tip in the panel's open space.
+        Text(panel, "Tip", texts.FailedTip, 48f, SoftInk, TopBand(-420f, -340f));
+        var retry = BigButton(panel, "Retry", texts.TryAgain, Gold, 100f, 260f, 600f, main: true);
 
         var window = root.AddComponent<LevelFailedWindow>();
         window.closeButton = retry;

@@ -21,6 +21,22 @@ public static class LevelScene
     public const string BlocksAsset = "BlocksStorage";
     public const string LevelsAsset = "LevelsStorage";
 
+    /// <summary>The fixed words of the result windows.</summary>
+    public static readonly WindowTexts WindowTexts = new(
+        CompleteTitle: "LEVEL COMPLETE!",
+        GiftCaption: "GIFT",
+        GiftOpened: "GIFT OPENED!",
+        Continue: "CONTINUE",
+        OpenGift: "OPEN GIFT",
+        NoThanks: "NO THANKS",
+        FailedTitle: "LEVEL FAILED",
+        // About the commonest way to lose.
+        FailedTip: "Don't wait on cracked blocks!",
+        TryAgain: "TRY AGAIN");
+
+    /// <summary>The start hint at the foot of the screen, gone a few seconds into the first race.</summary>
+    public const string StartHint = "SWIPE UP TO HOP\nSWIPE SIDEWAYS TO CHANGE LANE";
+
     /// <summary>Registers the level scene, its assets and the injector's entry module on <paramref name="world"/>.
     /// <paramref name="configure"/> may change settings of the scene's components after the scene is built (the
     /// simulator's overrides use it).</summary>
@@ -96,12 +112,12 @@ public static class LevelScene
         levelLabel.Object.AddComponent<LevelLabel>().level = level;
         ScreenBuilder.BuildCoinCounter(hud.Transform);
 
-        var hint = ScreenBuilder.Text(hud.Object, "Hint", "SWIPE UP TO HOP\nSWIPE SIDEWAYS TO CHANGE LANE", 54f, Rgba.White,
+        var hint = ScreenBuilder.Text(hud.Object, "Hint", StartHint, 54f, Rgba.White,
             (new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(40f, 160f), new Vector2(-40f, 360f)));
         level.objectsToUnload!.Add(hint.Object);
 
         var windows = ScreenBuilder.CreateCanvas(world, scene, "Windows", sortOrder: 10);
-        ScreenBuilder.BuildLevelCompleteWindow(windows.Transform);
-        ScreenBuilder.BuildLevelFailedWindow(windows.Transform);
+        ScreenBuilder.BuildLevelCompleteWindow(windows.Transform, WindowTexts);
+        ScreenBuilder.BuildLevelFailedWindow(windows.Transform, WindowTexts);
     }
 }

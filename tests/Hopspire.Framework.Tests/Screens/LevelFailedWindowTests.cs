@@ -8,7 +8,7 @@ public class LevelFailedWindowTests
     public void NamesTheLevelJustLostAndClosesOnItsButtonHiddenBeforeTheEvent()
     {
         var f = new ScreensFixture();
-        var window = ScreenBuilder.BuildLevelFailedWindow(f.Canvas.Transform);
+        var window = ScreenBuilder.BuildLevelFailedWindow(f.Canvas.Transform, ScreensFixture.Texts);
         window.Inject(f.Progress);
         var shownWhenClosed = new List<bool>();
         window.WindowClosed += () => shownWhenClosed.Add(window.Object.ActiveSelf);

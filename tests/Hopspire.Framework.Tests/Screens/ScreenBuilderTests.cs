@@ -15,6 +15,9 @@ public class ScreenBuilderTests
         return found;
     }
 
+    private static List<string> DrawnTexts(ScreensFixture f) =>
+        f.World.Ui.BuildDrawList().Where(i => i.Kind == UiItemKind.Label).Select(i => i.Text).ToList();
+
     /// <summary>Presses and releases the pointer at the middle of where the object is drawn.</summary>
     private static void Tap(ScreensFixture f, SceneObject obj)
     {
@@ -50,8 +53,13 @@ public class ScreenBuilderTests
         Assert.Contains("Level 2", texts);
         Assert.Contains("+50", texts);
         Assert.Contains("15%", texts);
-        Assert.Contains("CONTINUE", texts);
-        Assert.DoesNotContain("OPEN GIFT", texts);
+        var words = ScreensFixture.Texts;
+        Assert.Contains(words.CompleteTitle, texts);
+        Assert.Contains(words.GiftCaption, texts);
+        Assert.Contains(words.Continue, texts);
+        Assert.DoesNotContain(words.OpenGift, texts);
+        Assert.DoesNotContain(words.NoThanks, texts);
+        Assert.DoesNotContain(words.GiftOpened, texts);
 
         var main = Assert.Single(ActiveMainButtons(w.Window.Object));
         Tap(f, main);
@@ -72,10 +80,18 @@ public class ScreenBuilderTests
         Tap(f, main);
         Assert.Equal(300, f.Currency.Currency);
         Assert.Same(w.Window.next.Object, Assert.Single(ActiveMainButtons(w.Window.Object)));
+        Assert.Contains(ScreensFixture.Texts.GiftOpened, DrawnTexts(f));
 
+        // A second ready gift shows the closed gift and its buttons again, not the prize of the first.
         f.Progress.IncrementLevelProgress();
         f.Gift.Progress = 100;
         w.Show();
+        f.Frames(1);
+        Assert.Same(w.Buttons.watch.Object, Assert.Single(ActiveMainButtons(w.Window.Object)));
+        var texts = DrawnTexts(f);
+        Assert.Contains("READY TO OPEN", texts);
+        Assert.Contains(ScreensFixture.Texts.OpenGift, texts);
+        Assert.DoesNotContain(ScreensFixture.Texts.GiftOpened, texts);
         f.Seconds(1.2f);
         Tap(f, w.Buttons.skip.Object);
         Assert.Equal(0, f.Gift.Progress);
@@ -87,11 +103,16 @@ public class ScreenBuilderTests
     public void TheFailureScreenClosesFromItsMainButton()
     {
         var f = new ScreensFixture();
-        var window = ScreenBuilder.BuildLevelFailedWindow(f.Canvas.Transform);
+        var window = ScreenBuilder.BuildLevelFailedWindow(f.Canvas.Transform, ScreensFixture.Texts);
         window.Inject(f.Progress);
         var closed = 0;
         window.WindowClosed += () => closed++;
         window.Show(true);
+        f.Frames(1);
+        var texts = DrawnTexts(f);
+        Assert.Contains(ScreensFixture.Texts.FailedTitle, texts);
+        Assert.Contains(ScreensFixture.Texts.FailedTip, texts);
+        Assert.Contains(ScreensFixture.Texts.TryAgain, texts);
 
         Tap(f, Assert.Single(ActiveMainButtons(window.Object)));
 

@@ -10,6 +10,10 @@ internal sealed class ScreensFixture
 {
     public const float Dt = 0.1f;
 
+    /// <summary>Words of the tests' own, so a window showing one of them shows what it was given.</summary>
+    public static readonly WindowTexts Texts = new(
+        "WELL HOPPED", "PRESENT", "PRESENT UNWRAPPED", "ONWARD", "UNWRAP", "LATER", "FELL OFF", "HOP SOONER", "AGAIN");
+
     public ScreensFixture(string? stored = null)
     {
         if (stored is not null) Prefs.SetString(Player.Key, stored);
@@ -50,7 +54,7 @@ internal sealed class ScreensFixture
 
     public CompleteWindow BuildCompleteWindow()
     {
-        var window = ScreenBuilder.BuildLevelCompleteWindow(Canvas.Transform);
+        var window = ScreenBuilder.BuildLevelCompleteWindow(Canvas.Transform, Texts);
         window.Inject(Currency, Gift, Progress);
         return new CompleteWindow(window);
     }
