@@ -45,8 +45,8 @@ public class BlockSpawner : Component
     /// <summary>Row-0 blocks of the route pass in route order (the whole bottom row after a debug layout).</summary>
     public List<Block> startPoints = new();
 
-    // Lattice of the last Spawn.
-    private Bounds lattice;
+    // The level bounds read by the last Spawn and the lattice laid over them.
+    private Bounds levelBounds;
     private float cellW;
     private float cellH;
     private float x0;
@@ -56,7 +56,7 @@ public class BlockSpawner : Component
     public int Height => rows;
 
     /// <summary>Top of the level bounds of the last layout.</summary>
-    public float TopY => lattice.Max.Y;
+    public float TopY => levelBounds.Max.Y;
 
     public Block[] StartPoints => startPoints.ToArray();
 
@@ -84,8 +84,8 @@ public class BlockSpawner : Component
     /// </summary>
     public Vector3 VirtualBlock(int x, int y)
     {
-        float minX = lattice.Min.X;
-        float spacing = (lattice.Max.X - minX - widthPadding) / (cols - 1);
+        float minX = levelBounds.Min.X;
+        float spacing = (levelBounds.Max.X - minX - widthPadding) / (cols - 1);
         return new Vector3(minX + x * spacing, y0 + cellH * y, depth);
     }
 
@@ -238,7 +238,7 @@ public class BlockSpawner : Component
 
     private void ComputeLattice(Bounds bounds)
     {
-        lattice = bounds;
+        levelBounds = bounds;
         var min = bounds.Min;
         var max = bounds.Max;
         cellW = (max.X - min.X - 2f * widthPadding) / (cols - 1);
