@@ -9,6 +9,10 @@ namespace Hopspire.Engine;
 /// events emptied, and every reference to an object, transform or component inside the copied tree pointing at
 /// its copy (also inside lists and arrays, which are copied). Other reference fields (settings objects such as
 /// mesh data or clip lists' elements) are shared between copies and must be treated as read-only settings.
+///
+/// Every delegate field is emptied, not only events: a delegate copied from the original would still call the
+/// original. A component that keeps a delegate to its own method (to pass the same one to every tween or call
+/// instead of a new one each time) therefore makes it on first use, not in a field initializer or constructor.
 /// </summary>
 internal static class TemplateCopier
 {

@@ -18,8 +18,7 @@ public class CamController : Component
     /// <summary>World position of the camera on its first frame; zero before.</summary>
     public Vector3 origin;
 
-    // Made once per instance, lazily: a falling runner calls FallWith every 0.05 s, and copies of a template get
-    // their delegate fields emptied, so a constructor-made delegate would not survive copying.
+    // Made on first use (see TemplateCopier): a falling runner moves the camera every 0.05 s.
     private Action? clearMover;
 
     protected override void OnFirstFrame() => origin = Transform.Position;

@@ -95,14 +95,13 @@ public class Character : Component
 
     private Routine cameraFall;
 
-    // Made lazily per instance (template copies get their delegate fields emptied).
+    // Made on first use and reused by every hop (see TemplateCopier for why not in an initializer).
     private Action? clearJumpTween;
-
-    // Delegates and the hop's wait made once per runner and reused by every hop (made on first use: a copied
-    // template's delegate fields start empty).
     private Action? endInputPause;
     private Action? raiseJumped;
-    private WaitSeconds? lastWait;
+
+    /// <summary>The wait between a hop's animation and its move, remade only when its length changes.</summary>
+    private WaitSeconds? hopWait;
 
     protected override void OnCreated()
     {
@@ -249,8 +248,8 @@ public class Character : Component
     {
         animator?.Play(hash);
         // A zero wait still yields: the callback follows on the next frame.
-        if (lastWait is null || lastWait.Duration != wait) lastWait = Wait.Seconds(wait);
-        yield return lastWait;
+        if (hopWait is null || hopWait.Duration != wait) hopWait = Wait.Seconds(wait);
+        yield return hopWait;
         move(movespeed);
     }
 
