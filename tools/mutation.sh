@@ -4,6 +4,11 @@
 #
 #   bash tools/mutation.sh                 # every project below
 #   bash tools/mutation.sh Hopspire.Engine # one project
+#   bash tools/mutation.sh Hopspire.Engine -- --mutate '**/Tweens/Ease.cs'   # extra Stryker options (one file)
+#
+# MUTATION_CONCURRENCY sets Stryker's parallel test sessions (default: half the cores). One run at a time per
+# checkout: Stryker swaps its mutated build into the test projects' Debug output, so a second run (or a Debug
+# build) in the same checkout would mix builds; the script refuses to start while another run holds the lock.
 #
 # Each project is tested by every test project that exercises it (the window tests are left out: they run
 # the host from its own build folder, where no mutant is active). Reports: artifacts/mutation/<project>/.
@@ -24,7 +29,20 @@ declare -A sources=(
 )
 order=(korvel Hopspire.Framework Hopspire.Game Hopspire.Engine)
 
-if [ $# -gt 0 ]; then order=("$@"); fi
+picked=()
+extra=()
+while [ $# -gt 0 ]; do
+  if [ "$1" = "--" ]; then shift; extra=("$@"); break; fi
+  picked+=("$1"); shift
+done
+if [ ${#picked[@]} -gt 0 ]; then order=("${picked[@]}"); fi
+
+mkdir -p artifacts/mutation
+exec 9>artifacts/mutation/.lock
+if ! flock -n 9; then
+  echo "mutation: another run is using this checkout (artifacts/mutation/.lock); wait for it or use another checkout" >&2
+  exit 3
+fi
 dotnet tool restore >/dev/null
 
 for name in "${order[@]}"; do
@@ -38,6 +56,7 @@ for name in "${order[@]}"; do
         --concurrency "${MUTATION_CONCURRENCY:-$(( $(nproc) / 2 > 1 ? $(nproc) / 2 : 1 ))}"
         --test-case-filter "FullyQualifiedName!~WindowTests&FullyQualifiedName!~LevelWindowTests&FullyQualifiedName!~Soak")
   for t in ${tests[$name]}; do args+=(--test-project "$PWD/$t/$(basename "$t").csproj"); done
+  args+=("${extra[@]}")
   echo "mutation: $name against ${tests[$name]}"
   # Stryker finds the source project by name among the test projects' references; run it from the first one.
   first="${tests[$name]%% *}"
