@@ -38,13 +38,13 @@ public class Block : Component
 
     public void Out() => refCounter--;
 
+    // Made on first use and reused by every break (see TemplateCopier).
+    private Action? breakTakesEffect;
+
     /// <summary>
     /// Schedules the break after <see cref="breakDelay"/> seconds of real time. Every call schedules its own
     /// continuation (none is merged or cancelled), so two calls raise <see cref="Broken"/> twice.
     /// </summary>
-    // Made on first use and reused by every break (a copied template's delegate fields start empty).
-    private Action? breakTakesEffect;
-
     public void Break()
     {
         if (!CanBreak) return;
