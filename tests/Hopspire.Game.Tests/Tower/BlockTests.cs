@@ -122,4 +122,43 @@ public class BlockTests
         block.Init(3, true);
         Assert.Equal((3, true), (block.X, block.IsObstacle));
     }
+
+    // The tests above use hand-made blocks; this one holds the shipped catalogue to what they assume: crumbling
+    // stones break after their delay, shake and sink with a puff of dust, and nothing else ever breaks.
+    [Fact]
+    public void TheShippedCatalogueBreaksOnlyItsCrumblingStones()
+    {
+        var f = new Flow.LevelFixture();
+        var store = f.World.Assets.Load<BlocksStorage>(LevelScene.BlocksAsset)!;
+        var parent = f.World.CreateObject("Probe", f.Scene).Transform;
+        Assert.NotEmpty(store.StaticBlocks);
+        Assert.NotEmpty(store.OnceBlocks);
+        Assert.NotEmpty(store.ObstacleBlocks);
+        foreach (var (templates, breaks) in new[] { (store.StaticBlocks, false), (store.OnceBlocks, true), (store.ObstacleBlocks, false) })
+        {
+            foreach (var template in templates)
+            {
+                var block = f.World.Instantiate(template, parent);
+                int broken = 0;
+                block.Broken += () => broken++;
+                f.Step();
+                var body = block.Transform.Children.FirstOrDefault(c => c.Object.Name == "body");
+                var restingHeight = body?.Position.Y ?? 0f;
+                if (breaks) Assert.False(block.fx!.ActiveSelf);
+
+                block.Break();
+                f.StepSeconds(Tuning.OnceBreakDelay - 0.1);
+                Assert.Equal(0, broken);
+                Assert.Equal(restingHeight, body?.Position.Y ?? 0f, 4); // still whole until the break
+                f.StepSeconds(1.2);
+
+                Assert.Equal(breaks ? 1 : 0, broken);
+                if (!breaks) continue;
+                Assert.True(block.fx!.ActiveSelf);
+                Assert.NotNull(body);
+                Assert.True(body!.Position.Y < restingHeight - 0.2f, $"the stone sank to {body.Position.Y} from {restingHeight}");
+                Assert.True(body.LocalScale.X < 0.6f, $"the stone shrank to {body.LocalScale.X}");
+            }
+        }
+    }
 }
