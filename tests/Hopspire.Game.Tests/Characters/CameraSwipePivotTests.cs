@@ -46,8 +46,11 @@ public class CamControllerTests
         Assert.Equal(5f, Y);
 
         Sync(withTransform, 9f);
-        Run(0.75f);
-        Assert.InRange(Y, 8.5f, 8.999f);
+        // Eased out: three quarters of the way up at half the time, nearly there at 0.75 s.
+        Run(0.4f);
+        Assert.InRange(Y, 7.95f, 8.05f);
+        Run(0.35f);
+        Assert.InRange(Y, 8.95f, 8.999f);
         Run(Dt);
         Assert.Equal(9f, Y);
         Assert.False(cam.mover.IsActive);

@@ -30,6 +30,11 @@ public class CharacterHopTests
         RaceFixture.Near(start, p.Transform.Position);
         f.RunTo(0.45);
         Assert.NotEqual(start, p.Transform.Position);
+        // The move is eased out: about three quarters of the way at half its time.
+        f.RunTo(0.90);
+        var path = RaceFixture.StandingPoint(column, 0) - start;
+        float done = Vector3.Dot(p.Transform.Position - start, path) / path.LengthSquared();
+        Assert.InRange(done, 0.68f, 0.78f);
         f.RunTo(1.40);
         RaceFixture.Near(RaceFixture.StandingPoint(column, 0), p.Transform.Position);
         f.RunTo(1.65);
