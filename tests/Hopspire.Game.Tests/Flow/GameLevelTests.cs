@@ -221,6 +221,35 @@ public class GameLevelTests
         Assert.Equal("Level 5", f.Level.levelFailedWindow.level.Text);
     }
 
+    // One wallet, one gift meter, one level counter behind every view of the scene: a gift opened in the win
+    // screen shows in the coin counter and in the save, a level won shows in the corner label.
+    [Fact]
+    public void The_scenes_views_all_show_the_one_players_coins_gift_and_level()
+    {
+        var f = new LevelFixture().StartFirstRace();
+        var player = f.Level.player!;
+        var coins = player.GetHolder<Framework.PlayerData.CurrencyHolder>()!;
+        var gift = player.GetHolder<Framework.PlayerData.GiftHolder>()!;
+        var counter = f.World.FindAllComponents<CurrencyView>().Single();
+        var corner = f.World.FindAllComponents<LevelLabel>().Single().GetComponent<Label>()!;
+        var window = f.Level.levelCompleteWindow!;
+        f.Step(2);
+        Assert.Equal("Level 1", corner.Text);
+
+        gift.Progress = 100;
+        f.Progress.IncrementLevelProgress();
+        window.Show(new Reward(50, 0));
+        window.giftView.OpenGift();
+        f.StepSeconds(3);
+
+        Assert.Equal(0, gift.Progress);
+        Assert.True(coins.Currency >= Framework.PlayerData.GiftHolder.GiftValue);
+        Assert.Equal(coins.Currency.ToString(System.Globalization.CultureInfo.InvariantCulture), counter.amount.Text);
+        Assert.Contains($"\"c\":{coins.Currency}", f.Prefs.GetString(Framework.PlayerData.Player.Key).Replace(" ", ""));
+        Assert.Equal("Level 2", corner.Text);
+        Assert.Equal("Level 2", window.level.Text);
+    }
+
     // A knocked-out bot is out of the race, but the race goes on until the player wins or falls.
     [Fact]
     public void A_knocked_out_bot_ends_nothing_a_fallen_player_loses_the_race_once()
