@@ -39,7 +39,6 @@ public class LevelCompleteWindow : Component
         next.AddListener(OnNextButtonClicked);
         giftView.GiftDiscarded += GiftViewOnGiftDiscarded;
         giftView.GiftOpenStarted += GiftViewOnGiftOpenStarted;
-        giftView.GiftOpenFinished += GiftViewOnGiftOpenFinished;
     }
 
     public void Show(Reward reward)
@@ -76,9 +75,5 @@ public class LevelCompleteWindow : Component
     {
         isGiftOpened = true;
         giftView.OpenGift();
-    }
-
-    private void GiftViewOnGiftOpenFinished()
-    {
     }
 }

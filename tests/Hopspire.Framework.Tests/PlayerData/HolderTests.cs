@@ -34,6 +34,16 @@ public class HolderTests
         Assert.Equal(progress, GameStore.Members(store.Prefs.SavedDocuments[^1]).gp);
     }
 
+    // A save may hold any meter value (an older step, a hand edit): exactly full is ready.
+    [Theory]
+    [InlineData(99, false)]
+    [InlineData(100, true)]
+    public void AMeterReadFromASaveIsReadyFromExactlyFull(int saved, bool ready)
+    {
+        var store = new GameStore($$"""{"c":0,"gp":{{saved}},"cl":0,"gl":1}""");
+        Assert.Equal(ready, store.Gift.ReadyToOpen);
+    }
+
     [Fact]
     public void OpenPaysTheGiftThenResetsTheMeterWithTwoSaves()
     {

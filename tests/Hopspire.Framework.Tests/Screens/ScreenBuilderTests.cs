@@ -81,6 +81,10 @@ public class ScreenBuilderTests
         Assert.Equal(300, f.Currency.Currency);
         Assert.Same(w.Window.next.Object, Assert.Single(ActiveMainButtons(w.Window.Object)));
         Assert.Contains(ScreensFixture.Texts.GiftOpened, DrawnTexts(f));
+        // The gift took the place of the level's reward: continuing pays nothing more.
+        Tap(f, w.Window.next.Object);
+        Assert.Equal(1, w.Closed);
+        Assert.Equal(300, f.Currency.Currency);
 
         // A second ready gift shows the closed gift and its buttons again, not the prize of the first.
         f.Progress.IncrementLevelProgress();
@@ -95,7 +99,7 @@ public class ScreenBuilderTests
         f.Seconds(1.2f);
         Tap(f, w.Buttons.skip.Object);
         Assert.Equal(0, f.Gift.Progress);
-        Assert.Equal(1, w.Closed); // opening kept the window open; skipping closed it
+        Assert.Equal(2, w.Closed); // skipping closes the window
         Assert.Equal(300, f.Currency.Currency);
     }
 
