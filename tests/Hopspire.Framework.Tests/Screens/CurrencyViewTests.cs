@@ -114,4 +114,34 @@ public class CurrencyViewTests
         Assert.Equal(restingSize, view.amount.fontSize);
         Assert.False(view.tween.IsDestroyRequested); // a replayable pop, not a one-shot
     }
+
+    // The pop is what catches the eye when coins arrive: the pill and both labels swell by up to a fifth about
+    // the pill's centre and settle back to exactly their resting size.
+    [Fact]
+    public void AChangePopsThePillAndItsLabelsAboutTheCentreAndSettlesBack()
+    {
+        var (f, view) = Counter(0);
+        f.Frames(1);
+        var rect = view.Object.GetComponent<Hopspire.Engine.UiRect>()!;
+        var (restMin, restMax) = (rect.offsetMin, rect.offsetMax);
+        var restFont = view.amount.fontSize;
+        var restShadowFont = view.a2.fontSize;
+
+        f.Currency.AddCurrency(10);
+        f.Frames(1);
+        // A third of the way through the 0.3 s pop: 1 + 0.2 * sin(60 degrees).
+        float factor = view.amount.fontSize / restFont;
+        Assert.InRange(factor, 1.17f, 1.18f);
+        Assert.Equal(restShadowFont * factor, view.a2.fontSize, 3);
+        Assert.Equal(((restMax - restMin) * factor).X, (rect.offsetMax - rect.offsetMin).X, 2);
+        Assert.Equal(((restMax - restMin) * factor).Y, (rect.offsetMax - rect.offsetMin).Y, 2);
+        Assert.Equal(((restMax + restMin) * 0.5f).X, ((rect.offsetMax + rect.offsetMin) * 0.5f).X, 3);
+        Assert.Equal(((restMax + restMin) * 0.5f).Y, ((rect.offsetMax + rect.offsetMin) * 0.5f).Y, 3);
+
+        f.Seconds(0.3f);
+        Assert.Equal(restFont, view.amount.fontSize);
+        Assert.Equal(restShadowFont, view.a2.fontSize);
+        Assert.Equal(restMin, rect.offsetMin);
+        Assert.Equal(restMax, rect.offsetMax);
+    }
 }
