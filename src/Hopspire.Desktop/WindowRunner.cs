@@ -22,6 +22,7 @@ internal static class WindowRunner
         var world = new World(null, options.Seed);
         using var sink = HostStorage.AttachLog(world.Log, stderr, dataFolder);
         world.Preferences = new FilePreferences(prefsPath, world.Log);
+        var settings = HostSettings.Open(dataFolder, world.Log);
         world.Screen.Width = Letterbox.DesignWidth;
         world.Screen.Height = Letterbox.DesignHeight;
 
@@ -47,9 +48,11 @@ internal static class WindowRunner
             RaylibLog.Stop();
             return Program.ExitNoDisplay;
         }
+        var window = new WindowState(settings, world.Log);
         try
         {
-            var session = new WindowSession(world, options, context, dataFolder, stdout, fontLookup.Result);
+            window.ApplyAtStart();
+            var session = new WindowSession(world, options, context, dataFolder, stdout, fontLookup.Result, settings, window);
             return session.Run(scene);
         }
         finally
@@ -57,6 +60,7 @@ internal static class WindowRunner
             try
             {
                 world.Preferences.Save();
+                window.SaveAtExit();
             }
             finally
             {
@@ -75,9 +79,14 @@ internal sealed class WindowSession
     private readonly string dataFolder;
     private readonly TextWriter stdout;
     private readonly string? fontPath;
-    private readonly WindowInput input = new();
+    private readonly HostSettings settings;
+    private readonly WindowState window;
+    private readonly PauseRule pauseRule;
+    private PauseController? pause;
+    private WindowInput input = new();
 
-    public WindowSession(World world, HostOptions options, GameSetupContext context, string dataFolder, TextWriter stdout, string? fontPath)
+    public WindowSession(World world, HostOptions options, GameSetupContext context, string dataFolder, TextWriter stdout, string? fontPath,
+        HostSettings settings, WindowState window)
     {
         this.world = world;
         this.options = options;
@@ -85,6 +94,9 @@ internal sealed class WindowSession
         this.dataFolder = dataFolder;
         this.stdout = stdout;
         this.fontPath = fontPath;
+        this.settings = settings;
+        this.window = window;
+        pauseRule = new PauseRule(options.Autoplay);
     }
 
     public int Run(string scene)
@@ -103,6 +115,11 @@ internal sealed class WindowSession
         world.Ui.TextMeasurer = (text, size) => fonts.Measure(text, size, world.Clock.FrameCount);
 
         if (!SceneStart.Load(world, scene)) return Program.ExitFailed;
+        // The overlay's scene comes after the game's, so lookups in load order find the game's objects first.
+        var pause = this.pause = new PauseController(world, settings, () => window.IsFullscreen);
+        // Sound and music reach the audio output from here once the host has one.
+        pause.AudioSettingsChanged += () => { };
+        input = new WindowInput(pause);
         if (options.BenchFrames is { } benchFrames) return new FrameBench(this, world, renderer, stdout).Run(benchFrames, options.ScreenshotPath);
 
         long frames = 0;
@@ -111,7 +128,7 @@ internal sealed class WindowSession
         {
             var box = Frame(renderer);
             frames++;
-            bool last = context.QuitRequested || (options.Frames is { } n && frames >= n);
+            bool last = context.QuitRequested || pause.QuitRequested || (options.Frames is { } n && frames >= n);
             if (last && options.ScreenshotPath is { } shot && !Screenshot.Save(world.Log, box, shot)) exitCode = Program.ExitFailed;
             if (input.ScreenshotRequested)
             {
@@ -120,7 +137,8 @@ internal sealed class WindowSession
             }
             Raylib.EndDrawing();
             if (frames == 1) LogFirstFrame(world.Log);
-            if (input.FullscreenToggleRequested) Raylib.ToggleBorderlessWindowed();
+            if (input.FullscreenToggleRequested || pause.FullscreenRequested) window.ToggleFullscreen();
+            pause.FullscreenRequested = false;
             if (last) break;
         }
         if (context.QuitRequested && exitCode == Program.ExitOk) exitCode = context.ExitCode;
@@ -140,6 +158,11 @@ internal sealed class WindowSession
             world.Screen.Height = box.PixelHeight;
         }
         input.Poll(world, box);
+        if (pause is not null)
+        {
+            if (pauseRule.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized())) pause.Pause("the window lost the focus");
+            pause.Refresh(input.PadUsedLast);
+        }
         world.Step(Raylib.GetFrameTime());
         Raylib.BeginDrawing();
         renderer.Draw(world, box, renderWidth, renderHeight);
