@@ -48,6 +48,7 @@ internal sealed class PauseMenu
     private readonly UiRect ring;
     private readonly Label hint;
     private int selected;
+    private int hovered = -1;
 
     public PauseMenu(World world)
     {
@@ -121,6 +122,7 @@ internal sealed class PauseMenu
     public void Open()
     {
         Select(0);
+        hovered = -1;
         root.SetActive(true);
     }
 
@@ -145,13 +147,17 @@ internal sealed class PauseMenu
         SetText(hint, padUsedLast ? PadHints : KeyHints);
     }
 
-    /// <summary>The mouse takes the selection to the button it hovers, so keys and mouse never show two choices.</summary>
+    /// <summary>The mouse takes the selection to a button when it moves onto it, so keys and mouse never show two
+    /// choices; a pointer resting on a button does not take the selection back from the keys.</summary>
     public void FollowHover()
     {
+        int now = -1;
         for (int i = 0; i < buttons.Length; i++)
         {
-            if (buttons[i].IsHovered && i != selected) Select(i);
+            if (buttons[i].IsHovered) now = i;
         }
+        if (now >= 0 && now != hovered) Select(now);
+        hovered = now;
     }
 
     private void Choose(Item item)
