@@ -18,7 +18,8 @@ internal sealed class PauseRule
     /// <summary>Feeds one frame's window state; true when the game should pause now.</summary>
     public bool Observe(bool focused, bool minimised)
     {
-        bool lostFocus = wasFocused && !focused;
+        // A minimised window losing the focus as well is the same event, not a second one.
+        bool lostFocus = wasFocused && !focused && !minimised;
         bool gotMinimised = minimised && !wasMinimised;
         if (focused) hadFocus = true;
         wasFocused = focused;
