@@ -60,6 +60,7 @@ public sealed class PauseWindowTests
         {
             Assert.True(host.WaitForLine("Race 1 started", Patience) >= 0, host.Output);
             var wid = XdoTool.WindowOf(host.Id, Patience);
+            Assert.Equal("Hopspire", XdoTool.Run("getwindowname", wid));
             Press(wid, "p");
             Assert.True(host.WaitForLine("Paused (P)", Patience) >= 0, host.Output);
             Press(wid, "Up"); // wraps round to Quit
