@@ -22,6 +22,7 @@ internal sealed class PauseController
     private readonly World world;
     private readonly HostSettings settings;
     private readonly Func<bool> isFullscreen;
+    private bool padUsedLast;
 
     public PauseController(World world, HostSettings settings, Func<bool> isFullscreen)
     {
@@ -93,6 +94,7 @@ internal sealed class PauseController
     /// <summary>Once a frame while paused, before the world steps: captions, hints and the hovered choice.</summary>
     public void Refresh(bool padUsedLast)
     {
+        this.padUsedLast = padUsedLast;
         if (!world.IsPaused) return;
         Menu.FollowHover();
         Menu.Refresh(settings.SoundOn, settings.MusicOn, isFullscreen(), padUsedLast);
@@ -127,6 +129,6 @@ internal sealed class PauseController
     {
         settings.Save();
         AudioSettingsChanged?.Invoke();
-        Menu.Refresh(settings.SoundOn, settings.MusicOn, isFullscreen(), padUsedLast: Menu.Hint == PauseMenu.PadHints);
+        Menu.Refresh(settings.SoundOn, settings.MusicOn, isFullscreen(), padUsedLast);
     }
 }

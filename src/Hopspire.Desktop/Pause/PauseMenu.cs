@@ -171,7 +171,7 @@ internal sealed class PauseMenu
         selected = index;
         for (int i = 0; i < buttons.Length; i++)
         {
-            var colour = i == index ? Rgba.Lerp(colours[i] == QuitColor ? QuitColor : SelectedColor, Rgba.White, 0.1f) : colours[i];
+            var colour = i != index ? colours[i] : (Item)i == Item.Quit ? Rgba.Lerp(QuitColor, Rgba.White, 0.15f) : SelectedColor;
             buttons[i].normalColor = colour;
             buttons[i].hoverColor = colour;
         }
