@@ -221,13 +221,15 @@ public sealed class AudioService
     /// <summary>
     /// Plays a cue at <paramref name="volume"/> × its own volume, its pitch <paramref name="pitch"/> times its random
     /// spread. Skipped while muted or with sound off, and when the cue sounded less than its minimum interval ago.
-    /// An unknown name is a fault of the caller: logged once as a warning, then ignored.
+    /// An unknown name is a fault of the caller: logged once as a warning (unless no cue is registered at all), then
+    /// ignored.
     /// </summary>
     public void Play(string name, float volume = 1f, float pitch = 1f)
     {
         if (!cues.TryGetValue(name, out var state))
         {
-            if (unknownReported.Add(name)) log.Warning($"No sound cue named \"{name}\"");
+            // A world with no cues at all (a test's fixture, a scene of engine parts) is silent by design.
+            if (cues.Count > 0 && unknownReported.Add(name)) log.Warning($"No sound cue named \"{name}\"");
             return;
         }
         if (muted || !soundOn) return;

@@ -165,9 +165,13 @@ public class AudioServiceTests
     }
 
     [Fact]
-    public void An_unknown_cue_is_reported_once_and_ignored()
+    public void An_unknown_cue_is_reported_once_and_ignored_and_a_world_without_cues_stays_quiet()
     {
-        var (world, audio, output) = Setup();
+        var bare = new World();
+        bare.Audio.Play("hop");
+        Assert.Empty(bare.Log.Entries);
+
+        var (world, audio, output) = Setup(Cue("hop"));
         audio.Play("nope");
         audio.Play("nope");
         audio.PlayMusic("nothing");
