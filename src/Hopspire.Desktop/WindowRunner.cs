@@ -30,26 +30,38 @@ internal static class WindowRunner
         if (scene is null) return Program.ExitUsage;
 
         var fontLookup = Fonts.FindSystemFontAsync();
+        var settings = HostSettings.Open(dataFolder, world.Log);
+        world.Audio.Muted = settings.Muted;
+        world.Audio.SoundOn = settings.SoundOn;
+        world.Audio.MusicOn = settings.MusicOn;
+        world.Audio.SoundVolume = settings.SoundVolume;
+        world.Audio.MusicVolume = settings.MusicVolume;
+        RaylibAudio? audio = null;
         try
         {
             RaylibLog.RouteTo(world.Log);
+            // The audio device opens and the sounds are made on a worker while the window opens.
+            audio = RaylibAudio.Start(world.Audio, world.Log);
+            world.Audio.Output = audio;
             Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
             Raylib.InitWindow(Letterbox.DesignWidth, Letterbox.DesignHeight, "Hopspire");
         }
         catch (DllNotFoundException ex)
         {
             stderr.WriteLine($"error: cannot open a window: a native library is missing ({ex.Message}); run with --headless to play without a window");
+            audio?.Dispose();
             return Program.ExitNoDisplay;
         }
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("error: the window could not be created (see the log above); run with --headless to play without a window");
+            audio?.Dispose();
             RaylibLog.Stop();
             return Program.ExitNoDisplay;
         }
         try
         {
-            var session = new WindowSession(world, options, context, dataFolder, stdout, fontLookup.Result);
+            var session = new WindowSession(world, options, context, dataFolder, stdout, fontLookup.Result) { Audio = audio, Settings = settings };
             return session.Run(scene);
         }
         finally
@@ -57,9 +69,13 @@ internal static class WindowRunner
             try
             {
                 world.Preferences.Save();
+                settings.Muted = world.Audio.Muted;
+                settings.Save();
             }
             finally
             {
+                world.Audio.Output = null;
+                audio?.Dispose();
                 Raylib.CloseWindow();
                 RaylibLog.Stop();
             }
@@ -76,6 +92,11 @@ internal sealed class WindowSession
     private readonly TextWriter stdout;
     private readonly string? fontPath;
     private readonly WindowInput input = new();
+
+    /// <summary>The sound device, ticked every frame; null plays nothing (the world still records its cues).</summary>
+    public RaylibAudio? Audio { get; init; }
+
+    public HostSettings? Settings { get; init; }
 
     public WindowSession(World world, HostOptions options, GameSetupContext context, string dataFolder, TextWriter stdout, string? fontPath)
     {
@@ -121,6 +142,7 @@ internal sealed class WindowSession
             Raylib.EndDrawing();
             if (frames == 1) LogFirstFrame(world.Log);
             if (input.FullscreenToggleRequested) Raylib.ToggleBorderlessWindowed();
+            if (input.MuteToggleRequested) ToggleMute();
             if (last) break;
         }
         if (context.QuitRequested && exitCode == Program.ExitOk) exitCode = context.ExitCode;
@@ -141,9 +163,21 @@ internal sealed class WindowSession
         }
         input.Poll(world, box);
         world.Step(Raylib.GetFrameTime());
+        Audio?.Update();
         Raylib.BeginDrawing();
         renderer.Draw(world, box, renderWidth, renderHeight);
+        MuteIcon.Draw(box, world.Audio.Muted);
         return box;
+    }
+
+    /// <summary>M or a click on the speaker: mutes or unmutes everything and keeps the choice for the next launch.</summary>
+    private void ToggleMute()
+    {
+        world.Audio.Muted = !world.Audio.Muted;
+        world.Log.Info(world.Audio.Muted ? "Sound muted" : "Sound unmuted");
+        if (Settings is null) return;
+        Settings.Muted = world.Audio.Muted;
+        Settings.Save();
     }
 
     private static void LogFirstFrame(Log log)
