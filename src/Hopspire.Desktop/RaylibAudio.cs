@@ -7,15 +7,18 @@ namespace Hopspire.Desktop;
 
 /// <summary>
 /// The world's sound through raylib's audio device. Opening the device and synthesising every cue and the music
-/// happen on a worker thread that starts before the window opens, so the first frame never waits for sound: the
-/// frame loop picks the results up once they are ready (<see cref="Update"/>), and cues asked for before that are
-/// skipped without a word. With no device (no sound server, no sound card) the game runs silent and the world
+/// happen on a worker thread that starts once the first frame is shown (<see cref="Begin"/>), so start-up never
+/// waits for sound, nor shares the machine with it: the frame loop picks the results up once they are ready
+/// (<see cref="Update"/>), a fraction of a second later, and cues asked for before that are skipped without a
+/// word. (Started beside the window's opening instead, the worker delayed the first frame by about 50 ms.) With no device (no sound server, no sound card) the game runs silent and the world
 /// still records what it would have played. Every raylib audio call after the worker's is on the main thread.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 {
     private readonly Log log;
-    private readonly Task<Prepared?> preparing;
+    private readonly SoundCue[] cues;
+    private readonly MusicTrack[] tracks;
+    private Task<Prepared?>? preparing;
     private readonly Dictionary<SoundCue, Sound[]> sounds = new();
     private readonly Dictionary<MusicTrack, Stream> streams = new();
     private bool loaded;
@@ -34,19 +37,21 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         public bool Paused { get; set; }
     }
 
-    private RaylibAudio(Log log, Task<Prepared?> preparing)
+    /// <summary>An output for the sounds registered on <paramref name="audio"/> so far; silent until
+    /// <see cref="Begin"/>.</summary>
+    public RaylibAudio(AudioService audio, Log log)
     {
         this.log = log;
-        this.preparing = preparing;
+        cues = audio.Cues.ToArray();
+        tracks = audio.Tracks.ToArray();
     }
 
-    /// <summary>Starts opening the device and making the sounds registered on <paramref name="audio"/> so far.</summary>
-    public static RaylibAudio Start(AudioService audio, Log log)
+    /// <summary>Starts opening the device and making the sounds on a worker; later calls do nothing.</summary>
+    public void Begin()
     {
-        var cues = audio.Cues.ToArray();
-        var tracks = audio.Tracks.ToArray();
-        var task = Task.Run(() => Prepare(cues, tracks, log));
-        return new RaylibAudio(log, task);
+        if (preparing is not null) return;
+        var (c, t, l) = (cues, tracks, log);
+        preparing = Task.Run(() => Prepare(c, t, l));
     }
 
     private static Prepared? Prepare(SoundCue[] cues, MusicTrack[] tracks, Log log)
@@ -76,7 +81,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     /// streaming.</summary>
     public void Update()
     {
-        if (!loaded && preparing.IsCompleted) Load(preparing.Result);
+        if (!loaded && preparing is { IsCompleted: true }) Load(preparing.Result);
         if (playing is { Started: true, Paused: false }) Raylib.UpdateMusicStream(playing.Music);
     }
 
@@ -200,6 +205,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public void Dispose()
     {
+        if (preparing is null) return;
         // The worker may still be opening the device; closing under it would race. At exit a short wait is fine.
         if (!preparing.Wait(TimeSpan.FromSeconds(3)))
         {

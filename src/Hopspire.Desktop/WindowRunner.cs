@@ -40,8 +40,7 @@ internal static class WindowRunner
         try
         {
             RaylibLog.RouteTo(world.Log);
-            // The audio device opens and the sounds are made on a worker while the window opens.
-            audio = RaylibAudio.Start(world.Audio, world.Log);
+            audio = new RaylibAudio(world.Audio, world.Log);
             world.Audio.Output = audio;
             Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
             Raylib.InitWindow(Letterbox.DesignWidth, Letterbox.DesignHeight, "Hopspire");
@@ -124,7 +123,11 @@ internal sealed class WindowSession
         world.Ui.TextMeasurer = (text, size) => fonts.Measure(text, size, world.Clock.FrameCount);
 
         if (!SceneStart.Load(world, scene)) return Program.ExitFailed;
-        if (options.BenchFrames is { } benchFrames) return new FrameBench(this, world, renderer, stdout).Run(benchFrames, options.ScreenshotPath);
+        if (options.BenchFrames is { } benchFrames)
+        {
+            Audio?.Begin();
+            return new FrameBench(this, world, renderer, stdout).Run(benchFrames, options.ScreenshotPath);
+        }
 
         long frames = 0;
         int exitCode = Program.ExitOk;
@@ -140,7 +143,11 @@ internal sealed class WindowSession
                 Screenshot.Save(world.Log, box, path);
             }
             Raylib.EndDrawing();
-            if (frames == 1) LogFirstFrame(world.Log);
+            if (frames == 1)
+            {
+                LogFirstFrame(world.Log);
+                Audio?.Begin(); // off the first frame's path: sound is ready a moment into the first race's countdown
+            }
             if (input.FullscreenToggleRequested) Raylib.ToggleBorderlessWindowed();
             if (input.MuteToggleRequested) ToggleMute();
             if (last) break;
