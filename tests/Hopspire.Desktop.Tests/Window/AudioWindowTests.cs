@@ -226,4 +226,44 @@ public sealed class AudioWindowTests
         Assert.True(quiet.Length > NullSink.Rate * 5, $"only {quiet.Length} samples were recorded");
         Assert.Equal(0, Peak(quiet));
     }
+
+    private static bool SavedMuted(string settingsPath, bool muted, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        var expected = $"\"muted\": \"{(muted ? "true" : "false")}\"";
+        while (sw.Elapsed < timeout)
+        {
+            try
+            {
+                if (File.Exists(settingsPath) && File.ReadAllText(settingsPath).Contains(expected, StringComparison.Ordinal)) return true;
+            }
+            catch (IOException)
+            {
+                // Caught between the temp file and the rename: look again.
+            }
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    [InputFact]
+    public void M_mutes_a_click_on_the_speaker_unmutes_and_each_change_is_saved_at_once()
+    {
+        using var tmp = new TempFolder();
+        var settings = tmp.File("settings.json");
+        using var host = HostProcess.Start(["--scene", "showcase", "--frames", "3600", "--prefs", tmp.File("prefs.json")]);
+        Assert.True(host.WaitForLine("showcase: ready", Patience) >= 0, host.Output);
+        var wid = XdoTool.WindowOf(host.Id, Patience);
+
+        XdoTool.Run("key", "m");
+        Assert.True(host.WaitForLine("Sound muted", Patience) >= 0, host.Output);
+        Assert.True(SavedMuted(settings, true, Patience), File.Exists(settings) ? File.ReadAllText(settings) : "no settings.json");
+
+        // The speaker sits in the picture's bottom-right corner: its centre is at 506, 926 in a 540 x 960 window.
+        int mark = host.Lines.Length;
+        XdoTool.Run("mousemove", "--window", wid, "506", "926", "mousedown", "1", "sleep", "0.08", "mouseup", "1");
+        Assert.True(host.WaitForLine("Sound unmuted", Patience, mark) >= 0, host.Output);
+        Assert.True(SavedMuted(settings, false, Patience), File.ReadAllText(settings));
+        Assert.DoesNotContain(host.Lines[mark..], l => l.Contains("clicked", StringComparison.Ordinal));
+    }
 }
