@@ -61,6 +61,8 @@ internal static class WindowRunner
         try
         {
             var session = new WindowSession(world, options, context, dataFolder, stdout, fontLookup.Result) { Audio = audio, Settings = settings };
+            // Once per cause, briefly: the game goes on with its progress in memory and saves again at the next change.
+            if (world.Preferences is FilePreferences store) store.SaveFailed += reason => session.Notice.Show("Progress can't be saved: " + reason, 6f);
             return session.Run(scene);
         }
         finally
@@ -68,6 +70,7 @@ internal static class WindowRunner
             try
             {
                 world.Preferences.Save();
+                (world.Preferences as IDisposable)?.Dispose();
                 settings.Muted = world.Audio.Muted;
                 settings.Save();
             }
@@ -91,6 +94,10 @@ internal sealed class WindowSession
     private readonly TextWriter stdout;
     private readonly string? fontPath;
     private readonly WindowInput input = new();
+    private Fonts? fonts;
+
+    /// <summary>The one-line toast drawn over the picture (save problems, screenshots).</summary>
+    public HostNotice Notice { get; } = new();
 
     /// <summary>The sound device, ticked every frame; null plays nothing (the world still records its cues).</summary>
     public RaylibAudio? Audio { get; init; }
@@ -119,6 +126,7 @@ internal sealed class WindowSession
         using var shader = LitShader.TryLoad();
         if (shader is null) world.Log.Warning("The lighting shader did not compile; meshes are drawn unlit");
         using var fonts = new Fonts(fontPath, world.Log);
+        this.fonts = fonts;
         using var renderer = new Renderer(shader, fonts);
         world.Ui.TextMeasurer = (text, size) => fonts.Measure(text, size, world.Clock.FrameCount);
 
@@ -174,6 +182,8 @@ internal sealed class WindowSession
         Raylib.BeginDrawing();
         renderer.Draw(world, box, renderWidth, renderHeight);
         MuteIcon.Draw(box, world.Audio.Muted);
+        Notice.Advance(Raylib.GetFrameTime());
+        if (fonts is not null) Notice.Draw(fonts, box, world.Clock.FrameCount);
         return box;
     }
 
