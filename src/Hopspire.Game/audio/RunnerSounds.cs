@@ -38,8 +38,8 @@ internal static class RunnerSounds
             if (!counting && landed) yield break;
             if (counting && now >= nextTick)
             {
-                double span = due - block.BreakStartedAt;
-                float progress = span > 0 ? (float)Math.Clamp((now - block.BreakStartedAt) / span, 0, 1) : 1f;
+                float span = block.breakDelay;
+                float progress = span > 0f ? (float)Math.Clamp(1 - (due - now) / span, 0, 1) : 1f;
                 world.Audio.Play("crumble-tick", pitch: 1f + (HighestPitch - 1f) * progress);
                 nextTick = now + SlowestTick + (FastestTick - SlowestTick) * progress;
             }
