@@ -56,20 +56,42 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     private static Prepared? Prepare(SoundCue[] cues, MusicTrack[] tracks, Log log)
     {
+        var watch = Stopwatch.StartNew();
         try
         {
-            var watch = Stopwatch.StartNew();
             Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady()) return new Prepared(false, [], [], 0);
-            var clips = new (SoundCue, SoundClip)[cues.Length];
-            for (int i = 0; i < cues.Length; i++) clips[i] = (cues[i], cues[i].Synthesize());
-            var music = new (MusicTrack, byte[])[tracks.Length];
-            for (int i = 0; i < tracks.Length; i++) music[i] = (tracks[i], tracks[i].Synthesize().ToWav());
-            return new Prepared(true, clips, music, watch.Elapsed.TotalMilliseconds);
         }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException or ArgumentException)
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            log.Error($"Sound could not be prepared ({ex.Message}); the game runs silent");
+            log.Error($"The audio device could not be opened ({ex.Message}); the game runs silent");
+            return null;
+        }
+        if (!Raylib.IsAudioDeviceReady()) return new Prepared(false, [], [], 0);
+        // A recipe that fails costs its own sound only, never the game.
+        var clips = new List<(SoundCue, SoundClip)>(cues.Length);
+        foreach (var cue in cues)
+        {
+            if (Make(cue.Name, cue.Synthesize, log) is { } clip) clips.Add((cue, clip));
+        }
+        var music = new List<(MusicTrack, byte[])>(tracks.Length);
+        foreach (var track in tracks)
+        {
+            if (Make(track.Name, track.Synthesize, log) is { } clip) music.Add((track, clip.ToWav()));
+        }
+        return new Prepared(true, clips.ToArray(), music.ToArray(), watch.Elapsed.TotalMilliseconds);
+    }
+
+    private static SoundClip? Make(string name, Func<SoundClip> synthesize, Log log)
+    {
+        try
+        {
+            return synthesize();
+        }
+#pragma warning disable CA1031 // any fault of a recipe only silences that sound
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            log.Warning($"Sound \"{name}\" could not be made ({ex.GetType().Name}: {ex.Message}); it stays silent");
             return null;
         }
     }
@@ -155,7 +177,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         var watch = Stopwatch.StartNew();
         foreach (var (cue, clip) in prepared.Cues) LoadCue(cue, clip);
         foreach (var (track, wav) in prepared.Tracks) LoadTrack(track, wav);
-        log.Info($"Sound ready: {sounds.Count} cues and {streams.Count} music tracks, made in {prepared.Milliseconds:0} ms on a worker, loaded in {watch.Elapsed.TotalMilliseconds:0} ms");
+        log.Info($"Sound ready: {sounds.Count} cues, {streams.Count} music track(s); device and synthesis took {prepared.Milliseconds:0} ms on a worker, loading {watch.Elapsed.TotalMilliseconds:0} ms");
         ApplyMusic();
     }
 
