@@ -24,6 +24,7 @@ internal sealed class WindowInput
 
     public bool FullscreenToggleRequested { get; private set; }
     public bool ScreenshotRequested { get; private set; }
+    public bool MuteToggleRequested { get; private set; }
 
     /// <summary>Whether the last thing the player touched was a pad: only then is pad text shown.</summary>
     public bool PadUsedLast { get; private set; }
@@ -37,6 +38,7 @@ internal sealed class WindowInput
     {
         FullscreenToggleRequested = false;
         ScreenshotRequested = false;
+        MuteToggleRequested = false;
         KeyboardKey key;
         while ((key = (KeyboardKey)Raylib.GetKeyPressed()) != KeyboardKey.Null) OnKey(world, key);
         OnPad(world, RaylibPad.Read());
@@ -46,7 +48,12 @@ internal sealed class WindowInput
         if (!box.IsVisible) return; // minimised: nothing to point at
         var pos = box.ToPicture(Raylib.GetMousePosition());
         var ui = world.Ui;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !held && MuteIcon.Contains(box, Raylib.GetMousePosition()))
+        {
+            // The speaker icon takes its own clicks: they never reach the game as a press.
+            MuteToggleRequested = true;
+        }
+        else if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             // A real press takes the pointer from a keyboard hop in progress; the UI kit ends that gesture.
             swipe.Cancel();
@@ -80,6 +87,9 @@ internal sealed class WindowInput
             case KeyboardKey.F12:
                 ScreenshotRequested = true;
                 break;
+            case KeyboardKey.M:
+                MuteToggleRequested = true;
+                break;
             case KeyboardKey.Up or KeyboardKey.W:
                 if (!held) swipe.Request(new Vector2(0f, -1f));
                 break;
@@ -95,7 +105,8 @@ internal sealed class WindowInput
         }
     }
 
-    /// <summary>Esc and P, and every menu key while paused; true when the key was taken.</summary>
+    /// <summary>Esc and P, and every menu key while paused (fullscreen, screenshot and mute work everywhere);
+    /// true when the key was taken.</summary>
     private bool OnPauseKey(KeyboardKey key)
     {
         if (key is KeyboardKey.Escape or KeyboardKey.P)
@@ -103,7 +114,7 @@ internal sealed class WindowInput
             pause!.Toggle(key == KeyboardKey.Escape ? "Esc" : "P");
             return true;
         }
-        if (!Paused || key is KeyboardKey.F11 or KeyboardKey.F12) return false;
+        if (!Paused || key is KeyboardKey.F11 or KeyboardKey.F12 or KeyboardKey.M) return false;
         switch (key)
         {
             case KeyboardKey.Up or KeyboardKey.W:

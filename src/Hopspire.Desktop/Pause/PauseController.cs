@@ -15,7 +15,8 @@ internal enum MenuInput
 /// Pausing and the pause menu's choices. A paused world steps nothing but its UI (the race's delayed calls and
 /// crumble countdowns run on real time, so a time scale of 0 would not hold them); the host keeps drawing the
 /// frozen scene under the overlay. Choices that need the window (fullscreen, quit) are left as requests for the
-/// host to carry out after the frame; sound and music are settings, saved at once so a crash cannot lose them.
+/// host to carry out after the frame; sound and music go to the world's audio and to the settings, saved at once
+/// so a crash cannot lose them.
 /// </summary>
 internal sealed class PauseController
 {
@@ -42,9 +43,6 @@ internal sealed class PauseController
 
     /// <summary>Set by the menu's Quit choice: the host saves and exits with code 0.</summary>
     public bool QuitRequested { get; private set; }
-
-    /// <summary>Runs when sound or music is switched, for the host to pass on to the audio output.</summary>
-    public event Action? AudioSettingsChanged;
 
     public void Pause(string reason)
     {
@@ -109,10 +107,12 @@ internal sealed class PauseController
                 break;
             case PauseMenu.Item.Sound:
                 settings.SoundOn = !settings.SoundOn;
+                world.Audio.SoundOn = settings.SoundOn;
                 SettingsChanged();
                 break;
             case PauseMenu.Item.Music:
                 settings.MusicOn = !settings.MusicOn;
+                world.Audio.MusicOn = settings.MusicOn;
                 SettingsChanged();
                 break;
             case PauseMenu.Item.Fullscreen:
@@ -128,7 +128,6 @@ internal sealed class PauseController
     private void SettingsChanged()
     {
         settings.Save();
-        AudioSettingsChanged?.Invoke();
         Menu.Refresh(settings.SoundOn, settings.MusicOn, isFullscreen(), padUsedLast);
     }
 }

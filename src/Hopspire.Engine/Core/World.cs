@@ -57,6 +57,7 @@ public sealed class World
         Animation = new AnimationSystem(this);
         Effects = new EffectsSystem(this);
         Ui = new UiSystem(this);
+        Audio = new AudioService(Clock, Log);
         Screen = new ScreenInfo();
         ActiveScene = Scene.Empty;
         current = this;
@@ -81,6 +82,9 @@ public sealed class World
     public AnimationSystem Animation { get; }
     public EffectsSystem Effects { get; }
     public UiSystem Ui { get; }
+
+    /// <summary>Sound cues and music; records what played when the host attached no output.</summary>
+    public AudioService Audio { get; }
     public ScreenInfo Screen { get; }
 
     /// <summary>While true, <see cref="Step"/> only handles input (see the class comment). Pausing by time scale

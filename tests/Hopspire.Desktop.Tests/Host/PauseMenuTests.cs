@@ -126,7 +126,7 @@ public class PauseMenuTests
     }
 
     [Fact]
-    public void The_menu_switches_sound_and_music_and_saves_them_at_once()
+    public void The_menu_switches_sound_and_music_in_the_audio_and_saves_them_at_once()
     {
         var f = new Fixture();
         f.Key(KeyboardKey.Escape);
@@ -138,6 +138,8 @@ public class PauseMenuTests
 
         Assert.False(f.Settings.SoundOn);
         Assert.True(f.Settings.MusicOn);
+        Assert.False(f.World.Audio.SoundOn);
+        Assert.True(f.World.Audio.MusicOn);
         Assert.Equal("false", f.Store.GetString("sound"));
         Assert.Equal("true", f.Store.GetString("music"));
         Assert.Equal("SOUND: OFF", f.Pause.Menu.Caption(PauseMenu.Item.Sound));
