@@ -51,6 +51,7 @@ public class LevelCompleteWindow : Component
         giftHolder.IncrementProgress();
         giftView.Init(giftHolder);
         Object.SetActive(true);
+        World.Audio.Play("window-open");
     }
 
     private void Hide()
