@@ -59,10 +59,11 @@ internal static class WindowRunner
             return Program.ExitNoDisplay;
         }
         var window = new WindowState(settings, world.Log);
+        var scratch = RaylibScratchFolder.Redirect(dataFolder, world.Log);
         try
         {
             window.ApplyAtStart();
-            var session = new WindowSession(world, options, context, dataFolder, stdout, fontLookup.Result, settings, window) { Audio = audio };
+            var session = new WindowSession(world, options, context, dataFolder, stdout, fontLookup.Result, settings, window) { Audio = audio, Scratch = scratch };
             // Once per cause, briefly: the game goes on with its progress in memory and saves again at the next change.
             if (world.Preferences is FilePreferences store) store.SaveFailed += reason => session.Notice.Show("Progress can't be saved: " + reason, 6f);
             return session.Run(scene);
@@ -81,6 +82,7 @@ internal static class WindowRunner
                 world.Audio.Output = null;
                 audio?.Dispose();
                 Raylib.CloseWindow();
+                scratch?.Dispose();
                 RaylibLog.Stop();
             }
         }
@@ -107,6 +109,9 @@ internal sealed class WindowSession
 
     /// <summary>The sound device, ticked every frame; null plays nothing (the world still records its cues).</summary>
     public RaylibAudio? Audio { get; init; }
+
+    /// <summary>Where raylib's own F12 capture lands; cleared after every F12.</summary>
+    public RaylibScratchFolder? Scratch { get; init; }
 
     public WindowSession(World world, HostOptions options, GameSetupContext context, string dataFolder, TextWriter stdout, string? fontPath,
         HostSettings settings, WindowState window)
@@ -162,6 +167,7 @@ internal sealed class WindowSession
                 Screenshot.Save(world.Log, box, path);
             }
             Raylib.EndDrawing();
+            if (input.ScreenshotRequested) Scratch?.Sweep();
             if (frames == 1)
             {
                 LogFirstFrame(world.Log);
