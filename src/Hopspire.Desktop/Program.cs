@@ -6,7 +6,8 @@ namespace Hopspire.Desktop;
 public static class Program
 {
     /// <summary>Exit codes: 0 done, 1 a run that failed at something it was asked to do (a screenshot that could
-    /// not be written, a scene that failed to load), 2 a bad command line, 3 no display to open a window on.</summary>
+    /// not be written, a scene that failed to load, a headless --races run that stalled or was stopped by --frames
+    /// before its races were finished), 2 a bad command line, 3 no display to open a window on.</summary>
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
@@ -124,7 +125,11 @@ internal static class CommandLine
                 var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
                 if (!int.TryParse(token, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var v))
                 {
-                    r.AddError($"{name} needs a whole number (got '{token}')");
+                    // A whole number too big for the option is told its range, not that it is no number.
+                    bool whole = System.Numerics.BigInteger.TryParse(token, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out _);
+                    r.AddError(whole
+                        ? $"{name} must be between {min} and {int.MaxValue} (got '{token}')"
+                        : $"{name} needs a whole number (got '{token}')");
                     return null;
                 }
                 if (v < min)
