@@ -3,13 +3,14 @@ using System.Diagnostics;
 namespace Hopspire.Desktop.Tests;
 
 /// <summary>A test that opens a real window: skipped, with the reason shown, when there is no X display (run the
-/// tests through tools/test.sh, which provides a virtual one when Xvfb is installed).</summary>
+/// tests through tools/test.sh, which provides a private virtual one when Xvfb is installed, and uses the display
+/// in DISPLAY only with HOPSPIRE_TEST_DISPLAY=1).</summary>
 public class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No X display (DISPLAY unset): window tests need one; tools/test.sh runs them under Xvfb when it is installed";
+            Skip = "No X display (DISPLAY unset): window tests need one; tools/test.sh runs them under a private Xvfb when it is installed, or on your display with HOPSPIRE_TEST_DISPLAY=1";
     }
 }
 
