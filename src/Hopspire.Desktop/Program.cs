@@ -46,6 +46,7 @@ internal static class CommandLine
         var simulate = Number("--simulate", "Simulate N races headless with a pilot and print the win rate, the causes of losses and the mean race time", 1);
         var policy = new Option<Hopspire.Game.PilotPolicy>("--policy") { Description = "How the simulator's pilot plays: steady, hesitant or random", HelpName = "NAME", DefaultValueFactory = _ => Hopspire.Game.PilotPolicy.Steady };
         var set = new Option<string[]>("--set") { Description = $"Override a setting for the simulator, e.g. obstacleness=20 (known: {Hopspire.Game.LevelOverrides.KnownNames})", HelpName = "NAME=VALUE", AllowMultipleArgumentsPerToken = false };
+        var verbose = new Option<bool>("--verbose") { Description = "Show raylib's information lines on the terminal too (they always go to the log file), and log every press and release of the pointer" };
         var overrides = new Hopspire.Game.LevelOverrides();
         set.Validators.Add(r =>
         {
@@ -71,7 +72,7 @@ internal static class CommandLine
         });
 
         var root = new RootCommand("Hopspire: race a bot up a tower of blocks.");
-        foreach (var o in new Option[] { prefs, seed, headless, autoplay, frames, races, screenshot, bench, scene, simulate, policy, set }) root.Options.Add(o);
+        foreach (var o in new Option[] { prefs, seed, headless, autoplay, frames, races, screenshot, bench, scene, simulate, policy, set, verbose }) root.Options.Add(o);
         root.Validators.Add(r =>
         {
             if (r.GetResult(simulate) is null && (r.GetResult(set) is not null || r.GetResult(policy) is not null))
@@ -105,6 +106,7 @@ internal static class CommandLine
             Autoplay = result.GetValue(autoplay),
             Frames = result.GetValue(frames),
             Races = result.GetValue(races),
+            Verbose = result.GetValue(verbose),
             ScreenshotPath = result.GetValue(screenshot),
             BenchFrames = result.GetValue(bench),
             Scene = result.GetValue(scene),

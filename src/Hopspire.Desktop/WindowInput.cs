@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Hopspire.Engine;
 using Raylib_cs;
@@ -12,8 +13,13 @@ namespace Hopspire.Desktop;
 internal sealed class WindowInput
 {
     private readonly KeySwipe swipe = new();
+    private readonly Log? trace;
     private Vector2 lastPosition = new(float.NaN);
     private bool held;
+
+    /// <param name="trace">With a log (--verbose), every press and release of the pointer is written to it, in
+    /// picture pixels: what a report of swipes that "did nothing" needs, and what the window tests wait on.</param>
+    public WindowInput(Log? trace = null) => this.trace = trace;
 
     public bool FullscreenToggleRequested { get; private set; }
     public bool ScreenshotRequested { get; private set; }
@@ -34,6 +40,7 @@ internal sealed class WindowInput
             swipe.Cancel();
             ui.PointerDown(pos);
             held = true;
+            trace?.Info(string.Create(CultureInfo.InvariantCulture, $"input: pointer down at {pos.X:0},{pos.Y:0}"));
         }
         else if (!swipe.Active && pos != lastPosition)
         {
@@ -43,6 +50,7 @@ internal sealed class WindowInput
         {
             ui.PointerUp(pos);
             held = false;
+            trace?.Info(string.Create(CultureInfo.InvariantCulture, $"input: pointer up at {pos.X:0},{pos.Y:0}"));
         }
         lastPosition = pos;
         if (!held) swipe.Tick(ui, box.PixelWidth, box.PixelHeight);

@@ -20,7 +20,7 @@ internal static class WindowRunner
         var prefsPath = HostStorage.PrefsPath(options.PrefsPath);
         var dataFolder = Path.GetDirectoryName(prefsPath) ?? Environment.CurrentDirectory;
         var world = new World(null, options.Seed);
-        using var sink = HostStorage.AttachLog(world.Log, stderr, dataFolder);
+        using var sink = HostStorage.AttachLog(world.Log, stderr, dataFolder, options.Verbose);
         world.Preferences = new FilePreferences(prefsPath, world.Log);
         world.Screen.Width = Letterbox.DesignWidth;
         world.Screen.Height = Letterbox.DesignHeight;
@@ -75,7 +75,7 @@ internal sealed class WindowSession
     private readonly string dataFolder;
     private readonly TextWriter stdout;
     private readonly string? fontPath;
-    private readonly WindowInput input = new();
+    private readonly WindowInput input;
 
     public WindowSession(World world, HostOptions options, GameSetupContext context, string dataFolder, TextWriter stdout, string? fontPath)
     {
@@ -85,6 +85,7 @@ internal sealed class WindowSession
         this.dataFolder = dataFolder;
         this.stdout = stdout;
         this.fontPath = fontPath;
+        input = new WindowInput(options.Verbose ? world.Log : null);
     }
 
     public int Run(string scene)
