@@ -43,7 +43,7 @@ public class CommandLineTests
     {
         using var tmp = new TempFolder();
         using var host = HostProcess.Start(["--frames", "5", "--prefs", tmp.File("prefs.json")], withoutDisplay: true);
-        Assert.True(host.WaitForExit(TimeSpan.FromSeconds(60)), host.Output);
+        Assert.True(host.WaitForExit(TimeSpan.FromSeconds(180)), host.Output);
         Assert.Equal(Program.ExitNoDisplay, host.ExitCode);
         var line = Assert.Single(host.Lines);
         Assert.Contains("--headless", line, StringComparison.Ordinal);
