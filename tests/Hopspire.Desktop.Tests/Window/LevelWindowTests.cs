@@ -59,7 +59,11 @@ public sealed class LevelWindowTests
         int mark = host.Lines.Length;
         XdoTool.Gesture(host, wid, Patience, (270, 580), (270, 580));
         Assert.True(host.WaitForLine("Race 2 started", Patience, mark) >= 0, host.Output);
-        var first = host.Lines.First(l => l.StartsWith("{\"race\":1", StringComparison.Ordinal));
+        // The race's record comes on standard output, the log lines on standard error: each stream has to be
+        // waited for on its own.
+        int record = host.WaitForLine("{\"race\":1,", Patience);
+        Assert.True(record >= 0, host.Output);
+        var first = host.Lines[record];
         Assert.Contains("\"result\":\"lost\"", first, StringComparison.Ordinal);
         Assert.Contains("\"level\":1", first, StringComparison.Ordinal);
     }
