@@ -58,9 +58,11 @@ internal static class WindowRunner
             RaylibLog.Stop();
             return Program.ExitNoDisplay;
         }
+        var window = new WindowState(settings, world.Log);
         try
         {
-            var session = new WindowSession(world, options, context, dataFolder, stdout, fontLookup.Result) { Audio = audio, Settings = settings };
+            window.ApplyAtStart();
+            var session = new WindowSession(world, options, context, dataFolder, stdout, fontLookup.Result, settings, window) { Audio = audio };
             // Once per cause, briefly: the game goes on with its progress in memory and saves again at the next change.
             if (world.Preferences is FilePreferences store) store.SaveFailed += reason => session.Notice.Show("Progress can't be saved: " + reason, 6f);
             return session.Run(scene);
@@ -72,7 +74,7 @@ internal static class WindowRunner
                 world.Preferences.Save();
                 (world.Preferences as IDisposable)?.Dispose();
                 settings.Muted = world.Audio.Muted;
-                settings.Save();
+                window.SaveAtExit();
             }
             finally
             {
@@ -93,7 +95,11 @@ internal sealed class WindowSession
     private readonly string dataFolder;
     private readonly TextWriter stdout;
     private readonly string? fontPath;
-    private readonly WindowInput input;
+    private readonly HostSettings settings;
+    private readonly WindowState window;
+    private readonly PauseRule pauseRule;
+    private PauseController? pause;
+    private WindowInput input;
     private Fonts? fonts;
 
     /// <summary>The one-line toast drawn over the picture (save problems, screenshots).</summary>
@@ -102,9 +108,8 @@ internal sealed class WindowSession
     /// <summary>The sound device, ticked every frame; null plays nothing (the world still records its cues).</summary>
     public RaylibAudio? Audio { get; init; }
 
-    public HostSettings? Settings { get; init; }
-
-    public WindowSession(World world, HostOptions options, GameSetupContext context, string dataFolder, TextWriter stdout, string? fontPath)
+    public WindowSession(World world, HostOptions options, GameSetupContext context, string dataFolder, TextWriter stdout, string? fontPath,
+        HostSettings settings, WindowState window)
     {
         this.world = world;
         this.options = options;
@@ -112,7 +117,10 @@ internal sealed class WindowSession
         this.dataFolder = dataFolder;
         this.stdout = stdout;
         this.fontPath = fontPath;
-        input = new WindowInput(options.Verbose ? world.Log : null);
+        this.settings = settings;
+        this.window = window;
+        pauseRule = new PauseRule(options.Autoplay);
+        input = new WindowInput(trace: options.Verbose ? world.Log : null);
     }
 
     public int Run(string scene)
@@ -132,6 +140,9 @@ internal sealed class WindowSession
         world.Ui.TextMeasurer = (text, size) => fonts.Measure(text, size, world.Clock.FrameCount);
 
         if (!SceneStart.Load(world, scene)) return Program.ExitFailed;
+        // The overlay's scene comes after the game's, so lookups in load order find the game's objects first.
+        var pause = this.pause = new PauseController(world, settings, () => window.IsFullscreen);
+        input = new WindowInput(pause, options.Verbose ? world.Log : null);
         if (options.BenchFrames is { } benchFrames)
         {
             Audio?.Begin();
@@ -144,7 +155,7 @@ internal sealed class WindowSession
         {
             var box = Frame(renderer);
             frames++;
-            bool last = context.QuitRequested || (options.Frames is { } n && frames >= n);
+            bool last = context.QuitRequested || pause.QuitRequested || (options.Frames is { } n && frames >= n);
             if (last && options.ScreenshotPath is { } shot && !Screenshot.Save(world.Log, box, shot)) exitCode = Program.ExitFailed;
             if (input.ScreenshotRequested)
             {
@@ -157,7 +168,8 @@ internal sealed class WindowSession
                 LogFirstFrame(world.Log);
                 Audio?.Begin(); // off the first frame's path: sound is ready a moment into the first race's countdown
             }
-            if (input.FullscreenToggleRequested) Raylib.ToggleBorderlessWindowed();
+            if (input.FullscreenToggleRequested || pause.FullscreenRequested) window.ToggleFullscreen();
+            pause.FullscreenRequested = false;
             if (input.MuteToggleRequested) ToggleMute();
             if (last) break;
         }
@@ -178,6 +190,11 @@ internal sealed class WindowSession
             world.Screen.Height = box.PixelHeight;
         }
         input.Poll(world, box);
+        if (pause is not null)
+        {
+            if (pauseRule.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized())) pause.Pause("the window lost the focus");
+            pause.Refresh(input.PadUsedLast);
+        }
         world.Step(Raylib.GetFrameTime());
         Audio?.Update();
         Raylib.BeginDrawing();
@@ -193,9 +210,8 @@ internal sealed class WindowSession
     {
         world.Audio.Muted = !world.Audio.Muted;
         world.Log.Info(world.Audio.Muted ? "Sound muted" : "Sound unmuted");
-        if (Settings is null) return;
-        Settings.Muted = world.Audio.Muted;
-        Settings.Save();
+        settings.Muted = world.Audio.Muted;
+        settings.Save();
     }
 
     private static void LogFirstFrame(Log log)

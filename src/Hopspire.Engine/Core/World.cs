@@ -21,6 +21,10 @@ namespace Hopspire.Engine;
 ///     in the world refers to them any more: not the object list, the scene roots, the update and start lists,
 ///     routines, tweens, physics, animation, effects or the UI kit. A game that destroys what it no longer needs
 ///     runs for ever in the same memory, whether or not anything asks for <see cref="AllObjects"/>.
+///
+/// A paused world (<see cref="IsPaused"/>) runs step 2 only: the UI still takes clicks (a pause menu lives in
+/// it), but no clock, callback, routine, tween, delayed call (real-time ones too), physics, animation or effect
+/// advances, so the game resumes exactly where it stopped.
 /// </summary>
 public sealed class World
 {
@@ -84,6 +88,10 @@ public sealed class World
     /// <summary>Sound cues and music; records what played when the host attached no output.</summary>
     public AudioService Audio { get; }
     public ScreenInfo Screen { get; }
+
+    /// <summary>While true, <see cref="Step"/> only handles input (see the class comment). Pausing by time scale
+    /// would not do: real-time delayed calls and waits ignore it.</summary>
+    public bool IsPaused { get; set; }
 
     /// <summary>The scene new objects go to when no parent is given.</summary>
     public Scene ActiveScene { get; private set; }
@@ -305,6 +313,11 @@ public sealed class World
     public void Step(float realDelta)
     {
         MakeCurrent();
+        if (IsPaused)
+        {
+            Ui.ProcessInput();
+            return;
+        }
         Clock.Advance(realDelta);                     // 1
         Ui.ProcessInput();                            // 2
         CompleteSceneOperations();                    // 3
