@@ -20,7 +20,7 @@ internal static class WindowRunner
         var prefsPath = HostStorage.PrefsPath(options.PrefsPath);
         var dataFolder = Path.GetDirectoryName(prefsPath) ?? Environment.CurrentDirectory;
         var world = new World(null, options.Seed);
-        using var sink = HostStorage.AttachLog(world.Log, stderr, dataFolder);
+        using var sink = HostStorage.AttachLog(world.Log, stderr, dataFolder, options.Verbose);
         world.Preferences = new FilePreferences(prefsPath, world.Log);
         world.Screen.Width = Letterbox.DesignWidth;
         world.Screen.Height = Letterbox.DesignHeight;
@@ -101,7 +101,7 @@ internal sealed class WindowSession
     private readonly WindowState window;
     private readonly PauseRule pauseRule;
     private PauseController? pause;
-    private WindowInput input = new();
+    private WindowInput input;
     private Fonts? fonts;
 
     /// <summary>The one-line toast drawn over the picture (save problems, screenshots).</summary>
@@ -125,6 +125,7 @@ internal sealed class WindowSession
         this.settings = settings;
         this.window = window;
         pauseRule = new PauseRule(options.Autoplay);
+        input = new WindowInput(trace: options.Verbose ? world.Log : null);
     }
 
     public int Run(string scene)
@@ -146,7 +147,7 @@ internal sealed class WindowSession
         if (!SceneStart.Load(world, scene)) return Program.ExitFailed;
         // The overlay's scene comes after the game's, so lookups in load order find the game's objects first.
         var pause = this.pause = new PauseController(world, settings, () => window.IsFullscreen);
-        input = new WindowInput(pause);
+        input = new WindowInput(pause, options.Verbose ? world.Log : null);
         if (options.BenchFrames is { } benchFrames)
         {
             Audio?.Begin();
