@@ -29,7 +29,6 @@ public class GiftView : Component
 
     public event Action? GiftDiscarded;
     public event Action? GiftOpenStarted;
-    public event Action? GiftOpenFinished;
 
     protected override void OnCreated() => openButtons.PlayerReaction += OpenButtonsOnPlayerReaction;
 
@@ -62,7 +61,6 @@ public class GiftView : Component
         World.Audio.Play("gift-open");
         giftRoot.SetActive(false);
         giftContentRoot.SetActive(true);
-        GiftOpenFinished?.Invoke();
     }
 
     private void SetButtonsState(bool readyToOpen)

@@ -18,6 +18,35 @@ public class ScreenBuilderTests
     private static List<string> DrawnTexts(ScreensFixture f) =>
         f.World.Ui.BuildDrawList().Where(i => i.Kind == UiItemKind.Label).Select(i => i.Text).ToList();
 
+    /// <summary>
+    /// What a player reads in the open window: every label lies inside the window's panel, and no two labels cover
+    /// each other (a band placed from the wrong edge, or a caption sized from the wrong height, fails here).
+    /// </summary>
+    private static void AssertLabelsInsideThePanelApart(ScreensFixture f, SceneObject window)
+    {
+        var panel = f.World.Ui.GetScreenRect(window.FindChild("Panel")!);
+        var labels = f.World.Ui.BuildDrawList().Where(i => i.Kind == UiItemKind.Label).ToList();
+        Assert.NotEmpty(labels);
+        const float slack = 0.5f;
+        foreach (var label in labels)
+        {
+            Assert.True(label.Rect.X >= panel.X - slack && label.Rect.Right <= panel.Right + slack
+                && label.Rect.Y >= panel.Y - slack && label.Rect.Bottom <= panel.Bottom + slack,
+                $"\"{label.Text}\" at {label.Rect} is outside the panel {panel}");
+            Assert.True(label.FontSize <= label.Rect.Height + slack, $"\"{label.Text}\" is taller than its place");
+        }
+        for (var i = 0; i < labels.Count; i++)
+        {
+            for (var j = i + 1; j < labels.Count; j++)
+            {
+                var (a, b) = (labels[i].Rect, labels[j].Rect);
+                var overlap = MathF.Min(a.Right, b.Right) > MathF.Max(a.X, b.X) + slack
+                    && MathF.Min(a.Bottom, b.Bottom) > MathF.Max(a.Y, b.Y) + slack;
+                Assert.False(overlap, $"\"{labels[i].Text}\" and \"{labels[j].Text}\" cover each other");
+            }
+        }
+    }
+
     /// <summary>Presses and releases the pointer at the middle of where the object is drawn.</summary>
     private static void Tap(ScreensFixture f, SceneObject obj)
     {
@@ -60,6 +89,7 @@ public class ScreenBuilderTests
         Assert.DoesNotContain(words.OpenGift, texts);
         Assert.DoesNotContain(words.NoThanks, texts);
         Assert.DoesNotContain(words.GiftOpened, texts);
+        AssertLabelsInsideThePanelApart(f, w.Window.Object);
 
         var main = Assert.Single(ActiveMainButtons(w.Window.Object));
         Tap(f, main);
@@ -77,16 +107,28 @@ public class ScreenBuilderTests
 
         var main = Assert.Single(ActiveMainButtons(w.Window.Object));
         Assert.Same(w.Buttons.watch.Object, main);
+        // The skip button is held back a moment, so a tap meant for the gift does not throw it away.
+        Assert.DoesNotContain(ScreensFixture.Texts.NoThanks, DrawnTexts(f));
+        AssertLabelsInsideThePanelApart(f, w.Window.Object);
         Tap(f, main);
         Assert.Equal(300, f.Currency.Currency);
         Assert.Same(w.Window.next.Object, Assert.Single(ActiveMainButtons(w.Window.Object)));
-        Assert.Contains(ScreensFixture.Texts.GiftOpened, DrawnTexts(f));
+        // The closed gift and its meter make way for the prize.
+        var opened = DrawnTexts(f);
+        Assert.Contains(ScreensFixture.Texts.GiftOpened, opened);
+        Assert.Contains("+300", opened);
+        Assert.DoesNotContain(ScreensFixture.Texts.GiftCaption, opened);
+        Assert.DoesNotContain("READY TO OPEN", opened);
+        Assert.DoesNotContain(ScreensFixture.Texts.NoThanks, opened);
+        AssertLabelsInsideThePanelApart(f, w.Window.Object);
         // The gift took the place of the level's reward: continuing pays nothing more.
         Tap(f, w.Window.next.Object);
         Assert.Equal(1, w.Closed);
         Assert.Equal(300, f.Currency.Currency);
 
-        // A second ready gift shows the closed gift and its buttons again, not the prize of the first.
+        // A second ready gift, races later, shows the closed gift and its buttons again, not the prize of the first,
+        // and holds the skip button back again (the first showing's reveal fired behind the hidden buttons).
+        f.Seconds(2f);
         f.Progress.IncrementLevelProgress();
         f.Gift.Progress = 100;
         w.Show();
@@ -96,7 +138,12 @@ public class ScreenBuilderTests
         Assert.Contains("READY TO OPEN", texts);
         Assert.Contains(ScreensFixture.Texts.OpenGift, texts);
         Assert.DoesNotContain(ScreensFixture.Texts.GiftOpened, texts);
-        f.Seconds(1.2f);
+        Assert.DoesNotContain(ScreensFixture.Texts.NoThanks, texts);
+        f.Seconds(1.0f); // 1.1 s since the window opened: the skip button is due at 1.2 s
+        Assert.DoesNotContain(ScreensFixture.Texts.NoThanks, DrawnTexts(f));
+        f.Seconds(0.1f);
+        Assert.Contains(ScreensFixture.Texts.NoThanks, DrawnTexts(f));
+        AssertLabelsInsideThePanelApart(f, w.Window.Object);
         Tap(f, w.Buttons.skip.Object);
         Assert.Equal(0, f.Gift.Progress);
         Assert.Equal(2, w.Closed); // skipping closes the window
@@ -117,6 +164,7 @@ public class ScreenBuilderTests
         Assert.Contains(ScreensFixture.Texts.FailedTitle, texts);
         Assert.Contains(ScreensFixture.Texts.FailedTip, texts);
         Assert.Contains(ScreensFixture.Texts.TryAgain, texts);
+        AssertLabelsInsideThePanelApart(f, window.Object);
 
         Tap(f, Assert.Single(ActiveMainButtons(window.Object)));
 
