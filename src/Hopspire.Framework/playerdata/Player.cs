@@ -134,14 +134,8 @@ public sealed class Player
             var counts = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var member in root.EnumerateObject())
             {
-                string name;
-                try
+                if (NameOf(member) is not { } name)
                 {
-                    name = member.Name;
-                }
-                catch (InvalidOperationException)
-                {
-                    // An escaped lone surrogate ("\ud800") is valid JSON, but the parser refuses to decode it into a name.
                     unreadable.Add("a member name that is not valid text");
                     continue;
                 }
@@ -164,6 +158,20 @@ public sealed class Player
             }
         }
         return result;
+    }
+
+    /// <summary>The member's name, or null when it cannot be decoded: an escaped lone surrogate ("\ud800") is valid
+    /// JSON, but the parser refuses to decode it into a name.</summary>
+    private static string? NameOf(JsonProperty member)
+    {
+        try
+        {
+            return member.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     /// <summary>A standalone copy of <paramref name="element"/>, unless it holds a string the writer cannot decode

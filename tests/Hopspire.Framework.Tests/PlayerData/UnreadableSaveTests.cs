@@ -78,11 +78,13 @@ public class UnreadableSaveTests
         LoadFrom("first bad");
         LoadFrom("""{"c":"second bad"}""");
         LoadFrom("first bad");
+        LoadFrom("third bad");
 
         Assert.Equal("first bad", prefs.GetString(Player.UnreadableKey));
         Assert.Equal("""{"c":"second bad"}""", prefs.GetString(Player.UnreadableKey + ".2"));
-        Assert.False(prefs.HasKey(Player.UnreadableKey + ".3"));
-        Assert.Equal(2, prefs.SaveCount);
+        Assert.Equal("third bad", prefs.GetString(Player.UnreadableKey + ".3"));
+        Assert.False(prefs.HasKey(Player.UnreadableKey + ".4"));
+        Assert.Equal(3, prefs.SaveCount);
     }
 
     [Fact]
