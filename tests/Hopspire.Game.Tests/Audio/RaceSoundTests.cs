@@ -108,6 +108,21 @@ public class RaceSoundTests
         Assert.DoesNotContain(names, n => n is "hop" or "land" or "break" or "fanfare");
     }
 
+    // Off the grid's left edge there is never a block: the player hears the refusal, the bot's refusals are silent.
+    [Fact]
+    public void ARefusedHopSoundsForThePlayersRunnerOnly()
+    {
+        var f = WithBreakDelay(100f);
+        f.World.Audio.ClearPlayed();
+        f.Bot.blockPos = (0, f.Bot.blockPos.y);
+        f.Bot.JumpDir(JumpDirection.Left);
+        Assert.Empty(Names(f));
+
+        f.Player.blockPos = (0, f.Player.blockPos.y);
+        f.Player.JumpDir(JumpDirection.Left);
+        Assert.Equal(["refused"], Names(f));
+    }
+
     [Fact]
     public void The_bot_first_at_the_top_plays_its_sting_and_the_failure_window()
     {

@@ -250,6 +250,44 @@ public class GameLevelTests
         Assert.Equal("Level 2", window.level.Text);
     }
 
+    // What the player reads, in the scene as shipped: the corner label, coin counter and start hint during a race,
+    // and every title, caption and button of the win screen (with a ready gift, then opened) and the failure screen.
+    // Each drawn text has words and lies wholly on the screen.
+    [Fact]
+    public void EveryTextTheSceneDrawsHasWordsAndLiesOnTheScreen()
+    {
+        var f = new LevelFixture().StartFirstRace();
+        var screen = f.World.Screen;
+        void AssertDrawnTexts(int count)
+        {
+            var labels = f.World.Ui.BuildDrawList().Where(i => i.Kind == UiItemKind.Label).ToList();
+            Assert.True(labels.Count == count, $"{labels.Count} texts drawn: {string.Join(" | ", labels.Select(l => l.Text))}");
+            foreach (var label in labels)
+            {
+                Assert.False(string.IsNullOrWhiteSpace(label.Text), $"an empty text is drawn at {label.Rect}");
+                Assert.True(label.Rect.X >= 0f && label.Rect.Right <= screen.Width && label.Rect.Y >= 0f && label.Rect.Bottom <= screen.Height,
+                    $"\"{label.Text}\" at {label.Rect} is off the {screen.Width} x {screen.Height} screen");
+            }
+        }
+        f.Step(2);
+        AssertDrawnTexts(4); // corner label, the balance and its shadow, the hint
+
+        var window = f.Level.levelCompleteWindow!;
+        var gift = f.Level.player!.GetHolder<Framework.PlayerData.GiftHolder>()!;
+        gift.Progress = 100;
+        window.Show(new Reward(50, 0));
+        f.StepSeconds(1.3); // the skip button is revealed
+        AssertDrawnTexts(4 + 7); // title, level, reward, gift caption, meter, open and skip buttons
+        window.giftView.OpenGift();
+        f.Step(1);
+        AssertDrawnTexts(4 + 6); // title, level, reward, opened, prize, continue
+        window.Object.SetActive(false);
+
+        f.Level.levelFailedWindow!.Show(true);
+        f.Step(1);
+        AssertDrawnTexts(4 + 4); // title, level, tip, try again
+    }
+
     // A knocked-out bot is out of the race, but the race goes on until the player wins or falls.
     [Fact]
     public void A_knocked_out_bot_ends_nothing_a_fallen_player_loses_the_race_once()
