@@ -128,6 +128,8 @@ public class GameLevelTests
         WinNow(f);
         Assert.True(f.Until(() => f.Level.Result == RaceResult.Won, 0.1));
         double wonAt = f.World.Clock.RealTime;
+        // The bot stops where it is: it does not climb on behind the winner.
+        Assert.True(f.Bot.GetComponent<BotAi>()!.stopped);
 
         f.StepSeconds(7.9);
         Assert.False(complete.Object.ActiveSelf);

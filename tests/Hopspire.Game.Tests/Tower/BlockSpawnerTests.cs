@@ -292,6 +292,9 @@ public class BlockSpawnerTests
             }
         }
         Assert.True(offsets.Distinct().Count() > 90);
+        // Jittered both ways on both axes, not shifted to one side.
+        Assert.True(offsets.Min(o => o.X) < -0.25f && offsets.Max(o => o.X) > 0.25f);
+        Assert.True(offsets.Min(o => o.Y) < -0.12f && offsets.Max(o => o.Y) > 0.12f);
     }
 
     [Fact]
