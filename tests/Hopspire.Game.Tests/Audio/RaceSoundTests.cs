@@ -53,8 +53,9 @@ public class RaceSoundTests
         Assert.Equal(RaceResult.Won, recorder.Records[0].Result);
         AssertInOrder(names, "hop", "bot-hop", "land", "win-jump", "fanfare", "window-open", "button", "coin-tick", "coin-clink");
         Assert.DoesNotContain(names, n => n is "fall" or "bump" or "bot-top" or "refused");
-        // The counter ticks at most 14 times a second, however many coins it counts.
-        Assert.InRange(names.Count(n => n == "coin-tick"), 5, 15);
+        // The counter ticks for each number it shows, held to at most 14 ticks a second: 50 coins counted in a
+        // second fill that rate.
+        Assert.InRange(names.Count(n => n == "coin-tick"), 10, 15);
         Assert.Equal(GameSounds.MusicName, f.World.Audio.Music?.Name);
         Assert.DoesNotContain(f.World.Log.Entries, e => e.Level != LogLevel.Info);
     }
