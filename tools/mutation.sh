@@ -6,7 +6,11 @@
 #   bash tools/mutation.sh Hopspire.Engine # one project
 #   bash tools/mutation.sh Hopspire.Engine -- --mutate '**/Tweens/Ease.cs'   # extra Stryker options (one file)
 #
-# MUTATION_CONCURRENCY sets Stryker's parallel test sessions (default: half the cores). One run at a time per
+#   MUTATION_TESTS="tests/Hopspire.Game.Tests" bash tools/mutation.sh Hopspire.Game   # other test projects
+#
+# MUTATION_CONCURRENCY sets Stryker's parallel test sessions (default: half the cores). MUTATION_TESTS replaces
+# the test projects below (space-separated folders): a whole project against every test project takes hours on a
+# shared machine, so the README's figures for the larger projects are of named files against fewer projects. One run at a time per
 # checkout: Stryker swaps its mutated build into the test projects' Debug output, so a second run (or a Debug
 # build) in the same checkout would mix builds; the script refuses to start while another run holds the lock.
 #
@@ -55,11 +59,12 @@ for name in "${order[@]}"; do
   args=(--project "$(basename "${sources[$name]}")" --output "$out" --reporter html --reporter json --reporter progress
         --concurrency "${MUTATION_CONCURRENCY:-$(( $(nproc) / 2 > 1 ? $(nproc) / 2 : 1 ))}"
         --test-case-filter "FullyQualifiedName!~WindowTests&FullyQualifiedName!~LevelWindowTests&FullyQualifiedName!~Soak")
-  for t in ${tests[$name]}; do args+=(--test-project "$PWD/$t/$(basename "$t").csproj"); done
+  projects="${MUTATION_TESTS:-${tests[$name]}}"
+  for t in $projects; do args+=(--test-project "$PWD/$t/$(basename "$t").csproj"); done
   args+=("${extra[@]}")
-  echo "mutation: $name against ${tests[$name]}"
+  echo "mutation: $name against $projects"
   # Stryker finds the source project by name among the test projects' references; run it from the first one.
-  first="${tests[$name]%% *}"
+  first="${projects%% *}"
   (cd "$first" && dotnet stryker "${args[@]}")
   score=$(python3 - "$out" <<'PY' 2>/dev/null || true
 import json, sys, glob
