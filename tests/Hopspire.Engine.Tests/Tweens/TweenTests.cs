@@ -168,18 +168,39 @@ public class TweenTests
         Assert.True(values.Zip(values.Skip(1)).All(p => p.First <= p.Second));
     }
 
-    [Fact]
-    public void Endless_yoyo_swings_back_and_forth_until_killed()
+    // A 0.5 s scale from 1 to 2, looped, read at 0.1 s steps: "step:scale" samples in the middle of cycles (a
+    // pulsing button is seen there, not only at its ends), then the step at which a counted loop is over and the
+    // scale it rests at (-1: endless, killed by hand after 3 s).
+    [Theory]
+    [InlineData(-1, LoopKind.Yoyo, "2:1.4 5:2 7:1.6 10:1 12:1.4", -1, 0f)]
+    [InlineData(3, LoopKind.Yoyo, "2:1.4 7:1.6 12:1.4", 15, 2f)]
+    [InlineData(2, LoopKind.Yoyo, "2:1.4 7:1.6", 10, 1f)]
+    [InlineData(2, LoopKind.Restart, "2:1.4 7:1.4", 10, 2f)]
+    public void LoopsPassThroughTheirMiddlesAndEndWhereTheirCountSays(
+        int loops, LoopKind kind, string samples, int endStep, float endScale)
     {
         var (world, t) = Make();
-        var tween = world.Tweens.ScaleLocal(t, new Vector3(2, 2, 2), 0.5f).SetLoops(-1, LoopKind.Yoyo).SetEase(Ease.Linear);
-        for (int i = 0; i < 5; i++) world.Step(0.1f);
-        Assert.Equal(2f, t.LocalScale.X, 3);
-        for (int i = 0; i < 5; i++) world.Step(0.1f);
-        Assert.Equal(1f, t.LocalScale.X, 3);
+        var tween = world.Tweens.ScaleLocal(t, new Vector3(2, 2, 2), 0.5f).SetLoops(loops, kind).SetEase(Ease.Linear);
+        int step = 0;
+        foreach (var sample in samples.Split(' '))
+        {
+            var parts = sample.Split(':');
+            for (; step < int.Parse(parts[0]); step++) world.Step(0.1f);
+            Assert.Equal(float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), t.LocalScale.X, 3);
+        }
+        if (endStep < 0)
+        {
+            for (; step < 30; step++) world.Step(0.1f);
+            Assert.True(tween.IsActive);
+            tween.Kill();
+            Assert.False(tween.IsActive);
+            return;
+        }
+        for (; step < endStep - 1; step++) world.Step(0.1f);
         Assert.True(tween.IsActive);
-        tween.Kill();
+        world.Step(0.1f);
         Assert.False(tween.IsActive);
+        Assert.Equal(endScale, t.LocalScale.X, 3);
     }
 
     public static TheoryData<(bool Async, float Duration)[], float[]> SequenceCases => new()
