@@ -30,13 +30,17 @@ public class RoutineTests
     public void Timed_waits_count_game_or_real_time(float timeScale, bool realTime, double expectedRealSeconds)
     {
         var (world, host) = Make();
+        // First a second at half speed, as after a slowed or paused stretch: game time (0.5 s) now lags the real
+        // clock (1 s), and each wait must count from its own clock.
+        world.Clock.TimeScale = 0.5f;
+        for (int i = 0; i < 10; i++) world.Step(0.1f);
         world.Clock.TimeScale = timeScale;
         var marks = new List<double>();
         host.StartRoutine(WaitThenMark(realTime ? Wait.RealSeconds(0.5f) : Wait.Seconds(0.5f), marks, world));
 
         for (int i = 0; i < 30; i++) world.Step(0.1f);
 
-        Assert.Equal(new[] { expectedRealSeconds }, marks);
+        Assert.Equal(new[] { 1.0 + expectedRealSeconds }, marks);
     }
 
     [Fact]
