@@ -23,6 +23,8 @@ internal sealed class LevelSetup : IGameSetup
             GameLevel? level = null;
             foreach (var root in scene.RootObjects) level ??= root.GetComponent<GameLevel>();
             if (level is null) return;
+            context.InPlay = false;
+            level.RaceStarted += () => context.InPlay = true;
             if (context.Autoplay)
             {
                 var pilot = world.CreateObject("Pilot", scene).AddComponent<AutoPilot>();

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Hopspire.Engine;
 using Raylib_cs;
-using Transform = Hopspire.Engine.Transform;
 
 namespace Hopspire.Desktop;
 
@@ -21,7 +20,7 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly Fonts fonts;
     private readonly TextCache text = new();
     private readonly MeshBatch meshBatch;
-    private readonly List<Transform> walk = new();
+    private readonly SceneGeometry geometry = new();
     private long frame;
 
     /// <summary>Without a lit shader (one the driver would not compile) meshes are drawn flat in their colours.</summary>
@@ -83,44 +82,12 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.Frustum(-right, right, -top, top, view.Near, view.Far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
 
-        GatherMeshes(world, view);
+        geometry.Gather(world, view);
         // raylib's matrices in its own layout: the transpose of System.Numerics' row-vector form.
         var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
-        meshBatch.Draw(viewProjection);
+        meshBatch.Draw(geometry, viewProjection);
         DrawParticles(world);
         Raylib.EndMode3D();
-    }
-
-    private void GatherMeshes(World world, in CameraView view)
-    {
-        meshBatch.Clear(view.Position);
-        var frustum = view.Frustum;
-        var scenes = world.LoadedScenes;
-        for (int s = 0; s < scenes.Count; s++)
-        {
-            if (!scenes[s].IsLoaded) continue;
-            var roots = scenes[s].RootObjects;
-            walk.Clear();
-            for (int i = roots.Count - 1; i >= 0; i--) walk.Add(roots[i].Transform);
-            while (walk.Count > 0)
-            {
-                var t = walk[^1];
-                walk.RemoveAt(walk.Count - 1);
-                var obj = t.Object;
-                if (!obj.ActiveSelf || obj.IsDestroyRequested) continue;
-                var components = obj.Components;
-                for (int c = 0; c < components.Count; c++)
-                {
-                    if (components[c] is not MeshRenderer { Enabled: true, mesh: { } mesh } r) continue;
-                    // Nothing to see: no colour, no triangles, or (most of a tall tower) outside the view.
-                    if (r.color.A == 0 || mesh.Indices.Length == 0 || mesh.Positions.Length == 0) continue;
-                    var m = t.WorldMatrix;
-                    if (frustum.MayContain(mesh.Bounds, m)) meshBatch.Add(mesh, m, r.color);
-                }
-                var children = t.Children;
-                for (int i = children.Count - 1; i >= 0; i--) walk.Add(children[i]);
-            }
-        }
     }
 
     private static void DrawParticles(World world)
@@ -209,13 +176,9 @@ internal sealed unsafe class Renderer : IDisposable
 }
 
 /// <summary>
-/// The frame's meshes gathered in world space, uploaded once and drawn in a few calls: opaque meshes first with
-/// blending off, then translucent ones blended over them (so that what is behind them is already there to blend
-/// with; among themselves they keep scene order). Each mesh keeps its shared vertices and only its triangles that
-/// face the eye are indexed. On the software rasterisers of virtual displays the GPU's front end costs per
-/// triangle whether or not it is later culled, and raylib's own mesh call binds and unbinds a shader, a texture
-/// and a vertex array for every mesh; transforming the visible meshes' vertices here costs less than either.
-/// Nothing is cached per mesh, so tweened blocks, runners and a moving camera cost the same as a still frame.
+/// Draws a frame's <see cref="SceneGeometry"/>: its streams uploaded once and drawn in a few calls, opaque meshes
+/// first with blending off, then translucent ones blended over them. raylib's own mesh call binds and unbinds a
+/// shader, a texture and a vertex array for every mesh; a handful of draws over shared buffers costs less.
 /// </summary>
 internal sealed unsafe class MeshBatch : IDisposable
 {
@@ -227,138 +190,40 @@ internal sealed unsafe class MeshBatch : IDisposable
     private const uint NormalSlot = 2;
     private const uint ColorSlot = 3;
 
-    /// <summary>rlgl draws with 16-bit indices: one draw reaches at most this many vertices from its first.</summary>
-    private const int MaxDrawVertices = ushort.MaxValue + 1;
-
-    [StructLayout(LayoutKind.Sequential, Pack = 1)]
-    internal struct Vertex
-    {
-        public Vector3 Position;
-        public Vector3 Normal;
-        public Color Color;
-    }
-
-    /// <summary>One draw: indices counted from <see cref="FirstVertex"/>.</summary>
-    private readonly record struct Run(int FirstVertex, int FirstIndex, int IndexCount);
-
-    /// <summary>Vertices and indices of one kind of mesh (opaque or translucent), cut into runs that 16-bit
-    /// indices can address.</summary>
-    private sealed class Stream(int vertices, int indices)
-    {
-        public Vertex[] Vertices = new Vertex[vertices];
-        public ushort[] Indices = new ushort[indices];
-        public int VertexCount;
-        public int IndexCount;
-        public readonly List<Run> Runs = new();
-        private int runVertex;
-        private int runIndex;
-
-        public void Clear()
-        {
-            VertexCount = IndexCount = runVertex = runIndex = 0;
-            Runs.Clear();
-        }
-
-        /// <summary>Room for a mesh; returns what its indices add to its own (its first vertex within the run).</summary>
-        public int Reserve(int vertices, int indices)
-        {
-            if (VertexCount - runVertex + vertices > MaxDrawVertices) CloseRun();
-            if (Vertices.Length < VertexCount + vertices) Array.Resize(ref Vertices, Math.Max(VertexCount + vertices, Vertices.Length * 2));
-            if (Indices.Length < IndexCount + indices) Array.Resize(ref Indices, Math.Max(IndexCount + indices, Indices.Length * 2));
-            return VertexCount - runVertex;
-        }
-
-        public void CloseRun()
-        {
-            if (IndexCount > runIndex) Runs.Add(new Run(runVertex, runIndex, IndexCount - runIndex));
-            runVertex = VertexCount;
-            runIndex = IndexCount;
-        }
-    }
-
     private readonly LitShader? shader;
-    private readonly Stream opaque = new(16384, 32768);
-    private readonly Stream translucent = new(256, 512);
-    private Vector3 eye;
     private uint vao, vbo, ebo;
     private int vertexCapacity, indexCapacity;
     private int attributesAt;
 
     public MeshBatch(LitShader? shader) => this.shader = shader;
 
-    /// <summary>Starts a frame seen from <paramref name="eye"/> (the camera's position, for facing tests).</summary>
-    public void Clear(Vector3 eye)
+    /// <summary>Draws the geometry inside 3D mode, with positions already in world space.</summary>
+    public void Draw(SceneGeometry geometry, in Matrix4x4 viewProjection)
     {
-        this.eye = eye;
-        opaque.Clear();
-        translucent.Clear();
-    }
-
-    /// <summary>Adds a mesh placed by <paramref name="world"/> in one colour: its vertices, and those of its
-    /// triangles that face the eye.</summary>
-    public void Add(MeshData mesh, in Matrix4x4 world, Rgba color)
-    {
-        var positions = mesh.Positions;
-        var normals = mesh.Normals;
-        var indices = mesh.Indices;
-        var into = color.A < 255 ? translucent : opaque;
-        int offset = into.Reserve(positions.Length, indices.Length);
-        // Normals turn by the inverse transpose, so that scaled meshes stay lit correctly; the shader normalises
-        // them. A flattened object (a zero scale) has no inverse; its own matrix then turns them, well enough to
-        // light a sliver.
-        var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
-        var c = new Color(color.R, color.G, color.B, color.A);
-        var vertices = into.Vertices.AsSpan(into.VertexCount, positions.Length);
-        for (int i = 0; i < vertices.Length; i++)
-        {
-            vertices[i] = new Vertex { Position = Vector3.Transform(positions[i], world), Normal = Vector3.TransformNormal(normals[i], normalMatrix), Color = c };
-        }
-
-        var kept = into.Indices;
-        int n = into.IndexCount;
-        for (int i = 0; i + 2 < indices.Length; i += 3)
-        {
-            int ia = indices[i], ib = indices[i + 1], ic = indices[i + 2];
-            var a = vertices[ia].Position;
-            // The GPU would drop a triangle wound clockwise on screen anyway (back faces are culled): the same
-            // test in world space, before the triangle costs the rasteriser anything. About half of every closed
-            // mesh faces away.
-            if (!(Vector3.Dot(Vector3.Cross(vertices[ib].Position - a, vertices[ic].Position - a), eye - a) > 0f)) continue;
-            kept[n++] = (ushort)(offset + ia);
-            kept[n++] = (ushort)(offset + ib);
-            kept[n++] = (ushort)(offset + ic);
-        }
-        if (n == into.IndexCount) return; // wholly turned away: its vertices are not kept either
-        into.IndexCount = n;
-        into.VertexCount += positions.Length;
-    }
-
-    /// <summary>The kept triangles since <see cref="Clear"/>, three vertices each, in drawing order (for tests).</summary>
-    internal Vertex[] Triangles(bool translucentOnes)
-    {
-        var from = translucentOnes ? translucent : opaque;
-        from.CloseRun();
-        var list = new List<Vertex>();
-        foreach (var run in from.Runs)
-        {
-            for (int i = 0; i < run.IndexCount; i++) list.Add(from.Vertices[run.FirstVertex + from.Indices[run.FirstIndex + i]]);
-        }
-        return list.ToArray();
-    }
-
-    /// <summary>Draws what was added since <see cref="Clear"/>, inside 3D mode, with positions already in world space.</summary>
-    public void Draw(in Matrix4x4 viewProjection)
-    {
-        opaque.CloseRun();
-        translucent.CloseRun();
+        var opaque = geometry.Opaque;
+        var translucent = geometry.Translucent;
         if (opaque.Runs.Count == 0 && translucent.Runs.Count == 0) return;
         EnsureCapacity(opaque.VertexCount + translucent.VertexCount, opaque.IndexCount + translucent.IndexCount);
         Rlgl.EnableVertexArray(vao);
-        fixed (Vertex* v = opaque.Vertices) Rlgl.UpdateVertexBuffer(vbo, v, opaque.VertexCount * sizeof(Vertex), 0);
-        fixed (Vertex* v = translucent.Vertices) Rlgl.UpdateVertexBuffer(vbo, v, translucent.VertexCount * sizeof(Vertex), opaque.VertexCount * sizeof(Vertex));
+        fixed (MeshVertex* v = opaque.Vertices) Rlgl.UpdateVertexBuffer(vbo, v, opaque.VertexCount * sizeof(MeshVertex), 0);
+        fixed (MeshVertex* v = translucent.Vertices) Rlgl.UpdateVertexBuffer(vbo, v, translucent.VertexCount * sizeof(MeshVertex), opaque.VertexCount * sizeof(MeshVertex));
         fixed (ushort* i = opaque.Indices) Rlgl.UpdateVertexBufferElements(ebo, i, opaque.IndexCount * sizeof(ushort), 0);
         fixed (ushort* i = translucent.Indices) Rlgl.UpdateVertexBufferElements(ebo, i, translucent.IndexCount * sizeof(ushort), opaque.IndexCount * sizeof(ushort));
 
+        BeginShader(shader, viewProjection);
+        // Opaque meshes unblended: blending would read back every covered sample for nothing.
+        Rlgl.DisableColorBlend();
+        foreach (var run in opaque.Runs) DrawRun(run.FirstVertex, run.FirstIndex, run.IndexCount);
+        Rlgl.EnableColorBlend();
+        foreach (var run in translucent.Runs) DrawRun(opaque.VertexCount + run.FirstVertex, opaque.IndexCount + run.FirstIndex, run.IndexCount);
+        Rlgl.DisableVertexArray();
+        EndShader(shader);
+    }
+
+    /// <summary>Binds the lit shader (or raylib's plain one, which draws the vertex colours unlit) with the
+    /// frame's view-projection.</summary>
+    internal static void BeginShader(LitShader? shader, in Matrix4x4 viewProjection)
+    {
         int mvp;
         if (shader is not null)
         {
@@ -367,7 +232,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         }
         else
         {
-            // raylib's own shader draws the vertex colours unlit: its texture is the plain white one, its tint white.
+            // raylib's own shader: its texture is the plain white one, its tint white.
             Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
             int* locs = Rlgl.GetShaderLocsDefault();
             mvp = locs[(int)ShaderLocationIndex.MatrixMvp];
@@ -377,12 +242,10 @@ internal sealed unsafe class MeshBatch : IDisposable
             Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
         }
         Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(viewProjection));
-        // Opaque meshes unblended: blending would read back every covered sample for nothing.
-        Rlgl.DisableColorBlend();
-        foreach (var run in opaque.Runs) DrawRun(run.FirstVertex, run.FirstIndex, run.IndexCount);
-        Rlgl.EnableColorBlend();
-        foreach (var run in translucent.Runs) DrawRun(opaque.VertexCount + run.FirstVertex, opaque.IndexCount + run.FirstIndex, run.IndexCount);
-        Rlgl.DisableVertexArray();
+    }
+
+    internal static void EndShader(LitShader? shader)
+    {
         if (shader is null) Rlgl.DisableTexture();
         Rlgl.DisableShader();
     }
@@ -390,20 +253,44 @@ internal sealed unsafe class MeshBatch : IDisposable
     private void DrawRun(int firstVertex, int firstIndex, int indexCount)
     {
         // 16-bit indices count from where the attributes start: start them at the run's first vertex.
-        if (attributesAt != firstVertex) PointAttributes(firstVertex);
+        if (attributesAt != firstVertex)
+        {
+            PointAttributes(vbo, firstVertex);
+            attributesAt = firstVertex;
+        }
         Rlgl.DrawVertexArrayElements(firstIndex, indexCount, null);
     }
 
-    /// <summary>Points the vertex array's attributes at the buffer from <paramref name="firstVertex"/> on (the
-    /// vertex array and buffer must be bound).</summary>
-    private void PointAttributes(int firstVertex)
+    /// <summary>Points the bound vertex array's attributes at <paramref name="buffer"/> from
+    /// <paramref name="firstVertex"/> on.</summary>
+    internal static void PointAttributes(uint buffer, int firstVertex)
     {
-        Rlgl.EnableVertexBuffer(vbo);
-        int at = firstVertex * sizeof(Vertex);
-        Rlgl.SetVertexAttribute(PositionSlot, 3, GlFloat, false, sizeof(Vertex), at);
-        Rlgl.SetVertexAttribute(NormalSlot, 3, GlFloat, false, sizeof(Vertex), at + sizeof(Vector3));
-        Rlgl.SetVertexAttribute(ColorSlot, 4, GlUnsignedByte, true, sizeof(Vertex), at + 2 * sizeof(Vector3));
-        attributesAt = firstVertex;
+        Rlgl.EnableVertexBuffer(buffer);
+        int at = firstVertex * sizeof(MeshVertex);
+        Rlgl.SetVertexAttribute(PositionSlot, 3, GlFloat, false, sizeof(MeshVertex), at);
+        Rlgl.SetVertexAttribute(NormalSlot, 3, GlFloat, false, sizeof(MeshVertex), at + sizeof(Vector3));
+        Rlgl.SetVertexAttribute(ColorSlot, 4, GlUnsignedByte, true, sizeof(MeshVertex), at + 2 * sizeof(Vector3));
+    }
+
+    /// <summary>A vertex array over a new vertex buffer and index buffer of these sizes (left bound).</summary>
+    internal static (uint Vao, uint Vbo, uint Ebo) CreateBuffers(int vertices, int indices, bool dynamic)
+    {
+        uint array = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(array);
+        uint vertexBuffer = Rlgl.LoadVertexBuffer(null, vertices * sizeof(MeshVertex), dynamic);
+        PointAttributes(vertexBuffer, 0);
+        Rlgl.EnableVertexAttribute(PositionSlot);
+        Rlgl.EnableVertexAttribute(NormalSlot);
+        Rlgl.EnableVertexAttribute(ColorSlot);
+        uint indexBuffer = Rlgl.LoadVertexBufferElement(null, indices * sizeof(ushort), dynamic);
+        return (array, vertexBuffer, indexBuffer);
+    }
+
+    internal static void ReleaseBuffers(uint array, uint vertexBuffer, uint indexBuffer)
+    {
+        if (array != 0) Rlgl.UnloadVertexArray(array);
+        if (vertexBuffer != 0) Rlgl.UnloadVertexBuffer(vertexBuffer);
+        if (indexBuffer != 0) Rlgl.UnloadVertexBuffer(indexBuffer);
     }
 
     /// <summary>GPU buffers for at least this many vertices and indices; grown (by doubling) only when a frame
@@ -411,30 +298,20 @@ internal sealed unsafe class MeshBatch : IDisposable
     private void EnsureCapacity(int vertices, int indices)
     {
         if (vertices <= vertexCapacity && indices <= indexCapacity) return;
-        ReleaseBuffers();
-        vertexCapacity = Math.Max(vertices, Math.Max(opaque.Vertices.Length, vertexCapacity * 2));
-        indexCapacity = Math.Max(indices, Math.Max(opaque.Indices.Length, indexCapacity * 2));
-        vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(vao);
-        vbo = Rlgl.LoadVertexBuffer(null, vertexCapacity * sizeof(Vertex), true);
-        PointAttributes(0);
-        Rlgl.EnableVertexAttribute(PositionSlot);
-        Rlgl.EnableVertexAttribute(NormalSlot);
-        Rlgl.EnableVertexAttribute(ColorSlot);
-        ebo = Rlgl.LoadVertexBufferElement(null, indexCapacity * sizeof(ushort), true);
+        ReleaseBuffers(vao, vbo, ebo);
+        vertexCapacity = Math.Max(vertices, Math.Max(16384, vertexCapacity * 2));
+        indexCapacity = Math.Max(indices, Math.Max(32768, indexCapacity * 2));
+        (vao, vbo, ebo) = CreateBuffers(vertexCapacity, indexCapacity, dynamic: true);
+        attributesAt = 0;
         Rlgl.DisableVertexArray();
     }
 
-    private void ReleaseBuffers()
+    public void Dispose()
     {
-        if (vao != 0) Rlgl.UnloadVertexArray(vao);
-        if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
-        if (ebo != 0) Rlgl.UnloadVertexBuffer(ebo);
+        ReleaseBuffers(vao, vbo, ebo);
         vao = vbo = ebo = 0;
         vertexCapacity = indexCapacity = 0;
     }
-
-    public void Dispose() => ReleaseBuffers();
 }
 
 /// <summary>One directional light plus ambient (Lambert).</summary>

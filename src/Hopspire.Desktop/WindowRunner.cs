@@ -103,7 +103,7 @@ internal sealed class WindowSession
         world.Ui.TextMeasurer = (text, size) => fonts.Measure(text, size, world.Clock.FrameCount);
 
         if (!SceneStart.Load(world, scene)) return Program.ExitFailed;
-        if (options.BenchFrames is { } benchFrames) return new FrameBench(this, world, renderer, stdout).Run(benchFrames, options.ScreenshotPath);
+        if (options.BenchFrames is { } benchFrames) return new FrameBench(this, world, context, renderer, stdout).Run(benchFrames, options.ScreenshotPath);
 
         long frames = 0;
         int exitCode = Program.ExitOk;
@@ -127,6 +127,12 @@ internal sealed class WindowSession
         return exitCode;
     }
 
+    /// <summary>Stopwatch ticks the last <see cref="Frame"/> spent in the world's step and in the renderer (the
+    /// main thread's share: the GPU's work mostly lands in the swap).</summary>
+    internal long LastStepTicks { get; private set; }
+
+    internal long LastDrawTicks { get; private set; }
+
     /// <summary>One frame up to (not including) the buffer swap: input, the world's step, drawing.</summary>
     internal Letterbox Frame(Renderer renderer)
     {
@@ -140,9 +146,14 @@ internal sealed class WindowSession
             world.Screen.Height = box.PixelHeight;
         }
         input.Poll(world, box);
+        long t0 = Stopwatch.GetTimestamp();
         world.Step(Raylib.GetFrameTime());
+        long t1 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
+        long t2 = Stopwatch.GetTimestamp();
         renderer.Draw(world, box, renderWidth, renderHeight);
+        LastStepTicks = t1 - t0;
+        LastDrawTicks = Stopwatch.GetTimestamp() - t2;
         return box;
     }
 

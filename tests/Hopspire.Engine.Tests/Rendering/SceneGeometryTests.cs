@@ -1,9 +1,9 @@
 using System.Numerics;
 using Hopspire.Engine;
 
-namespace Hopspire.Desktop.Tests;
+namespace Hopspire.Engine.Tests;
 
-public class MeshBatchTests
+public class SceneGeometryTests
 {
     private static readonly MeshData Cube = MeshData.Box(Vector3.One);
 
@@ -19,10 +19,10 @@ public class MeshBatchTests
     [MemberData(nameof(Views))]
     public void Only_the_faces_toward_the_eye_are_kept(string what, Vector3 eye, Matrix4x4 world, Vector3[] facing)
     {
-        var batch = new MeshBatch(null);
+        var batch = new SceneGeometry();
         batch.Clear(eye);
         batch.Add(Cube, world, Rgba.White);
-        var kept = batch.Triangles(translucentOnes: false);
+        var kept = batch.Opaque.Triangles();
         Assert.True(kept.Length == facing.Length * 6, $"{what}: {kept.Length / 3} triangles kept, expected {facing.Length * 2}");
         foreach (var v in kept)
         {
@@ -34,12 +34,12 @@ public class MeshBatchTests
     [Fact]
     public void Meshes_land_in_world_space_lit_by_normals_square_to_their_scaled_faces()
     {
-        var batch = new MeshBatch(null);
+        var batch = new SceneGeometry();
         // Turned, then stretched along the world axes: the faces shear, as under a stretched parent.
         var world = Matrix4x4.CreateRotationZ(0.6f) * Matrix4x4.CreateScale(4f, 0.5f, 1f) * Matrix4x4.CreateTranslation(3f, -2f, 5f);
         batch.Clear(new Vector3(3f, 9f, -20f));
         batch.Add(Cube, world, Rgba.White);
-        var kept = batch.Triangles(translucentOnes: false);
+        var kept = batch.Opaque.Triangles();
         Assert.NotEmpty(kept);
         for (int t = 0; t < kept.Length; t += 3)
         {
@@ -58,7 +58,7 @@ public class MeshBatchTests
     [Fact]
     public void Translucent_meshes_are_kept_apart_in_their_own_order_with_their_colours_and_the_next_frame_starts_empty()
     {
-        var batch = new MeshBatch(null);
+        var batch = new SceneGeometry();
         batch.Clear(new Vector3(0f, 0f, -10f));
         var shadow = new Rgba(0, 0, 0, 60);
         var glass = new Rgba(10, 200, 250, 128);
@@ -66,25 +66,25 @@ public class MeshBatchTests
         batch.Add(Cube, Matrix4x4.CreateTranslation(2f, 0f, 0f), Rgba.White);
         batch.Add(Cube, Matrix4x4.CreateTranslation(0f, 0f, 3f), glass);
 
-        Assert.All(batch.Triangles(translucentOnes: false), v => Assert.Equal(new Raylib_cs.Color(255, 255, 255, 255), v.Color));
-        var translucent = batch.Triangles(translucentOnes: true);
+        Assert.All(batch.Opaque.Triangles(), v => Assert.Equal(new Rgba(255, 255, 255, 255), v.Color));
+        var translucent = batch.Translucent.Triangles();
         Assert.Equal(12, translucent.Length);
-        Assert.All(translucent[..6], v => Assert.Equal(new Raylib_cs.Color(0, 0, 0, 60), v.Color));
-        Assert.All(translucent[6..], v => Assert.Equal(new Raylib_cs.Color(10, 200, 250, 128), v.Color));
+        Assert.All(translucent[..6], v => Assert.Equal(new Rgba(0, 0, 0, 60), v.Color));
+        Assert.All(translucent[6..], v => Assert.Equal(new Rgba(10, 200, 250, 128), v.Color));
 
         batch.Clear(new Vector3(0f, 0f, -10f));
-        Assert.Empty(batch.Triangles(translucentOnes: false));
-        Assert.Empty(batch.Triangles(translucentOnes: true));
+        Assert.Empty(batch.Opaque.Triangles());
+        Assert.Empty(batch.Translucent.Triangles());
     }
 
     [Fact]
     public void More_vertices_than_sixteen_bit_indices_reach_are_split_and_each_triangle_keeps_its_own_mesh()
     {
-        var batch = new MeshBatch(null);
+        var batch = new SceneGeometry();
         batch.Clear(new Vector3(0f, 0f, -1e5f));
         const int cubes = 3000; // 72 000 vertices
         for (int k = 0; k < cubes; k++) batch.Add(Cube, Matrix4x4.CreateTranslation(3f * k, 0f, 0f), Rgba.White);
-        var kept = batch.Triangles(translucentOnes: false);
+        var kept = batch.Opaque.Triangles();
         // The near face of each, and the side toward the eye of all but the one straight ahead; a triangle
         // indexed into the wrong stretch of vertices would land on another cube.
         var perCube = new int[cubes];
