@@ -107,18 +107,22 @@ public class RaceFrameBenchmarks
         s.World.Screen.Width = 540;
         s.World.Screen.Height = 960;
         decided = false;
-        frame = 0;
         bool started = false;
         s.Level.RaceStarted += () => started = true;
         s.Level.RaceDecided += _ => decided = true;
-        while (!started) s.World.Step(Dt);
+        while (!started) Step(s);
+        frame = 0;
         for (int i = 0; i < IntoRace; i++) Step(s);
         return s;
     }
 
+    /// <summary>A frame before or between the measured chunks, with the window's work too, so that what the
+    /// window frame keeps from frame to frame (meshes settled on the GPU) is as in play when a chunk starts.</summary>
     private void Step(RaceSession s)
     {
-        s.World.Step(Dt);
+        var world = s.World;
+        world.Step(Dt);
+        if (CameraView.TryFrom(world.MainCamera, 540f / 960f, out var view)) geometry.Gather(world, view);
         frame++;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Hopspire.Engine;
@@ -30,9 +31,16 @@ internal sealed unsafe class Renderer : IDisposable
         meshBatch = new MeshBatch(shader);
     }
 
+    /// <summary>Stopwatch ticks of the last frame's mesh gathering (transforms, chunk upkeep, culling) and of its
+    /// GPU submission (uploads, draws, particles): the frame bench's breakdown of the main thread's time.</summary>
+    internal long GatherTicks { get; private set; }
+
+    internal long MeshTicks { get; private set; }
+
     public void Draw(World world, in Letterbox box, int renderWidth, int renderHeight)
     {
         frame++;
+        GatherTicks = MeshTicks = 0;
         if (!box.IsVisible)
         {
             Raylib.ClearBackground(Color.Black);
@@ -82,12 +90,16 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.Frustum(-right, right, -top, top, view.Near, view.Far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
 
+        long t0 = Stopwatch.GetTimestamp();
         geometry.Gather(world, view);
+        long t1 = Stopwatch.GetTimestamp();
+        GatherTicks = t1 - t0;
         // raylib's matrices in its own layout: the transpose of System.Numerics' row-vector form.
         var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
         meshBatch.Draw(geometry, viewProjection);
         DrawParticles(world);
         Raylib.EndMode3D();
+        MeshTicks = Stopwatch.GetTimestamp() - t1;
     }
 
     private static void DrawParticles(World world)
@@ -176,9 +188,14 @@ internal sealed unsafe class Renderer : IDisposable
 }
 
 /// <summary>
-/// Draws a frame's <see cref="SceneGeometry"/>: its streams uploaded once and drawn in a few calls, opaque meshes
-/// first with blending off, then translucent ones blended over them. raylib's own mesh call binds and unbinds a
-/// shader, a texture and a vertex array for every mesh; a handful of draws over shared buffers costs less.
+/// Draws a frame's <see cref="SceneGeometry"/> from one vertex buffer and one index buffer in a few calls. The
+/// buffer's front holds the geometry's static store (the still meshes, uploaded again only where a chunk changed);
+/// behind it go the moving meshes, uploaded each frame. The indices of everything facing the eye are uploaded
+/// each frame: the still meshes' and the opaque moving ones' are drawn together with blending off, then the
+/// translucent ones blended over them. On the software rasterisers of virtual displays each buffer update and
+/// each draw costs the driver tens of microseconds on the main thread, so there are as few of both as the
+/// 16-bit indices allow; raylib's own mesh call would bind and unbind a shader, a texture and a vertex array for
+/// every mesh.
 /// </summary>
 internal sealed unsafe class MeshBatch : IDisposable
 {
@@ -193,7 +210,10 @@ internal sealed unsafe class MeshBatch : IDisposable
     private readonly LitShader? shader;
     private uint vao, vbo, ebo;
     private int vertexCapacity, indexCapacity;
+    /// <summary>Vertices at the front of the buffer kept for the static store; the moving ones start here.</summary>
+    private int storeCapacity;
     private int attributesAt;
+    private ushort[] indices = new ushort[8192];
 
     public MeshBatch(LitShader? shader) => this.shader = shader;
 
@@ -202,27 +222,70 @@ internal sealed unsafe class MeshBatch : IDisposable
     {
         var opaque = geometry.Opaque;
         var translucent = geometry.Translucent;
-        if (opaque.Runs.Count == 0 && translucent.Runs.Count == 0) return;
-        EnsureCapacity(opaque.VertexCount + translucent.VertexCount, opaque.IndexCount + translucent.IndexCount);
+        var staticRuns = geometry.StaticRuns;
+        var opaqueRuns = opaque.Runs;
+        var translucentRuns = translucent.Runs;
+        int staticIndexCount = staticRuns.Count == 0 ? 0 : staticRuns[^1].FirstIndex + staticRuns[^1].IndexCount;
+
+        int moving = opaque.VertexCount + translucent.VertexCount;
+        bool relaid = EnsureCapacity(geometry.StoreCount, moving, staticIndexCount + opaque.IndexCount + translucent.IndexCount);
         Rlgl.EnableVertexArray(vao);
-        fixed (MeshVertex* v = opaque.Vertices) Rlgl.UpdateVertexBuffer(vbo, v, opaque.VertexCount * sizeof(MeshVertex), 0);
-        fixed (MeshVertex* v = translucent.Vertices) Rlgl.UpdateVertexBuffer(vbo, v, translucent.VertexCount * sizeof(MeshVertex), opaque.VertexCount * sizeof(MeshVertex));
-        fixed (ushort* i = opaque.Indices) Rlgl.UpdateVertexBufferElements(ebo, i, opaque.IndexCount * sizeof(ushort), 0);
-        fixed (ushort* i = translucent.Indices) Rlgl.UpdateVertexBufferElements(ebo, i, translucent.IndexCount * sizeof(ushort), opaque.IndexCount * sizeof(ushort));
+        UploadStore(geometry, relaid);
+        if (staticIndexCount + opaque.IndexCount + translucent.IndexCount == 0)
+        {
+            Rlgl.DisableVertexArray();
+            return;
+        }
+        int at = storeCapacity * sizeof(MeshVertex);
+        fixed (MeshVertex* v = opaque.Vertices) Rlgl.UpdateVertexBuffer(vbo, v, opaque.VertexCount * sizeof(MeshVertex), at);
+        fixed (MeshVertex* v = translucent.Vertices) Rlgl.UpdateVertexBuffer(vbo, v, translucent.VertexCount * sizeof(MeshVertex), at + opaque.VertexCount * sizeof(MeshVertex));
+        // One upload of every index: the still meshes', then the moving opaque and translucent ones'.
+        int total = staticIndexCount + opaque.IndexCount + translucent.IndexCount;
+        if (indices.Length < total) Array.Resize(ref indices, Math.Max(total, indices.Length * 2));
+        geometry.StaticIndices.AsSpan(0, staticIndexCount).CopyTo(indices);
+        opaque.Indices.AsSpan(0, opaque.IndexCount).CopyTo(indices.AsSpan(staticIndexCount));
+        translucent.Indices.AsSpan(0, translucent.IndexCount).CopyTo(indices.AsSpan(staticIndexCount + opaque.IndexCount));
+        fixed (ushort* i = indices) Rlgl.UpdateVertexBufferElements(ebo, i, total * sizeof(ushort), 0);
 
         BeginShader(shader, viewProjection);
         // Opaque meshes unblended: blending would read back every covered sample for nothing.
         Rlgl.DisableColorBlend();
-        foreach (var run in opaque.Runs) DrawRun(run.FirstVertex, run.FirstIndex, run.IndexCount);
+        for (int r = 0; r < staticRuns.Count; r++) DrawRun(staticRuns[r].FirstVertex, staticRuns[r].FirstIndex, staticRuns[r].IndexCount);
+        for (int r = 0; r < opaqueRuns.Count; r++) DrawRun(storeCapacity + opaqueRuns[r].FirstVertex, staticIndexCount + opaqueRuns[r].FirstIndex, opaqueRuns[r].IndexCount);
         Rlgl.EnableColorBlend();
-        foreach (var run in translucent.Runs) DrawRun(opaque.VertexCount + run.FirstVertex, opaque.IndexCount + run.FirstIndex, run.IndexCount);
+        int translucentFirst = storeCapacity + opaque.VertexCount;
+        for (int r = 0; r < translucentRuns.Count; r++)
+        {
+            DrawRun(translucentFirst + translucentRuns[r].FirstVertex, staticIndexCount + opaque.IndexCount + translucentRuns[r].FirstIndex, translucentRuns[r].IndexCount);
+        }
         Rlgl.DisableVertexArray();
         EndShader(shader);
     }
 
+    /// <summary>Sends what changed in the static store: all of it after the buffer was made anew or the store
+    /// was laid out afresh, otherwise only the stretches of the chunks rebuilt this frame.</summary>
+    private void UploadStore(SceneGeometry geometry, bool whole)
+    {
+        var store = geometry.Store;
+        fixed (MeshVertex* v = store)
+        {
+            if (whole || geometry.StoreRelaid)
+            {
+                if (geometry.StoreCount > 0) Rlgl.UpdateVertexBuffer(vbo, v, geometry.StoreCount * sizeof(MeshVertex), 0);
+                return;
+            }
+            var changes = geometry.StoreChanges;
+            for (int i = 0; i < changes.Count; i++)
+            {
+                var c = changes[i];
+                if (c.IndexCount > 0) Rlgl.UpdateVertexBuffer(vbo, v + c.FirstVertex, c.IndexCount * sizeof(MeshVertex), c.FirstVertex * sizeof(MeshVertex));
+            }
+        }
+    }
+
     /// <summary>Binds the lit shader (or raylib's plain one, which draws the vertex colours unlit) with the
     /// frame's view-projection.</summary>
-    internal static void BeginShader(LitShader? shader, in Matrix4x4 viewProjection)
+    private static void BeginShader(LitShader? shader, in Matrix4x4 viewProjection)
     {
         int mvp;
         if (shader is not null)
@@ -244,7 +307,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(viewProjection));
     }
 
-    internal static void EndShader(LitShader? shader)
+    private static void EndShader(LitShader? shader)
     {
         if (shader is null) Rlgl.DisableTexture();
         Rlgl.DisableShader();
@@ -253,65 +316,54 @@ internal sealed unsafe class MeshBatch : IDisposable
     private void DrawRun(int firstVertex, int firstIndex, int indexCount)
     {
         // 16-bit indices count from where the attributes start: start them at the run's first vertex.
-        if (attributesAt != firstVertex)
-        {
-            PointAttributes(vbo, firstVertex);
-            attributesAt = firstVertex;
-        }
+        if (attributesAt != firstVertex) PointAttributes(firstVertex);
         Rlgl.DrawVertexArrayElements(firstIndex, indexCount, null);
     }
 
-    /// <summary>Points the bound vertex array's attributes at <paramref name="buffer"/> from
-    /// <paramref name="firstVertex"/> on.</summary>
-    internal static void PointAttributes(uint buffer, int firstVertex)
+    /// <summary>Points the vertex array's attributes at the buffer from <paramref name="firstVertex"/> on (the
+    /// vertex array and buffer must be bound).</summary>
+    private void PointAttributes(int firstVertex)
     {
-        Rlgl.EnableVertexBuffer(buffer);
+        Rlgl.EnableVertexBuffer(vbo);
         int at = firstVertex * sizeof(MeshVertex);
         Rlgl.SetVertexAttribute(PositionSlot, 3, GlFloat, false, sizeof(MeshVertex), at);
         Rlgl.SetVertexAttribute(NormalSlot, 3, GlFloat, false, sizeof(MeshVertex), at + sizeof(Vector3));
         Rlgl.SetVertexAttribute(ColorSlot, 4, GlUnsignedByte, true, sizeof(MeshVertex), at + 2 * sizeof(Vector3));
+        attributesAt = firstVertex;
     }
 
-    /// <summary>A vertex array over a new vertex buffer and index buffer of these sizes (left bound).</summary>
-    internal static (uint Vao, uint Vbo, uint Ebo) CreateBuffers(int vertices, int indices, bool dynamic)
+    /// <summary>GPU buffers with room for the static store, this many moving vertices and this many indices;
+    /// made anew (with room to grow) only when a frame needs more. True when they were, so that the whole store
+    /// must be sent again.</summary>
+    private bool EnsureCapacity(int store, int moving, int indexCount)
     {
-        uint array = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(array);
-        uint vertexBuffer = Rlgl.LoadVertexBuffer(null, vertices * sizeof(MeshVertex), dynamic);
-        PointAttributes(vertexBuffer, 0);
+        if (store <= storeCapacity && storeCapacity + moving <= vertexCapacity && indexCount <= indexCapacity) return false;
+        ReleaseBuffers();
+        storeCapacity = Math.Max(store + store / 2, Math.Max(8192, storeCapacity));
+        vertexCapacity = storeCapacity + Math.Max(moving * 2, Math.Max(8192, vertexCapacity - storeCapacity));
+        indexCapacity = Math.Max(indexCount * 2, Math.Max(16384, indexCapacity));
+        vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        vbo = Rlgl.LoadVertexBuffer(null, vertexCapacity * sizeof(MeshVertex), true);
+        PointAttributes(0);
         Rlgl.EnableVertexAttribute(PositionSlot);
         Rlgl.EnableVertexAttribute(NormalSlot);
         Rlgl.EnableVertexAttribute(ColorSlot);
-        uint indexBuffer = Rlgl.LoadVertexBufferElement(null, indices * sizeof(ushort), dynamic);
-        return (array, vertexBuffer, indexBuffer);
-    }
-
-    internal static void ReleaseBuffers(uint array, uint vertexBuffer, uint indexBuffer)
-    {
-        if (array != 0) Rlgl.UnloadVertexArray(array);
-        if (vertexBuffer != 0) Rlgl.UnloadVertexBuffer(vertexBuffer);
-        if (indexBuffer != 0) Rlgl.UnloadVertexBuffer(indexBuffer);
-    }
-
-    /// <summary>GPU buffers for at least this many vertices and indices; grown (by doubling) only when a frame
-    /// needs more.</summary>
-    private void EnsureCapacity(int vertices, int indices)
-    {
-        if (vertices <= vertexCapacity && indices <= indexCapacity) return;
-        ReleaseBuffers(vao, vbo, ebo);
-        vertexCapacity = Math.Max(vertices, Math.Max(16384, vertexCapacity * 2));
-        indexCapacity = Math.Max(indices, Math.Max(32768, indexCapacity * 2));
-        (vao, vbo, ebo) = CreateBuffers(vertexCapacity, indexCapacity, dynamic: true);
-        attributesAt = 0;
+        ebo = Rlgl.LoadVertexBufferElement(null, indexCapacity * sizeof(ushort), true);
         Rlgl.DisableVertexArray();
+        return true;
     }
 
-    public void Dispose()
+    private void ReleaseBuffers()
     {
-        ReleaseBuffers(vao, vbo, ebo);
+        if (vao != 0) Rlgl.UnloadVertexArray(vao);
+        if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        if (ebo != 0) Rlgl.UnloadVertexBuffer(ebo);
         vao = vbo = ebo = 0;
-        vertexCapacity = indexCapacity = 0;
+        vertexCapacity = indexCapacity = storeCapacity = 0;
     }
+
+    public void Dispose() => ReleaseBuffers();
 }
 
 /// <summary>One directional light plus ambient (Lambert).</summary>

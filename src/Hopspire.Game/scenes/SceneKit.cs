@@ -9,11 +9,11 @@ internal static class SceneKit
     /// <summary>A box mesh whose centre sits at <paramref name="center"/> of its own model frame.</summary>
     public static MeshData Box(Vector3 size, Vector3 center, string name = "box") => Offset(MeshData.Box(size, name), center);
 
-    /// <summary>A box with bevelled edges spanning <paramref name="min"/> to <paramref name="max"/>. One step per
-    /// bevel: from the camera's distance it reads as rounded, and finer bevels cost the software rasteriser
-    /// thousands of sub-pixel triangles a frame.</summary>
+    /// <summary>A box with bevelled edges spanning <paramref name="min"/> to <paramref name="max"/>. One flat bevel
+    /// per edge, lit across from face to face: from the camera's distance it reads as rounded, and finer bevels
+    /// cost the software rasteriser thousands of sub-pixel triangles a frame.</summary>
     public static MeshData Rounded(Vector3 min, Vector3 max, float radius, string name = "rounded box") =>
-        Offset(MeshShapes.RoundedBox(max - min, radius, 1, name), (min + max) * 0.5f);
+        Offset(MeshShapes.BevelledBox(max - min, radius, name), (min + max) * 0.5f);
 
     /// <summary>The same mesh moved by <paramref name="by"/> in its model frame.</summary>
     public static MeshData Offset(MeshData mesh, Vector3 by)

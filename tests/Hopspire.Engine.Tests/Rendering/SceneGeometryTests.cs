@@ -102,6 +102,114 @@ public class SceneGeometryTests
         Assert.All(perCube[1..], n => Assert.Equal(4, n));
     }
 
+    /// <summary>A scene seen from z = -10 looking along +z, with a cube at each given place.</summary>
+    private static (World World, CameraView View, MeshRenderer[] Cubes) Stage(params Vector3[] places)
+    {
+        var world = new World();
+        var scene = world.CreateScene("stage");
+        var cam = world.CreateObject("cam", scene);
+        cam.Transform.Position = new Vector3(0f, 1f, -10f);
+        var camera = cam.AddComponent<Camera>();
+        var cubes = new MeshRenderer[places.Length];
+        for (int i = 0; i < places.Length; i++)
+        {
+            var obj = world.CreateObject("cube " + i, scene);
+            obj.Transform.Position = places[i];
+            cubes[i] = obj.AddComponent<MeshRenderer>();
+            cubes[i].mesh = Cube;
+        }
+        Assert.True(CameraView.TryFrom(camera, 540f / 960f, out var view));
+        return (world, view, cubes);
+    }
+
+    private static void Frames(SceneGeometry geometry, World world, CameraView view, int frames)
+    {
+        for (int i = 0; i < frames; i++) geometry.Gather(world, view);
+    }
+
+    /// <summary>The triangles the chunks in view send, three vertices each.</summary>
+    private static List<MeshVertex> ChunkTriangles(SceneGeometry geometry)
+    {
+        var list = new List<MeshVertex>();
+        foreach (var run in geometry.StaticRuns)
+        {
+            for (int i = 0; i < run.IndexCount; i++) list.Add(geometry.Store[run.FirstVertex + geometry.StaticIndices[run.FirstIndex + i]]);
+        }
+        return list;
+    }
+
+    [Fact]
+    public void A_mesh_that_stands_still_moves_into_a_chunk_that_sends_the_same_triangles()
+    {
+        var (world, view, _) = Stage(new Vector3(1f, 0f, 0f), new Vector3(-1f, -0.5f, 2f));
+        var geometry = new SceneGeometry();
+        geometry.Gather(world, view);
+        var moving = geometry.Opaque.Triangles();
+        Assert.Equal(2 * 3 * 3 * 2, moving.Length); // two cubes, three faces each toward the eye
+        Assert.Empty(geometry.VisibleChunks);
+
+        Frames(geometry, world, view, SceneGeometry.SettleFrames);
+        Assert.Empty(geometry.Opaque.Triangles());
+        var still = ChunkTriangles(geometry);
+        Assert.Equal(moving.Length, still.Count);
+        Assert.All(moving, v => Assert.Contains(still, w => w.Position == v.Position && w.Normal == v.Normal && w.Color == v.Color));
+
+        // Seen from elsewhere the chunk sends what faces that eye, without being rebuilt.
+        int version = geometry.VisibleChunks[0].Version;
+        var below = view with { Position = new Vector3(0f, -5f, -10f) };
+        geometry.Gather(world, below);
+        Assert.Equal(version, geometry.VisibleChunks[0].Version);
+        Assert.Contains(ChunkTriangles(geometry), v => v.Normal.Y < -0.5f);
+        Assert.DoesNotContain(ChunkTriangles(geometry), v => v.Normal.Y > 0.5f);
+    }
+
+    public static TheoryData<string, Action<MeshRenderer>> Changes => new()
+    {
+        { "moved", r => r.Transform.Position += new Vector3(0f, 0f, 0.25f) },
+        { "recoloured", r => r.color = new Rgba(200, 10, 10) },
+        { "deactivated", r => r.Object.SetActive(false) },
+        { "destroyed", r => r.Object.Destroy() },
+        { "made translucent", r => r.color = new Rgba(255, 255, 255, 100) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_settled_mesh_that_changes_leaves_its_chunk_and_only_that_chunk_is_rebuilt(string change, Action<MeshRenderer> apply)
+    {
+        // One cube low, one two bands up: two chunks.
+        var (world, view, cubes) = Stage(new Vector3(0f, 0f, 0f), new Vector3(0f, 2.5f * SceneGeometry.BandHeight, 0f));
+        var geometry = new SceneGeometry();
+        Frames(geometry, world, view, SceneGeometry.SettleFrames + 1);
+        Assert.Equal(2, geometry.Chunks.Count);
+        var low = geometry.Chunks.Single(c => c.Bounds.Center.Y < 1f);
+        var high = geometry.Chunks.Single(c => c.Bounds.Center.Y > 1f);
+        int lowVersion = low.Version, highVersion = high.Version;
+
+        apply(cubes[0]);
+        world.Step(1f / 60f);
+        geometry.Gather(world, view);
+        Assert.True(low.Version > lowVersion, $"{change}: the low chunk was not rebuilt");
+        Assert.Equal(0, low.MemberCount);
+        Assert.Equal(highVersion, high.Version);
+        Assert.Equal(1, geometry.RebuiltChunks);
+        bool stillShown = change is "moved" or "recoloured" or "made translucent";
+        int shown = geometry.Opaque.Triangles().Length + geometry.Translucent.Triangles().Length;
+        Assert.True(stillShown == shown > 0, $"{change}: {shown / 3} moving triangles drawn");
+    }
+
+    [Fact]
+    public void Translucent_meshes_never_settle_and_chunks_out_of_view_are_not_sent()
+    {
+        var (world, view, cubes) = Stage(new Vector3(0f, 0f, 0f), new Vector3(0f, 40f, 0f));
+        cubes[0].color = new Rgba(0, 0, 0, 60);
+        var geometry = new SceneGeometry();
+        Frames(geometry, world, view, SceneGeometry.SettleFrames + 5);
+        Assert.NotEmpty(geometry.Translucent.Triangles());
+        var far = Assert.Single(geometry.Chunks);
+        Assert.True(far.VertexCount > 0);
+        Assert.Empty(geometry.VisibleChunks);
+    }
+
     private static Matrix4x4 Invert(Matrix4x4 m)
     {
         Assert.True(Matrix4x4.Invert(m, out var inverse));
