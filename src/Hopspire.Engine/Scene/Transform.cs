@@ -4,9 +4,11 @@ namespace Hopspire.Engine;
 
 /// <summary>
 /// Placement of a scene object: local position, rotation and scale relative to the parent, with the world
-/// matrix rebuilt lazily. Invariant: a transform is dirty whenever its own local values or any ancestor's
-/// changed since its world matrix was last built; marking dirty walks the subtree once and stops at nodes
-/// that are already dirty.
+/// matrix rebuilt lazily. A write marks only the transform itself: tweens and animations write a moving object's
+/// root every frame, and walking its subtree on each write cost more than the write. A read checks the way up
+/// instead: each transform counts the rebuilds of its world matrix, and a child's matrix is current when its own
+/// values have not changed and its parent's count is the one it was built against.
+/// Invariant: after a read of <see cref="WorldMatrix"/>, it and its ancestors' are current.
 /// </summary>
 public sealed class Transform
 {
@@ -27,8 +29,15 @@ public sealed class Transform
     private InverseCache? worldInverse;
     private bool dirty = true;
     private bool inverseDirty = true;
+    // Rebuilds of the world matrix so far, and the parent's count when this one was last built.
+    private int worldVersion;
+    private int parentVersionSeen;
 
     internal Transform(SceneObject owner) => Object = owner;
+
+    /// <summary>The object's destroy request, kept here: tweens check it on every write to a transform, and the
+    /// transform is in the cache then while its object is not.</summary>
+    internal bool ObjectDestroyRequested;
 
     public SceneObject Object { get; }
 
@@ -77,11 +86,17 @@ public sealed class Transform
     {
         get
         {
-            if (dirty)
+            var parent = Parent;
+            if (parent is null)
             {
-                world = Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
-                dirty = false;
-                inverseDirty = true;
+                if (dirty) Rebuild(LocalMatrix);
+                return world;
+            }
+            var parentWorld = parent.WorldMatrix;
+            if (dirty || parentVersionSeen != parent.worldVersion)
+            {
+                parentVersionSeen = parent.worldVersion;
+                Rebuild(LocalMatrix * parentWorld);
             }
             return world;
         }
@@ -200,20 +215,14 @@ public sealed class Transform
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
 
-    private void MarkDirty()
+    private void Rebuild(in Matrix4x4 matrix)
     {
-        if (dirty && inverseDirty) { MarkChildren(); return; }
-        dirty = true;
+        world = matrix;
+        dirty = false;
         inverseDirty = true;
-        MarkChildren();
+        worldVersion++;
     }
 
-    private void MarkChildren()
-    {
-        for (int i = 0; i < children.Count; i++)
-        {
-            var c = children[i];
-            if (!c.dirty) c.MarkDirty();
-        }
-    }
+    /// <summary>The children see the change when they are read (their parent's count moves on at its rebuild).</summary>
+    private void MarkDirty() => dirty = true;
 }
