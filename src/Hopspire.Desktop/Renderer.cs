@@ -250,8 +250,10 @@ internal sealed unsafe class MeshBatch : IDisposable
         BeginShader(shader, viewProjection);
         // Opaque meshes unblended: blending would read back every covered sample for nothing.
         Rlgl.DisableColorBlend();
-        for (int r = 0; r < staticRuns.Count; r++) DrawRun(staticRuns[r].FirstVertex, staticRuns[r].FirstIndex, staticRuns[r].IndexCount);
+        // Moving ones first (runners stand in front of what is still), then the chunks, small meshes first: what
+        // the depth test then finds covered costs the rasteriser less.
         for (int r = 0; r < opaqueRuns.Count; r++) DrawRun(storeCapacity + opaqueRuns[r].FirstVertex, staticIndexCount + opaqueRuns[r].FirstIndex, opaqueRuns[r].IndexCount);
+        for (int r = 0; r < staticRuns.Count; r++) DrawRun(staticRuns[r].FirstVertex, staticRuns[r].FirstIndex, staticRuns[r].IndexCount);
         Rlgl.EnableColorBlend();
         int translucentFirst = storeCapacity + opaque.VertexCount;
         for (int r = 0; r < translucentRuns.Count; r++)

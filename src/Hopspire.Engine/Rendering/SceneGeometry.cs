@@ -35,6 +35,7 @@ public sealed class SceneGeometry
         public int StillFrames;
         public long SeenFrame;
         public StaticChunk? Chunk;
+        public float Extent; // squared size in the world, set when it joins a chunk
     }
 
     private readonly List<Transform> walk = new();
@@ -259,6 +260,7 @@ public sealed class SceneGeometry
         // A chunk full to what 16-bit indices reach leaves the rest of its band moving (a scene of huge meshes).
         if (!chunk.Fits(t.Mesh.Positions.Length)) return false;
         t.Chunk = chunk;
+        t.Extent = Vector3.TransformNormal(t.Mesh.Bounds.Size, m).LengthSquared();
         chunk.members.Add(t);
         MarkDirty(chunk);
         return true;

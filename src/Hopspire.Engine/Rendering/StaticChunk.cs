@@ -75,8 +75,13 @@ public sealed class StaticChunk
         return total <= VertexStream.MaxRunVertices;
     }
 
+    /// <summary>Small meshes first: they are what stands in front (blocks before the wall behind them, the wall
+    /// before the ground), and what a depth test has already covered costs the rasteriser less.</summary>
+    private static readonly Comparison<SceneGeometry.Tracked> SmallFirst = static (a, b) => a.Extent.CompareTo(b.Extent);
+
     internal void Rebuild()
     {
+        members.Sort(SmallFirst);
         Dirty = false;
         Version++;
         VertexCount = 0;
