@@ -20,7 +20,7 @@ internal static class WindowRunner
         var prefsPath = HostStorage.PrefsPath(options.PrefsPath);
         var dataFolder = Path.GetDirectoryName(prefsPath) ?? Environment.CurrentDirectory;
         var world = new World(null, options.Seed);
-        using var sink = HostStorage.AttachLog(world.Log, stderr, dataFolder);
+        using var sink = HostStorage.AttachLog(world.Log, stderr, dataFolder, options.Verbose);
         world.Preferences = new FilePreferences(prefsPath, world.Log);
         world.Screen.Width = Letterbox.DesignWidth;
         world.Screen.Height = Letterbox.DesignHeight;
@@ -30,26 +30,40 @@ internal static class WindowRunner
         if (scene is null) return Program.ExitUsage;
 
         var fontLookup = Fonts.FindSystemFontAsync();
+        var settings = HostSettings.Open(dataFolder, world.Log);
+        world.Audio.Muted = settings.Muted;
+        world.Audio.SoundOn = settings.SoundOn;
+        world.Audio.MusicOn = settings.MusicOn;
+        world.Audio.SoundVolume = settings.SoundVolume;
+        world.Audio.MusicVolume = settings.MusicVolume;
+        RaylibAudio? audio = null;
         try
         {
             RaylibLog.RouteTo(world.Log);
+            audio = new RaylibAudio(world.Audio, world.Log);
+            world.Audio.Output = audio;
             Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
             Raylib.InitWindow(Letterbox.DesignWidth, Letterbox.DesignHeight, "Hopspire");
         }
         catch (DllNotFoundException ex)
         {
             stderr.WriteLine($"error: cannot open a window: a native library is missing ({ex.Message}); run with --headless to play without a window");
+            audio?.Dispose();
             return Program.ExitNoDisplay;
         }
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("error: the window could not be created (see the log above); run with --headless to play without a window");
+            audio?.Dispose();
             RaylibLog.Stop();
             return Program.ExitNoDisplay;
         }
+        var window = new WindowState(settings, world.Log);
+        var scratch = RaylibScratchFolder.Redirect(dataFolder, world.Log);
         try
         {
-            var session = new WindowSession(world, options, context, dataFolder, stdout, fontLookup.Result);
+            window.ApplyAtStart();
+            var session = new WindowSession(world, options, context, dataFolder, stdout, fontLookup.Result, settings, window) { Audio = audio, Scratch = scratch };
             // Once per cause, briefly: the game goes on with its progress in memory and saves again at the next change.
             if (world.Preferences is FilePreferences store) store.SaveFailed += reason => session.Notice.Show("Progress can't be saved: " + reason, 6f);
             return session.Run(scene);
@@ -60,10 +74,15 @@ internal static class WindowRunner
             {
                 world.Preferences.Save();
                 (world.Preferences as IDisposable)?.Dispose();
+                settings.Muted = world.Audio.Muted;
+                window.SaveAtExit();
             }
             finally
             {
+                world.Audio.Output = null;
+                audio?.Dispose();
                 Raylib.CloseWindow();
+                scratch?.Dispose();
                 RaylibLog.Stop();
             }
         }
@@ -78,13 +97,24 @@ internal sealed class WindowSession
     private readonly string dataFolder;
     private readonly TextWriter stdout;
     private readonly string? fontPath;
-    private readonly WindowInput input = new();
+    private readonly HostSettings settings;
+    private readonly WindowState window;
+    private readonly PauseRule pauseRule;
+    private PauseController? pause;
+    private WindowInput input;
     private Fonts? fonts;
 
     /// <summary>The one-line toast drawn over the picture (save problems, screenshots).</summary>
     public HostNotice Notice { get; } = new();
 
-    public WindowSession(World world, HostOptions options, GameSetupContext context, string dataFolder, TextWriter stdout, string? fontPath)
+    /// <summary>The sound device, ticked every frame; null plays nothing (the world still records its cues).</summary>
+    public RaylibAudio? Audio { get; init; }
+
+    /// <summary>Where raylib's own F12 capture lands; cleared after every F12.</summary>
+    public RaylibScratchFolder? Scratch { get; init; }
+
+    public WindowSession(World world, HostOptions options, GameSetupContext context, string dataFolder, TextWriter stdout, string? fontPath,
+        HostSettings settings, WindowState window)
     {
         this.world = world;
         this.options = options;
@@ -92,6 +122,10 @@ internal sealed class WindowSession
         this.dataFolder = dataFolder;
         this.stdout = stdout;
         this.fontPath = fontPath;
+        this.settings = settings;
+        this.window = window;
+        pauseRule = new PauseRule(options.Autoplay);
+        input = new WindowInput(trace: options.Verbose ? world.Log : null);
     }
 
     public int Run(string scene)
@@ -111,7 +145,14 @@ internal sealed class WindowSession
         world.Ui.TextMeasurer = (text, size) => fonts.Measure(text, size, world.Clock.FrameCount);
 
         if (!SceneStart.Load(world, scene)) return Program.ExitFailed;
-        if (options.BenchFrames is { } benchFrames) return new FrameBench(this, world, context, renderer, stdout).Run(benchFrames, options.ScreenshotPath);
+        // The overlay's scene comes after the game's, so lookups in load order find the game's objects first.
+        var pause = this.pause = new PauseController(world, settings, () => window.IsFullscreen);
+        input = new WindowInput(pause, options.Verbose ? world.Log : null);
+        if (options.BenchFrames is { } benchFrames)
+        {
+            Audio?.Begin();
+            return new FrameBench(this, world, context, renderer, stdout).Run(benchFrames, options.ScreenshotPath);
+        }
 
         long frames = 0;
         int exitCode = Program.ExitOk;
@@ -119,7 +160,7 @@ internal sealed class WindowSession
         {
             var box = Frame(renderer);
             frames++;
-            bool last = context.QuitRequested || (options.Frames is { } n && frames >= n);
+            bool last = context.QuitRequested || pause.QuitRequested || (options.Frames is { } n && frames >= n);
             if (last && options.ScreenshotPath is { } shot && !Screenshot.Save(world.Log, box, shot)) exitCode = Program.ExitFailed;
             if (input.ScreenshotRequested)
             {
@@ -127,8 +168,15 @@ internal sealed class WindowSession
                 Screenshot.Save(world.Log, box, path);
             }
             Raylib.EndDrawing();
-            if (frames == 1) LogFirstFrame(world.Log);
-            if (input.FullscreenToggleRequested) Raylib.ToggleBorderlessWindowed();
+            if (input.ScreenshotRequested) Scratch?.Sweep();
+            if (frames == 1)
+            {
+                LogFirstFrame(world.Log);
+                Audio?.Begin(); // off the first frame's path: sound is ready a moment into the first race's countdown
+            }
+            if (input.FullscreenToggleRequested || pause.FullscreenRequested) window.ToggleFullscreen();
+            pause.FullscreenRequested = false;
+            if (input.MuteToggleRequested) ToggleMute();
             if (last) break;
         }
         if (context.QuitRequested && exitCode == Program.ExitOk) exitCode = context.ExitCode;
@@ -154,17 +202,33 @@ internal sealed class WindowSession
             world.Screen.Height = box.PixelHeight;
         }
         input.Poll(world, box);
+        if (pause is not null)
+        {
+            if (pauseRule.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized())) pause.Pause("the window lost the focus");
+            pause.Refresh(input.PadUsedLast);
+        }
         long t0 = Stopwatch.GetTimestamp();
         world.Step(Raylib.GetFrameTime());
         long t1 = Stopwatch.GetTimestamp();
+        Audio?.Update();
         Raylib.BeginDrawing();
         long t2 = Stopwatch.GetTimestamp();
         renderer.Draw(world, box, renderWidth, renderHeight);
+        MuteIcon.Draw(box, world.Audio.Muted);
         Notice.Advance(Raylib.GetFrameTime());
         if (fonts is not null) Notice.Draw(fonts, box, world.Clock.FrameCount);
         LastStepTicks = t1 - t0;
         LastDrawTicks = Stopwatch.GetTimestamp() - t2;
         return box;
+    }
+
+    /// <summary>M or a click on the speaker: mutes or unmutes everything and keeps the choice for the next launch.</summary>
+    private void ToggleMute()
+    {
+        world.Audio.Muted = !world.Audio.Muted;
+        world.Log.Info(world.Audio.Muted ? "Sound muted" : "Sound unmuted");
+        settings.Muted = world.Audio.Muted;
+        settings.Save();
     }
 
     private static void LogFirstFrame(Log log)

@@ -20,7 +20,10 @@ public sealed class UiSystem
     /// on a phone, a small flick of the mouse on the desktop; a tap that wobbles stays a tap.</summary>
     public float dragThreshold = 12f;
 
-    private enum PointerKind : byte { Down, Move, Up }
+    /// <summary>The sound cue every button click plays (the game names it); null clicks silently.</summary>
+    public string? ClickSound { get; set; }
+
+    private enum PointerKind : byte { Down, Move, Up, Cancel }
 
     private readonly record struct PointerEvent(PointerKind Kind, Vector2 Position);
 
@@ -66,6 +69,10 @@ public sealed class UiSystem
 
     public void PointerUp(Vector2 screenPx) => pending.Add(new(PointerKind.Up, screenPx));
 
+    /// <summary>Ends a held press where the pointer last was, without a click and without further movement: a
+    /// drag in progress gets its end. For a host that takes the pointer away (a pause menu opening mid-swipe).</summary>
+    public void CancelPress() => pending.Add(new(PointerKind.Cancel, default));
+
     internal void ProcessInput()
     {
         if (pending.Count == 0) return;
@@ -88,6 +95,9 @@ public sealed class UiSystem
                 case PointerKind.Up:
                     if (pointerDown) Release(e.Position);
                     else UpdateHover(e.Position);
+                    break;
+                case PointerKind.Cancel:
+                    if (pointerDown) Cancel();
                     break;
             }
         }
@@ -174,6 +184,18 @@ public sealed class UiSystem
         UpdateHover(pos);
     }
 
+    private void Cancel()
+    {
+        if (dragging) Deliver(dragTarget, Info(lastDragPosition, Vector2.Zero), DragPhase.End);
+        if (pressedButton is not null) pressedButton.IsPressed = false;
+        pointerDown = false;
+        dragging = false;
+        pressedObject = null;
+        pressedButton = null;
+        pressedClickTarget = null;
+        dragTarget = null;
+    }
+
     private enum DragPhase { Begin, Update, End }
 
     private void Deliver(IDragTarget? target, PointerInfo info, DragPhase phase)
@@ -245,6 +267,22 @@ public sealed class UiSystem
             if (hitItems[i].Rect.Contains(screenPx)) return hitItems[i].Object;
         }
         return null;
+    }
+
+    /// <summary>Lets go of torn-down objects: a press or hover on them ends without a click, and the last layout's
+    /// draw and hit lists drop them (the next input or draw lays out again).</summary>
+    internal void ForgetDestroyed()
+    {
+        if (pressedObject is { IsDestroyed: true }) pressedObject = null;
+        if (pressedButton is { IsDestroyed: true }) pressedButton = null;
+        if (pressedClickTarget is Component { IsDestroyed: true }) pressedClickTarget = null;
+        if (dragTarget is Component { IsDestroyed: true }) dragTarget = null;
+        if (hoveredButton is { IsDestroyed: true }) hoveredButton = null;
+        int dropped = drawItems.RemoveAll(static i => i.Component is { IsDestroyed: true })
+                      + hitItems.RemoveAll(static i => i.Object.IsDestroyed)
+                      + worldLabels.RemoveAll(static i => i.Label.IsDestroyed)
+                      + rootCanvases.RemoveAll(static c => c.IsDestroyed);
+        if (dropped > 0) layoutStale = true;
     }
 
     // ----- registration -----
