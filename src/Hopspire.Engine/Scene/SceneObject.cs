@@ -53,11 +53,7 @@ public sealed class SceneObject
     }
 
     /// <summary>True from the call of <see cref="Destroy"/> on.</summary>
-    public bool IsDestroyRequested
-    {
-        get => Transform.ObjectDestroyRequested;
-        internal set => Transform.ObjectDestroyRequested = value;
-    }
+    public bool IsDestroyRequested { get; internal set; }
 
     /// <summary>True once the world has torn the object down at the end of the frame.</summary>
     public bool IsDestroyed { get; internal set; }

@@ -24,20 +24,20 @@ public sealed class Transform
     private sealed class InverseCache
     {
         public Matrix4x4 Matrix = Matrix4x4.Identity;
+        public int Version; // the world matrix's rebuild count it was made from
     }
 
+    /// <summary><see cref="parentVersionSeen"/> of a transform whose own values changed since its last rebuild.</summary>
+    private const int Stale = int.MinValue;
+
     private InverseCache? worldInverse;
-    private bool dirty = true;
-    private bool inverseDirty = true;
-    // Rebuilds of the world matrix so far, and the parent's count when this one was last built.
+    // Rebuilds of the world matrix so far, and the parent's count when this one was last built (Stale when the
+    // transform's own values changed since; a root keeps 0 once built). Two counters and no flags: a race start
+    // makes a few hundred transforms, and they stay as small as they were with dirty flags alone.
     private int worldVersion;
-    private int parentVersionSeen;
+    private int parentVersionSeen = Stale;
 
     internal Transform(SceneObject owner) => Object = owner;
-
-    /// <summary>The object's destroy request, kept here: tweens check it on every write to a transform, and the
-    /// transform is in the cache then while its object is not.</summary>
-    internal bool ObjectDestroyRequested;
 
     public SceneObject Object { get; }
 
@@ -89,15 +89,11 @@ public sealed class Transform
             var parent = Parent;
             if (parent is null)
             {
-                if (dirty) Rebuild(LocalMatrix);
+                if (parentVersionSeen == Stale) Rebuild(LocalMatrix, 0);
                 return world;
             }
             var parentWorld = parent.WorldMatrix;
-            if (dirty || parentVersionSeen != parent.worldVersion)
-            {
-                parentVersionSeen = parent.worldVersion;
-                Rebuild(LocalMatrix * parentWorld);
-            }
+            if (parentVersionSeen != parent.worldVersion) Rebuild(LocalMatrix * parentWorld, parent.worldVersion);
             return world;
         }
     }
@@ -107,11 +103,11 @@ public sealed class Transform
         get
         {
             var m = WorldMatrix;
-            worldInverse ??= new InverseCache();
-            if (inverseDirty)
+            if (worldInverse is null) worldInverse = new InverseCache { Version = worldVersion - 1 };
+            if (worldInverse.Version != worldVersion)
             {
                 worldInverse.Matrix = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
-                inverseDirty = false;
+                worldInverse.Version = worldVersion;
             }
             return worldInverse.Matrix;
         }
@@ -215,14 +211,13 @@ public sealed class Transform
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
 
-    private void Rebuild(in Matrix4x4 matrix)
+    private void Rebuild(in Matrix4x4 matrix, int parentVersion)
     {
         world = matrix;
-        dirty = false;
-        inverseDirty = true;
+        parentVersionSeen = parentVersion;
         worldVersion++;
     }
 
     /// <summary>The children see the change when they are read (their parent's count moves on at its rebuild).</summary>
-    private void MarkDirty() => dirty = true;
+    private void MarkDirty() => parentVersionSeen = Stale;
 }

@@ -210,6 +210,35 @@ public class SceneGeometryTests
         Assert.Empty(geometry.VisibleChunks);
     }
 
+    [Fact]
+    public void Chunks_that_outgrow_their_room_move_and_the_store_is_laid_out_afresh_without_losing_a_triangle()
+    {
+        // Many cubes in one band, settling one after another: the chunk grows past its room again and again.
+        var places = new Vector3[400];
+        for (int i = 0; i < places.Length; i++) places[i] = new Vector3((i % 20) * 0.2f - 2f, (i / 20) * 0.15f - 1.5f, 5f + i * 0.01f);
+        var (world, view, cubes) = Stage(places);
+        foreach (var c in cubes) c.Object.SetActive(false);
+        var geometry = new SceneGeometry();
+        bool relaid = false;
+        for (int i = 0; i < cubes.Length; i++)
+        {
+            cubes[i].Object.SetActive(true);
+            geometry.Gather(world, view);
+            relaid |= geometry.StoreRelaid;
+        }
+        Frames(geometry, world, view, SceneGeometry.SettleFrames + 1);
+        Assert.True(relaid, "the store was never laid out afresh");
+        Assert.Empty(geometry.Opaque.Triangles());
+
+        var fresh = new SceneGeometry();
+        fresh.Gather(world, view);
+        var moving = fresh.Opaque.Triangles();
+        var still = ChunkTriangles(geometry);
+        Assert.Equal(moving.Length, still.Count);
+        var positions = new HashSet<Vector3>(still.Select(v => v.Position));
+        Assert.All(moving, v => Assert.Contains(v.Position, positions));
+    }
+
     private static Matrix4x4 Invert(Matrix4x4 m)
     {
         Assert.True(Matrix4x4.Invert(m, out var inverse));
