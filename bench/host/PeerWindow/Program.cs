@@ -7,7 +7,7 @@ using Transform = Hopspire.Engine.Transform;
 
 // The level scene, played by the steady pilot, drawn the plain raylib way: every mesh uploaded once as a raylib
 // mesh and drawn with one DrawMesh per object (GPU back-face culling, one lit material whose colour is set per
-// draw), particles as DrawCubeV, labels and panels with raylib's own font and rectangles. Frame times are taken
+// draw and tints the mesh's own vertex colours, where it has them), particles as DrawCubeV, labels and panels with raylib's own font and rectangles. Frame times are taken
 // as the host's --bench-frames takes them: after the race has begun, in blocks that alternate with empty frames
 // in the same window. Usage: PeerWindow [frames]
 int frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 600;
@@ -69,6 +69,7 @@ internal sealed class Peer(Material material)
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
         uniform vec4 colDiffuse;
@@ -79,7 +80,8 @@ internal sealed class Peer(Material material)
         {
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             float ndl = max(dot(n, -lightDir), 0.0);
-            fragColor = vec4(colDiffuse.rgb * (ambient + (1.0 - ambient) * ndl), colDiffuse.a);
+            vec4 c = colDiffuse * vertexColor;
+            fragColor = vec4(c.rgb * (ambient + (1.0 - ambient) * ndl), c.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -176,6 +178,13 @@ internal sealed class Peer(Material material)
         data.Positions.CopyTo(mesh.VerticesAs<Vector3>());
         data.Normals.CopyTo(mesh.NormalsAs<Vector3>());
         data.Indices.CopyTo(mesh.IndicesAs<ushort>());
+        if (data.Colors is { } colors)
+        {
+            // Painted meshes: raylib gives meshes without colours white, so the material's colour alone tints those.
+            mesh.AllocColors();
+            var into = mesh.ColorsAs<Color>();
+            for (int i = 0; i < colors.Length; i++) into[i] = ToColor(colors[i]);
+        }
         Raylib.UploadMesh(ref mesh, false);
         meshes[data.Id] = mesh;
         return mesh;

@@ -298,8 +298,8 @@ public sealed class SceneGeometry
         }
     }
 
-    /// <summary>Adds a mesh placed by <paramref name="world"/> in one colour: its vertices, and those of its
-    /// triangles that face the eye.</summary>
+    /// <summary>Adds a mesh placed by <paramref name="world"/> in one colour (tinting its own, if it has them): its
+    /// vertices, and those of its triangles that face the eye.</summary>
     public void Add(MeshData mesh, in Matrix4x4 world, Rgba color)
     {
         var into = color.A < 255 ? Translucent : Opaque;
@@ -335,9 +335,23 @@ public sealed class SceneGeometry
         var positions = mesh.Positions;
         var normals = mesh.Normals;
         var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
+        var colors = mesh.Colors;
+        if (colors is null)
+        {
+            for (int i = 0; i < into.Length; i++)
+            {
+                into[i] = new MeshVertex { Position = Vector3.Transform(positions[i], world), Normal = Vector3.TransformNormal(normals[i], normalMatrix), Color = color };
+            }
+            return;
+        }
+        bool white = color == Rgba.White;
         for (int i = 0; i < into.Length; i++)
         {
-            into[i] = new MeshVertex { Position = Vector3.Transform(positions[i], world), Normal = Vector3.TransformNormal(normals[i], normalMatrix), Color = color };
+            into[i] = new MeshVertex
+            {
+                Position = Vector3.Transform(positions[i], world), Normal = Vector3.TransformNormal(normals[i], normalMatrix),
+                Color = white ? colors[i] : Rgba.Tint(colors[i], color),
+            };
         }
     }
 }

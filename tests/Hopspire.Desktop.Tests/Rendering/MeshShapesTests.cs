@@ -22,7 +22,7 @@ public class MeshShapesTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Shapes_are_centred_closed_to_their_size_and_face_outward(string name, Func<MeshData> build, Vector3 size)
+    public void ShapesAreCentredClosedToTheirSizeAndFaceOutward(string name, Func<MeshData> build, Vector3 size)
     {
         var mesh = build();
         AssertNear(size, mesh.Bounds.Size, name + " size");
@@ -45,7 +45,7 @@ public class MeshShapesTests
     }
 
     [Fact]
-    public void A_bevelled_box_is_watertight_over_shared_vertices_and_lit_like_the_rounded_box_on_its_faces()
+    public void ABevelledBoxIsWatertightOverSharedVerticesAndLitLikeTheRoundedBoxOnItsFaces()
     {
         var size = new Vector3(1.24f, 0.36f, 1.44f);
         var mesh = MeshShapes.BevelledBox(size, 0.08f);
@@ -73,7 +73,7 @@ public class MeshShapesTests
     }
 
     [Fact]
-    public void A_degenerate_corner_list_gets_unit_normals_and_a_bad_count_is_refused()
+    public void ADegenerateCornerListGetsUnitNormalsAndABadCountIsRefused()
     {
         var mesh = MeshShapes.Faceted([Vector3.Zero, Vector3.Zero, Vector3.UnitX]);
         Assert.All(mesh.Normals, n => Assert.Equal(1f, n.Length(), 3));

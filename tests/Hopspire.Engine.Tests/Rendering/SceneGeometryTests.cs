@@ -17,7 +17,7 @@ public class SceneGeometryTests
 
     [Theory]
     [MemberData(nameof(Views))]
-    public void Only_the_faces_toward_the_eye_are_kept(string what, Vector3 eye, Matrix4x4 world, Vector3[] facing)
+    public void OnlyTheFacesTowardTheEyeAreKept(string what, Vector3 eye, Matrix4x4 world, Vector3[] facing)
     {
         var batch = new SceneGeometry();
         batch.Clear(eye);
@@ -32,7 +32,7 @@ public class SceneGeometryTests
     }
 
     [Fact]
-    public void Meshes_land_in_world_space_lit_by_normals_square_to_their_scaled_faces()
+    public void MeshesLandInWorldSpaceLitByNormalsSquareToTheirScaledFaces()
     {
         var batch = new SceneGeometry();
         // Turned, then stretched along the world axes: the faces shear, as under a stretched parent.
@@ -56,7 +56,7 @@ public class SceneGeometryTests
     }
 
     [Fact]
-    public void Translucent_meshes_are_kept_apart_in_their_own_order_with_their_colours_and_the_next_frame_starts_empty()
+    public void TranslucentMeshesAreKeptApartInTheirOwnOrderWithTheirColoursAndTheNextFrameStartsEmpty()
     {
         var batch = new SceneGeometry();
         batch.Clear(new Vector3(0f, 0f, -10f));
@@ -78,7 +78,7 @@ public class SceneGeometryTests
     }
 
     [Fact]
-    public void More_vertices_than_sixteen_bit_indices_reach_are_split_and_each_triangle_keeps_its_own_mesh()
+    public void MoreVerticesThanSixteenBitIndicesReachAreSplitAndEachTriangleKeepsItsOwnMesh()
     {
         var batch = new SceneGeometry();
         batch.Clear(new Vector3(0f, 0f, -1e5f));
@@ -139,7 +139,7 @@ public class SceneGeometryTests
     }
 
     [Fact]
-    public void A_mesh_that_stands_still_moves_into_a_chunk_that_sends_the_same_triangles()
+    public void AMeshThatStandsStillMovesIntoAChunkThatSendsTheSameTriangles()
     {
         var (world, view, _) = Stage(new Vector3(1f, 0f, 0f), new Vector3(-1f, -0.5f, 2f));
         var geometry = new SceneGeometry();
@@ -174,7 +174,7 @@ public class SceneGeometryTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_settled_mesh_that_changes_leaves_its_chunk_and_only_that_chunk_is_rebuilt(string change, Action<MeshRenderer> apply)
+    public void ASettledMeshThatChangesLeavesItsChunkAndOnlyThatChunkIsRebuilt(string change, Action<MeshRenderer> apply)
     {
         // One cube low, one two bands up: two chunks.
         var (world, view, cubes) = Stage(new Vector3(0f, 0f, 0f), new Vector3(0f, 2.5f * SceneGeometry.BandHeight, 0f));
@@ -198,7 +198,7 @@ public class SceneGeometryTests
     }
 
     [Fact]
-    public void Translucent_meshes_never_settle_and_chunks_out_of_view_are_not_sent()
+    public void TranslucentMeshesNeverSettleAndChunksOutOfViewAreNotSent()
     {
         var (world, view, cubes) = Stage(new Vector3(0f, 0f, 0f), new Vector3(0f, 40f, 0f));
         cubes[0].color = new Rgba(0, 0, 0, 60);
@@ -211,7 +211,7 @@ public class SceneGeometryTests
     }
 
     [Fact]
-    public void Chunks_that_outgrow_their_room_move_and_the_store_is_laid_out_afresh_without_losing_a_triangle()
+    public void ChunksThatOutgrowTheirRoomMoveAndTheStoreIsLaidOutAfreshWithoutLosingATriangle()
     {
         // Many cubes in one band, settling one after another: the chunk grows past its room again and again.
         var places = new Vector3[400];
@@ -237,6 +237,43 @@ public class SceneGeometryTests
         Assert.Equal(moving.Length, still.Count);
         var positions = new HashSet<Vector3>(still.Select(v => v.Position));
         Assert.All(moving, v => Assert.Contains(v.Position, positions));
+    }
+
+    public static TheoryData<string, Rgba, Rgba[]> Tints => new()
+    {
+        { "a white renderer keeps the painted colours", Rgba.White, [new(200, 40, 40), new(30, 30, 30), Rgba.White] },
+        { "a coloured renderer tints them channel by channel", new Rgba(128, 255, 0), [new(100, 40, 0), new(15, 30, 0), new(128, 255, 0)] },
+        { "a translucent renderer makes them translucent", new Rgba(255, 255, 255, 51), [new(200, 40, 40, 51), new(30, 30, 30, 51), new(255, 255, 255, 51)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tints))]
+    public void PaintedMeshesKeepEachPartsColourUnderTheRenderersTint(string what, Rgba tint, Rgba[] expected)
+    {
+        // Three parts of one mesh, each a triangle facing the eye, painted red, near black and white.
+        Rgba[] painted = [new(200, 40, 40), new(30, 30, 30), Rgba.White];
+        var positions = new List<Vector3>();
+        var colors = new List<Rgba>();
+        var indices = new List<ushort>();
+        for (int p = 0; p < painted.Length; p++)
+        {
+            var at = new Vector3(p * 2f, 0f, 0f);
+            indices.AddRange([(ushort)positions.Count, (ushort)(positions.Count + 1), (ushort)(positions.Count + 2)]);
+            positions.AddRange([at, at + Vector3.UnitY, at + Vector3.UnitX]); // wound to face -z, where the eye is
+            colors.AddRange([painted[p], painted[p], painted[p]]);
+        }
+        var mesh = new MeshData(positions.ToArray(), [.. Enumerable.Repeat(-Vector3.UnitZ, positions.Count)], colors.ToArray(), indices.ToArray());
+        var batch = new SceneGeometry();
+        batch.Clear(new Vector3(1f, 0.3f, -10f));
+        batch.Add(mesh, Matrix4x4.Identity, tint);
+        var kept = (tint.A < 255 ? batch.Translucent : batch.Opaque).Triangles();
+        Assert.True(kept.Length == 9, $"{what}: {kept.Length / 3} triangles kept");
+        for (int i = 0; i < kept.Length; i++)
+        {
+            int part = (int)MathF.Floor(kept[i].Position.X / 2f + 0.01f);
+            Assert.True(kept[i].Color == expected[part], $"{what}: part {part} drawn {kept[i].Color}, expected {expected[part]}");
+        }
+        Assert.Throws<ArgumentException>(() => new MeshData(mesh.Positions, mesh.Normals, colors.Take(2).ToArray(), mesh.Indices));
     }
 
     private static Matrix4x4 Invert(Matrix4x4 m)

@@ -35,7 +35,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void Deep_children_follow_every_change_above_them_whichever_was_read_last()
+    public void DeepChildrenFollowEveryChangeAboveThemWhicheverWasReadLast()
     {
         var world = new World();
         var s = world.CreateScene("S");
