@@ -39,6 +39,10 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => Object = owner;
 
+    /// <summary>The object's destroy request, kept here: tweens check it on every write to a transform, and the
+    /// transform is in the cache then while its object is not.</summary>
+    internal bool ObjectDestroyRequested;
+
     public SceneObject Object { get; }
 
     public Transform? Parent { get; private set; }

@@ -493,7 +493,7 @@ public sealed class TweenRunner
                     return true;
             }
         }
-        return s.Target is { } t && t.Object.IsDestroyRequested;
+        return s.Target is { } t && t.ObjectDestroyRequested;
     }
 
     private void Release(int index)
