@@ -2,6 +2,16 @@ using System.Numerics;
 
 namespace Hopspire.Engine;
 
+public enum PointerKind : byte
+{
+    Down,
+    Move,
+    Up,
+}
+
+/// <summary>One pointer event as the host pushed it: pixels, origin top-left, y down.</summary>
+public readonly record struct PointerEvent(PointerKind Kind, Vector2 Position);
+
 /// <summary>
 /// The UI kit's service: layout of canvases, the draw list for the host, and pointer input.
 ///
@@ -19,10 +29,6 @@ public sealed class UiSystem
     /// <summary>Pixels the pointer must move from the press before the press becomes a drag. A few millimetres
     /// on a phone, a small flick of the mouse on the desktop; a tap that wobbles stays a tap.</summary>
     public float dragThreshold = 12f;
-
-    private enum PointerKind : byte { Down, Move, Up }
-
-    private readonly record struct PointerEvent(PointerKind Kind, Vector2 Position);
 
     private readonly record struct HitItem(SceneObject Object, UiRectangle Rect);
 
@@ -60,16 +66,36 @@ public sealed class UiSystem
 
     // ----- pointer events from the host -----
 
-    public void PointerDown(Vector2 screenPx) => pending.Add(new(PointerKind.Down, screenPx));
+    public void PointerDown(Vector2 screenPx) => Push(new(PointerKind.Down, screenPx));
 
-    public void PointerMove(Vector2 screenPx) => pending.Add(new(PointerKind.Move, screenPx));
+    public void PointerMove(Vector2 screenPx) => Push(new(PointerKind.Move, screenPx));
 
-    public void PointerUp(Vector2 screenPx) => pending.Add(new(PointerKind.Up, screenPx));
+    public void PointerUp(Vector2 screenPx) => Push(new(PointerKind.Up, screenPx));
+
+    /// <summary>While set, <see cref="PointerDown"/>, <see cref="PointerMove"/> and <see cref="PointerUp"/> drop
+    /// their events: a replay owns the pointer and feeds its recorded events through <see cref="Feed"/>.</summary>
+    public bool LiveInputBlocked { get; set; }
+
+    /// <summary>Raised in the input step for every queued event, in order, before any of them is handled: what a
+    /// replay records. Moves are reported before they collapse, so feeding them back handles them the same way.</summary>
+    public event Action<PointerEvent>? PointerEventTaken;
+
+    /// <summary>Queues a recorded event, whether or not live input is blocked.</summary>
+    public void Feed(PointerEvent e) => pending.Add(e);
+
+    private void Push(PointerEvent e)
+    {
+        if (!LiveInputBlocked) pending.Add(e);
+    }
 
     internal void ProcessInput()
     {
         if (pending.Count == 0) return;
         layoutStale = true;
+        if (PointerEventTaken is { } taken)
+        {
+            for (int i = 0; i < pending.Count; i++) taken(pending[i]);
+        }
         for (int i = 0; i < pending.Count; i++)
         {
             var e = pending[i];
