@@ -11,26 +11,34 @@ internal static class HeadlessRunner
 {
     public const float Step = 1f / 60f;
 
-    public static int Run(HostOptions options, IReadOnlyList<IGameSetup> setups, TextWriter stderr)
+    public static int Run(HostOptions options, IReadOnlyList<IGameSetup> setups, TextWriter stderr, ReplayRun? playback = null)
     {
-        var world = new World(null, options.Seed);
+        var world = new World(playback is null ? null : Hopspire.Game.ReplayPlayer.PreferencesFor(playback.Replay), playback?.Replay.Random.Seed ?? options.Seed);
         string? prefsPath = options.PrefsPath is null ? null : HostStorage.PrefsPath(options.PrefsPath);
         using var sink = HostStorage.AttachLog(world.Log, stderr, prefsPath is null ? null : Path.GetDirectoryName(prefsPath));
-        if (prefsPath is not null) world.Preferences = new FilePreferences(prefsPath, world.Log);
+        if (prefsPath is not null && playback is null) world.Preferences = new FilePreferences(prefsPath, world.Log);
         world.Screen.Width = 540;
         world.Screen.Height = 960;
 
-        var context = new GameSetupContext { Autoplay = options.Autoplay, Races = options.Races, Headless = true };
+        // Without --prefs nothing is written, replays included.
+        var replays = prefsPath is null || options.NoReplays || playback is not null ? null : Path.Combine(Path.GetDirectoryName(prefsPath) ?? ".", ReplayStore.FolderName);
+        var context = new GameSetupContext { Autoplay = options.Autoplay, Races = options.Races, Headless = true, ReplayFolder = replays, Playback = playback };
         var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
         if (scene is null) return Program.ExitUsage;
         if (!SceneStart.Load(world, scene)) return Program.ExitFailed;
 
         // With --races the run lasts until the races are played (the setup asks to quit), not a fixed time.
-        int frames = options.Frames ?? (options.Races is null ? HostOptions.DefaultHeadlessFrames : int.MaxValue);
+        int frames = options.Frames ?? (options.Races is null && playback is null ? HostOptions.DefaultHeadlessFrames : int.MaxValue);
         int done = 0;
         while (done < frames && !context.QuitRequested)
         {
-            world.Step(Step);
+            float step = Step;
+            if (playback is not null)
+            {
+                if (playback.NextStep() is not { } recorded) return playback.ExitCode;
+                step = recorded;
+            }
+            world.Step(step);
             done++;
         }
         world.Preferences.Save();

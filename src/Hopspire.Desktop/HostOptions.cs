@@ -29,6 +29,12 @@ internal sealed record HostOptions
     /// <summary>How the simulator's pilot plays (--policy).</summary>
     public Hopspire.Game.PilotPolicy Policy { get; init; } = Hopspire.Game.PilotPolicy.Steady;
 
+    /// <summary>A replay to play back instead of the player's input (--replay FILE).</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Races write no replays (--no-replays).</summary>
+    public bool NoReplays { get; init; }
+
     /// <summary>Settings overridden for the run (--set name=value, any number).</summary>
     public Hopspire.Game.LevelOverrides Overrides { get; init; } = new();
 }

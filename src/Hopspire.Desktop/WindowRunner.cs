@@ -8,7 +8,7 @@ namespace Hopspire.Desktop;
 /// <summary>The windowed run: opens the window, runs the frame loop, and closes everything on the way out.</summary>
 internal static class WindowRunner
 {
-    public static int Run(HostOptions options, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr)
+    public static int Run(HostOptions options, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr, ReplayRun? playback = null)
     {
         var problem = Display.Problem();
         if (problem is not null)
@@ -19,13 +19,15 @@ internal static class WindowRunner
 
         var prefsPath = HostStorage.PrefsPath(options.PrefsPath);
         var dataFolder = Path.GetDirectoryName(prefsPath) ?? Environment.CurrentDirectory;
-        var world = new World(null, options.Seed);
+        var world = new World(null, playback?.Replay.Random.Seed ?? options.Seed);
         using var sink = HostStorage.AttachLog(world.Log, stderr, dataFolder);
-        world.Preferences = new FilePreferences(prefsPath, world.Log);
+        // A replay plays on a save of its own in memory: watching one never changes the player's progress.
+        world.Preferences = playback is null ? new FilePreferences(prefsPath, world.Log) : Hopspire.Game.ReplayPlayer.PreferencesFor(playback.Replay);
         world.Screen.Width = Letterbox.DesignWidth;
         world.Screen.Height = Letterbox.DesignHeight;
 
-        var context = new GameSetupContext { Autoplay = options.Autoplay, Races = options.Races };
+        var replays = options.NoReplays || playback is not null ? null : Path.Combine(dataFolder, ReplayStore.FolderName);
+        var context = new GameSetupContext { Autoplay = options.Autoplay, Races = options.Races, ReplayFolder = replays, Playback = playback };
         var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
         if (scene is null) return Program.ExitUsage;
 
@@ -148,7 +150,14 @@ internal sealed class WindowSession
             world.Screen.Height = box.PixelHeight;
         }
         input.Poll(world, box);
-        world.Step(Raylib.GetFrameTime());
+        float step = Raylib.GetFrameTime();
+        if (context.Playback is { } playback)
+        {
+            // The recorded steps, one a frame; once the race is played the game ends (the result is printed).
+            if (playback.NextStep() is { } recorded) step = recorded;
+            else context.RequestQuit(playback.ExitCode);
+        }
+        world.Step(step);
         Raylib.BeginDrawing();
         renderer.Draw(world, box, renderWidth, renderHeight);
         Notice.Advance(Raylib.GetFrameTime());

@@ -36,6 +36,9 @@ public static class ReplayFile
     public const string Magic = "hopspire-replay";
     public const string Extension = ".replay";
 
+    /// <summary>More frames than any race takes (over four hours at 60 frames a second).</summary>
+    public const int MaxFrames = 1_000_000;
+
     public static string Write(Replay replay)
     {
         var sb = new StringBuilder(4096);
@@ -138,7 +141,7 @@ public static class ReplayFile
                 {
                     Count(3);
                     int count = Int(w[1], Bad);
-                    if (count < 1 || count > 10_000_000) throw Bad($"a run of {count} frames");
+                    if (count < 1 || frames.Count + count > MaxFrames) throw Bad($"a run of {count} frames");
                     float step = Step(w[2], Bad);
                     for (int k = 0; k < count; k++) frames.Add(new ReplayFrame(step, ReplayFrame.None));
                     break;
