@@ -30,6 +30,12 @@ public sealed class Replay
     public List<(string Name, float Value)> Settings { get; init; } = new();
 
     public float StartStep { get; init; } = 1f / 60f;
+
+    /// <summary>The screen in pixels as the race started: pointer positions, the drag threshold and the layout
+    /// are all in pixels, so playback uses the recorded size whatever its window.</summary>
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+
     public List<ReplayFrame> Frames { get; init; } = new();
 
     /// <summary>How the race ended when it was recorded.</summary>
@@ -46,12 +52,13 @@ public sealed class Replay
     }
 }
 
-/// <summary>One frame of a race: its time step and the pointer events handled in it (none for most frames).</summary>
-public readonly record struct ReplayFrame(float Step, PointerEvent[] Events)
+/// <summary>One frame of a race: its time step, the pointer events handled in it (none for most frames), and the
+/// screen size when the window was resized in it (0 × 0: unchanged).</summary>
+public readonly record struct ReplayFrame(float Step, PointerEvent[] Events, int ScreenWidth = 0, int ScreenHeight = 0)
 {
     public static readonly PointerEvent[] None = Array.Empty<PointerEvent>();
 
-    public bool IsQuiet => Events.Length == 0;
+    public bool IsQuiet => Events.Length == 0 && ScreenWidth == 0;
 }
 
 /// <summary>

@@ -24,8 +24,10 @@ public sealed class ReplayFileException : Exception
 /// level 3
 /// set breakDelay 1.5          one line per setting that differs from the shipped tuning
 /// start 0.016666668           step of the frame the race started in
+/// screen 540 960              screen size in pixels as the race started
 /// run 118 0.016666668         118 frames without input
-/// frame 0.016666668 d 270 528 one frame: its step, then its events (d down, m move, u up) at x y
+/// frame 0.016666668 d 270 528 one frame: its step, then its events (d down, m move, u up) at x y, and
+///                             s W H first when the window was resized in that frame
 /// result lost fell 7 9 1234 20.566666666 0a1b2c3d4e5f6a7b   result, cause, rows, frames, seconds, grid
 /// check 5d41402abc4b2a76     fingerprint of every line above, so a damaged file is told from a different race
 /// </code>
@@ -49,6 +51,7 @@ public static class ReplayFile
         Line("level " + Num(replay.Level));
         foreach (var (name, value) in replay.Settings) Line($"set {name} {Num(value)}");
         Line("start " + Num(replay.StartStep));
+        Line($"screen {Num(replay.ScreenWidth)} {Num(replay.ScreenHeight)}");
         var frames = replay.Frames;
         for (int i = 0; i < frames.Count;)
         {
@@ -62,6 +65,7 @@ public static class ReplayFile
                 continue;
             }
             var line = new StringBuilder("frame ").Append(Num(f.Step));
+            if (f.ScreenWidth != 0) line.Append(" s ").Append(Num(f.ScreenWidth)).Append(' ').Append(Num(f.ScreenHeight));
             foreach (var e in f.Events)
             {
                 line.Append(' ').Append(e.Kind switch { PointerKind.Down => 'd', PointerKind.Move => 'm', _ => 'u' });
@@ -102,6 +106,7 @@ public static class ReplayFile
         RandomState? random = null;
         int? level = null;
         float? start = null;
+        (int W, int H)? screen = null;
         RaceOutcome? outcome = null;
         var settings = new List<(string, float)>();
         var frames = new List<ReplayFrame>();
@@ -137,6 +142,10 @@ public static class ReplayFile
                     Count(2);
                     start = Step(w[1], Bad);
                     break;
+                case "screen":
+                    Count(3);
+                    screen = Screen(w[1], w[2], Bad);
+                    break;
                 case "run":
                 {
                     Count(3);
@@ -149,20 +158,28 @@ public static class ReplayFile
                 case "frame":
                 {
                     if (w.Length < 5 || (w.Length - 2) % 3 != 0) throw Bad("a frame needs its step and events of three values each");
+                    if (frames.Count >= MaxFrames) throw Bad("too many frames");
                     float step = Step(w[1], Bad);
-                    var events = new PointerEvent[(w.Length - 2) / 3];
+                    int first = 2;
+                    (int W, int H) resized = (0, 0);
+                    if (w[2] == "s")
+                    {
+                        resized = Screen(w[3], w[4], Bad);
+                        first = 5;
+                    }
+                    var events = new PointerEvent[(w.Length - first) / 3];
                     for (int k = 0; k < events.Length; k++)
                     {
-                        var kind = w[2 + 3 * k] switch
+                        var kind = w[first + 3 * k] switch
                         {
                             "d" => PointerKind.Down,
                             "m" => PointerKind.Move,
                             "u" => PointerKind.Up,
                             var other => throw Bad($"'{other}' is not an event (d, m or u)"),
                         };
-                        events[k] = new PointerEvent(kind, new Vector2(Float(w[3 + 3 * k], Bad), Float(w[4 + 3 * k], Bad)));
+                        events[k] = new PointerEvent(kind, new Vector2(Float(w[first + 1 + 3 * k], Bad), Float(w[first + 2 + 3 * k], Bad)));
                     }
-                    frames.Add(new ReplayFrame(step, events));
+                    frames.Add(new ReplayFrame(step, events.Length == 0 ? ReplayFrame.None : events, resized.W, resized.H));
                     break;
                 }
                 case "result":
@@ -181,8 +198,8 @@ public static class ReplayFile
                     throw Bad($"unknown item '{w[0]}'");
             }
         }
-        if (game is null || random is null || level is null || start is null || outcome is null)
-            throw new ReplayFileException("the file is damaged: it lacks one of game, random, level, start and result");
+        if (game is null || random is null || level is null || start is null || screen is null || outcome is null)
+            throw new ReplayFileException("the file is damaged: it lacks one of game, random, level, start, screen and result");
         if (outcome.Value.Frames != frames.Count)
             throw new ReplayFileException($"the file is damaged: it holds {frames.Count} frames, its result says {outcome.Value.Frames}");
         return new Replay
@@ -193,6 +210,8 @@ public static class ReplayFile
             Level = level.Value,
             Settings = settings,
             StartStep = start.Value,
+            ScreenWidth = screen.Value.W,
+            ScreenHeight = screen.Value.H,
             Frames = frames,
             Outcome = outcome.Value,
         };
@@ -217,6 +236,13 @@ public static class ReplayFile
     {
         float v = Float(s, bad);
         return v >= 0f && v <= Clock.MaxDelta ? v : throw bad($"a time step of {s} s (the clock takes 0 to {Clock.MaxDelta} s)");
+    }
+
+    // A window is never smaller than a few pixels nor bigger than any display.
+    private static (int, int) Screen(string w, string h, Func<string, ReplayFileException> bad)
+    {
+        int x = Int(w, bad), y = Int(h, bad);
+        return x is >= 1 and <= 32768 && y is >= 1 and <= 32768 ? (x, y) : throw bad($"a screen of {w} × {h} pixels");
     }
 
     private static string Checksum(string body) => GridPicture.Fingerprint(body);

@@ -22,12 +22,16 @@ public sealed class ReplayPlayer
     private bool started;
     private int next;
     private int leadIn;
+    private int screenWidth;
+    private int screenHeight;
 
     public ReplayPlayer(Replay replay, World world, GameLevel level)
     {
         this.replay = replay;
         this.world = world;
         this.level = level;
+        screenWidth = replay.ScreenWidth;
+        screenHeight = replay.ScreenHeight;
         world.Ui.LiveInputBlocked = true;
         level.RaceStarting += OnRaceStarting;
         level.RaceStarted += OnRaceStarted;
@@ -75,6 +79,9 @@ public sealed class ReplayPlayer
     public float NextStep()
     {
         if (Finished) return 0f;
+        // Set every frame: a window host sets the screen from its window before it asks for the step.
+        world.Screen.Width = screenWidth;
+        world.Screen.Height = screenHeight;
         if (!started)
         {
             if (++leadIn > LeadInLimit) Finished = true;
@@ -87,6 +94,11 @@ public sealed class ReplayPlayer
             return 0f;
         }
         var frame = replay.Frames[next++];
+        if (frame.ScreenWidth != 0)
+        {
+            world.Screen.Width = screenWidth = frame.ScreenWidth;
+            world.Screen.Height = screenHeight = frame.ScreenHeight;
+        }
         foreach (var e in frame.Events) world.Ui.Feed(e);
         return frame.Step;
     }

@@ -18,6 +18,10 @@ public class ReplayRecorder : Component
     private int levelNumber;
     private float startStep;
     private long lastFrame;
+    private int startWidth;
+    private int startHeight;
+    private int screenWidth;
+    private int screenHeight;
 
     /// <summary>Settings of this run that differ from the shipped tuning; copied into every replay.</summary>
     public List<(string Name, float Value)> settings = new();
@@ -56,6 +60,10 @@ public class ReplayRecorder : Component
         frames = new List<ReplayFrame>(2048);
         events.Clear();
         startStep = World.Clock.RealDeltaTime;
+        screenWidth = World.Screen.Width;
+        screenHeight = World.Screen.Height;
+        startWidth = screenWidth;
+        startHeight = screenHeight;
         lastFrame = World.Clock.FrameCount;
     }
 
@@ -68,7 +76,12 @@ public class ReplayRecorder : Component
     private void CloseFrame()
     {
         if (frames is null || World.Clock.FrameCount <= lastFrame) return;
-        frames.Add(new ReplayFrame(World.Clock.RealDeltaTime, events.Count == 0 ? ReplayFrame.None : events.ToArray()));
+        var screen = World.Screen;
+        bool resized = screen.Width != screenWidth || screen.Height != screenHeight;
+        screenWidth = screen.Width;
+        screenHeight = screen.Height;
+        frames.Add(new ReplayFrame(World.Clock.RealDeltaTime, events.Count == 0 ? ReplayFrame.None : events.ToArray(),
+            resized ? screenWidth : 0, resized ? screenHeight : 0));
         events.Clear();
         lastFrame = World.Clock.FrameCount;
     }
@@ -84,6 +97,8 @@ public class ReplayRecorder : Component
             Level = levelNumber,
             Settings = new List<(string, float)>(settings),
             StartStep = startStep,
+            ScreenWidth = startWidth,
+            ScreenHeight = startHeight,
             Frames = frames,
             Outcome = ReplayOutcomes.Capture(level!, result, frames.Count, ReplayOutcomes.SumSteps(frames, frames.Count)),
         };
