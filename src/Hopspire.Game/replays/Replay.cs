@@ -12,7 +12,7 @@ namespace Hopspire.Game;
 /// Frames are counted from the one after the race started. <see cref="StartStep"/> is the step of the frame in
 /// which the race started (playback steps its lead-in with it).
 /// </summary>
-public sealed class Replay
+public sealed record Replay
 {
     /// <summary>The file format this game writes and reads.</summary>
     public const int CurrentFormat = 1;
