@@ -32,6 +32,12 @@ internal sealed record HostOptions
     /// <summary>A replay to play back instead of the player's input (--replay FILE).</summary>
     public string? ReplayPath { get; init; }
 
+    /// <summary>Every <see cref="CaptureEvery"/>th frame is saved as a PNG into this folder (--capture-frames DIR):
+    /// the pictures of the README's animation.</summary>
+    public string? CaptureFolder { get; init; }
+
+    public const int CaptureEvery = 3;
+
     /// <summary>Races write no replays (--no-replays).</summary>
     public bool NoReplays { get; init; }
 

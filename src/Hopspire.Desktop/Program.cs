@@ -71,6 +71,7 @@ internal static class CommandLine
         var policy = new Option<Hopspire.Game.PilotPolicy>("--policy") { Description = "How the simulator's pilot plays: steady, hesitant or random", HelpName = "NAME", DefaultValueFactory = _ => Hopspire.Game.PilotPolicy.Steady };
         var replay = new Option<string>("--replay") { Description = "Play back a recorded race (a file from the replays folder beside the save) instead of your input", HelpName = "FILE" };
         var noReplays = new Option<bool>("--no-replays") { Description = "Write no replays of the races played" };
+        var capture = new Option<string>("--capture-frames") { Description = $"Save every {HostOptions.CaptureEvery}rd frame as a PNG into DIR (for an animation)", HelpName = "DIR" };
         var set = new Option<string[]>("--set") { Description = $"Override a setting for the simulator, e.g. obstacleness=20 (known: {Hopspire.Game.LevelOverrides.KnownNames})", HelpName = "NAME=VALUE", AllowMultipleArgumentsPerToken = false };
         var overrides = new Hopspire.Game.LevelOverrides();
         set.Validators.Add(r =>
@@ -97,7 +98,7 @@ internal static class CommandLine
         });
 
         var root = new RootCommand("Hopspire: race a bot up a tower of blocks.");
-        foreach (var o in new Option[] { prefs, seed, headless, autoplay, frames, races, screenshot, bench, scene, simulate, policy, set, replay, noReplays }) root.Options.Add(o);
+        foreach (var o in new Option[] { prefs, seed, headless, autoplay, frames, races, screenshot, bench, scene, simulate, policy, set, replay, noReplays, capture }) root.Options.Add(o);
         root.Validators.Add(r =>
         {
             if (r.GetResult(simulate) is null && (r.GetResult(set) is not null || r.GetResult(policy) is not null))
@@ -107,6 +108,7 @@ internal static class CommandLine
             if (!r.GetValue(headless)) return;
             if (r.GetResult(screenshot) is not null) r.AddError("--screenshot needs a window; it cannot be combined with --headless");
             if (r.GetResult(bench) is not null) r.AddError("--bench-frames measures drawing; it cannot be combined with --headless");
+            if (r.GetResult(capture) is not null) r.AddError("--capture-frames saves what the window shows; it cannot be combined with --headless");
         });
 
         var result = root.Parse(args);
@@ -141,6 +143,7 @@ internal static class CommandLine
             Overrides = overrides,
             ReplayPath = result.GetValue(replay),
             NoReplays = result.GetValue(noReplays),
+            CaptureFolder = result.GetValue(capture),
         };
     }
 

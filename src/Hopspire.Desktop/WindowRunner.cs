@@ -123,6 +123,8 @@ internal sealed class WindowSession
             frames++;
             bool last = context.QuitRequested || (options.Frames is { } n && frames >= n);
             if (last && options.ScreenshotPath is { } shot && !Screenshot.Save(world.Log, box, shot)) exitCode = Program.ExitFailed;
+            if (options.CaptureFolder is { } captures && frames % HostOptions.CaptureEvery == 0)
+                Screenshot.Save(world.Log, box, Path.Combine(captures, "frame-" + frames.ToString("D6", CultureInfo.InvariantCulture) + ".png"));
             if (input.ScreenshotRequested)
             {
                 var path = Path.Combine(dataFolder, "hopspire-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");

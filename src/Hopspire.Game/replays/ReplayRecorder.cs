@@ -57,7 +57,7 @@ public class ReplayRecorder : Component
 
     private void OnRaceStarted()
     {
-        frames = new List<ReplayFrame>(2048);
+        frames = new List<ReplayFrame>(256);
         events.Clear();
         startStep = World.Clock.RealDeltaTime;
         screenWidth = World.Screen.Width;
