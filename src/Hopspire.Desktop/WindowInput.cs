@@ -17,18 +17,25 @@ internal sealed class WindowInput
 
     public bool FullscreenToggleRequested { get; private set; }
     public bool ScreenshotRequested { get; private set; }
+    public bool MuteToggleRequested { get; private set; }
 
     public void Poll(World world, in Letterbox box)
     {
         FullscreenToggleRequested = false;
         ScreenshotRequested = false;
+        MuteToggleRequested = false;
         KeyboardKey key;
         while ((key = (KeyboardKey)Raylib.GetKeyPressed()) != KeyboardKey.Null) OnKey(world, key);
 
         if (!box.IsVisible) return; // minimised: nothing to point at
         var pos = box.ToPicture(Raylib.GetMousePosition());
         var ui = world.Ui;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !held && MuteIcon.Contains(box, Raylib.GetMousePosition()))
+        {
+            // The speaker icon takes its own clicks: they never reach the game as a press.
+            MuteToggleRequested = true;
+        }
+        else if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             // A real press takes the pointer from a keyboard hop in progress; the UI kit ends that gesture.
             swipe.Cancel();
@@ -57,6 +64,9 @@ internal sealed class WindowInput
                 break;
             case KeyboardKey.F12:
                 ScreenshotRequested = true;
+                break;
+            case KeyboardKey.M:
+                MuteToggleRequested = true;
                 break;
             case KeyboardKey.Up or KeyboardKey.W:
                 if (!held) swipe.Request(new Vector2(0f, -1f));

@@ -32,26 +32,37 @@ internal static class WindowRunner
         if (scene is null) return Program.ExitUsage;
 
         var fontLookup = Fonts.FindSystemFontAsync();
+        var settings = HostSettings.Open(dataFolder, world.Log);
+        world.Audio.Muted = settings.Muted;
+        world.Audio.SoundOn = settings.SoundOn;
+        world.Audio.MusicOn = settings.MusicOn;
+        world.Audio.SoundVolume = settings.SoundVolume;
+        world.Audio.MusicVolume = settings.MusicVolume;
+        RaylibAudio? audio = null;
         try
         {
             RaylibLog.RouteTo(world.Log);
+            audio = new RaylibAudio(world.Audio, world.Log);
+            world.Audio.Output = audio;
             Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
             Raylib.InitWindow(Letterbox.DesignWidth, Letterbox.DesignHeight, "Hopspire");
         }
         catch (DllNotFoundException ex)
         {
             stderr.WriteLine($"error: cannot open a window: a native library is missing ({ex.Message}); run with --headless to play without a window");
+            audio?.Dispose();
             return Program.ExitNoDisplay;
         }
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("error: the window could not be created (see the log above); run with --headless to play without a window");
+            audio?.Dispose();
             RaylibLog.Stop();
             return Program.ExitNoDisplay;
         }
         try
         {
-            var session = new WindowSession(world, options, context, dataFolder, stdout, fontLookup.Result);
+            var session = new WindowSession(world, options, context, dataFolder, stdout, fontLookup.Result) { Audio = audio, Settings = settings };
             // Once per cause, briefly: the game goes on with its progress in memory and saves again at the next change.
             if (world.Preferences is FilePreferences store) store.SaveFailed += reason => session.Notice.Show("Progress can't be saved: " + reason, 6f);
             return session.Run(scene);
@@ -62,9 +73,13 @@ internal static class WindowRunner
             {
                 world.Preferences.Save();
                 (world.Preferences as IDisposable)?.Dispose();
+                settings.Muted = world.Audio.Muted;
+                settings.Save();
             }
             finally
             {
+                world.Audio.Output = null;
+                audio?.Dispose();
                 Raylib.CloseWindow();
                 RaylibLog.Stop();
             }
@@ -85,6 +100,11 @@ internal sealed class WindowSession
 
     /// <summary>The one-line toast drawn over the picture (save problems, screenshots).</summary>
     public HostNotice Notice { get; } = new();
+
+    /// <summary>The sound device, ticked every frame; null plays nothing (the world still records its cues).</summary>
+    public RaylibAudio? Audio { get; init; }
+
+    public HostSettings? Settings { get; init; }
 
     public WindowSession(World world, HostOptions options, GameSetupContext context, string dataFolder, TextWriter stdout, string? fontPath)
     {
@@ -113,7 +133,11 @@ internal sealed class WindowSession
         world.Ui.TextMeasurer = (text, size) => fonts.Measure(text, size, world.Clock.FrameCount);
 
         if (!SceneStart.Load(world, scene)) return Program.ExitFailed;
-        if (options.BenchFrames is { } benchFrames) return new FrameBench(this, world, renderer, stdout).Run(benchFrames, options.ScreenshotPath);
+        if (options.BenchFrames is { } benchFrames)
+        {
+            Audio?.Begin();
+            return new FrameBench(this, world, renderer, stdout).Run(benchFrames, options.ScreenshotPath);
+        }
 
         long frames = 0;
         int exitCode = Program.ExitOk;
@@ -131,8 +155,13 @@ internal sealed class WindowSession
                 Screenshot.Save(world.Log, box, path);
             }
             Raylib.EndDrawing();
-            if (frames == 1) LogFirstFrame(world.Log);
+            if (frames == 1)
+            {
+                LogFirstFrame(world.Log);
+                Audio?.Begin(); // off the first frame's path: sound is ready a moment into the first race's countdown
+            }
             if (input.FullscreenToggleRequested) Raylib.ToggleBorderlessWindowed();
+            if (input.MuteToggleRequested) ToggleMute();
             if (last) break;
         }
         if (context.QuitRequested && exitCode == Program.ExitOk) exitCode = context.ExitCode;
@@ -160,11 +189,23 @@ internal sealed class WindowSession
             else context.RequestQuit(playback.ExitCode);
         }
         world.Step(step);
+        Audio?.Update();
         Raylib.BeginDrawing();
         renderer.Draw(world, box, renderWidth, renderHeight);
+        MuteIcon.Draw(box, world.Audio.Muted);
         Notice.Advance(Raylib.GetFrameTime());
         if (fonts is not null) Notice.Draw(fonts, box, world.Clock.FrameCount);
         return box;
+    }
+
+    /// <summary>M or a click on the speaker: mutes or unmutes everything and keeps the choice for the next launch.</summary>
+    private void ToggleMute()
+    {
+        world.Audio.Muted = !world.Audio.Muted;
+        world.Log.Info(world.Audio.Muted ? "Sound muted" : "Sound unmuted");
+        if (Settings is null) return;
+        Settings.Muted = world.Audio.Muted;
+        Settings.Save();
     }
 
     private static void LogFirstFrame(Log log)

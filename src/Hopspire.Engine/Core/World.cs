@@ -53,6 +53,7 @@ public sealed class World
         Animation = new AnimationSystem(this);
         Effects = new EffectsSystem(this);
         Ui = new UiSystem(this);
+        Audio = new AudioService(Clock, Log);
         Screen = new ScreenInfo();
         ActiveScene = Scene.Empty;
         current = this;
@@ -77,6 +78,9 @@ public sealed class World
     public AnimationSystem Animation { get; }
     public EffectsSystem Effects { get; }
     public UiSystem Ui { get; }
+
+    /// <summary>Sound cues and music; records what played when the host attached no output.</summary>
+    public AudioService Audio { get; }
     public ScreenInfo Screen { get; }
 
     /// <summary>The scene new objects go to when no parent is given.</summary>

@@ -30,6 +30,9 @@ public sealed class UiSystem
     /// on a phone, a small flick of the mouse on the desktop; a tap that wobbles stays a tap.</summary>
     public float dragThreshold = 12f;
 
+    /// <summary>The sound cue every button click plays (the game names it); null clicks silently.</summary>
+    public string? ClickSound { get; set; }
+
     private readonly record struct HitItem(SceneObject Object, UiRectangle Rect);
 
     private readonly World world;

@@ -75,7 +75,7 @@ public sealed class RaceRecorder
         pending = new RaceRecord(level.RaceCount, result, CauseOf(level, result), LevelNumber, 0, world.Clock.Time - startedAt);
     }
 
-    /// <summary>Why the race just decided was lost (none for a win): read as it is decided.</summary>
+    /// <summary>Why the race just decided was lost: a dead player's runner fell or bumped, a live one lost to the bot.</summary>
     public static LossCause CauseOf(GameLevel level, RaceResult result)
     {
         if (result != RaceResult.Lost) return LossCause.None;

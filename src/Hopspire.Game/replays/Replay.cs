@@ -39,7 +39,7 @@ public sealed record Replay
     public List<ReplayFrame> Frames { get; init; } = new();
 
     /// <summary>How the race ended when it was recorded.</summary>
-    public RaceOutcome Outcome { get; set; }
+    public ReplayEnding Outcome { get; set; }
 
     private static string ReadGameVersion()
     {
@@ -66,7 +66,7 @@ public readonly record struct ReplayFrame(float Step, PointerEvent[] Events, int
 /// loss, the rows both runners reached, the race's length in frames and in seconds of game time, and a
 /// fingerprint of the grid as the race was decided.
 /// </summary>
-public readonly record struct RaceOutcome(RaceResult Result, LossCause Cause, int PlayerRow, int BotRow, int Frames, double Seconds, string Grid)
+public readonly record struct ReplayEnding(RaceResult Result, LossCause Cause, int PlayerRow, int BotRow, int Frames, double Seconds, string Grid)
 {
     public override string ToString() =>
         $"{(Result == RaceResult.Won ? "won" : Result == RaceResult.Lost ? "lost" : "undecided")}" +
@@ -74,7 +74,7 @@ public readonly record struct RaceOutcome(RaceResult Result, LossCause Cause, in
         $", player row {PlayerRow}, bot row {BotRow}, {Frames} frames, {Seconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)} s, grid {Grid}";
 
     /// <summary>Where a playback ended differently, as "field: recorded vs played"; null when they agree.</summary>
-    public static string? Difference(RaceOutcome recorded, RaceOutcome played)
+    public static string? Difference(ReplayEnding recorded, ReplayEnding played)
     {
         var parts = new List<string>();
         if (recorded.Result != played.Result) parts.Add($"result: {recorded.Result} vs {played.Result}");

@@ -107,7 +107,7 @@ public static class ReplayFile
         int? level = null;
         float? start = null;
         (int W, int H)? screen = null;
-        RaceOutcome? outcome = null;
+        ReplayEnding? outcome = null;
         var settings = new List<(string, float)>();
         var frames = new List<ReplayFrame>();
         for (int i = 1; i < n - 1; i++)
@@ -192,7 +192,7 @@ public static class ReplayFile
                     };
                     if (!Enum.TryParse<LossCause>(w[2], ignoreCase: true, out var cause) || !Enum.IsDefined(cause) || w[2].Any(char.IsDigit)) throw Bad($"'{w[2]}' is not a cause");
                     if (!double.TryParse(w[6], NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !double.IsFinite(seconds)) throw Bad($"'{w[6]}' is not a race time");
-                    outcome = new RaceOutcome(result, cause, Int(w[3], Bad), Int(w[4], Bad), Int(w[5], Bad), seconds, w[7]);
+                    outcome = new ReplayEnding(result, cause, Int(w[3], Bad), Int(w[4], Bad), Int(w[5], Bad), seconds, w[7]);
                     break;
                 default:
                     throw Bad($"unknown item '{w[0]}'");

@@ -43,13 +43,13 @@ public sealed class ReplayPlayer
     public bool Finished { get; private set; }
 
     /// <summary>How the played race ended; null until <see cref="Finished"/>, or when the race never started.</summary>
-    public RaceOutcome? Played { get; private set; }
+    public ReplayEnding? Played { get; private set; }
 
     /// <summary>Frames of the race played so far.</summary>
     public int FramesPlayed => next;
 
     /// <summary>Null when the race ended as recorded; otherwise what differs.</summary>
-    public string? Difference => Played is { } p ? RaceOutcome.Difference(replay.Outcome, p)
+    public string? Difference => Played is { } p ? ReplayEnding.Difference(replay.Outcome, p)
         : Finished ? "the race never started" : null;
 
     /// <summary>The level scene the replay was recorded on: its preferences hold the race's level number and
@@ -123,7 +123,7 @@ public sealed class ReplayPlayer
     private void Finish(RaceResult result)
     {
         Finished = true;
-        Played = ReplayOutcomes.Capture(level, result, next, ReplayOutcomes.SumSteps(replay.Frames, next));
+        Played = ReplayEndings.Capture(level, result, next, ReplayEndings.SumSteps(replay.Frames, next));
     }
 }
 

@@ -100,16 +100,16 @@ public class ReplayRecorder : Component
             ScreenWidth = startWidth,
             ScreenHeight = startHeight,
             Frames = frames,
-            Outcome = ReplayOutcomes.Capture(level!, result, frames.Count, ReplayOutcomes.SumSteps(frames, frames.Count)),
+            Outcome = ReplayEndings.Capture(level!, result, frames.Count, ReplayEndings.SumSteps(frames, frames.Count)),
         };
         frames = null;
         Recorded?.Invoke(replay);
     }
 }
 
-internal static class ReplayOutcomes
+internal static class ReplayEndings
 {
-    public static RaceOutcome Capture(GameLevel level, RaceResult result, int frames, double seconds)
+    public static ReplayEnding Capture(GameLevel level, RaceResult result, int frames, double seconds)
     {
         int playerRow = level.mainChr is { } p ? p.blockPos.y : -1;
         int botRow = -1;
@@ -118,7 +118,7 @@ internal static class ReplayOutcomes
             if (chr is not null && chr.isBot) botRow = chr.blockPos.y;
         }
         var grid = level.blockSpawner is { } g ? GridPicture.Fingerprint(GridPicture.Describe(g)) : "-";
-        return new RaceOutcome(result, RaceRecorder.CauseOf(level, result), playerRow, botRow, frames, seconds, grid);
+        return new ReplayEnding(result, RaceRecorder.CauseOf(level, result), playerRow, botRow, frames, seconds, grid);
     }
 
     /// <summary>The race's length in game seconds: its steps added in order (the same sum on both sides).</summary>

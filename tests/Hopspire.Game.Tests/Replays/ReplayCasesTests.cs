@@ -41,7 +41,7 @@ public class ReplayCasesTests
 
     private static class Expected
     {
-        public static string? Check(string text, RaceOutcome? played)
+        public static string? Check(string text, ReplayEnding? played)
         {
             var w = text.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (w.Length != 4) return "the .expected file needs: result cause playerRow botRow";
