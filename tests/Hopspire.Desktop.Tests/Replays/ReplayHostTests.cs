@@ -3,6 +3,8 @@ using Hopspire.Game;
 
 namespace Hopspire.Desktop.Tests;
 
+// In-process runs of the level scene share the injector's process-wide maps: these run alone, with the window tests.
+[Collection("Window")]
 public class ReplayHostTests
 {
     [Fact]

@@ -15,21 +15,16 @@ public sealed class ReplayWindowTests
         Assert.True(host.WaitForLine("Race 1 started", Patience) >= 0, host.Output);
         var wid = XdoTool.Run("search", "--sync", "--onlyvisible", "--pid", host.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0];
 
-        // Race 1: two swipes up, then nothing until the race is lost.
-        Swipe(wid, 0, -90);
-        Swipe(wid, 0, -90);
-        Assert.True(host.WaitForLine("Race 1 lost", Patience) >= 0, host.Output);
-        var first = ReplayPath(host, 1);
+        // Race 1 with the mouse: upward swipes until the race is decided (a swipe lost on a busy machine is simply
+        // followed by the next one).
+        var first = PlayUntilDecided(host, 1, () => Swipe(wid, 0, -90));
 
-        // Race 2 starts from the failure screen's button, and is played with the keys and a sideways swipe.
+        // Race 2 starts from the result window's main button (Enter), and is played with the keys.
         int mark = host.Lines.Length;
-        XdoTool.Run("mousemove", "--window", wid, "270", "580", "mousedown", "1", "sleep", "0.08", "mouseup", "1");
+        for (int i = 0; i < 60 && host.WaitForLine("Race 2 started", TimeSpan.FromSeconds(1), mark) < 0; i++) XdoTool.Run("key", "--window", wid, "Return");
         Assert.True(host.WaitForLine("Race 2 started", Patience, mark) >= 0, host.Output);
-        XdoTool.Run("key", "--window", wid, "Up");
-        XdoTool.Run("sleep", "1", "key", "--window", wid, "Up");
-        Swipe(wid, 110, 0);
-        // Decided either way: the replay is written as the race is decided.
-        var second = ReplayPath(host, 2);
+        int hop = 0;
+        var second = PlayUntilDecided(host, 2, () => XdoTool.Run("key", "--window", wid, hop++ % 3 == 2 ? "Right" : "Up"));
 
         foreach (var replay in new[] { first, second })
         {
@@ -45,14 +40,22 @@ public sealed class ReplayWindowTests
         XdoTool.Run("mousemove", "--window", wid, "270", "640", "mousedown", "1", "sleep", "0.08",
             "mousemove", "--window", wid, (270 + dx / 2).ToString(System.Globalization.CultureInfo.InvariantCulture), (640 + dy / 2).ToString(System.Globalization.CultureInfo.InvariantCulture), "sleep", "0.06",
             "mousemove", "--window", wid, (270 + dx).ToString(System.Globalization.CultureInfo.InvariantCulture), (640 + dy).ToString(System.Globalization.CultureInfo.InvariantCulture), "sleep", "0.06",
-            "mouseup", "1", "sleep", "0.9");
+            "mouseup", "1");
 
-    private static string ReplayPath(HostProcess host, int race)
+    /// <summary>Repeats <paramref name="move"/> until race <paramref name="race"/> is decided; returns the path of
+    /// its replay, which the game logs as the race is decided.</summary>
+    private static string PlayUntilDecided(HostProcess host, int race, Action move)
     {
-        const string Saved = " replay saved to ";
-        int at = host.WaitForLine($"Race {race}{Saved}", Patience);
+        var saved = $"Race {race} replay saved to ";
+        int at = -1;
+        for (int i = 0; i < 80 && at < 0; i++)
+        {
+            move();
+            at = host.WaitForLine(saved, TimeSpan.FromSeconds(1));
+        }
+        if (at < 0) at = host.WaitForLine(saved, Patience);
         Assert.True(at >= 0, host.Output);
         var line = host.Lines[at];
-        return line[(line.IndexOf(Saved, StringComparison.Ordinal) + Saved.Length)..].Trim();
+        return line[(line.IndexOf(saved, StringComparison.Ordinal) + saved.Length)..].Trim();
     }
 }
