@@ -117,18 +117,18 @@ internal sealed class ReplayRun
         return new ReplayRun(replay, path, stdout);
     }
 
-    /// <summary>The step for the next frame, or null once the race has been played (the result is then printed
-    /// once and <see cref="ExitCode"/> is set).</summary>
-    public float? NextStep()
+    /// <summary>Steps <paramref name="world"/> by the replay's next frame; false, without a step, once the race has
+    /// been played (the result is then printed once and <see cref="ExitCode"/> is set).</summary>
+    public bool Step(World world)
     {
-        if (Player is null) return 1f / 60f;
-        if (!Player.Finished)
+        if (Player is null)
         {
-            float step = Player.NextStep();
-            if (!Player.Finished) return step;
+            world.Step(1f / 60f);
+            return true;
         }
+        if (Player.Step()) return true;
         Report();
-        return null;
+        return false;
     }
 
     public int ExitCode { get; private set; } = Program.ExitOk;

@@ -20,7 +20,7 @@ internal static class WindowRunner
         var prefsPath = HostStorage.PrefsPath(options.PrefsPath);
         var dataFolder = Path.GetDirectoryName(prefsPath) ?? Environment.CurrentDirectory;
         var world = new World(null, playback?.Replay.Random.Seed ?? options.Seed);
-        using var sink = HostStorage.AttachLog(world.Log, stderr, dataFolder);
+        using var sink = HostStorage.AttachLog(world.Log, stderr, dataFolder, options.Verbose);
         // A replay plays on a save of its own in memory: watching one never changes the player's progress.
         world.Preferences = playback is null ? new FilePreferences(prefsPath, world.Log) : Hopspire.Game.ReplayPlayer.PreferencesFor(playback.Replay);
         world.Screen.Width = Letterbox.DesignWidth;
@@ -60,9 +60,12 @@ internal static class WindowRunner
             RaylibLog.Stop();
             return Program.ExitNoDisplay;
         }
+        var window = new WindowState(settings, world.Log);
+        var scratch = RaylibScratchFolder.Redirect(dataFolder, world.Log);
         try
         {
-            var session = new WindowSession(world, options, context, dataFolder, stdout, fontLookup.Result) { Audio = audio, Settings = settings };
+            window.ApplyAtStart();
+            var session = new WindowSession(world, options, context, dataFolder, stdout, fontLookup.Result, settings, window) { Audio = audio, Scratch = scratch };
             // Once per cause, briefly: the game goes on with its progress in memory and saves again at the next change.
             if (world.Preferences is FilePreferences store) store.SaveFailed += reason => session.Notice.Show("Progress can't be saved: " + reason, 6f);
             return session.Run(scene);
@@ -74,13 +77,14 @@ internal static class WindowRunner
                 world.Preferences.Save();
                 (world.Preferences as IDisposable)?.Dispose();
                 settings.Muted = world.Audio.Muted;
-                settings.Save();
+                window.SaveAtExit();
             }
             finally
             {
                 world.Audio.Output = null;
                 audio?.Dispose();
                 Raylib.CloseWindow();
+                scratch?.Dispose();
                 RaylibLog.Stop();
             }
         }
@@ -95,7 +99,11 @@ internal sealed class WindowSession
     private readonly string dataFolder;
     private readonly TextWriter stdout;
     private readonly string? fontPath;
-    private readonly WindowInput input = new();
+    private readonly HostSettings settings;
+    private readonly WindowState window;
+    private readonly PauseRule pauseRule;
+    private PauseController? pause;
+    private WindowInput input;
     private Fonts? fonts;
 
     /// <summary>The one-line toast drawn over the picture (save problems, screenshots).</summary>
@@ -104,9 +112,11 @@ internal sealed class WindowSession
     /// <summary>The sound device, ticked every frame; null plays nothing (the world still records its cues).</summary>
     public RaylibAudio? Audio { get; init; }
 
-    public HostSettings? Settings { get; init; }
+    /// <summary>Where raylib's own F12 capture lands; cleared after every F12.</summary>
+    public RaylibScratchFolder? Scratch { get; init; }
 
-    public WindowSession(World world, HostOptions options, GameSetupContext context, string dataFolder, TextWriter stdout, string? fontPath)
+    public WindowSession(World world, HostOptions options, GameSetupContext context, string dataFolder, TextWriter stdout, string? fontPath,
+        HostSettings settings, WindowState window)
     {
         this.world = world;
         this.options = options;
@@ -114,6 +124,10 @@ internal sealed class WindowSession
         this.dataFolder = dataFolder;
         this.stdout = stdout;
         this.fontPath = fontPath;
+        this.settings = settings;
+        this.window = window;
+        pauseRule = new PauseRule(options.Autoplay);
+        input = new WindowInput(trace: options.Verbose ? world.Log : null);
     }
 
     public int Run(string scene)
@@ -133,6 +147,9 @@ internal sealed class WindowSession
         world.Ui.TextMeasurer = (text, size) => fonts.Measure(text, size, world.Clock.FrameCount);
 
         if (!SceneStart.Load(world, scene)) return Program.ExitFailed;
+        // The overlay's scene comes after the game's, so lookups in load order find the game's objects first.
+        var pause = this.pause = new PauseController(world, settings, () => window.IsFullscreen);
+        input = new WindowInput(pause, options.Verbose ? world.Log : null);
         if (options.BenchFrames is { } benchFrames)
         {
             Audio?.Begin();
@@ -145,7 +162,7 @@ internal sealed class WindowSession
         {
             var box = Frame(renderer);
             frames++;
-            bool last = context.QuitRequested || (options.Frames is { } n && frames >= n);
+            bool last = context.QuitRequested || pause.QuitRequested || (options.Frames is { } n && frames >= n);
             if (last && options.ScreenshotPath is { } shot && !Screenshot.Save(world.Log, box, shot)) exitCode = Program.ExitFailed;
             if (options.CaptureFolder is { } captures && frames % HostOptions.CaptureEvery == 0)
                 Screenshot.Save(world.Log, box, Path.Combine(captures, "frame-" + frames.ToString("D6", CultureInfo.InvariantCulture) + ".png"));
@@ -155,12 +172,14 @@ internal sealed class WindowSession
                 Screenshot.Save(world.Log, box, path);
             }
             Raylib.EndDrawing();
+            if (input.ScreenshotRequested) Scratch?.Sweep();
             if (frames == 1)
             {
                 LogFirstFrame(world.Log);
                 Audio?.Begin(); // off the first frame's path: sound is ready a moment into the first race's countdown
             }
-            if (input.FullscreenToggleRequested) Raylib.ToggleBorderlessWindowed();
+            if (input.FullscreenToggleRequested || pause.FullscreenRequested) window.ToggleFullscreen();
+            pause.FullscreenRequested = false;
             if (input.MuteToggleRequested) ToggleMute();
             if (last) break;
         }
@@ -181,14 +200,17 @@ internal sealed class WindowSession
             world.Screen.Height = box.PixelHeight;
         }
         input.Poll(world, box);
-        float step = Raylib.GetFrameTime();
-        if (context.Playback is { } playback)
+        if (pause is not null)
         {
-            // The recorded steps, one a frame; once the race is played the game ends (the result is printed).
-            if (playback.NextStep() is { } recorded) step = recorded;
-            else context.RequestQuit(playback.ExitCode);
+            if (pauseRule.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized())) pause.Pause("the window lost the focus");
+            pause.Refresh(input.PadUsedLast);
         }
-        world.Step(step);
+        if (context.Playback is not { } playback) world.Step(Raylib.GetFrameTime());
+        // A replay steps the world with its recorded frames, one a frame, and the game ends once the race is played
+        // (the result is printed). A viewer's pause holds the replay where it is: the paused world takes the menu's
+        // keys and the replay goes on from the same frame on resume.
+        else if (world.IsPaused) world.Step(Raylib.GetFrameTime());
+        else if (!playback.Step(world)) context.RequestQuit(playback.ExitCode);
         Audio?.Update();
         Raylib.BeginDrawing();
         renderer.Draw(world, box, renderWidth, renderHeight);
@@ -203,9 +225,8 @@ internal sealed class WindowSession
     {
         world.Audio.Muted = !world.Audio.Muted;
         world.Log.Info(world.Audio.Muted ? "Sound muted" : "Sound unmuted");
-        if (Settings is null) return;
-        Settings.Muted = world.Audio.Muted;
-        Settings.Save();
+        settings.Muted = world.Audio.Muted;
+        settings.Save();
     }
 
     private static void LogFirstFrame(Log log)

@@ -7,6 +7,9 @@ public enum PointerKind : byte
     Down,
     Move,
     Up,
+
+    /// <summary>The host took the pointer away (<see cref="UiSystem.CancelPress"/>); its position means nothing.</summary>
+    Cancel,
 }
 
 /// <summary>One pointer event as the host pushed it: pixels, origin top-left, y down.</summary>
@@ -75,8 +78,12 @@ public sealed class UiSystem
 
     public void PointerUp(Vector2 screenPx) => Push(new(PointerKind.Up, screenPx));
 
-    /// <summary>While set, <see cref="PointerDown"/>, <see cref="PointerMove"/> and <see cref="PointerUp"/> drop
-    /// their events: a replay owns the pointer and feeds its recorded events through <see cref="Feed"/>.</summary>
+    /// <summary>Ends a held press where the pointer last was, without a click and without further movement: a
+    /// drag in progress gets its end. For a host that takes the pointer away (a pause menu opening mid-swipe).</summary>
+    public void CancelPress() => Push(new(PointerKind.Cancel, default));
+
+    /// <summary>While set, <see cref="PointerDown"/>, <see cref="PointerMove"/>, <see cref="PointerUp"/> and
+    /// <see cref="CancelPress"/> drop their events: a replay owns the pointer and feeds its recorded events through <see cref="Feed"/>.</summary>
     public bool LiveInputBlocked { get; set; }
 
     /// <summary>Raised in the input step for every queued event, in order, before any of them is handled: what a
@@ -117,6 +124,9 @@ public sealed class UiSystem
                 case PointerKind.Up:
                     if (pointerDown) Release(e.Position);
                     else UpdateHover(e.Position);
+                    break;
+                case PointerKind.Cancel:
+                    if (pointerDown) Cancel();
                     break;
             }
         }
@@ -203,6 +213,18 @@ public sealed class UiSystem
         UpdateHover(pos);
     }
 
+    private void Cancel()
+    {
+        if (dragging) Deliver(dragTarget, Info(lastDragPosition, Vector2.Zero), DragPhase.End);
+        if (pressedButton is not null) pressedButton.IsPressed = false;
+        pointerDown = false;
+        dragging = false;
+        pressedObject = null;
+        pressedButton = null;
+        pressedClickTarget = null;
+        dragTarget = null;
+    }
+
     private enum DragPhase { Begin, Update, End }
 
     private void Deliver(IDragTarget? target, PointerInfo info, DragPhase phase)
@@ -274,6 +296,22 @@ public sealed class UiSystem
             if (hitItems[i].Rect.Contains(screenPx)) return hitItems[i].Object;
         }
         return null;
+    }
+
+    /// <summary>Lets go of torn-down objects: a press or hover on them ends without a click, and the last layout's
+    /// draw and hit lists drop them (the next input or draw lays out again).</summary>
+    internal void ForgetDestroyed()
+    {
+        if (pressedObject is { IsDestroyed: true }) pressedObject = null;
+        if (pressedButton is { IsDestroyed: true }) pressedButton = null;
+        if (pressedClickTarget is Component { IsDestroyed: true }) pressedClickTarget = null;
+        if (dragTarget is Component { IsDestroyed: true }) dragTarget = null;
+        if (hoveredButton is { IsDestroyed: true }) hoveredButton = null;
+        int dropped = drawItems.RemoveAll(static i => i.Component is { IsDestroyed: true })
+                      + hitItems.RemoveAll(static i => i.Object.IsDestroyed)
+                      + worldLabels.RemoveAll(static i => i.Label.IsDestroyed)
+                      + rootCanvases.RemoveAll(static c => c.IsDestroyed);
+        if (dropped > 0) layoutStale = true;
     }
 
     // ----- registration -----

@@ -53,12 +53,14 @@ public sealed record Replay
 }
 
 /// <summary>One frame of a race: its time step, the pointer events handled in it (none for most frames), and the
-/// screen size when the window was resized in it (0 × 0: unchanged).</summary>
-public readonly record struct ReplayFrame(float Step, PointerEvent[] Events, int ScreenWidth = 0, int ScreenHeight = 0)
+/// screen size when the window was resized in it (0 × 0: unchanged). A <see cref="Paused"/> frame is one the world
+/// stepped while the game was paused, kept only for the events that reached the race in it (a press the pause
+/// cut short); its step is 0, since a paused world's clock does not move.</summary>
+public readonly record struct ReplayFrame(float Step, PointerEvent[] Events, int ScreenWidth = 0, int ScreenHeight = 0, bool Paused = false)
 {
     public static readonly PointerEvent[] None = Array.Empty<PointerEvent>();
 
-    public bool IsQuiet => Events.Length == 0 && ScreenWidth == 0;
+    public bool IsQuiet => Events.Length == 0 && ScreenWidth == 0 && !Paused;
 }
 
 /// <summary>

@@ -26,8 +26,9 @@ public sealed class ReplayFileException : Exception
 /// start 0.016666668           step of the frame the race started in
 /// screen 540 960              screen size in pixels as the race started
 /// run 118 0.016666668         118 frames without input
-/// frame 0.016666668 d 270 528 one frame: its step, then its events (d down, m move, u up) at x y, and
-///                             s W H first when the window was resized in that frame
+/// frame 0.016666668 d 270 528 one frame: its step, then its events (d down, m move, u up, c a press the
+///                             host cut short) at x y, and s W H first when the window was resized in that frame
+/// pause c 0 0                 a frame stepped while the game was paused, with the events that reached the race
 /// result lost fell 7 9 1234 20.566666666 0a1b2c3d4e5f6a7b   result, cause, rows, frames, seconds, grid
 /// check 5d41402abc4b2a76     fingerprint of every line above, so a damaged file is told from a different race
 /// </code>
@@ -64,11 +65,11 @@ public static class ReplayFile
                 i += n;
                 continue;
             }
-            var line = new StringBuilder("frame ").Append(Num(f.Step));
+            var line = f.Paused ? new StringBuilder("pause") : new StringBuilder("frame ").Append(Num(f.Step));
             if (f.ScreenWidth != 0) line.Append(" s ").Append(Num(f.ScreenWidth)).Append(' ').Append(Num(f.ScreenHeight));
             foreach (var e in f.Events)
             {
-                line.Append(' ').Append(e.Kind switch { PointerKind.Down => 'd', PointerKind.Move => 'm', _ => 'u' });
+                line.Append(' ').Append(e.Kind switch { PointerKind.Down => 'd', PointerKind.Move => 'm', PointerKind.Up => 'u', _ => 'c' });
                 line.Append(' ').Append(Num(e.Position.X)).Append(' ').Append(Num(e.Position.Y));
             }
             Line(line.ToString());
@@ -167,19 +168,15 @@ public static class ReplayFile
                         resized = Screen(w[3], w[4], Bad);
                         first = 5;
                     }
-                    var events = new PointerEvent[(w.Length - first) / 3];
-                    for (int k = 0; k < events.Length; k++)
-                    {
-                        var kind = w[first + 3 * k] switch
-                        {
-                            "d" => PointerKind.Down,
-                            "m" => PointerKind.Move,
-                            "u" => PointerKind.Up,
-                            var other => throw Bad($"'{other}' is not an event (d, m or u)"),
-                        };
-                        events[k] = new PointerEvent(kind, new Vector2(Float(w[first + 1 + 3 * k], Bad), Float(w[first + 2 + 3 * k], Bad)));
-                    }
+                    var events = Events(w, first, Bad);
                     frames.Add(new ReplayFrame(step, events.Length == 0 ? ReplayFrame.None : events, resized.W, resized.H));
+                    break;
+                }
+                case "pause":
+                {
+                    if (w.Length < 4 || (w.Length - 1) % 3 != 0) throw Bad("a paused frame needs events of three values each");
+                    if (frames.Count >= MaxFrames) throw Bad("too many frames");
+                    frames.Add(new ReplayFrame(0f, Events(w, 1, Bad), Paused: true));
                     break;
                 }
                 case "result":
@@ -215,6 +212,24 @@ public static class ReplayFile
             Frames = frames,
             Outcome = outcome.Value,
         };
+    }
+
+    private static PointerEvent[] Events(string[] w, int first, Func<string, ReplayFileException> bad)
+    {
+        var events = new PointerEvent[(w.Length - first) / 3];
+        for (int k = 0; k < events.Length; k++)
+        {
+            var kind = w[first + 3 * k] switch
+            {
+                "d" => PointerKind.Down,
+                "m" => PointerKind.Move,
+                "u" => PointerKind.Up,
+                "c" => PointerKind.Cancel,
+                var other => throw bad($"'{other}' is not an event (d, m, u or c)"),
+            };
+            events[k] = new PointerEvent(kind, new Vector2(Float(w[first + 1 + 3 * k], bad), Float(w[first + 2 + 3 * k], bad)));
+        }
+        return events;
     }
 
     public static string ResultName(RaceResult r) => r == RaceResult.Won ? "won" : r == RaceResult.Lost ? "lost" : "none";

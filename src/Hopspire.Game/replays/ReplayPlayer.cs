@@ -4,8 +4,8 @@ using Hopspire.Engine;
 namespace Hopspire.Game;
 
 /// <summary>
-/// Plays a <see cref="Replay"/> back in a fresh level scene: the host asks <see cref="NextStep"/> for every
-/// frame's step and steps its world with it. Until the race starts the scene runs its start-up with the step of
+/// Plays a <see cref="Replay"/> back in a fresh level scene: the host calls <see cref="Step"/> once a frame
+/// instead of stepping its world itself. Until the race starts the scene runs its start-up with the step of
 /// the recorded start frame; as the race starts, the random source goes back to where the recorded race found
 /// it; from then on every frame gets its recorded step and events, and the world takes no live pointer input.
 /// Once the race is decided (or its frames run out) <see cref="Finished"/> is set and <see cref="Played"/> holds
@@ -75,10 +75,36 @@ public sealed class ReplayPlayer
         return o;
     }
 
-    /// <summary>The step for the next frame; its recorded events are queued on the UI kit.</summary>
-    public float NextStep()
+    /// <summary>Steps the world by the next frame: a lead-in frame until the race starts, then each recorded
+    /// frame with its step and events. A frame recorded while the game was paused is played paused (its events,
+    /// such as a swipe cut short by the pause menu, reach the game in a frame where nothing moves, as they did).
+    /// False, without a step, once <see cref="Finished"/>.</summary>
+    public bool Step()
     {
-        if (Finished) return 0f;
+        if (Finished) return false;
+        float step = NextStep(out bool paused);
+        if (Finished) return false;
+        if (!paused)
+        {
+            world.Step(step);
+            return true;
+        }
+        world.IsPaused = true;
+        try
+        {
+            world.Step(0f);
+        }
+        finally
+        {
+            world.IsPaused = false;
+        }
+        return true;
+    }
+
+    /// <summary>The step for the next frame; its recorded events are queued on the UI kit.</summary>
+    private float NextStep(out bool paused)
+    {
+        paused = false;
         // Set every frame: a window host sets the screen from its window before it asks for the step.
         world.Screen.Width = screenWidth;
         world.Screen.Height = screenHeight;
@@ -100,6 +126,7 @@ public sealed class ReplayPlayer
             world.Screen.Height = screenHeight = frame.ScreenHeight;
         }
         foreach (var e in frame.Events) world.Ui.Feed(e);
+        paused = frame.Paused;
         return frame.Step;
     }
 
@@ -144,7 +171,9 @@ public static class ReplayPlayback
         world.SetActiveScene(world.LoadScene(LevelScene.Name));
         var level = world.FindAllComponents<GameLevel>()[0];
         var player = new ReplayPlayer(replay, world, level);
-        while (!player.Finished) world.Step(player.NextStep());
+        while (player.Step())
+        {
+        }
         return player;
     }
 }

@@ -18,6 +18,7 @@ public class ReplayRecorder : Component
     private int levelNumber;
     private float startStep;
     private long lastFrame;
+    private bool pausedAfterLast;
     private int startWidth;
     private int startHeight;
     private int screenWidth;
@@ -65,12 +66,38 @@ public class ReplayRecorder : Component
         startWidth = screenWidth;
         startHeight = screenHeight;
         lastFrame = World.Clock.FrameCount;
+        pausedAfterLast = false;
     }
 
     // Events taken in the frame the race started in came before it started: they belong to the last race.
     private void OnPointerEvent(PointerEvent e)
     {
-        if (frames is not null && World.Clock.FrameCount > lastFrame) events.Add(e);
+        if (frames is null) return;
+        if (World.IsPaused)
+        {
+            OnPausedEvent(e);
+            return;
+        }
+        if (World.Clock.FrameCount > lastFrame) events.Add(e);
+    }
+
+    // A paused world steps nothing but its UI, and the pause menu covers the whole screen, so of a paused frame's
+    // events only the end of a press that the pause cut short reaches the race (its drag ends there, in a frame
+    // where nothing else moves). Such frames are kept as paused frames between the running ones; the menu's own
+    // clicks and paused frames without a cut press are left out, as they change nothing in the race. The clock
+    // does not count paused frames, so two of them in a row are told apart by nothing: they share one entry (a
+    // second end with no press held does nothing either way).
+    private void OnPausedEvent(PointerEvent e)
+    {
+        if (e.Kind != PointerKind.Cancel) return;
+        if (pausedAfterLast)
+        {
+            var f = frames![^1];
+            frames[^1] = f with { Events = [.. f.Events, e] };
+            return;
+        }
+        frames!.Add(new ReplayFrame(0f, [e], Paused: true));
+        pausedAfterLast = true;
     }
 
     private void CloseFrame()
@@ -84,6 +111,7 @@ public class ReplayRecorder : Component
             resized ? screenWidth : 0, resized ? screenHeight : 0));
         events.Clear();
         lastFrame = World.Clock.FrameCount;
+        pausedAfterLast = false;
     }
 
     private void OnRaceDecided(RaceResult result)
