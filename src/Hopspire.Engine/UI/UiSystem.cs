@@ -86,9 +86,10 @@ public sealed class UiSystem
     /// <see cref="CancelPress"/> drop their events: a replay owns the pointer and feeds its recorded events through <see cref="Feed"/>.</summary>
     public bool LiveInputBlocked { get; set; }
 
-    /// <summary>Raised in the input step for every queued event, in order, before any of them is handled: what a
-    /// replay records. Moves are reported before they collapse, so feeding them back handles them the same way.</summary>
-    public event Action<PointerEvent>? PointerEventTaken;
+    /// <summary>Raised once in every input step that has events, with all of them in order, before any is handled:
+    /// what a replay records. Moves are reported before they collapse, so feeding them back handles them the same
+    /// way. The list is the kit's own queue: read it during the call, never keep it.</summary>
+    public event Action<IReadOnlyList<PointerEvent>>? PointerEventsTaken;
 
     /// <summary>Queues a recorded event, whether or not live input is blocked.</summary>
     public void Feed(PointerEvent e) => pending.Add(e);
@@ -102,10 +103,7 @@ public sealed class UiSystem
     {
         if (pending.Count == 0) return;
         layoutStale = true;
-        if (PointerEventTaken is { } taken)
-        {
-            for (int i = 0; i < pending.Count; i++) taken(pending[i]);
-        }
+        PointerEventsTaken?.Invoke(pending);
         for (int i = 0; i < pending.Count; i++)
         {
             var e = pending[i];

@@ -66,9 +66,10 @@ public readonly record struct ReplayFrame(float Step, PointerEvent[] Events, int
 /// <summary>
 /// How a race ended, compared field by field between a recording and its playback: the result, the cause of a
 /// loss, the rows both runners reached, the race's length in frames and in seconds of game time, and a
-/// fingerprint of the grid as the race was decided.
+/// fingerprint of the grid as the race was decided. <see cref="Picture"/> is the grid itself
+/// (<see cref="GridPicture.Describe"/>), kept in memory only: files hold the fingerprint.
 /// </summary>
-public readonly record struct ReplayEnding(RaceResult Result, LossCause Cause, int PlayerRow, int BotRow, int Frames, double Seconds, string Grid)
+public readonly record struct ReplayEnding(RaceResult Result, LossCause Cause, int PlayerRow, int BotRow, int Frames, double Seconds, string Grid, string? Picture = null)
 {
     public override string ToString() =>
         $"{(Result == RaceResult.Won ? "won" : Result == RaceResult.Lost ? "lost" : "undecided")}" +
@@ -87,6 +88,7 @@ public readonly record struct ReplayEnding(RaceResult Result, LossCause Cause, i
         // Both sides sum the same recorded steps in the same order, so the seconds agree to the last bit.
         if (recorded.Seconds != played.Seconds) parts.Add($"race time: {recorded.Seconds:R} vs {played.Seconds:R}");
         if (!string.Equals(recorded.Grid, played.Grid, StringComparison.Ordinal)) parts.Add($"grid: {recorded.Grid} vs {played.Grid}");
+        else if (recorded.Picture is { } a && played.Picture is { } b && !string.Equals(a, b, StringComparison.Ordinal)) parts.Add($"grid: {a} vs {b}");
         return parts.Count == 0 ? null : string.Join("; ", parts);
     }
 }

@@ -36,12 +36,12 @@ public class ReplayRecorder : Component
         level.RaceStarting += OnRaceStarting;
         level.RaceStarted += OnRaceStarted;
         level.RaceDecided += OnRaceDecided;
-        World.Ui.PointerEventTaken += OnPointerEvent;
+        World.Ui.PointerEventsTaken += OnPointerEvents;
     }
 
     protected override void OnDestroyed()
     {
-        World.Ui.PointerEventTaken -= OnPointerEvent;
+        World.Ui.PointerEventsTaken -= OnPointerEvents;
         if (level is null) return;
         level.RaceStarting -= OnRaceStarting;
         level.RaceStarted -= OnRaceStarted;
@@ -69,35 +69,37 @@ public class ReplayRecorder : Component
         pausedAfterLast = false;
     }
 
-    // Events taken in the frame the race started in came before it started: they belong to the last race.
-    private void OnPointerEvent(PointerEvent e)
+    private void OnPointerEvents(IReadOnlyList<PointerEvent> batch)
     {
         if (frames is null) return;
         if (World.IsPaused)
         {
-            OnPausedEvent(e);
+            OnPausedEvents(batch);
             return;
         }
-        if (World.Clock.FrameCount > lastFrame) events.Add(e);
+        // Events taken in the frame the race started in came before it started: they belong to the last race.
+        if (World.Clock.FrameCount <= lastFrame) return;
+        for (int i = 0; i < batch.Count; i++) events.Add(batch[i]);
     }
 
-    // A paused world steps nothing but its UI, and the pause menu covers the whole screen, so of a paused frame's
-    // events only the end of a press that the pause cut short reaches the race (its drag ends there, in a frame
-    // where nothing else moves). Such frames are kept as paused frames between the running ones; the menu's own
-    // clicks and paused frames without a cut press are left out, as they change nothing in the race. The clock
-    // does not count paused frames, so two of them in a row are told apart by nothing: they share one entry (a
-    // second end with no press held does nothing either way).
-    private void OnPausedEvent(PointerEvent e)
+    // A paused world steps nothing but its UI. Pausing ends the press in progress (the UI kit's cancel), and the
+    // first paused step carries that end, after whatever was queued before the pause (a move of the mouse in the
+    // frame the window lost the focus): those reach the race, in a frame where nothing else moves, and are kept as
+    // a paused frame between the running ones. Everything after the cancel, and every later paused step, belongs
+    // to the pause menu, which covers the screen: it changes nothing in the race and is left out.
+    private void OnPausedEvents(IReadOnlyList<PointerEvent> batch)
     {
-        if (e.Kind != PointerKind.Cancel) return;
-        if (pausedAfterLast)
-        {
-            var f = frames![^1];
-            frames[^1] = f with { Events = [.. f.Events, e] };
-            return;
-        }
-        frames!.Add(new ReplayFrame(0f, [e], Paused: true));
+        if (pausedAfterLast) return;
         pausedAfterLast = true;
+        int cut = -1;
+        for (int i = 0; i < batch.Count && cut < 0; i++)
+        {
+            if (batch[i].Kind == PointerKind.Cancel) cut = i;
+        }
+        if (cut < 0) return;
+        var kept = new PointerEvent[cut + 1];
+        for (int i = 0; i <= cut; i++) kept[i] = batch[i];
+        frames!.Add(new ReplayFrame(0f, kept, Paused: true));
     }
 
     private void CloseFrame()
@@ -145,8 +147,9 @@ internal static class ReplayEndings
         {
             if (chr is not null && chr.isBot) botRow = chr.blockPos.y;
         }
-        var grid = level.blockSpawner is { } g ? GridPicture.Fingerprint(GridPicture.Describe(g)) : "-";
-        return new ReplayEnding(result, RaceRecorder.CauseOf(level, result), playerRow, botRow, frames, seconds, grid);
+        var picture = level.blockSpawner is { } g ? GridPicture.Describe(g) : null;
+        var grid = picture is null ? "-" : GridPicture.Fingerprint(picture);
+        return new ReplayEnding(result, RaceRecorder.CauseOf(level, result), playerRow, botRow, frames, seconds, grid, picture);
     }
 
     /// <summary>The race's length in game seconds: its steps added in order (the same sum on both sides).</summary>

@@ -8,7 +8,7 @@ namespace Hopspire.Desktop.Tests;
 public class ReplayHostTests
 {
     [Fact]
-    public void Headless_races_with_a_save_write_replays_that_play_back_to_the_same_end()
+    public void HeadlessRacesWithASaveWriteReplaysThatPlayBackToTheSameEnd()
     {
         using var tmp = new TempFolder();
         var prefs = tmp.File("save/prefs.json");
@@ -29,7 +29,7 @@ public class ReplayHostTests
     }
 
     [Fact]
-    public void No_replays_turns_recording_off()
+    public void NoReplaysTurnsRecordingOff()
     {
         using var tmp = new TempFolder();
         var (code, _, stderr) = Run(["--headless", "--autoplay", "--races", "1", "--seed", "11", "--no-replays", "--prefs", tmp.File("prefs.json")]);
@@ -38,7 +38,7 @@ public class ReplayHostTests
     }
 
     [Fact]
-    public void A_replay_that_ends_otherwise_prints_both_ends_and_exits_1()
+    public void AReplayThatEndsOtherwisePrintsBothEndsAndExits1()
     {
         using var tmp = new TempFolder();
         var replay = Recorded(11);
@@ -53,7 +53,7 @@ public class ReplayHostTests
     }
 
     [Fact]
-    public void A_replay_of_another_game_version_plays_with_a_warning()
+    public void AReplayOfAnotherGameVersionPlaysWithAWarning()
     {
         using var tmp = new TempFolder();
         var old = Recorded(11) with { GameVersion = "0.0.1" };
@@ -77,7 +77,7 @@ public class ReplayHostTests
 
     [Theory]
     [MemberData(nameof(Unplayable))]
-    public void A_replay_that_cannot_be_played_is_named_with_the_reason_and_exits_2(string damage, string reason)
+    public void AReplayThatCannotBePlayedIsNamedWithTheReasonAndExits2(string damage, string reason)
     {
         using var tmp = new TempFolder();
         var text = ReplayFile.Write(Recorded(11));
@@ -100,7 +100,7 @@ public class ReplayHostTests
     }
 
     [Fact]
-    public void The_replay_folder_keeps_the_newest_twenty()
+    public void TheReplayFolderKeepsTheNewestTwenty()
     {
         using var tmp = new TempFolder();
         var log = new Log();
@@ -117,7 +117,7 @@ public class ReplayHostTests
     }
 
     [Fact]
-    public void A_replay_folder_that_cannot_be_written_is_logged_and_nothing_else()
+    public void AReplayFolderThatCannotBeWrittenIsLoggedAndNothingElse()
     {
         using var tmp = new TempFolder();
         File.WriteAllText(tmp.File("replays"), "a file where the folder should be");

@@ -8,7 +8,7 @@ public sealed class ReplayWindowTests
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
 
     [InputFact]
-    public void Races_played_in_the_window_play_back_headless_to_the_same_end()
+    public void RacesPlayedInTheWindowPlayBackHeadlessToTheSameEnd()
     {
         using var tmp = new TempFolder();
         using var host = HostProcess.Start(["--prefs", tmp.File("prefs.json"), "--seed", "21"]);

@@ -21,7 +21,7 @@ public class ReplaySeamTests
     [InlineData(1)]
     [InlineData(7)]
     [InlineData(1000)]
-    public void A_restored_source_draws_what_followed_its_state(int drawsBefore)
+    public void ARestoredSourceDrawsWhatFollowedItsState(int drawsBefore)
     {
         var original = new GameRandom(42);
         for (int i = 0; i < drawsBefore; i++) Draw(original, i);
@@ -36,7 +36,7 @@ public class ReplaySeamTests
     }
 
     [Fact]
-    public void Seeded_draws_are_those_of_the_runtimes_seeded_generator_so_seeded_towers_stay_as_they_were()
+    public void SeededDrawsAreThoseOfTheRuntimesSeededGeneratorSoSeededTowersStayAsTheyWere()
     {
         var ours = new GameRandom(1234);
         var plain = new Random(1234);
@@ -44,7 +44,7 @@ public class ReplaySeamTests
     }
 
     [Fact]
-    public void An_unseeded_source_can_be_restored_too()
+    public void AnUnseededSourceCanBeRestoredToo()
     {
         var a = new GameRandom();
         a.Range(0, 10);
@@ -56,13 +56,16 @@ public class ReplaySeamTests
     }
 
     [Fact]
-    public void Blocked_live_input_is_dropped_while_fed_events_are_handled_and_every_handled_event_is_reported()
+    public void BlockedLiveInputIsDroppedWhileFedEventsAreHandledAndEveryHandledEventIsReported()
     {
         var f = new PointerFixture();
         var seen = new List<PointerEvent>();
-        f.World.Ui.PointerEventTaken += seen.Add;
+        f.World.Ui.PointerEventsTaken += seen.AddRange;
         f.World.Ui.LiveInputBlocked = true;
         f.World.Ui.PointerDown(new Vector2(540, 400));
+        f.World.Ui.PointerMove(new Vector2(540, 200));
+        f.World.Step(PointerFixture.Dt);
+        f.World.Ui.CancelPress();
         f.World.Ui.PointerUp(new Vector2(540, 400));
         f.World.Step(PointerFixture.Dt);
         Assert.Empty(seen);

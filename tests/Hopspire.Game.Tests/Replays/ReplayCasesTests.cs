@@ -12,7 +12,7 @@ public class ReplayCasesTests
     private static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "Replays", "Cases");
 
     [Fact]
-    public void Every_replay_in_the_cases_folder_ends_as_it_must()
+    public void EveryReplayInTheCasesFolderEndsAsItMust()
     {
         var files = Directory.GetFiles(Folder, "*" + ReplayFile.Extension);
         Array.Sort(files, StringComparer.Ordinal);
