@@ -109,7 +109,7 @@ internal sealed class ReplayRun
         }
         if (ReplayPlayer.OverridesFor(replay, out var problem) is null)
         {
-            stderr.WriteLine($"error: cannot play {path}: it has a setting this game does not know ({problem})");
+            stderr.WriteLine($"error: cannot play {path}: it has a setting this game cannot take ({problem})");
             return null;
         }
         if (!string.Equals(replay.GameVersion, Replay.CurrentGameVersion, StringComparison.Ordinal))

@@ -42,6 +42,9 @@ public static class ReplayFile
     /// <summary>More frames than any race takes (over four hours at 60 frames a second).</summary>
     public const int MaxFrames = 1_000_000;
 
+    /// <summary>More draws than a session makes in a hundred thousand races; restoring them takes under a second.</summary>
+    public const long MaxDraws = 100_000_000;
+
     public static string Write(Replay replay)
     {
         var sb = new StringBuilder(4096);
@@ -129,6 +132,8 @@ public static class ReplayFile
                 case "random":
                     Count(3);
                     if (!long.TryParse(w[2], NumberStyles.None, CultureInfo.InvariantCulture, out long draws)) throw Bad($"'{w[2]}' is not a count of draws");
+                    // Playback draws that many values to get there: a count no session reaches would hang it.
+                    if (draws > MaxDraws) throw Bad($"{w[2]} draws of the random source (a session draws a few hundred a race; at most {MaxDraws} are played)");
                     random = new RandomState(Int(w[1], Bad), draws);
                     break;
                 case "level":

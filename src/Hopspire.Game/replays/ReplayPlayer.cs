@@ -62,7 +62,7 @@ public sealed class ReplayPlayer
     }
 
     /// <summary>The replay's settings as overrides for <see cref="LevelScene.Register"/>; null with a message for
-    /// a setting this game does not know.</summary>
+    /// a setting this game does not know or a value out of its range.</summary>
     public static LevelOverrides? OverridesFor(Replay replay, out string? problem)
     {
         var o = new LevelOverrides();
@@ -162,7 +162,7 @@ public static class ReplayPlayback
     public static ReplayPlayer Run(Replay replay, Action<LogEntry>? log = null)
     {
         var overrides = ReplayPlayer.OverridesFor(replay, out var problem)
-            ?? throw new ReplayFileException("the replay has a setting this game does not know: " + problem);
+            ?? throw new ReplayFileException("the replay has a setting this game cannot take: " + problem);
         // The tower builder keeps the scene's middle-part count per program run; a replay is a run of its own.
         LevelBuilder.ResetOriginalHeight();
         var world = new World(ReplayPlayer.PreferencesFor(replay), replay.Random.Seed);

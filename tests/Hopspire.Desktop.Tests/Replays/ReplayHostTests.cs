@@ -73,6 +73,8 @@ public class ReplayHostTests
         { "not a replay", "not a Hopspire replay" },
         { "empty", "empty" },
         { "missing", "cannot read the replay" },
+        { "endless draws", "draws of the random source" },
+        { "setting out of range", "breakDelay must be from" },
     };
 
     [Theory]
@@ -89,6 +91,9 @@ public class ReplayHostTests
             "format 9" => text.Replace("hopspire-replay 1", "hopspire-replay 9", StringComparison.Ordinal),
             "not a replay" => "{\"c\": 50}",
             "empty" => "",
+            // Sound files (their check matches) asking for what no race holds.
+            "endless draws" => ReplayFile.Write(Recorded(11) with { Random = new RandomState(11, long.MaxValue) }),
+            "setting out of range" => ReplayFile.Write(Recorded(11) with { Settings = [("breakDelay", 1e30f)] }),
             _ => null,
         };
         if (content is not null) File.WriteAllText(path, content);
