@@ -46,6 +46,9 @@ public class GameLevel : BaseLevel
     /// <summary>The result of the current race: none while racing.</summary>
     public RaceResult Result { get; private set; }
 
+    /// <summary>Why the current race was lost: none while racing and after a win.</summary>
+    public LossCause Cause { get; private set; }
+
     /// <summary>Raised once per race with its result, when it is decided (before any window shows).</summary>
     public event Action<RaceResult>? RaceDecided;
 
@@ -140,6 +143,7 @@ public class GameLevel : BaseLevel
 
         raceDecided = false;
         Result = RaceResult.None;
+        Cause = LossCause.None;
         RaceCount++;
         RaceStarted?.Invoke();
     }
@@ -179,6 +183,11 @@ public class GameLevel : BaseLevel
         if (raceDecided) return;
         raceDecided = true;
         Result = RaceResult.Lost;
+        // A runner that is already down lost the race itself (the bot may still arrive while it falls).
+        var chr = mainChr;
+        if (chr is not null && chr.dead)
+            Cause = chr.animator is { } a && a.CurrentState == Character.Bump ? LossCause.Bumped : LossCause.Fell;
+        else Cause = LossCause.Bot;
         StopRunners();
         RaceDecided?.Invoke(RaceResult.Lost);
         levelFailedWindow!.Show(true);

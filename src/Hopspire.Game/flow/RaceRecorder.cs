@@ -72,14 +72,7 @@ public sealed class RaceRecorder
 
     private void OnRaceDecided(RaceResult result)
     {
-        var cause = LossCause.None;
-        if (result == RaceResult.Lost)
-        {
-            var chr = level.mainChr;
-            if (chr is not null && chr.dead)
-                cause = chr.animator is { } a && a.CurrentState == Character.Bump ? LossCause.Bumped : LossCause.Fell;
-            else cause = LossCause.Bot;
-        }
+        var cause = result == RaceResult.Lost ? level.Cause : LossCause.None;
         pending = new RaceRecord(level.RaceCount, result, cause, LevelNumber, 0, world.Clock.Time - startedAt);
     }
 

@@ -13,7 +13,8 @@ namespace Hopspire.Game;
 /// holder when it is created):
 ///   Injection (InjectionRunner, GameLevelInjector), App (GameManager), Level (GameLevel), Tower (LevelBuilder),
 ///   Grid (BlockSpawner, AiRoutesStorage), Runners (CharacterSpawner), Main Camera (Camera, CamController),
-///   HUD canvas (swipe area, level label, coin counter, start hint), Windows canvas (both windows, hidden).
+///   HUD canvas (swipe area, level label, coin counter, progress rail, bot name tag, start hint), Windows canvas
+///   (both windows, hidden), Coin flight canvas (coins flying into the counter).
 /// </summary>
 public static class LevelScene
 {
@@ -94,15 +95,17 @@ public static class LevelScene
         var levelLabel = ScreenBuilder.Text(hud.Object, "LevelLabel", "Level 1", 64f, Rgba.White,
             (new Vector2(0f, 1f), new Vector2(0.6f, 1f), new Vector2(40f, -170f), new Vector2(0f, -50f)), TextAlign.Left);
         levelLabel.Object.AddComponent<LevelLabel>().level = level;
-        ScreenBuilder.BuildCoinCounter(hud.Transform);
-
-        var hint = ScreenBuilder.Text(hud.Object, "Hint", "SWIPE UP TO HOP\nSWIPE SIDEWAYS TO CHANGE LANE", 54f, Rgba.White,
-            (new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(40f, 160f), new Vector2(-40f, 360f)));
-        level.objectsToUnload!.Add(hint.Object);
+        var counter = ScreenBuilder.BuildCoinCounter(hud.Transform);
+        HudBuilder.Rail(hud, level);
+        HudBuilder.NameTag(hud, level);
+        // The hint stays until the first hop (it is not among the objects removed after start-up).
+        HudBuilder.StartHint(hud, level);
 
         var windows = ScreenBuilder.CreateCanvas(world, scene, "Windows", sortOrder: 10);
-        ScreenBuilder.BuildLevelCompleteWindow(windows.Transform);
-        ScreenBuilder.BuildLevelFailedWindow(windows.Transform);
+        var complete = ScreenBuilder.BuildLevelCompleteWindow(windows.Transform);
+        var failed = ScreenBuilder.BuildLevelFailedWindow(windows.Transform);
+        HudBuilder.ScreenTexts(level, complete, failed);
+        HudBuilder.Coins(world, scene, level, counter);
     }
 }
 

@@ -44,9 +44,11 @@ internal static class Templates
     private static Block OnceBlock(World world)
     {
         var root = world.CreateTemplate("Crumbling stone");
-        // The stone sits on a child, so the crumble can sink and shrink it while the block itself stays put.
-        var body = world.CreateObject("body", root.Transform);
-        SceneKit.Mesh(body, BlockMesh, Palette.OnceBlock);
+        // The stone sits on a child of a child: the countdown shakes the outer one while the crumble sinks and
+        // shrinks the inner one, and the block itself stays put.
+        var shaker = world.CreateObject("shake", root.Transform);
+        var body = world.CreateObject("body", shaker.Transform);
+        var stone = SceneKit.Mesh(body, BlockMesh, Palette.OnceBlock);
         // Cracks across the top and down the front say "this one will not hold".
         var crack = MeshData.Box(Vector3.One, "crack");
         SceneKit.Part(world, body.Transform, "cracks", SceneKit.Merge("cracks",
@@ -55,6 +57,21 @@ internal static class Templates
                 (crack, new(-0.15f, -0.2f, -0.73f), new(0f, 0f, 12f), new(0.05f, 0.3f, 0.02f)),
                 (crack, new(0.3f, -0.17f, -0.73f), new(0f, 0f, -20f), new(0.04f, 0.22f, 0.02f))),
             Palette.Crack);
+        // Once a runner has set it off, the stone cracks open further in two steps as its time runs out.
+        var wider = SceneKit.Part(world, body.Transform, "cracks 2", SceneKit.Merge("cracks 2",
+                (crack, new(-0.3f, 0.006f, 0.2f), new(0f, 60f, 0f), new(0.7f, 0.025f, 0.07f)),
+                (crack, new(0.35f, 0.006f, -0.35f), new(0f, -15f, 0f), new(0.55f, 0.025f, 0.07f)),
+                (crack, new(-0.45f, -0.18f, -0.73f), new(0f, 0f, -25f), new(0.06f, 0.34f, 0.02f)),
+                (crack, new(0.05f, -0.18f, -0.73f), new(0f, 0f, 8f), new(0.06f, 0.34f, 0.02f))),
+            Palette.Crack);
+        wider.SetActive(false);
+        var split = SceneKit.Part(world, body.Transform, "cracks 3", SceneKit.Merge("cracks 3",
+                (crack, new(0f, 0.007f, 0.05f), new(0f, 90f, 0f), new(1.3f, 0.03f, 0.12f)),
+                (crack, new(0f, 0.007f, -0.05f), new(0f, 0f, 0f), new(1.1f, 0.03f, 0.1f)),
+                (crack, new(0f, -0.18f, -0.73f), new(0f, 0f, 0f), new(0.1f, 0.36f, 0.03f)),
+                (crack, new(0.52f, -0.18f, -0.73f), new(0f, 0f, 15f), new(0.07f, 0.34f, 0.02f))),
+            Palette.CrackDeep);
+        split.SetActive(false);
 
         var fx = world.CreateObject("dust", root.Transform);
         fx.Transform.LocalPosition = new Vector3(0f, -0.2f, -0.3f);
@@ -74,15 +91,23 @@ internal static class Templates
 
         var anim = root.AddComponent<AnimationController>();
         anim.defaultState = "Crumble";
+        // Crumbles away to nothing; the danger look then hides the stone, so no stub is left floating.
         anim.AddState("Crumble",
-            new ShakeClip { target = "body", amplitude = 0.06f, frequency = 18f, duration = 0.25f },
-            new CrumbleClip { target = "body", startTime = 0.2f, duration = 0.7f, sink = 0.5f, endScale = 0.35f });
+            new ShakeClip { target = "shake/body", amplitude = 0.06f, frequency = 18f, duration = 0.25f },
+            new CrumbleClip { target = "shake/body", startTime = 0.2f, duration = 0.7f, sink = 0.5f, endScale = 0f });
         anim.Enabled = false; // the break enables it, which plays the crumble
 
         var block = root.AddComponent<Block>();
         block.CanBreak = true;
         block.breakDelay = Tuning.OnceBreakDelay;
         block.fx = fx;
+
+        var danger = root.AddComponent<BlockDanger>();
+        danger.shaker = shaker.Transform;
+        danger.stone = stone;
+        danger.crackStages.Add(wider);
+        danger.crackStages.Add(split);
+        danger.goneAfter = 0.9f; // the crumble's end
         return block;
     }
 
@@ -230,6 +255,8 @@ internal static class Templates
         var label = nick.AddComponent<Label>();
         label.fontSize = 26f;
         label.color = Rgba.White;
+        // The name is shown by the HUD's name tag (an outlined pill that stays readable); this label only holds it.
+        label.Enabled = false;
         nick.AddComponent<BotNick>();
         return chr;
     }
@@ -283,6 +310,10 @@ internal static class Templates
 
         var bodyPhysics = root.AddComponent<PhysicsBody>();
         bodyPhysics.isKinematic = true;
+        // The figure has a body of its own: a knocked-out bot loses the root's body (its place in the race stays
+        // where it was), and this one goes limp and tumbles down the tower. In a player's fall both drop alike.
+        var figure = pivot.AddComponent<PhysicsBody>();
+        figure.isKinematic = true;
         var solid = root.AddComponent<BoxVolume>();
         solid.isTrigger = false;
         solid.center = new Vector3(0f, 0.47f, 0f);
@@ -296,6 +327,7 @@ internal static class Templates
         chr.animator = anim;
         chr.fallWith = model.Transform;
         chr.disableOnWin = shadow;
+        chr.nudge = pivot.Transform;
         chr.firstHopDelay = firstHopDelay;
         chr.delay = delay;
         chr.movespeed = moveSpeed;

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Hopspire.Engine;
+
+namespace Hopspire.Game;
+
+/// <summary>
+/// Makes a crumbling block's countdown readable: from the moment its break is set off (by whichever runner hopped
+/// on) the stone shakes, harder and harder, darkens, and cracks open further at a third and at two thirds of the
+/// delay; when it gives way the crumble plays and, once it has crumbled, nothing of the stone is left.
+/// It only looks: the block's own countdown decides when it breaks. The look follows the first countdown, the
+/// one that ends first (a second hop onto a counting block starts a countdown that ends later).
+/// Idle blocks are not ticked: the component is enabled only while a countdown runs.
+/// </summary>
+public class BlockDanger : Component
+{
+    /// <summary>The node that shakes (the crumble animates a child of it, so the two never fight).</summary>
+    public Transform? shaker;
+
+    /// <summary>The stone whose colour darkens.</summary>
+    public MeshRenderer? stone;
+
+    /// <summary>Crack overlays shown one after another as the countdown runs (first at a third, then at two thirds).</summary>
+    public List<SceneObject> crackStages = new();
+
+    /// <summary>Shake amplitude at the end of the countdown, in units; it starts at a quarter of that.</summary>
+    public float shake = 0.045f;
+
+    /// <summary>Shakes per second, rising by half towards the end.</summary>
+    public float frequency = 9f;
+
+    /// <summary>The colour the stone darkens to at the end.</summary>
+    public Rgba darkColor = Rgba.Hex(0x8A5A2B);
+
+    /// <summary>Seconds the crumble takes; then the stone is hidden.</summary>
+    public float goneAfter = 0.9f;
+
+    private Block? block;
+    private Rgba restColor;
+    private Vector3 restPosition;
+    private double startedAt;
+    private float delay;
+    private bool counting;
+    private bool broken;
+    private Action? hide;
+
+    /// <summary>How far the countdown has run, 0 to 1 (0 before it starts, 1 once the block broke).</summary>
+    public float Progress { get; private set; }
+
+    public bool IsCounting => counting;
+
+    protected override void OnCreated()
+    {
+        block = GetComponent<Block>();
+        if (block is not null)
+        {
+            block.BreakStarted += OnBreakStarted;
+            block.Broken += OnBroken;
+        }
+        if (stone is not null) restColor = stone.color;
+        if (shaker is not null) restPosition = shaker.LocalPosition;
+        // Nothing to do until a countdown starts.
+        Enabled = false;
+    }
+
+    private void OnBreakStarted()
+    {
+        if (counting || broken || block is null) return;
+        counting = true;
+        startedAt = World.Clock.RealTime;
+        delay = block.breakDelay;
+        Progress = 0f;
+        Enabled = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!counting) return;
+        float elapsed = (float)(World.Clock.RealTime - startedAt);
+        float p = delay > 0f ? Math.Clamp(elapsed / delay, 0f, 1f) : 1f;
+        Progress = p;
+        if (shaker is not null)
+        {
+            float amplitude = shake * (0.25f + 0.75f * p * p);
+            float phase = 2f * MathF.PI * frequency * (1f + 0.5f * p) * elapsed;
+            shaker.LocalPosition = restPosition + new Vector3(amplitude * MathF.Sin(phase), 0f, amplitude * 0.5f * MathF.Sin(phase * 1.7f + 1f));
+        }
+        if (stone is not null) stone.color = Rgba.Lerp(restColor, darkColor, p);
+        for (int i = 0; i < crackStages.Count; i++)
+        {
+            bool show = p >= (i + 1f) / (crackStages.Count + 1f);
+            var stage = crackStages[i];
+            if (stage is not null && stage.ActiveSelf != show) stage.SetActive(show);
+        }
+    }
+
+    private void OnBroken()
+    {
+        if (broken) return;
+        broken = true;
+        counting = false;
+        Progress = 1f;
+        Enabled = false;
+        if (shaker is not null) shaker.LocalPosition = restPosition;
+        // Owned by the block's component: a block cleared with its grid before this fires stays cleared.
+        World.Tweens.DelayedCall(goneAfter, hide ??= Hide).SetOwner(this);
+    }
+
+    private void Hide() => shaker?.Object.SetActive(false);
+}
