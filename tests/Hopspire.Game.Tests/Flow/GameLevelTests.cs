@@ -171,8 +171,11 @@ public class GameLevelTests
         var f = new LevelFixture(configure: s =>
         {
             var level = s.RootObjects.Single(o => o.Name == "Level").GetComponent<GameLevel>()!;
+            // The scene's own list is empty (its start hint stays until the first hop): three of the test's own.
+            Assert.Empty(level.objectsToUnload!);
             level.objectsToUnload!.Add(f_Object(s, "splash"));
             level.objectsToUnload!.Add(f_Object(s, "logo"));
+            level.objectsToUnload!.Add(f_Object(s, "credits"));
         });
         var doomed = f.Level.objectsToUnload!.ToArray();
         Assert.Equal(3, doomed.Length);
