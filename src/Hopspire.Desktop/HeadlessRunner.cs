@@ -20,7 +20,7 @@ internal static class HeadlessRunner
         world.Screen.Width = 540;
         world.Screen.Height = 960;
 
-        var context = new GameSetupContext { Autoplay = options.Autoplay, Races = options.Races, Headless = true };
+        var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, Headless = true };
         var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
         if (scene is null) return Program.ExitUsage;
         if (!SceneStart.Load(world, scene)) return Program.ExitFailed;

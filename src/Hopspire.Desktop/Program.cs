@@ -43,7 +43,7 @@ internal static class CommandLine
         var bench = Number("--bench-frames", "Render N frames uncapped and print frame times beside an empty window's", 1);
         var scene = new Option<string>("--scene") { Description = "Scene to start with (e.g. showcase)", HelpName = "NAME" };
         var simulate = Number("--simulate", "Simulate N races headless with a pilot and print the win rate, the causes of losses and the mean race time", 1);
-        var policy = new Option<Hopspire.Game.PilotPolicy>("--policy") { Description = "How the simulator's pilot plays: steady, hesitant or random", HelpName = "NAME", DefaultValueFactory = _ => Hopspire.Game.PilotPolicy.Steady };
+        var policy = new Option<Hopspire.Game.PilotPolicy>("--policy") { Description = "How the pilot plays (--simulate, --autoplay): steady, hesitant, random or chaser", HelpName = "NAME", DefaultValueFactory = _ => Hopspire.Game.PilotPolicy.Steady };
         var set = new Option<string[]>("--set") { Description = $"Override a setting for the simulator, e.g. obstacleness=20 (known: {Hopspire.Game.LevelOverrides.KnownNames})", HelpName = "NAME=VALUE", AllowMultipleArgumentsPerToken = false };
         var overrides = new Hopspire.Game.LevelOverrides();
         set.Validators.Add(r =>
@@ -73,8 +73,9 @@ internal static class CommandLine
         foreach (var o in new Option[] { prefs, seed, headless, autoplay, frames, races, screenshot, bench, scene, simulate, policy, set }) root.Options.Add(o);
         root.Validators.Add(r =>
         {
-            if (r.GetResult(simulate) is null && (r.GetResult(set) is not null || r.GetResult(policy) is not null))
-                r.AddError("--policy and --set go with --simulate");
+            if (r.GetResult(simulate) is null && r.GetResult(set) is not null) r.AddError("--set goes with --simulate");
+            if (r.GetResult(simulate) is null && r.GetResult(policy) is not null && !r.GetValue(autoplay))
+                r.AddError("--policy goes with --simulate or --autoplay");
             if (!r.GetValue(headless)) return;
             if (r.GetResult(screenshot) is not null) r.AddError("--screenshot needs a window; it cannot be combined with --headless");
             if (r.GetResult(bench) is not null) r.AddError("--bench-frames measures drawing; it cannot be combined with --headless");

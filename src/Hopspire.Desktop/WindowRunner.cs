@@ -25,7 +25,7 @@ internal static class WindowRunner
         world.Screen.Width = Letterbox.DesignWidth;
         world.Screen.Height = Letterbox.DesignHeight;
 
-        var context = new GameSetupContext { Autoplay = options.Autoplay, Races = options.Races };
+        var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races };
         var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
         if (scene is null) return Program.ExitUsage;
 

@@ -49,6 +49,9 @@ public class Character : Component
     /// <summary>At the end of the player's win jump, or from <see cref="BotWon"/>.</summary>
     public event Action? Won;
 
+    /// <summary>The bot was knocked out (the start of its loss; <see cref="Dead"/> follows 4 s later).</summary>
+    public event Action? KnockedOut;
+
     public AnimationController? animator;
 
     /// <summary>The body part the camera follows while the player's runner falls.</summary>
@@ -203,6 +206,7 @@ public class Character : Component
         MakeBodiesDynamic(except: ownBody);
         KnockAway(ownBody);
         World.Tweens.DelayedCall(DeadAfter, RaiseDead).SetOwner(this);
+        KnockedOut?.Invoke();
     }
 
     /// <summary>The player's current block (or the obstacle it bumps into) broke.</summary>

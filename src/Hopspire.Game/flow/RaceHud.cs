@@ -66,6 +66,7 @@ public class BotNameTag : Component
     private string? sourceText;
     private float fittedFont;
     private float fittedWidth;
+    private float textWidth;
 
     /// <summary>What the pill shows now (shortened if need be); empty while hidden.</summary>
     public string Shown => pill is not null && pill.Object.ActiveSelf && text is not null ? text.text : string.Empty;
@@ -95,9 +96,9 @@ public class BotNameTag : Component
             fittedWidth = maxWidth;
             text.Text = TextFit.Fit(World.Ui, name.text, font, Math.Max(font, maxWidth - 2f * padding));
             text.fontSize = font;
+            // Measured once per change: the host's measure marshals the string on every call.
+            textWidth = World.Ui.MeasureText(text.text, font).X;
         }
-
-        float textWidth = World.Ui.MeasureText(text.text, font).X;
         float width = Math.Min(textWidth + 2f * padding, Math.Max(maxWidth, font + 2f * padding));
         float height = font * 1.45f;
         float cx = Math.Clamp(at.X * referenceWidth, width * 0.5f, referenceWidth - width * 0.5f);
