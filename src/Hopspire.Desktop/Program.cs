@@ -6,11 +6,13 @@ namespace Hopspire.Desktop;
 public static class Program
 {
     /// <summary>Exit codes: 0 done, 1 a run that failed at something it was asked to do (a screenshot that could
-    /// not be written, a scene that failed to load), 2 a bad command line, 3 no display to open a window on.</summary>
+    /// not be written, a scene that failed to load), 2 a bad command line, 3 no display to open a window on,
+    /// 4 another Hopspire is already using the save folder.</summary>
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
     public const int ExitNoDisplay = 3;
+    public const int ExitSaveFolderInUse = 4;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -19,10 +21,25 @@ public static class Program
         var parsed = CommandLine.Parse(args, stdout, stderr, out var exitCode);
         if (parsed is null) return exitCode;
         if (parsed.Simulate is { } races) return SimulateRunner.Run(parsed, races, stdout, stderr);
-        var setups = GameSetups.CreateAll(stdout);
-        return parsed.Headless
-            ? HeadlessRunner.Run(parsed, setups, stderr)
-            : WindowRunner.Run(parsed, setups, stdout, stderr);
+        // Two games on one save folder would each save over the other's wins: the second one stops here. A headless
+        // run without --prefs writes nothing and takes no lock.
+        SaveFolderLock? folderLock = null;
+        if (!parsed.Headless || parsed.PrefsPath is not null)
+        {
+            var folder = Path.GetDirectoryName(HostStorage.PrefsPath(parsed.PrefsPath)) ?? Environment.CurrentDirectory;
+            if (SaveFolderLock.TryTake(folder, out folderLock) == SaveFolderLock.Outcome.HeldElsewhere)
+            {
+                stderr.WriteLine($"error: another Hopspire is already using the save folder {folder}");
+                return ExitSaveFolderInUse;
+            }
+        }
+        using (folderLock)
+        {
+            var setups = GameSetups.CreateAll(stdout);
+            return parsed.Headless
+                ? HeadlessRunner.Run(parsed, setups, stderr)
+                : WindowRunner.Run(parsed, setups, stdout, stderr);
+        }
     }
 }
 

@@ -50,6 +50,8 @@ internal static class WindowRunner
         try
         {
             var session = new WindowSession(world, options, context, dataFolder, stdout, fontLookup.Result);
+            // Once per cause, briefly: the game goes on with its progress in memory and saves again at the next change.
+            if (world.Preferences is FilePreferences store) store.SaveFailed += reason => session.Notice.Show("Progress can't be saved: " + reason, 6f);
             return session.Run(scene);
         }
         finally
@@ -57,6 +59,7 @@ internal static class WindowRunner
             try
             {
                 world.Preferences.Save();
+                (world.Preferences as IDisposable)?.Dispose();
             }
             finally
             {
@@ -76,6 +79,10 @@ internal sealed class WindowSession
     private readonly TextWriter stdout;
     private readonly string? fontPath;
     private readonly WindowInput input = new();
+    private Fonts? fonts;
+
+    /// <summary>The one-line toast drawn over the picture (save problems, screenshots).</summary>
+    public HostNotice Notice { get; } = new();
 
     public WindowSession(World world, HostOptions options, GameSetupContext context, string dataFolder, TextWriter stdout, string? fontPath)
     {
@@ -99,6 +106,7 @@ internal sealed class WindowSession
         using var shader = LitShader.TryLoad();
         if (shader is null) world.Log.Warning("The lighting shader did not compile; meshes are drawn unlit");
         using var fonts = new Fonts(fontPath, world.Log);
+        this.fonts = fonts;
         using var renderer = new Renderer(shader, fonts);
         world.Ui.TextMeasurer = (text, size) => fonts.Measure(text, size, world.Clock.FrameCount);
 
@@ -143,6 +151,8 @@ internal sealed class WindowSession
         world.Step(Raylib.GetFrameTime());
         Raylib.BeginDrawing();
         renderer.Draw(world, box, renderWidth, renderHeight);
+        Notice.Advance(Raylib.GetFrameTime());
+        if (fonts is not null) Notice.Draw(fonts, box, world.Clock.FrameCount);
         return box;
     }
 
