@@ -84,6 +84,8 @@ internal sealed class WindowSession
     /// <summary>The one-line toast drawn over the picture (save problems, screenshots).</summary>
     public HostNotice Notice { get; } = new();
 
+    public ScreenFlash Flash { get; } = new();
+
     public WindowSession(World world, HostOptions options, GameSetupContext context, string dataFolder, TextWriter stdout, string? fontPath)
     {
         this.world = world;
@@ -124,7 +126,16 @@ internal sealed class WindowSession
             if (input.ScreenshotRequested)
             {
                 var path = Path.Combine(dataFolder, "hopspire-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
-                Screenshot.Save(world.Log, box, path);
+                // A flash and a notice naming the file, so a press never goes unanswered.
+                if (Screenshot.Save(world.Log, box, path))
+                {
+                    Flash.Start();
+                    Notice.Show("Screenshot saved: " + Path.GetFileName(path), 2f);
+                }
+                else
+                {
+                    Notice.Show("No screenshot saved (see hopspire.log)", 2f);
+                }
             }
             Raylib.EndDrawing();
             if (frames == 1) LogFirstFrame(world.Log);
@@ -151,6 +162,8 @@ internal sealed class WindowSession
         world.Step(Raylib.GetFrameTime());
         Raylib.BeginDrawing();
         renderer.Draw(world, box, renderWidth, renderHeight);
+        Flash.Advance(Raylib.GetFrameTime());
+        Flash.Draw(box);
         Notice.Advance(Raylib.GetFrameTime());
         if (fonts is not null) Notice.Draw(fonts, box, world.Clock.FrameCount);
         return box;
