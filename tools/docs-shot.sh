@@ -4,7 +4,8 @@
 # presses F12 as a player would, and copies the saved picture to OUT.
 #   tools/docs-shot.sh OUT PATTERN DELAY [game options...]
 # e.g. tools/docs-shot.sh docs/screenshots/fail-bot.png "lost (bot)" 1.5 --autoplay --policy hesitant --seed 2
-# Needs a Release build, xdotool and (without a display) xvfb-run. Gives up after 180 s.
+# DOCS_SHOT_SAVE=FILE starts from a copy of that save. Needs a Release build, xdotool and (without a display)
+# xvfb-run. Gives up after 180 s.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 if [ -z "${DISPLAY:-}" ]; then
@@ -13,6 +14,8 @@ fi
 out="$1"; pattern="$2"; delay="$3"; shift 3
 work="$(mktemp -d)"
 trap 'kill "$pid" 2>/dev/null || true; rm -rf "$work"' EXIT
+pid=0
+if [ -n "${DOCS_SHOT_SAVE:-}" ]; then cp "$DOCS_SHOT_SAVE" "$work/prefs.json"; fi
 dotnet src/Hopspire.Desktop/bin/Release/net10.0/Hopspire.dll --prefs "$work/prefs.json" "$@" >"$work/out.log" 2>&1 &
 pid=$!
 for _ in $(seq 1 1800); do

@@ -46,7 +46,7 @@ public static class ScreenBuilder
         var level = Text(panel, "Level", "Level 1", 64f, SoftInk, TopBand(-240f, -160f));
         var reward = Text(panel, "Reward", "+0", 112f, Gold, TopBand(-380f, -250f));
         // A line through the reward while a ready gift takes its place (the gift pays instead of it).
-        var strike = Node(reward.Object, "Strike", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-150f, -4f), new Vector2(150f, 10f));
+        var strike = Node(reward.Object, "Strike", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-150f, -12f), new Vector2(150f, 2f));
         var strikeLine = strike.AddComponent<Image>();
         strikeLine.color = StrikeInk;
         strikeLine.cornerRadius = 7f;

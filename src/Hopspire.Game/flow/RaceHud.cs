@@ -58,7 +58,7 @@ public class BotNameTag : Component
     public float outline = 4f;
 
     /// <summary>How far above the bot's feet the pill's centre sits, in world units.</summary>
-    public float heightAbove = 1.45f;
+    public float heightAbove = 1.3f;
 
     public float referenceWidth = 1080f;
     public float referenceHeight = 1920f;
@@ -144,7 +144,6 @@ public class ProgressRail : Component
     public UiRect? botMarker;
     public Image? botMarkerImage;
     public Label? botName;
-    public Label? botNameShadow;
 
     public Rgba botColor = Rgba.Hex(0xFF8A1F);
     public Rgba outColor = Rgba.Hex(0x9AA3B5);
@@ -184,7 +183,6 @@ public class ProgressRail : Component
         {
             nameSource = nick.text;
             botName.Text = TextFit.Fit(World.Ui, nick.text, botName.fontSize, nameWidth);
-            if (botNameShadow is not null) botNameShadow.Text = botName.text;
         }
     }
 

@@ -25,9 +25,7 @@ internal static class HudBuilder
     /// <summary>The hint at the bottom of the screen, shown until the player's first hop.</summary>
     public static void StartHint(Canvas hud, GameLevel level)
     {
-        // The shadow first: later siblings draw above earlier ones.
         var hint = Node(hud.Object, "Hint", Vector2.Zero, new Vector2(1f, 0f), new Vector2(40f, 140f), new Vector2(-40f, 420f));
-        ScreenBuilder.Text(hint, "Shadow", HintText, 52f, new Rgba(0, 0, 0, 110), Place(Vector2.Zero, Vector2.One, new Vector2(3f, -4f), new Vector2(3f, -4f)));
         ScreenBuilder.Text(hint, "Text", HintText, 52f, Rgba.White, Place(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero));
         hint.AddComponent<StartHint>().level = level;
     }
@@ -48,8 +46,6 @@ internal static class HudBuilder
         finishImage.raycastTarget = false;
 
         var bot = Marker(track, "Bot marker", Palette.Bot);
-        var shadow = ScreenBuilder.Text(bot.Object, "Name shadow", string.Empty, 32f, new Rgba(0, 0, 0, 140),
-            Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(18f, -26f), new Vector2(248f, 22f)), TextAlign.Left);
         var name = ScreenBuilder.Text(bot.Object, "Name", string.Empty, 32f, Rgba.White,
             Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(16f, -24f), new Vector2(246f, 24f)), TextAlign.Left);
         var player = Marker(track, "Player marker", Palette.Player);
@@ -62,7 +58,6 @@ internal static class HudBuilder
         rail.botMarkerImage = bot.Object.FindChild("Dot")!.GetComponent<Image>();
         rail.botColor = Palette.Bot;
         rail.botName = name;
-        rail.botNameShadow = shadow;
     }
 
     /// <summary>A runner's marker: a dot in its colour with a white rim, centred on the rail.</summary>
