@@ -14,6 +14,8 @@ public class CommandLineTests
     [InlineData("is a folder", "--prefs", "/")]
     [InlineData("no scene named 'nowhere'", "--headless", "--scene", "nowhere")]
     [InlineData("--set: slips must be from 0 to 1", "--simulate", "5", "--set", "slips=2")]
+    [InlineData("--policy goes with --simulate or --autoplay", "--headless", "--policy", "chaser")]
+    [InlineData("--set goes with --simulate", "--autoplay", "--set", "rows=12")]
     public void Bad_options_print_the_reason_and_the_usage_and_exit_2(string reason, params string[] args)
     {
         var (code, stdout, stderr) = Run(args);
