@@ -44,34 +44,37 @@ internal static class Templates
     private static Block OnceBlock(World world)
     {
         var root = world.CreateTemplate("Crumbling stone");
-        // The stone sits on a child of a child: the countdown shakes the outer one while the crumble sinks and
-        // shrinks the inner one, and the block itself stays put.
-        var shaker = world.CreateObject("shake", root.Transform);
-        var body = world.CreateObject("body", shaker.Transform);
+        // The stone sits on a child, so the countdown can shake it and the crumble sink and shrink it while the
+        // block itself stays put. (The crumble takes the stone's pose at the break as its rest pose, a few
+        // centimetres of shake at most, and the stone is gone once it has crumbled.)
+        var body = world.CreateObject("body", root.Transform);
         var stone = SceneKit.Mesh(body, BlockMesh, Palette.OnceBlock);
-        // Cracks across the top and down the front say "this one will not hold".
+        // Cracks across the top and down the front say "this one will not hold". Once a runner has set the block
+        // off they open further in two steps as its time runs out: the same object shows a fuller crack mesh (one
+        // object per stage would make every race start dearer).
         var crack = MeshData.Box(Vector3.One, "crack");
-        SceneKit.Part(world, body.Transform, "cracks", SceneKit.Merge("cracks",
-                (crack, new(0f, 0.005f, -0.1f), new(0f, 25f, 0f), new(0.9f, 0.02f, 0.06f)),
-                (crack, new(0.25f, 0.005f, 0.25f), new(0f, -40f, 0f), new(0.5f, 0.02f, 0.05f)),
-                (crack, new(-0.15f, -0.2f, -0.73f), new(0f, 0f, 12f), new(0.05f, 0.3f, 0.02f)),
-                (crack, new(0.3f, -0.17f, -0.73f), new(0f, 0f, -20f), new(0.04f, 0.22f, 0.02f))),
-            Palette.Crack);
-        // Once a runner has set it off, the stone cracks open further in two steps as its time runs out.
-        var wider = SceneKit.Part(world, body.Transform, "cracks 2", SceneKit.Merge("cracks 2",
-                (crack, new(-0.3f, 0.006f, 0.2f), new(0f, 60f, 0f), new(0.7f, 0.025f, 0.07f)),
-                (crack, new(0.35f, 0.006f, -0.35f), new(0f, -15f, 0f), new(0.55f, 0.025f, 0.07f)),
-                (crack, new(-0.45f, -0.18f, -0.73f), new(0f, 0f, -25f), new(0.06f, 0.34f, 0.02f)),
-                (crack, new(0.05f, -0.18f, -0.73f), new(0f, 0f, 8f), new(0.06f, 0.34f, 0.02f))),
-            Palette.Crack);
-        wider.SetActive(false);
-        var split = SceneKit.Part(world, body.Transform, "cracks 3", SceneKit.Merge("cracks 3",
-                (crack, new(0f, 0.007f, 0.05f), new(0f, 90f, 0f), new(1.3f, 0.03f, 0.12f)),
-                (crack, new(0f, 0.007f, -0.05f), new(0f, 0f, 0f), new(1.1f, 0.03f, 0.1f)),
-                (crack, new(0f, -0.18f, -0.73f), new(0f, 0f, 0f), new(0.1f, 0.36f, 0.03f)),
-                (crack, new(0.52f, -0.18f, -0.73f), new(0f, 0f, 15f), new(0.07f, 0.34f, 0.02f))),
-            Palette.CrackDeep);
-        split.SetActive(false);
+        (MeshData, Vector3, Vector3, Vector3)[] first =
+        [
+            (crack, new(0f, 0.005f, -0.1f), new(0f, 25f, 0f), new(0.9f, 0.02f, 0.06f)),
+            (crack, new(0.25f, 0.005f, 0.25f), new(0f, -40f, 0f), new(0.5f, 0.02f, 0.05f)),
+            (crack, new(-0.15f, -0.2f, -0.73f), new(0f, 0f, 12f), new(0.05f, 0.3f, 0.02f)),
+            (crack, new(0.3f, -0.17f, -0.73f), new(0f, 0f, -20f), new(0.04f, 0.22f, 0.02f)),
+        ];
+        (MeshData, Vector3, Vector3, Vector3)[] wider =
+        [
+            (crack, new(-0.3f, 0.006f, 0.2f), new(0f, 60f, 0f), new(0.7f, 0.025f, 0.07f)),
+            (crack, new(0.35f, 0.006f, -0.35f), new(0f, -15f, 0f), new(0.55f, 0.025f, 0.07f)),
+            (crack, new(-0.45f, -0.18f, -0.73f), new(0f, 0f, -25f), new(0.06f, 0.34f, 0.02f)),
+            (crack, new(0.05f, -0.18f, -0.73f), new(0f, 0f, 8f), new(0.06f, 0.34f, 0.02f)),
+        ];
+        (MeshData, Vector3, Vector3, Vector3)[] split =
+        [
+            (crack, new(0f, 0.007f, 0.05f), new(0f, 90f, 0f), new(1.3f, 0.03f, 0.12f)),
+            (crack, new(0f, 0.007f, -0.05f), new(0f, 0f, 0f), new(1.1f, 0.03f, 0.1f)),
+            (crack, new(0f, -0.18f, -0.73f), new(0f, 0f, 0f), new(0.1f, 0.36f, 0.03f)),
+            (crack, new(0.52f, -0.18f, -0.73f), new(0f, 0f, 15f), new(0.07f, 0.34f, 0.02f)),
+        ];
+        var cracks = SceneKit.Part(world, body.Transform, "cracks", SceneKit.Merge("cracks", first), Palette.Crack);
 
         var fx = world.CreateObject("dust", root.Transform);
         fx.Transform.LocalPosition = new Vector3(0f, -0.2f, -0.3f);
@@ -93,8 +96,8 @@ internal static class Templates
         anim.defaultState = "Crumble";
         // Crumbles away to nothing; the danger look then hides the stone, so no stub is left floating.
         anim.AddState("Crumble",
-            new ShakeClip { target = "shake/body", amplitude = 0.06f, frequency = 18f, duration = 0.25f },
-            new CrumbleClip { target = "shake/body", startTime = 0.2f, duration = 0.7f, sink = 0.5f, endScale = 0f });
+            new ShakeClip { target = "body", amplitude = 0.06f, frequency = 18f, duration = 0.25f },
+            new CrumbleClip { target = "body", startTime = 0.2f, duration = 0.7f, sink = 0.5f, endScale = 0f });
         anim.Enabled = false; // the break enables it, which plays the crumble
 
         var block = root.AddComponent<Block>();
@@ -103,13 +106,17 @@ internal static class Templates
         block.fx = fx;
 
         var danger = root.AddComponent<BlockDanger>();
-        danger.shaker = shaker.Transform;
+        danger.shaker = body.Transform;
         danger.stone = stone;
-        danger.crackStages.Add(wider);
-        danger.crackStages.Add(split);
+        danger.cracks = cracks.GetComponent<MeshRenderer>();
+        danger.crackStages = [CrackStage("cracks 2", first, wider), CrackStage("cracks 3", first, wider, split)];
+        danger.deepCrackColor = Palette.CrackDeep;
         danger.goneAfter = 0.9f; // the crumble's end
         return block;
     }
+
+    private static MeshData CrackStage(string name, params (MeshData, Vector3, Vector3, Vector3)[][] sets) =>
+        SceneKit.Merge(name, sets.SelectMany(x => x).ToArray());
 
     private static Block ObstacleBlock(World world)
     {

@@ -5,7 +5,7 @@ namespace Hopspire.Game;
 
 /// <summary>
 /// Makes a crumbling block's countdown readable: from the moment its break is set off (by whichever runner hopped
-/// on) the stone shakes, harder and harder, darkens, and cracks open further at a third and at two thirds of the
+/// on) the stone shakes, harder and harder, darkens, and its cracks open further at a third and at two thirds of the
 /// delay; when it gives way the crumble plays and, once it has crumbled, nothing of the stone is left.
 /// It only looks: the block's own countdown decides when it breaks. The look follows the first countdown, the
 /// one that ends first (a second hop onto a counting block starts a countdown that ends later).
@@ -13,14 +13,21 @@ namespace Hopspire.Game;
 /// </summary>
 public class BlockDanger : Component
 {
-    /// <summary>The node that shakes (the crumble animates a child of it, so the two never fight).</summary>
+    /// <summary>The stone's node: it shakes during the countdown and is hidden once the block has crumbled.</summary>
     public Transform? shaker;
 
     /// <summary>The stone whose colour darkens.</summary>
     public MeshRenderer? stone;
 
-    /// <summary>Crack overlays shown one after another as the countdown runs (first at a third, then at two thirds).</summary>
-    public List<SceneObject> crackStages = new();
+    /// <summary>The cracks drawn over the stone; their mesh is swapped for the fuller ones below as time runs out.</summary>
+    public MeshRenderer? cracks;
+
+    /// <summary>Fuller crack meshes shown one after another as the countdown runs (first at a third, then at two
+    /// thirds). Shared settings: read only.</summary>
+    public MeshData[] crackStages = [];
+
+    /// <summary>The colour the cracks darken to at the end.</summary>
+    public Rgba deepCrackColor = Rgba.Hex(0x3B220E);
 
     /// <summary>Shake amplitude at the end of the countdown, in units; it starts at a quarter of that.</summary>
     public float shake = 0.045f;
@@ -36,12 +43,17 @@ public class BlockDanger : Component
 
     private Block? block;
     private Rgba restColor;
+    private Rgba restCrackColor;
+    private MeshData? restCracks;
     private Vector3 restPosition;
     private double startedAt;
     private float delay;
     private bool counting;
     private bool broken;
     private Action? hide;
+
+    /// <summary>Which crack stage shows: 0 the block's own cracks, then 1, 2 as the countdown runs.</summary>
+    public int CrackStage => cracks is null || ReferenceEquals(cracks.mesh, restCracks) ? 0 : Array.IndexOf(crackStages, cracks.mesh) + 1;
 
     /// <summary>How far the countdown has run, 0 to 1 (0 before it starts, 1 once the block broke).</summary>
     public float Progress { get; private set; }
@@ -57,6 +69,11 @@ public class BlockDanger : Component
             block.Broken += OnBroken;
         }
         if (stone is not null) restColor = stone.color;
+        if (cracks is not null)
+        {
+            restCracks = cracks.mesh;
+            restCrackColor = cracks.color;
+        }
         if (shaker is not null) restPosition = shaker.LocalPosition;
         // Nothing to do until a countdown starts.
         Enabled = false;
@@ -85,11 +102,12 @@ public class BlockDanger : Component
             shaker.LocalPosition = restPosition + new Vector3(amplitude * MathF.Sin(phase), 0f, amplitude * 0.5f * MathF.Sin(phase * 1.7f + 1f));
         }
         if (stone is not null) stone.color = Rgba.Lerp(restColor, darkColor, p);
-        for (int i = 0; i < crackStages.Count; i++)
+        if (cracks is not null)
         {
-            bool show = p >= (i + 1f) / (crackStages.Count + 1f);
-            var stage = crackStages[i];
-            if (stage is not null && stage.ActiveSelf != show) stage.SetActive(show);
+            int stage = (int)MathF.Floor(p * (crackStages.Length + 1));
+            var mesh = stage <= 0 || crackStages.Length == 0 ? restCracks : crackStages[Math.Min(stage, crackStages.Length) - 1];
+            if (!ReferenceEquals(cracks.mesh, mesh)) cracks.mesh = mesh;
+            cracks.color = Rgba.Lerp(restCrackColor, deepCrackColor, p);
         }
     }
 
@@ -100,7 +118,7 @@ public class BlockDanger : Component
         counting = false;
         Progress = 1f;
         Enabled = false;
-        if (shaker is not null) shaker.LocalPosition = restPosition;
+        // From here the crumble moves the stone.
         // Owned by the block's component: a block cleared with its grid before this fires stays cleared.
         World.Tweens.DelayedCall(goneAfter, hide ??= Hide).SetOwner(this);
     }

@@ -40,7 +40,7 @@ public class FeedbackTests
         f.StepSeconds(0.3);
         Assert.True(danger.IsCounting);
         float early = Distance(rest, stone.color);
-        Assert.All(danger.crackStages, s => Assert.False(s.ActiveSelf));
+        Assert.Equal(0, danger.CrackStage);
 
         // Harder shaking, darker stone and wider cracks towards the end.
         float earlyShake = MaxShake(f, shaker, 0.2);
@@ -48,14 +48,13 @@ public class FeedbackTests
         float lateShake = MaxShake(f, shaker, 0.2);
         Assert.True(lateShake > earlyShake * 1.8f, $"shake {earlyShake} then {lateShake}");
         Assert.True(Distance(rest, stone.color) > early * 2f);
-        Assert.All(danger.crackStages, s => Assert.True(s.ActiveSelf));
+        Assert.Equal(2, danger.CrackStage);
 
         // The look follows the countdown; the break itself keeps its own time.
         Assert.True(f.Until(() => broke >= 0, 1.0));
         Assert.Equal(started + block.breakDelay, broke, 0.02);
         Assert.False(danger.IsCounting);
-        Assert.Equal(Vector3.Zero, shaker.LocalPosition);
-        Assert.True(shaker.Object.ActiveSelf);
+        Assert.True(shaker.Object.ActiveSelf); // crumbling
         f.StepSeconds(1.0);
         Assert.False(shaker.Object.ActiveInHierarchy);
     }
