@@ -59,6 +59,7 @@ public class LevelCompleteWindow : Component
         // it is shown struck out rather than promised.
         rewardStrike?.SetActive(giftHolder.ReadyToOpen);
         Object.SetActive(true);
+        World.Audio.Play("window-open");
     }
 
     private void Hide()

@@ -78,7 +78,11 @@ public class GameLevel : BaseLevel
     {
     }
 
-    protected override void OnFirstFrame() => StartRoutine(StartUp());
+    protected override void OnFirstFrame()
+    {
+        World.Audio.PlayMusic(GameSounds.MusicName);
+        StartRoutine(StartUp());
+    }
 
     private IEnumerator StartUp()
     {
