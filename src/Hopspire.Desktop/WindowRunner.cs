@@ -160,7 +160,7 @@ internal sealed class WindowSession
         int exitCode = Program.ExitOk;
         while (!Raylib.WindowShouldClose())
         {
-            var box = Frame(renderer);
+            var box = FrameContent(renderer);
             frames++;
             bool last = context.QuitRequested || pause.QuitRequested || (options.Frames is { } n && frames >= n);
             if (last && options.ScreenshotPath is { } shot && !Screenshot.Save(world.Log, box, shot)) exitCode = Program.ExitFailed;
@@ -178,6 +178,9 @@ internal sealed class WindowSession
                     Notice.Show("No screenshot saved (see hopspire.log)", 2f);
                 }
             }
+            // The flash and the notice go over the picture after any screenshot of it: a picture shows the game,
+            // never the answer to an earlier F12.
+            DrawHostOverlays(box);
             Raylib.EndDrawing();
             if (input.ScreenshotRequested) Scratch?.Sweep();
             if (frames == 1)
@@ -194,8 +197,16 @@ internal sealed class WindowSession
         return exitCode;
     }
 
-    /// <summary>One frame up to (not including) the buffer swap: input, the world's step, drawing.</summary>
+    /// <summary>One frame up to (not including) the buffer swap: input, the world's step, drawing, overlays.</summary>
     internal Letterbox Frame(Renderer renderer)
+    {
+        var box = FrameContent(renderer);
+        DrawHostOverlays(box);
+        return box;
+    }
+
+    /// <summary>Input, the world's step and the game's picture (with the mute icon), without the host's overlays.</summary>
+    private Letterbox FrameContent(Renderer renderer)
     {
         int renderWidth = Raylib.GetRenderWidth();
         int renderHeight = Raylib.GetRenderHeight();
@@ -216,12 +227,17 @@ internal sealed class WindowSession
         Audio?.Update();
         Raylib.BeginDrawing();
         renderer.Draw(world, box, renderWidth, renderHeight);
+        MuteIcon.Draw(box, world.Audio.Muted);
+        return box;
+    }
+
+    /// <summary>The screenshot flash and the notice, drawn over the frame's picture.</summary>
+    private void DrawHostOverlays(in Letterbox box)
+    {
         Flash.Advance(Raylib.GetFrameTime());
         Flash.Draw(box);
-        MuteIcon.Draw(box, world.Audio.Muted);
         Notice.Advance(Raylib.GetFrameTime());
         if (fonts is not null) Notice.Draw(fonts, box, world.Clock.FrameCount);
-        return box;
     }
 
     /// <summary>M or a click on the speaker: mutes or unmutes everything and keeps the choice for the next launch.</summary>

@@ -78,7 +78,7 @@ public class ViewportTests
     [InlineData(2f, 3f, 0f)]
     [InlineData(-2.5f, -4f, 6f)]
     [InlineData(1f, 8f, 30f)]
-    public void The_engine_cameras_screen_point_matches_the_renderers_projection(float x, float y, float z)
+    public void TheEngineCamerasScreenPointMatchesTheRenderersProjection(float x, float y, float z)
     {
         var world = new World();
         var obj = world.CreateObject("cam", world.CreateScene("view"));

@@ -69,7 +69,7 @@ public sealed class LevelWindowTests
     }
 
     [InputFact]
-    public void F12_saves_a_screenshot_into_the_data_folder_and_a_notice_names_the_file()
+    public void F12SavesAScreenshotIntoTheDataFolderAndANoticeNamesTheFile()
     {
         using var tmp = new TempFolder();
         using var host = HostProcess.Start(["--prefs", tmp.File("prefs.json"), "--seed", "5"]);

@@ -225,7 +225,7 @@ public class BodyTests
 public class SpinTests
 {
     [Fact]
-    public void A_dynamic_body_turns_at_its_spin_in_world_space_until_it_settles_on_the_ground()
+    public void ADynamicBodyTurnsAtItsSpinInWorldSpaceUntilItSettlesOnTheGround()
     {
         var world = new World(seed: 1);
         world.CreateScene("Test");

@@ -24,7 +24,7 @@ public class AutoplayTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void The_chaser_catches_the_bot_up_and_knocks_it_out(int seed)
+    public void TheChaserCatchesTheBotUpAndKnocksItOut(int seed)
     {
         var f = new LevelFixture(seed);
         var pilot = f.World.CreateObject("pilot", f.Scene).AddComponent<AutoPilot>();

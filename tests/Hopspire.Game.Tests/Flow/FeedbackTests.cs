@@ -19,7 +19,7 @@ public class FeedbackTests
     }
 
     [Fact]
-    public void A_crumbling_block_counts_down_visibly_from_its_break_and_leaves_nothing_once_crumbled()
+    public void ACrumblingBlockCountsDownVisiblyFromItsBreakAndLeavesNothingOnceCrumbled()
     {
         var f = new LevelFixture().StartFirstRace();
         var block = FirstCrumblingBlock(f);
@@ -74,7 +74,7 @@ public class FeedbackTests
     }
 
     [Fact]
-    public void A_knocked_out_bot_tumbles_down_the_tower()
+    public void AKnockedOutBotTumblesDownTheTower()
     {
         var f = new LevelFixture(seed: 4).StartFirstRace();
         f.Player.JumpDir(JumpDirection.Forward);
@@ -97,7 +97,7 @@ public class FeedbackTests
     }
 
     [Fact]
-    public void A_refused_hop_nudges_the_runner_and_changes_nothing_else()
+    public void ARefusedHopNudgesTheRunnerAndChangesNothingElse()
     {
         for (int seed = 1; seed < 60; seed++)
         {
@@ -130,7 +130,7 @@ public class FeedbackTests
     }
 
     [Fact]
-    public void A_bump_into_spikes_shakes_the_camera_briefly_at_the_impact()
+    public void ABumpIntoSpikesShakesTheCameraBrieflyAtTheImpact()
     {
         var f = new RaceFixture("oo", "#o");
         var p = f.Runner("P", 0, isBot: false);
@@ -155,7 +155,7 @@ public class FeedbackTests
     [InlineData(LossCause.Fell)]
     [InlineData(LossCause.Bumped)]
     [InlineData(LossCause.Bot)]
-    public void The_failure_tip_names_what_ended_the_race(LossCause cause)
+    public void TheFailureTipNamesWhatEndedTheRace(LossCause cause)
     {
         var f = new LevelFixture().StartFirstRace();
         var p = f.Player;
@@ -184,7 +184,7 @@ public class FeedbackTests
     }
 
     [Fact]
-    public void The_start_hint_stays_until_the_first_hop_of_the_launch()
+    public void TheStartHintStaysUntilTheFirstHopOfTheLaunch()
     {
         var f = new LevelFixture().StartFirstRace();
         var hint = f.Scene.RootObjects.Single(o => o.Name == "HUD").FindChild("Hint")!;
@@ -207,7 +207,7 @@ public class FeedbackTests
     [InlineData(540, 960)]
     [InlineData(1080, 1920)]
     [InlineData(135, 240)]
-    public void The_bots_name_pill_stays_readable_and_within_a_lane_and_a_half(int width, int height)
+    public void TheBotsNamePillStaysReadableAndWithinALaneAndAHalf(int width, int height)
     {
         var f = new LevelFixture(seed: 3);
         f.World.Screen.Width = width;
@@ -252,7 +252,7 @@ public class FeedbackTests
     }
 
     [Fact]
-    public void The_rail_shows_who_is_ahead_and_names_the_bot()
+    public void TheRailShowsWhoIsAheadAndNamesTheBot()
     {
         var f = new LevelFixture(seed: 8).StartFirstRace();
         var rail = f.Scene.RootObjects.Single(o => o.Name == "HUD").GetComponent<ProgressRail>()!;
@@ -284,7 +284,7 @@ public class FeedbackTests
     }
 
     [Fact]
-    public void Coins_fly_from_the_win_screen_into_the_counter_when_it_pays()
+    public void CoinsFlyFromTheWinScreenIntoTheCounterWhenItPays()
     {
         var f = new LevelFixture().StartFirstRace();
         var flight = f.Scene.RootObjects.Single(o => o.Name == "Coin flight").GetComponent<CoinFlight>()!;
@@ -306,7 +306,7 @@ public class FeedbackTests
     }
 
     [Fact]
-    public void With_a_ready_gift_the_win_screen_strikes_the_reward_and_the_skip_button_says_what_it_gives_up()
+    public void WithAReadyGiftTheWinScreenStrikesTheRewardAndTheSkipButtonSaysWhatItGivesUp()
     {
         var f = new LevelFixture().StartFirstRace();
         var gift = f.Level.player!.GetHolder<Framework.PlayerData.GiftHolder>()!;
