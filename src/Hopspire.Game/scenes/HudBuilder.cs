@@ -20,6 +20,7 @@ internal static class HudBuilder
     private static readonly Rgba Ink = new(14, 24, 48, 200);
     private static readonly Rgba Outline = Rgba.White;
     private static readonly Rgba Track = new(255, 255, 255, 150);
+    private static readonly Rgba RailInk = new(14, 24, 48, 255);
     private static readonly Rgba Gold = Rgba.Hex(0xF2A900);
 
     /// <summary>The hint at the bottom of the screen, shown until the player's first hop.</summary>
@@ -30,10 +31,11 @@ internal static class HudBuilder
         hint.AddComponent<StartHint>().level = level;
     }
 
-    /// <summary>The rail down the left side, below the level label.</summary>
+    /// <summary>The rail down the left side, below the level label and above the start hint (so the bot's name
+    /// beside its marker at the start never runs into the hint's text).</summary>
     public static void Rail(Canvas hud, GameLevel level)
     {
-        var track = Node(hud.Object, "Rail", Vector2.Zero, Vector2.Zero, new Vector2(30f, 330f), new Vector2(46f, 1560f));
+        var track = Node(hud.Object, "Rail", Vector2.Zero, Vector2.Zero, new Vector2(30f, 460f), new Vector2(46f, 1560f));
         var trackImage = track.AddComponent<Image>();
         trackImage.color = Track;
         trackImage.cornerRadius = 8f;
@@ -46,7 +48,8 @@ internal static class HudBuilder
         finishImage.raycastTarget = false;
 
         var bot = Marker(track, "Bot marker", Palette.Bot);
-        var name = ScreenBuilder.Text(bot.Object, "Name", string.Empty, 32f, Rgba.White,
+        // Dark letters: the name sits over pale sky or the tower's edge, where white ones wash out.
+        var name = ScreenBuilder.Text(bot.Object, "Name", string.Empty, 34f, RailInk,
             Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(16f, -24f), new Vector2(246f, 24f)), TextAlign.Left);
         var player = Marker(track, "Player marker", Palette.Player);
 
