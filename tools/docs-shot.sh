@@ -4,8 +4,10 @@
 # presses F12 as a player would, and copies the saved picture to OUT.
 #   tools/docs-shot.sh OUT PATTERN DELAY [game options...]
 # e.g. tools/docs-shot.sh docs/screenshots/fail-bot.png "lost (bot)" 1.5 --autoplay --policy hesitant --seed 2
-# DOCS_SHOT_SAVE=FILE starts from a copy of that save. Needs a Release build, xdotool and (without a display)
-# xvfb-run. Gives up after 180 s.
+# DOCS_SHOT_SAVE=FILE starts from a copy of that save, DOCS_SHOT_SETTINGS=FILE from a copy of those settings;
+# DOCS_SHOT_ZOOM="GEOMETRY" keeps a close-up: the picture doubled, then cut to GEOMETRY (e.g. 640x800+80+1120).
+# Needs a Release build, xdotool, imagemagick for a close-up and (without a display) xvfb-run. Gives up after
+# 180 s.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 if [ -z "${DISPLAY:-}" ]; then
@@ -16,6 +18,7 @@ work="$(mktemp -d)"
 trap 'kill "$pid" 2>/dev/null || true; rm -rf "$work"' EXIT
 pid=0
 if [ -n "${DOCS_SHOT_SAVE:-}" ]; then cp "$DOCS_SHOT_SAVE" "$work/prefs.json"; fi
+if [ -n "${DOCS_SHOT_SETTINGS:-}" ]; then cp "$DOCS_SHOT_SETTINGS" "$work/settings.json"; fi
 dotnet src/Hopspire.Desktop/bin/Release/net10.0/Hopspire.dll --prefs "$work/prefs.json" "$@" >"$work/out.log" 2>&1 &
 pid=$!
 for _ in $(seq 1 1800); do
@@ -34,5 +37,9 @@ for _ in $(seq 1 50); do
 done
 [ -n "${shot:-}" ] || { echo "docs-shot: F12 saved nothing" >&2; exit 1; }
 mkdir -p "$(dirname "$out")"
-cp "$shot" "$out"
+if [ -n "${DOCS_SHOT_ZOOM:-}" ]; then
+  convert "$shot" -scale 200% -crop "$DOCS_SHOT_ZOOM" +repage "$out"
+else
+  cp "$shot" "$out"
+fi
 echo "docs-shot: $out"
