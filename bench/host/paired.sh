@@ -3,7 +3,9 @@
 # alternate: base, this, base, this... so that the load of a shared machine falls on both alike. Every figure is
 # a ratio to an empty Raylib-cs window measured in the same run (frame time: the host's --bench-frames; start-up:
 # the empty program started right before each host), and the medians over the pairs are printed.
-#   bench/host/paired.sh BASE_CHECKOUT [pairs] [frames]
+#   bench/host/paired.sh BASE_CHECKOUT [pairs] [frames] [what]
+# what: all (default: the level scene's and the showcase's frames at rest and both start-ups), racing (the level
+# scene's frames while the pilot races, --autoplay --seed 3) or startup (both start-ups only).
 # BASE_CHECKOUT is a Release build of the other version, e.g.
 #   git archive main | tar -x -C /tmp/base && (cd /tmp/base && dotnet build -c Release src/Hopspire.Desktop)
 # Runs under a private Xvfb when no display is set.
@@ -12,6 +14,8 @@ cd "$(dirname "$0")/../.."
 base="$(cd "$1" && pwd)"
 pairs="${2:-5}"
 frames="${3:-600}"
+what="${4:-all}"
+case "$what" in all|racing|startup) ;; *) echo "bench/host: what is all, racing or startup, not $what" >&2; exit 2 ;; esac
 
 if [ -z "${DISPLAY:-}" ]; then
   command -v xvfb-run >/dev/null || { echo "bench/host: no DISPLAY and no xvfb-run" >&2; exit 1; }
@@ -43,20 +47,29 @@ startup_ratio() {
 }
 median() { sort -n | awk '{ a[NR] = $1 } END { print a[int((NR + 1) / 2)] }'; }
 
+row() {
+  local dll="$1" f="-" s="-" u="-" v="-"
+  case "$what" in
+    all) f=$(frame_ratio dotnet "$dll"); s=$(frame_ratio dotnet "$dll" --scene showcase) ;;
+    racing) f=$(frame_ratio dotnet "$dll" --autoplay --seed 3) ;;
+  esac
+  if [ "$what" != racing ]; then
+    u=$(startup_ratio dotnet "$dll")
+    v=$(startup_ratio dotnet "$dll" --scene showcase)
+  fi
+  echo "$f $s $u $v"
+}
 for i in $(seq "$pairs"); do
   for who in base this; do
     [ "$who" = base ] && dll="$base_host" || dll="$this_host"
-    f=$(frame_ratio dotnet "$dll")
-    s=$(frame_ratio dotnet "$dll" --scene showcase)
-    u=$(startup_ratio dotnet "$dll")
-    v=$(startup_ratio dotnet "$dll" --scene showcase)
+    read -r f s u v < <(row "$dll")
     echo "$f" >> "$tmp/$who.level"; echo "$s" >> "$tmp/$who.showcase"
     echo "$u" >> "$tmp/$who.startlevel"; echo "$v" >> "$tmp/$who.startshowcase"
     echo "pair $i $who: level frame $f, showcase frame $s, start-up level $u, showcase $v"
   done
 done
-echo "== medians of $pairs pairs (ratios to the empty window)"
-printf '%-6s level frame %s   showcase frame %s   start-up level %s   start-up showcase %s\n' \
-  base "$(median < "$tmp/base.level")" "$(median < "$tmp/base.showcase")" "$(median < "$tmp/base.startlevel")" "$(median < "$tmp/base.startshowcase")"
-printf '%-6s level frame %s   showcase frame %s   start-up level %s   start-up showcase %s\n' \
-  this "$(median < "$tmp/this.level")" "$(median < "$tmp/this.showcase")" "$(median < "$tmp/this.startlevel")" "$(median < "$tmp/this.startshowcase")"
+echo "== medians of $pairs pairs (ratios to the empty window; level frame: $([ "$what" = racing ] && echo racing || echo at rest))"
+for who in base this; do
+  printf '%-6s level frame %s   showcase frame %s   start-up level %s   start-up showcase %s\n' \
+    "$who" "$(median < "$tmp/$who.level")" "$(median < "$tmp/$who.showcase")" "$(median < "$tmp/$who.startlevel")" "$(median < "$tmp/$who.startshowcase")"
+done
