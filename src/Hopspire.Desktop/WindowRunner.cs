@@ -8,7 +8,7 @@ namespace Hopspire.Desktop;
 /// <summary>The windowed run: opens the window, runs the frame loop, and closes everything on the way out.</summary>
 internal static class WindowRunner
 {
-    public static int Run(HostOptions options, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr)
+    public static int Run(HostOptions options, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr, ReplayRun? playback = null)
     {
         var problem = Display.Problem();
         if (problem is not null)
@@ -19,13 +19,15 @@ internal static class WindowRunner
 
         var prefsPath = HostStorage.PrefsPath(options.PrefsPath);
         var dataFolder = Path.GetDirectoryName(prefsPath) ?? Environment.CurrentDirectory;
-        var world = new World(null, options.Seed);
+        var world = new World(null, playback?.Replay.Random.Seed ?? options.Seed);
         using var sink = HostStorage.AttachLog(world.Log, stderr, dataFolder, options.Verbose);
-        world.Preferences = new FilePreferences(prefsPath, world.Log);
+        // A replay plays on a save of its own in memory: watching one never changes the player's progress.
+        world.Preferences = playback is null ? new FilePreferences(prefsPath, world.Log) : Hopspire.Game.ReplayPlayer.PreferencesFor(playback.Replay);
         world.Screen.Width = Letterbox.DesignWidth;
         world.Screen.Height = Letterbox.DesignHeight;
 
-        var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races };
+        var replays = options.NoReplays || playback is not null ? null : Path.Combine(dataFolder, ReplayStore.FolderName);
+        var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, ReplayFolder = replays, Playback = playback };
         var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
         if (scene is null) return Program.ExitUsage;
 
@@ -153,7 +155,7 @@ internal sealed class WindowSession
         if (options.BenchFrames is { } benchFrames)
         {
             Audio?.Begin();
-            return new FrameBench(this, world, renderer, stdout).Run(benchFrames, options.ScreenshotPath);
+            return new FrameBench(this, world, context, renderer, stdout).Run(benchFrames, options.ScreenshotPath);
         }
 
         long frames = 0;
@@ -164,6 +166,8 @@ internal sealed class WindowSession
             frames++;
             bool last = context.QuitRequested || pause.QuitRequested || (options.Frames is { } n && frames >= n);
             if (last && options.ScreenshotPath is { } shot && !Screenshot.Save(world.Log, box, shot)) exitCode = Program.ExitFailed;
+            if (options.CaptureFolder is { } captures && frames % HostOptions.CaptureEvery == 0)
+                Screenshot.Save(world.Log, box, Path.Combine(captures, "frame-" + frames.ToString("D6", CultureInfo.InvariantCulture) + ".png"));
             if (input.ScreenshotRequested)
             {
                 var path = Path.Combine(dataFolder, "hopspire-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
@@ -197,6 +201,12 @@ internal sealed class WindowSession
         return exitCode;
     }
 
+    /// <summary>Stopwatch ticks the last <see cref="Frame"/> spent in the world's step and in the renderer (the
+    /// main thread's share: the GPU's work mostly lands in the swap).</summary>
+    internal long LastStepTicks { get; private set; }
+
+    internal long LastDrawTicks { get; private set; }
+
     /// <summary>One frame up to (not including) the buffer swap: input, the world's step, drawing, overlays.</summary>
     internal Letterbox Frame(Renderer renderer)
     {
@@ -223,11 +233,21 @@ internal sealed class WindowSession
             if (pauseRule.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized())) pause.Pause("the window lost the focus");
             pause.Refresh(input.PadUsedLast);
         }
-        world.Step(Raylib.GetFrameTime());
+        long t0 = Stopwatch.GetTimestamp();
+        if (context.Playback is not { } playback) world.Step(Raylib.GetFrameTime());
+        // A replay steps the world with its recorded frames, one a frame, and the game ends once the race is played
+        // (the result is printed). A viewer's pause holds the replay where it is: the paused world takes the menu's
+        // keys and the replay goes on from the same frame on resume.
+        else if (world.IsPaused) world.Step(Raylib.GetFrameTime());
+        else if (!playback.Step(world)) context.RequestQuit(playback.ExitCode);
+        long t1 = Stopwatch.GetTimestamp();
         Audio?.Update();
         Raylib.BeginDrawing();
+        long t2 = Stopwatch.GetTimestamp();
         renderer.Draw(world, box, renderWidth, renderHeight);
         MuteIcon.Draw(box, world.Audio.Muted);
+        LastStepTicks = t1 - t0;
+        LastDrawTicks = Stopwatch.GetTimestamp() - t2;
         return box;
     }
 

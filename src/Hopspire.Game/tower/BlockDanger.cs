@@ -16,18 +16,13 @@ public class BlockDanger : Component
     /// <summary>The stone's node: it shakes during the countdown and is hidden once the block has crumbled.</summary>
     public Transform? shaker;
 
-    /// <summary>The stone whose colour darkens.</summary>
+    /// <summary>The stone (painted with its cracks): it darkens, and its mesh is swapped for the more cracked ones
+    /// below as time runs out.</summary>
     public MeshRenderer? stone;
 
-    /// <summary>The cracks drawn over the stone; their mesh is swapped for the fuller ones below as time runs out.</summary>
-    public MeshRenderer? cracks;
-
-    /// <summary>Fuller crack meshes shown one after another as the countdown runs (first at a third, then at two
-    /// thirds). Shared settings: read only.</summary>
+    /// <summary>Stone meshes with fuller cracks, shown one after another as the countdown runs (first at a third,
+    /// then at two thirds). Shared settings: read only.</summary>
     public MeshData[] crackStages = [];
-
-    /// <summary>The colour the cracks darken to at the end.</summary>
-    public Rgba deepCrackColor = Rgba.Hex(0x3B220E);
 
     /// <summary>Shake amplitude at the end of the countdown, in units; it starts at a quarter of that.</summary>
     public float shake = 0.045f;
@@ -35,16 +30,15 @@ public class BlockDanger : Component
     /// <summary>Shakes per second, rising by half towards the end.</summary>
     public float frequency = 9f;
 
-    /// <summary>The colour the stone darkens to at the end.</summary>
-    public Rgba darkColor = Rgba.Hex(0x8A5A2B);
+    /// <summary>The tint over the stone's own colours at the end (it starts from the stone's tint).</summary>
+    public Rgba darkTint = new(151, 124, 100, 255);
 
     /// <summary>Seconds the crumble takes; then the stone is hidden.</summary>
     public float goneAfter = 0.9f;
 
     private Block? block;
     private Rgba restColor;
-    private Rgba restCrackColor;
-    private MeshData? restCracks;
+    private MeshData? restMesh;
     private Vector3 restPosition;
     private double startedAt;
     private float delay;
@@ -53,7 +47,7 @@ public class BlockDanger : Component
     private Action? hide;
 
     /// <summary>Which crack stage shows: 0 the block's own cracks, then 1, 2 as the countdown runs.</summary>
-    public int CrackStage => cracks is null || ReferenceEquals(cracks.mesh, restCracks) ? 0 : Array.IndexOf(crackStages, cracks.mesh) + 1;
+    public int CrackStage => stone is null || ReferenceEquals(stone.mesh, restMesh) ? 0 : Array.IndexOf(crackStages, stone.mesh) + 1;
 
     /// <summary>How far the countdown has run, 0 to 1 (0 before it starts, 1 once the block broke).</summary>
     public float Progress { get; private set; }
@@ -68,11 +62,10 @@ public class BlockDanger : Component
             block.BreakStarted += OnBreakStarted;
             block.Broken += OnBroken;
         }
-        if (stone is not null) restColor = stone.color;
-        if (cracks is not null)
+        if (stone is not null)
         {
-            restCracks = cracks.mesh;
-            restCrackColor = cracks.color;
+            restColor = stone.color;
+            restMesh = stone.mesh;
         }
         if (shaker is not null) restPosition = shaker.LocalPosition;
         // Nothing to do until a countdown starts.
@@ -101,13 +94,12 @@ public class BlockDanger : Component
             float phase = 2f * MathF.PI * frequency * (1f + 0.5f * p) * elapsed;
             shaker.LocalPosition = restPosition + new Vector3(amplitude * MathF.Sin(phase), 0f, amplitude * 0.5f * MathF.Sin(phase * 1.7f + 1f));
         }
-        if (stone is not null) stone.color = Rgba.Lerp(restColor, darkColor, p);
-        if (cracks is not null)
+        if (stone is not null)
         {
+            stone.color = Rgba.Lerp(restColor, darkTint, p);
             int stage = (int)MathF.Floor(p * (crackStages.Length + 1));
-            var mesh = stage <= 0 || crackStages.Length == 0 ? restCracks : crackStages[Math.Min(stage, crackStages.Length) - 1];
-            if (!ReferenceEquals(cracks.mesh, mesh)) cracks.mesh = mesh;
-            cracks.color = Rgba.Lerp(restCrackColor, deepCrackColor, p);
+            var mesh = stage <= 0 || crackStages.Length == 0 ? restMesh : crackStages[Math.Min(stage, crackStages.Length) - 1];
+            if (!ReferenceEquals(stone.mesh, mesh)) stone.mesh = mesh;
         }
     }
 
