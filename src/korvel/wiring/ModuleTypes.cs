@@ -35,6 +35,7 @@ internal static class ModuleTypes
         return types;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only the injector's fallback for modules built without their generated table.")]
     internal static List<Assembly> OrderModules(Assembly entry)
     {
         // Gather the reachable graph first, then order it topologically (Kahn), ready modules by name.
