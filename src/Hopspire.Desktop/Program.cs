@@ -12,12 +12,34 @@ public static class Program
     public const int ExitUsage = 2;
     public const int ExitNoDisplay = 3;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        StartupTimes.Mark("Main");
+        var stdout = Console.Out;
+        var stderr = Console.Error;
+        // A plain windowed launch opens its window while the command line is read on a worker thread.
+        if (CommandLine.SurelyWindowed(args) && Display.Problem() is null)
+        {
+            return WindowRunner.Open(() =>
+            {
+                var options = CommandLine.Parse(args, stdout, stderr, out var code);
+                if (options is not null) StartupTimes.Mark("command line parsed");
+                return (options, code);
+            }, GameSetups.CreateAll(stdout), stdout, stderr);
+        }
+        return Run(args, stdout, stderr);
+    }
 
     internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         var parsed = CommandLine.Parse(args, stdout, stderr, out var exitCode);
         if (parsed is null) return exitCode;
+        StartupTimes.Mark("command line parsed");
+        return RunParsed(parsed, stdout, stderr);
+    }
+
+    internal static int RunParsed(HostOptions parsed, TextWriter stdout, TextWriter stderr)
+    {
         if (parsed.Simulate is { } races) return SimulateRunner.Run(parsed, races, stdout, stderr);
         var setups = GameSetups.CreateAll(stdout);
         return parsed.Headless
@@ -29,6 +51,27 @@ public static class Program
 /// <summary>The command line's options and their checks.</summary>
 internal static class CommandLine
 {
+    // Options a windowed run may carry. A command line made only of these (and their values) opens the window
+    // before it is parsed; anything else (--headless, --simulate, --help, a response file, an unknown option)
+    // is parsed first, so that no window flashes up before a usage text or a headless run.
+    private static readonly HashSet<string> WindowOptions = new(StringComparer.Ordinal)
+    {
+        "--prefs", "--seed", "--autoplay", "--frames", "--races", "--screenshot", "--bench-frames", "--scene",
+    };
+
+    /// <summary>True when <paramref name="args"/> can only mean a windowed run (or a usage error in a value).</summary>
+    public static bool SurelyWindowed(string[] args)
+    {
+        foreach (var arg in args)
+        {
+            if (arg.StartsWith('@')) return false;
+            if (!arg.StartsWith('-')) continue;
+            var name = arg.Split('=', ':')[0];
+            if (!WindowOptions.Contains(name)) return false;
+        }
+        return true;
+    }
+
     /// <summary>Parses and checks <paramref name="args"/>. Null when the run should stop at once: after help
     /// (exit 0) or after a bad option (usage text on <paramref name="stderr"/>, exit 2).</summary>
     public static HostOptions? Parse(string[] args, TextWriter stdout, TextWriter stderr, out int exitCode)

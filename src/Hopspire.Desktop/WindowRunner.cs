@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using Hopspire.Engine;
 using Raylib_cs;
 
@@ -8,6 +9,7 @@ namespace Hopspire.Desktop;
 /// <summary>The windowed run: opens the window, runs the frame loop, and closes everything on the way out.</summary>
 internal static class WindowRunner
 {
+    /// <summary>A window run whose command line has been read already.</summary>
     public static int Run(HostOptions options, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr)
     {
         var problem = Display.Problem();
@@ -16,40 +18,61 @@ internal static class WindowRunner
             stderr.WriteLine($"error: no display to open a window on ({problem}); run with --headless to play without a window");
             return Program.ExitNoDisplay;
         }
+        return Open(() => (options, Program.ExitOk), setups, stdout, stderr);
+    }
 
-        var prefsPath = HostStorage.PrefsPath(options.PrefsPath);
-        var dataFolder = Path.GetDirectoryName(prefsPath) ?? Environment.CurrentDirectory;
-        var world = new World(null, options.Seed);
-        using var sink = HostStorage.AttachLog(world.Log, stderr, dataFolder);
-        world.Preferences = new FilePreferences(prefsPath, world.Log);
-        world.Screen.Width = Letterbox.DesignWidth;
-        world.Screen.Height = Letterbox.DesignHeight;
-
-        var context = new GameSetupContext { Autoplay = options.Autoplay, Races = options.Races };
-        var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
-        if (scene is null) return Program.ExitUsage;
-
-        var fontLookup = Fonts.FindSystemFontAsync();
+    /// <summary>
+    /// Opens the window on this thread while a worker reads the command line (<paramref name="readOptions"/>;
+    /// null options end the run with the code beside them, after the parser has printed why) and prepares
+    /// everything that needs no window: the world, the log file, the preferences, the scenes and their
+    /// templates. Opening the window is the longest step of a start, so that work costs no time of its own.
+    /// </summary>
+    internal static int Open(Func<(HostOptions? Options, int ExitCode)> readOptions, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr)
+    {
+        // A thread of its own rather than the pool's: starting the pool would cost the main thread time just
+        // when it should be asking for the window.
+        var preparing = Preparation.Start(readOptions, setups, stdout, stderr);
+        // raylib logs while the window opens, before the world (and its log) exists: keep those lines and
+        // hand them on once it does.
+        var earlyLog = new Log();
         try
         {
-            RaylibLog.RouteTo(world.Log);
+            RaylibLog.RouteTo(earlyLog);
             Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
             Raylib.InitWindow(Letterbox.DesignWidth, Letterbox.DesignHeight, "Hopspire");
         }
         catch (DllNotFoundException ex)
         {
+            RaylibLog.Stop();
+            preparing.Finish().Sink?.Dispose();
             stderr.WriteLine($"error: cannot open a window: a native library is missing ({ex.Message}); run with --headless to play without a window");
             return Program.ExitNoDisplay;
         }
+        StartupTimes.Mark("window open");
+
+        var prep = preparing.Finish();
+        if (prep.World is not { } world || prep.Options is not { } options || prep.Scene is not { } scene)
+        {
+            Raylib.CloseWindow();
+            RaylibLog.Stop();
+            prep.Sink?.Dispose();
+            if (prep.Options is { } notWindowed) return Program.RunParsed(notWindowed, stdout, stderr);
+            return prep.ExitCode;
+        }
+        using var sink = prep.Sink;
+        world.MakeCurrent();
+        foreach (var entry in earlyLog.Entries) world.Log.Write(entry.Level, entry.Message);
+        RaylibLog.RouteTo(world.Log);
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("error: the window could not be created (see the log above); run with --headless to play without a window");
+            Raylib.CloseWindow();
             RaylibLog.Stop();
             return Program.ExitNoDisplay;
         }
         try
         {
-            var session = new WindowSession(world, options, context, dataFolder, stdout, fontLookup.Result);
+            var session = new WindowSession(world, options, prep.Context!, prep.DataFolder!, stdout, prep.FontPath);
             return session.Run(scene);
         }
         finally
@@ -63,6 +86,80 @@ internal static class WindowRunner
                 Raylib.CloseWindow();
                 RaylibLog.Stop();
             }
+        }
+    }
+
+    /// <summary>What the worker prepares while the window opens. Without a world the run ends: with
+    /// <see cref="ExitCode"/>, or (options that turned out not to want a window) through the usual dispatch.</summary>
+    private sealed class Preparation
+    {
+        private Thread? thread;
+        private Preparation? result;
+        private ExceptionDispatchInfo? failure;
+
+        public HostOptions? Options { get; private init; }
+        public int ExitCode { get; private init; }
+        public World? World { get; private init; }
+        public IDisposable? Sink { get; private init; }
+        public GameSetupContext? Context { get; private init; }
+        public string? DataFolder { get; private init; }
+        public string? Scene { get; private init; }
+        public string? FontPath { get; private init; }
+
+        public static Preparation Start(Func<(HostOptions? Options, int ExitCode)> readOptions, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr)
+        {
+            var handle = new Preparation();
+            handle.thread = new Thread(() =>
+            {
+                try
+                {
+                    handle.result = Make(readOptions, setups, stdout, stderr);
+                }
+                catch (Exception ex)
+                {
+                    handle.failure = ExceptionDispatchInfo.Capture(ex);
+                }
+            }) { IsBackground = true, Name = "Start-up preparation" };
+            handle.thread.Start();
+            return handle;
+        }
+
+        /// <summary>Waits for the worker; what it threw is thrown here, on the main thread.</summary>
+        public Preparation Finish()
+        {
+            thread!.Join();
+            failure?.Throw();
+            return result!;
+        }
+
+        private static Preparation Make(Func<(HostOptions? Options, int ExitCode)> readOptions, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr)
+        {
+            var (options, exitCode) = readOptions();
+            if (options is null) return new Preparation { ExitCode = exitCode };
+            if (options.Headless || options.Simulate is not null) return new Preparation { Options = options };
+
+            var prefsPath = HostStorage.PrefsPath(options.PrefsPath);
+            var dataFolder = Path.GetDirectoryName(prefsPath) ?? Environment.CurrentDirectory;
+            // The world is current on this worker while the scenes register; the main thread makes it its own
+            // once this is done (the current world is per thread).
+            var world = new World(null, options.Seed);
+            var sink = HostStorage.AttachLog(world.Log, stderr, dataFolder);
+            world.Preferences = new FilePreferences(prefsPath, world.Log);
+            world.Screen.Width = Letterbox.DesignWidth;
+            world.Screen.Height = Letterbox.DesignHeight;
+
+            var context = new GameSetupContext { Autoplay = options.Autoplay, Races = options.Races };
+            var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
+            if (scene is null)
+            {
+                sink.Dispose();
+                return new Preparation { ExitCode = Program.ExitUsage };
+            }
+            StartupTimes.Mark("scenes registered");
+            // More work that needs no window belongs here (making the game's sounds, say): it runs while the
+            // main thread opens the window.
+            var fontPath = Fonts.FindSystemFont();
+            return new Preparation { Options = options, World = world, Sink = sink, Context = context, DataFolder = dataFolder, Scene = scene, FontPath = fontPath };
         }
     }
 }
@@ -103,6 +200,7 @@ internal sealed class WindowSession
         world.Ui.TextMeasurer = (text, size) => fonts.Measure(text, size, world.Clock.FrameCount);
 
         if (!SceneStart.Load(world, scene)) return Program.ExitFailed;
+        StartupTimes.Mark("scene loaded");
         if (options.BenchFrames is { } benchFrames) return new FrameBench(this, world, renderer, stdout).Run(benchFrames, options.ScreenshotPath);
 
         long frames = 0;
@@ -148,6 +246,8 @@ internal sealed class WindowSession
 
     private static void LogFirstFrame(Log log)
     {
+        StartupTimes.Mark("first frame");
+        log.Info(StartupTimes.Summary());
         var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
         log.Info($"First frame shown at unix-ms {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()} ({sinceStart.TotalMilliseconds:0} ms after the process started)");
     }
