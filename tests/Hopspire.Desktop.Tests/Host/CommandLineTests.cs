@@ -2,6 +2,24 @@ namespace Hopspire.Desktop.Tests;
 
 public class CommandLineTests
 {
+    /// <summary>Only a command line that can mean nothing but a window run opens the window before it is
+    /// parsed: a headless run, a simulation, help or a response file must never flash a window first.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(true, "--autoplay", "--races", "1", "--prefs", "p.json")]
+    [InlineData(true, "--seed=4", "--screenshot", "a.png", "--frames", "9", "--scene", "showcase", "--bench-frames", "5")]
+    [InlineData(false, "--headless")]
+    [InlineData(false, "--autoplay", "--headless=true")]
+    [InlineData(false, "--simulate", "10")]
+    [InlineData(false, "--help")]
+    [InlineData(false, "-h")]
+    [InlineData(false, "--version")]
+    [InlineData(false, "@options.rsp")]
+    [InlineData(false, "--bogus")]
+    [InlineData(false, "--seed", "-3")]
+    public void Only_a_surely_windowed_command_line_opens_the_window_before_parsing(bool expected, params string[] args) =>
+        Assert.Equal(expected, CommandLine.SurelyWindowed(args));
+
     [Theory]
     [InlineData("unrecognized", "--bogus")]
     [InlineData("--frames must be at least 1", "--frames", "0")]
