@@ -90,3 +90,62 @@ internal static class HostStorage
         }
     }
 }
+
+/// <summary>
+/// The save folder's lock: one game at a time per save folder, or the two would save over each other's progress.
+/// It is an OS lock on the file ".lock" in the folder, opened without sharing and held for the whole run, so the OS
+/// releases it when the process ends in any way, a crash or a kill included; no stale lock is ever left to clear.
+/// The file itself stays (deleting it at exit would let a third process lock a new file while a second still
+/// holds the old one).
+/// </summary>
+internal sealed class SaveFolderLock : IDisposable
+{
+    public const string FileName = ".lock";
+
+    private readonly FileStream file;
+
+    private SaveFolderLock(FileStream file) => this.file = file;
+
+    public enum Outcome
+    {
+        /// <summary>This process holds the lock.</summary>
+        Taken,
+
+        /// <summary>Another process holds it.</summary>
+        HeldElsewhere,
+
+        /// <summary>The folder or the lock file cannot be made (a read-only or missing place). Nothing can be
+        /// saved there either, so no other game can be saving there: the run goes on, and the preferences store
+        /// reports its failed saves.</summary>
+        Unavailable,
+    }
+
+    public static Outcome TryTake(string folder, out SaveFolderLock? held)
+    {
+        held = null;
+        var path = Path.Combine(folder, FileName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            held = new SaveFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            return Outcome.Taken;
+        }
+        catch (IOException ex) when (IsHeldElsewhere(ex))
+        {
+            return Outcome.HeldElsewhere;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return Outcome.Unavailable;
+        }
+    }
+
+    /// <summary>The lock refused: EWOULDBLOCK from flock on Linux (11) and macOS (35), a sharing or lock violation
+    /// on Windows. Other I/O errors are not another game's doing.</summary>
+    private static bool IsHeldElsewhere(IOException ex) =>
+        ex.GetType() == typeof(IOException)
+        && ex.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
+
+    public void Dispose() => file.Dispose();
+}
+

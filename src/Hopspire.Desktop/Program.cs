@@ -6,11 +6,13 @@ namespace Hopspire.Desktop;
 public static class Program
 {
     /// <summary>Exit codes: 0 done, 1 a run that failed at something it was asked to do (a screenshot that could
-    /// not be written, a scene that failed to load), 2 a bad command line, 3 no display to open a window on.</summary>
+    /// not be written, a scene that failed to load), 2 a bad command line, 3 no display to open a window on,
+    /// 4 another Hopspire is already using the save folder.</summary>
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
     public const int ExitNoDisplay = 3;
+    public const int ExitSaveFolderInUse = 4;
 
     public static int Main(string[] args)
     {
@@ -25,7 +27,7 @@ public static class Program
                 var options = CommandLine.Parse(args, stdout, stderr, out var code);
                 if (options is not null) StartupTimes.Mark("command line parsed");
                 return (options, code);
-            }, GameSetups.CreateAll(stdout), stdout, stderr);
+            }, GameSetups.CreateAll(stdout), stdout, stderr, saveFolderTaken: false);
         }
         return Run(args, stdout, stderr);
     }
@@ -38,13 +40,31 @@ public static class Program
         return RunParsed(parsed, stdout, stderr);
     }
 
+    /// <summary>Two games on one save folder would each save over the other's wins: the second one stops (false,
+    /// with the reason on <paramref name="stderr"/>). A headless run without --prefs writes nothing and takes no lock.</summary>
+    internal static bool TryTakeSaveFolder(HostOptions parsed, TextWriter stderr, out SaveFolderLock? folderLock)
+    {
+        var folder = Path.GetDirectoryName(HostStorage.PrefsPath(parsed.PrefsPath)) ?? Environment.CurrentDirectory;
+        if (SaveFolderLock.TryTake(folder, out folderLock) == SaveFolderLock.Outcome.HeldElsewhere)
+        {
+            stderr.WriteLine($"error: another Hopspire is already using the save folder {folder}");
+            return false;
+        }
+        return true;
+    }
+
     internal static int RunParsed(HostOptions parsed, TextWriter stdout, TextWriter stderr)
     {
         if (parsed.Simulate is { } races) return SimulateRunner.Run(parsed, races, stdout, stderr);
-        var setups = GameSetups.CreateAll(stdout);
-        return parsed.Headless
-            ? HeadlessRunner.Run(parsed, setups, stderr)
-            : WindowRunner.Run(parsed, setups, stdout, stderr);
+        SaveFolderLock? folderLock = null;
+        if ((!parsed.Headless || parsed.PrefsPath is not null) && !TryTakeSaveFolder(parsed, stderr, out folderLock)) return ExitSaveFolderInUse;
+        using (folderLock)
+        {
+            var setups = GameSetups.CreateAll(stdout);
+            return parsed.Headless
+                ? HeadlessRunner.Run(parsed, setups, stderr)
+                : WindowRunner.Run(parsed, setups, stdout, stderr);
+        }
     }
 }
 

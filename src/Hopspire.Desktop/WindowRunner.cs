@@ -18,7 +18,7 @@ internal static class WindowRunner
             stderr.WriteLine($"error: no display to open a window on ({problem}); run with --headless to play without a window");
             return Program.ExitNoDisplay;
         }
-        return Open(() => (options, Program.ExitOk), setups, stdout, stderr);
+        return Open(() => (options, Program.ExitOk), setups, stdout, stderr, saveFolderTaken: true);
     }
 
     /// <summary>
@@ -27,11 +27,13 @@ internal static class WindowRunner
     /// everything that needs no window: the world, the log file, the preferences, the scenes and their
     /// templates. Opening the window is the longest step of a start, so that work costs no time of its own.
     /// </summary>
-    internal static int Open(Func<(HostOptions? Options, int ExitCode)> readOptions, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr)
+    /// <param name="saveFolderTaken">Whether the caller holds the save folder's lock already; if not, the worker
+    /// takes it once it knows the folder, and it is held until the run ends.</param>
+    internal static int Open(Func<(HostOptions? Options, int ExitCode)> readOptions, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr, bool saveFolderTaken)
     {
         // A thread of its own rather than the pool's: starting the pool would cost the main thread time just
         // when it should be asking for the window.
-        var preparing = Preparation.Start(readOptions, setups, stdout, stderr);
+        var preparing = Preparation.Start(readOptions, setups, stdout, stderr, saveFolderTaken);
         // raylib logs while the window opens, before the world (and its log) exists: keep those lines and
         // hand them on once it does.
         var earlyLog = new Log();
@@ -44,7 +46,7 @@ internal static class WindowRunner
         catch (DllNotFoundException ex)
         {
             RaylibLog.Stop();
-            preparing.Finish().Sink?.Dispose();
+            preparing.Finish().Release();
             stderr.WriteLine($"error: cannot open a window: a native library is missing ({ex.Message}); run with --headless to play without a window");
             return Program.ExitNoDisplay;
         }
@@ -55,11 +57,12 @@ internal static class WindowRunner
         {
             Raylib.CloseWindow();
             RaylibLog.Stop();
-            prep.Sink?.Dispose();
+            prep.Release();
             if (prep.Options is { } notWindowed) return Program.RunParsed(notWindowed, stdout, stderr);
             return prep.ExitCode;
         }
         using var sink = prep.Sink;
+        using var folderLock = prep.FolderLock;
         world.MakeCurrent();
         foreach (var entry in earlyLog.Entries) world.Log.Write(entry.Level, entry.Message);
         RaylibLog.RouteTo(world.Log);
@@ -73,6 +76,8 @@ internal static class WindowRunner
         try
         {
             var session = new WindowSession(world, options, prep.Context!, prep.DataFolder!, stdout, prep.FontPath);
+            // Once per cause, briefly: the game goes on with its progress in memory and saves again at the next change.
+            if (world.Preferences is FilePreferences store) store.SaveFailed += reason => session.Notice.Show("Progress can't be saved: " + reason, 6f);
             return session.Run(scene);
         }
         finally
@@ -80,6 +85,7 @@ internal static class WindowRunner
             try
             {
                 world.Preferences.Save();
+                (world.Preferences as IDisposable)?.Dispose();
             }
             finally
             {
@@ -105,15 +111,22 @@ internal static class WindowRunner
         public string? DataFolder { get; private init; }
         public string? Scene { get; private init; }
         public string? FontPath { get; private init; }
+        public IDisposable? FolderLock { get; private init; }
 
-        public static Preparation Start(Func<(HostOptions? Options, int ExitCode)> readOptions, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr)
+        public void Release()
+        {
+            Sink?.Dispose();
+            FolderLock?.Dispose();
+        }
+
+        public static Preparation Start(Func<(HostOptions? Options, int ExitCode)> readOptions, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr, bool saveFolderTaken)
         {
             var handle = new Preparation();
             handle.thread = new Thread(() =>
             {
                 try
                 {
-                    handle.result = Make(readOptions, setups, stdout, stderr);
+                    handle.result = Make(readOptions, setups, stdout, stderr, saveFolderTaken);
                 }
                 catch (Exception ex)
                 {
@@ -132,11 +145,13 @@ internal static class WindowRunner
             return result!;
         }
 
-        private static Preparation Make(Func<(HostOptions? Options, int ExitCode)> readOptions, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr)
+        private static Preparation Make(Func<(HostOptions? Options, int ExitCode)> readOptions, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr, bool saveFolderTaken)
         {
             var (options, exitCode) = readOptions();
             if (options is null) return new Preparation { ExitCode = exitCode };
             if (options.Headless || options.Simulate is not null) return new Preparation { Options = options };
+            SaveFolderLock? folderLock = null;
+            if (!saveFolderTaken && !Program.TryTakeSaveFolder(options, stderr, out folderLock)) return new Preparation { ExitCode = Program.ExitSaveFolderInUse };
 
             var prefsPath = HostStorage.PrefsPath(options.PrefsPath);
             var dataFolder = Path.GetDirectoryName(prefsPath) ?? Environment.CurrentDirectory;
@@ -153,13 +168,14 @@ internal static class WindowRunner
             if (scene is null)
             {
                 sink.Dispose();
+                folderLock?.Dispose();
                 return new Preparation { ExitCode = Program.ExitUsage };
             }
             StartupTimes.Mark("scenes registered");
             // More work that needs no window belongs here (making the game's sounds, say): it runs while the
             // main thread opens the window.
             var fontPath = Fonts.FindSystemFont();
-            return new Preparation { Options = options, World = world, Sink = sink, Context = context, DataFolder = dataFolder, Scene = scene, FontPath = fontPath };
+            return new Preparation { Options = options, World = world, Sink = sink, Context = context, DataFolder = dataFolder, Scene = scene, FontPath = fontPath, FolderLock = folderLock };
         }
     }
 }
@@ -173,6 +189,10 @@ internal sealed class WindowSession
     private readonly TextWriter stdout;
     private readonly string? fontPath;
     private readonly WindowInput input = new();
+    private Fonts? fonts;
+
+    /// <summary>The one-line toast drawn over the picture (save problems, screenshots).</summary>
+    public HostNotice Notice { get; } = new();
 
     public WindowSession(World world, HostOptions options, GameSetupContext context, string dataFolder, TextWriter stdout, string? fontPath)
     {
@@ -196,6 +216,7 @@ internal sealed class WindowSession
         using var shader = LitShader.TryLoad();
         if (shader is null) world.Log.Warning("The lighting shader did not compile; meshes are drawn unlit");
         using var fonts = new Fonts(fontPath, world.Log);
+        this.fonts = fonts;
         using var renderer = new Renderer(shader, fonts);
         world.Ui.TextMeasurer = (text, size) => fonts.Measure(text, size, world.Clock.FrameCount);
 
@@ -241,6 +262,8 @@ internal sealed class WindowSession
         world.Step(Raylib.GetFrameTime());
         Raylib.BeginDrawing();
         renderer.Draw(world, box, renderWidth, renderHeight);
+        Notice.Advance(Raylib.GetFrameTime());
+        if (fonts is not null) Notice.Draw(fonts, box, world.Clock.FrameCount);
         return box;
     }
 

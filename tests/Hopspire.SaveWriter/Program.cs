@@ -1,9 +1,10 @@
+using System.Globalization;
 using Hopspire.Engine;
 using Hopspire.SaveWriter;
 
 // Usage: Hopspire.SaveWriter <preferences file>
-// Writes "started" once the file is loaded, then saves the two documents of SaveDocuments alternately, writing
-// "saved <n>" after the n-th save, until the process is killed.
+// Loads the file, writes "started", then saves the documents of SaveDocuments with the sequence numbers after the
+// one stored, writing "saved <n>" once save n has returned, until the process is killed.
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: Hopspire.SaveWriter <preferences file>");
@@ -14,11 +15,16 @@ var log = new Log();
 log.Written += entry => Console.Error.WriteLine($"{entry.Level}: {entry.Message}");
 var prefs = new FilePreferences(args[0], log);
 Console.WriteLine(prefs.SetAsidePath is null ? "started" : "set aside " + prefs.SetAsidePath);
+long.TryParse(prefs.GetString(SaveDocuments.SequenceKey, "0"), NumberStyles.None, CultureInfo.InvariantCulture, out var stored);
 
-for (var n = 1; ; n++)
+for (var n = stored + 1; ; n++)
 {
-    var document = SaveDocuments.Get(n % 2);
-    foreach (var (key, value) in document) prefs.SetString(key, value);
+    foreach (var (key, value) in SaveDocuments.Get(n)) prefs.SetString(key, value);
     prefs.Save();
-    Console.WriteLine("saved " + n);
+    if (prefs.SaveProblem is { } problem)
+    {
+        Console.WriteLine("failed " + problem);
+        return 1;
+    }
+    Console.WriteLine("saved " + n.ToString(CultureInfo.InvariantCulture));
 }

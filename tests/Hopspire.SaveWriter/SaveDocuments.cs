@@ -1,23 +1,23 @@
+using System.Globalization;
+
 namespace Hopspire.SaveWriter;
 
-/// <summary>The two documents the writer alternates between. Both have the same keys; each value names its document,
-/// so a file mixing the two, or holding neither, is told apart from a whole one. Large enough that a save takes
-/// a while and kills land inside writes.</summary>
+/// <summary>The documents the writer saves, one per sequence number. Every value names the number of its document,
+/// so a file mixing two saves, or holding an earlier one than it should, is told apart from a whole, current one.
+/// Large enough that a save takes a while and kills land inside writes.</summary>
 public static class SaveDocuments
 {
+    public const string SequenceKey = "seq";
     public const int KeyCount = 24;
     public const int ValueLength = 4096;
 
-    private static readonly IReadOnlyDictionary<string, string>[] Documents = [Make('A'), Make('B')];
-
-    public static IReadOnlyDictionary<string, string> Get(int which) => Documents[which];
-
-    private static Dictionary<string, string> Make(char mark)
+    public static Dictionary<string, string> Get(long sequence)
     {
-        var document = new Dictionary<string, string>(StringComparer.Ordinal);
+        var n = sequence.ToString(CultureInfo.InvariantCulture);
+        var document = new Dictionary<string, string>(StringComparer.Ordinal) { [SequenceKey] = n };
         for (var i = 0; i < KeyCount; i++)
         {
-            document["k" + i] = mark + new string((char)('a' + (i % 26)), ValueLength) + mark + i;
+            document["k" + i] = n + ":" + new string((char)('a' + (i % 26)), ValueLength) + ":" + n;
         }
         return document;
     }

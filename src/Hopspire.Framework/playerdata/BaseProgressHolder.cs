@@ -2,8 +2,9 @@ using System.Text.Json.Nodes;
 
 namespace Framework.PlayerData;
 
-/// <summary>Level progress: the level number and the current level counter. Neither wraps; only
-/// <see cref="GetCurrentLevel"/> maps the counter into the level cycle.</summary>
+/// <summary>Level progress: the level number and the current level counter. Neither wraps: both stop at
+/// int.MaxValue (see <see cref="PlayerDataHolder.SaturatingAdd"/>); only <see cref="GetCurrentLevel"/> maps the
+/// counter into the level cycle.</summary>
 public class BaseProgressHolder : PlayerDataHolder
 {
     protected int currentLevel;
@@ -25,8 +26,8 @@ public class BaseProgressHolder : PlayerDataHolder
 
     public virtual void IncrementLevelProgress()
     {
-        CurrentGlobalLevelIndex++;
-        currentLevel++;
+        CurrentGlobalLevelIndex = SaturatingAdd(CurrentGlobalLevelIndex, 1);
+        currentLevel = SaturatingAdd(currentLevel, 1);
         FireValueChangeEvent();
     }
 

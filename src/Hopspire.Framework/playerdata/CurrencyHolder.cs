@@ -2,7 +2,8 @@ using System.Text.Json.Nodes;
 
 namespace Framework.PlayerData;
 
-/// <summary>The coin balance. No bounds: a negative amount may take it below zero.</summary>
+/// <summary>The coin balance. A negative amount may take it below zero; additions stop at the ends of int
+/// (see <see cref="PlayerDataHolder.SaturatingAdd"/>) rather than wrapping.</summary>
 public class CurrencyHolder : PlayerDataHolder
 {
     /// <summary>Setting it saves nothing and raises nothing.</summary>
@@ -14,7 +15,7 @@ public class CurrencyHolder : PlayerDataHolder
     /// <summary>Saves before announcing, so a <see cref="CurrencyChange"/> handler already sees the saved balance.</summary>
     public void AddCurrency(int value)
     {
-        Currency += value;
+        Currency = SaturatingAdd(Currency, value);
         FireValueChangeEvent();
         CurrencyChange?.Invoke(Currency);
     }
@@ -22,7 +23,7 @@ public class CurrencyHolder : PlayerDataHolder
     /// <summary>Announces the new balance without saving; the next saving change writes it.</summary>
     public void AddCurrencyNoSave(int value)
     {
-        Currency += value;
+        Currency = SaturatingAdd(Currency, value);
         CurrencyChange?.Invoke(Currency);
     }
 

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 namespace Framework.PlayerData;
 
 /// <summary>The gift meter: fills by a fixed step per won level, is ready at <see cref="MaxProgress"/> and is not
-/// capped there; opening pays <see cref="GiftValue"/> coins into the currency holder.</summary>
+/// capped there (only int.MaxValue stops it, see <see cref="PlayerDataHolder.SaturatingAdd"/>); opening pays <see cref="GiftValue"/> coins into the currency holder.</summary>
 public class GiftHolder : PlayerDataHolder
 {
     private readonly CurrencyHolder holder;
@@ -26,7 +26,7 @@ public class GiftHolder : PlayerDataHolder
 
     public void IncrementProgress()
     {
-        Progress += ProgressIncrement;
+        Progress = SaturatingAdd(Progress, ProgressIncrement);
         FireValueChangeEvent();
     }
 

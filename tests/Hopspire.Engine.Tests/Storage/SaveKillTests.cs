@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Reflection;
 using System.Text.Json.Nodes;
 using Hopspire.SaveWriter;
@@ -7,8 +8,10 @@ using Xunit.Abstractions;
 namespace Hopspire.Engine.Tests.Storage;
 
 /// <summary>
-/// Kills a process that saves preferences in a tight loop, at random moments, and checks after every kill that
-/// the file still parses and holds one whole document: the one before the interrupted save or the one after it.
+/// Kills a process that saves numbered documents in a tight loop, at random moments, and checks after every kill
+/// that the file holds one whole document, and the right one: the last save the writer reported as done, or the
+/// one it was writing when it died (done but not yet reported), never an earlier one. Every writer continues from
+/// the number in the file, and must have cleared the temporary files of the writer killed before it.
 /// </summary>
 public sealed class SaveKillTests : IDisposable
 {
@@ -29,27 +32,30 @@ public sealed class SaveKillTests : IDisposable
     }
 
     [Fact]
-    public void AKilledWriterAlwaysLeavesAWholeOldOrNewDocument()
+    public void AKilledWriterLeavesTheLastReportedSaveOrTheOneInFlightAndNoTempFiles()
     {
         var writer = typeof(SaveKillTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .Single(a => a.Key == "SaveWriterPath").Value!;
         Assert.True(File.Exists(writer), $"save writer not built at {writer}");
         var path = Path.Combine(folder, "prefs.json");
         var random = new Random(4242);
-        var seen = new int[2];
+        var inFlight = 0;
+        var tempFilesLeftByKills = 0;
         var clock = Stopwatch.StartNew();
+        long stored = 0;
 
         for (var kill = 0; kill < Kills; kill++)
         {
             var savesBeforeKill = random.Next(1, 6);
+            long reported = stored;
             using (var child = Start(writer, path))
             {
                 try
                 {
                     Assert.Equal("started", ReadLine(child));
-                    while (ReadLine(child) != "saved " + savesBeforeKill)
-                    {
-                    }
+                    // The new writer may already be in its first save; what earlier writers left must be gone.
+                    Assert.DoesNotContain(TempFiles(), f => !f.EndsWith($".{child.Id}.tmp", StringComparison.Ordinal));
+                    for (var seen = 0; seen < savesBeforeKill; seen++) reported = Saved(ReadLine(child), kill);
                     // The writer is already inside its next save; vary the moment a little further.
                     for (var spin = random.Next(0, 20_000); spin > 0; spin--) Thread.SpinWait(1);
                 }
@@ -58,13 +64,31 @@ public sealed class SaveKillTests : IDisposable
                     child.Kill();
                     child.WaitForExit();
                 }
+                // Lines written before the kill are still in the pipe.
+                foreach (var line in ReadRest(child)) reported = Saved(line, kill);
             }
-            seen[WholeDocument(path, kill)]++;
+
+            stored = WholeDocument(path, kill);
+            Assert.True(stored == reported || stored == reported + 1,
+                $"kill {kill}: the file holds save {stored}, but save {reported} was reported done");
+            if (stored == reported + 1) inFlight++;
+            if (TempFiles().Length > 0) tempFilesLeftByKills++;
         }
 
+        // The next start clears what the last kill left.
+        _ = new FilePreferences(path);
+        Assert.Empty(TempFiles());
         Assert.Empty(Directory.GetFiles(folder, "*.corrupt-*"));
-        output.WriteLine($"{Kills} kills in {clock.Elapsed.TotalSeconds:F1} s; file held A {seen[0]} times, B {seen[1]} times; "
-            + $"{Directory.GetFiles(folder, "*.tmp").Length} temp files left by kills inside a write");
+        output.WriteLine($"{Kills} kills in {clock.Elapsed.TotalSeconds:F1} s; the file held the save in flight {inFlight} times, "
+            + $"the last reported one {Kills - inFlight} times; {tempFilesLeftByKills} kills left a temp file, each cleared by the next start");
+    }
+
+    private string[] TempFiles() => Directory.Exists(folder) ? Directory.GetFiles(folder, "*.tmp") : [];
+
+    private static long Saved(string? line, int kill)
+    {
+        Assert.True(line is not null && line.StartsWith("saved ", StringComparison.Ordinal), $"kill {kill}: the writer said '{line}'");
+        return long.Parse(line.AsSpan("saved ".Length), NumberStyles.None, CultureInfo.InvariantCulture);
     }
 
     private static Process Start(string writer, string path)
@@ -88,17 +112,24 @@ public sealed class SaveKillTests : IDisposable
         return line.Result;
     }
 
-    /// <returns>0 or 1: which of the two documents the file holds.</returns>
-    private static int WholeDocument(string path, int kill)
+    private static string[] ReadRest(Process child)
+    {
+        var rest = child.StandardOutput.ReadToEndAsync();
+        Assert.True(rest.Wait(LineTimeout), "the pipe of a killed writer did not close");
+        return rest.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    /// <returns>The sequence number of the document the file holds, after checking every member belongs to it.</returns>
+    private static long WholeDocument(string path, int kill)
     {
         var stored = JsonNode.Parse(File.ReadAllBytes(path))!.AsObject();
-        var which = stored["k0"]!.GetValue<string>()[0] == 'B' ? 1 : 0;
-        var expected = SaveDocuments.Get(which);
+        var sequence = long.Parse(stored[SaveDocuments.SequenceKey]!.GetValue<string>(), CultureInfo.InvariantCulture);
+        var expected = SaveDocuments.Get(sequence);
         Assert.Equal(expected.Count, stored.Count);
         foreach (var (key, value) in expected)
         {
-            Assert.True(stored[key]?.GetValue<string>() == value, $"kill {kill}: \"{key}\" is not from one whole document");
+            Assert.True(stored[key]?.GetValue<string>() == value, $"kill {kill}: \"{key}\" is not from save {sequence}");
         }
-        return which;
+        return sequence;
     }
 }

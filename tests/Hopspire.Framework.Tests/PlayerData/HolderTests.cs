@@ -125,4 +125,37 @@ public class HolderTests
 
         Assert.Equal(expected, store.Progress.GetCurrentLevel());
     }
+
+    public static TheoryData<string, string, (int c, int gp, int cl, int gl)> Limits => new()
+    {
+        { """{"c":2147483600,"gp":0,"cl":0,"gl":1}""", "coins", (int.MaxValue, 0, 0, 1) },
+        { """{"c":2147483647,"gp":0,"cl":0,"gl":1}""", "coins", (int.MaxValue, 0, 0, 1) },
+        { """{"c":-2147483600,"gp":0,"cl":0,"gl":1}""", "debit", (int.MinValue, 0, 0, 1) },
+        { """{"c":2147483500,"gp":105,"cl":0,"gl":1}""", "open", (int.MaxValue, 0, 0, 1) },
+        { """{"c":0,"gp":2147483640,"cl":0,"gl":1}""", "gift", (0, int.MaxValue, 0, 1) },
+        { """{"c":0,"gp":0,"cl":2147483647,"gl":2147483647}""", "level", (0, 0, int.MaxValue, int.MaxValue) },
+        { """{"c":0,"gp":0,"cl":7,"gl":2147483647}""", "level", (0, 0, 8, int.MaxValue) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public void CountersStopAtTheEndsOfIntInsteadOfWrapping(string stored, string change, (int c, int gp, int cl, int gl) expected)
+    {
+        var store = new GameStore(stored);
+        var announced = new List<int>();
+        store.Currency.CurrencyChange += announced.Add;
+
+        switch (change)
+        {
+            case "coins": store.Currency.AddCurrency(50); break;
+            case "debit": store.Currency.AddCurrency(-100); break;
+            case "open": store.Gift.Open(); break;
+            case "gift": store.Gift.IncrementProgress(); break;
+            default: store.Progress.IncrementLevelProgress(); break;
+        }
+
+        Assert.Equal(expected, GameStore.Members(store.Prefs.SavedDocuments[^1]));
+        Assert.Equal((expected.c, expected.gp, expected.gl), (store.Currency.Currency, store.Gift.Progress, store.Progress.CurrentGlobalLevelIndex));
+        Assert.All(announced, c => Assert.Equal(expected.c, c));
+    }
 }

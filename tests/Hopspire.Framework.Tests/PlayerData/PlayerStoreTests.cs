@@ -124,4 +124,35 @@ public class PlayerStoreTests
 
         Assert.Throws<ArgumentException>(player.SaveAll);
     }
+
+    [Fact]
+    public void ASaveFileWithAByteOrderMarkAndForeignMembersLoadsTheProgressAndKeepsThem()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "hopspire-player-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var path = Path.Combine(folder, "prefs.json");
+            const string text = """{"p": "{\"c\":350,\"gp\":45,\"cl\":7,\"gl\":8}", "volume": 0.5, "window": {"x": 3}}""";
+            File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(text)]);
+            var log = new Log();
+            var currency = new CurrencyHolder();
+            var gift = new GiftHolder(currency);
+            var progress = new BaseProgressHolder(0, 10);
+
+            new Player(new FilePreferences(path, log), log).AddHolders(currency, gift, progress);
+            currency.AddCurrency(50);
+
+            Assert.Equal((400, 45, 8), (currency.Currency, gift.Progress, progress.CurrentGlobalLevelIndex));
+            Assert.Equal(0, log.ErrorCount);
+            var saved = GameStore.Parse(File.ReadAllText(path));
+            Assert.Equal((400, 45, 7, 8), GameStore.Members(saved["p"]!.GetValue<string>()));
+            Assert.Equal(0.5, (double)saved["volume"]!);
+            Assert.Equal(3, (int)saved["window"]!["x"]!);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -1,0 +1,60 @@
+namespace Hopspire.Desktop.Tests;
+
+public class SaveFolderTests
+{
+    [Fact]
+    public void A_headless_race_with_a_save_folder_that_cannot_be_made_is_played_to_the_end_and_exits_0()
+    {
+        using var tmp = new TempFolder();
+        File.WriteAllText(tmp.File("blocker"), "a file where the save folder's parent should be");
+        var prefs = tmp.File("blocker/save/prefs.json");
+
+        // The frame cap only bounds the run if the race never ends; one race takes about 1 500 frames.
+        var (code, stdout, stderr) = Run(["--headless", "--autoplay", "--races", "1", "--seed", "5", "--frames", "30000", "--prefs", prefs]);
+
+        Assert.Equal(Program.ExitOk, code);
+        Assert.Contains("\"race\":1,\"result\":\"won\"", stdout, StringComparison.Ordinal);
+        var failures = stderr.Split('\n').Where(l => l.Contains("Could not save preferences", StringComparison.Ordinal)).ToArray();
+        var failure = Assert.Single(failures);
+        Assert.Contains(prefs, failure, StringComparison.Ordinal);
+        Assert.Contains(tmp.File("blocker") + " is a file, not a folder", failure, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_second_game_on_a_save_folder_in_use_says_so_in_one_line_and_exits_4_until_the_first_one_ends()
+    {
+        using var tmp = new TempFolder();
+        var prefs = tmp.File("prefs.json");
+        string[] args = ["--headless", "--frames", "5", "--prefs", prefs];
+        var refusal = $"error: another Hopspire is already using the save folder {tmp.Path}";
+
+        using (var first = HostProcess.Start(["--headless", "--frames", "100000000", "--prefs", prefs], withoutDisplay: true))
+        {
+            Assert.True(first.WaitForLine("Running scene", TimeSpan.FromSeconds(60)) >= 0, first.Output);
+
+            var (code, stdout, stderr) = Run(args);
+
+            Assert.Equal(Program.ExitSaveFolderInUse, code);
+            Assert.Equal(refusal, stderr.TrimEnd('\n', '\r'));
+            Assert.Equal(string.Empty, stdout);
+        }
+
+        // The first game was killed, not closed: the OS has let go of its lock all the same.
+        Assert.Equal(Program.ExitOk, Run(args).Code);
+        Assert.Equal(SaveFolderLock.Outcome.Taken, SaveFolderLock.TryTake(tmp.Path, out var held));
+        using (held)
+        {
+            Assert.Equal(Program.ExitSaveFolderInUse, Run(args).Code);
+            // Without --prefs a headless run writes nothing, so it needs no lock.
+            Assert.Equal(Program.ExitOk, Run(["--headless", "--frames", "5"]).Code);
+        }
+    }
+
+    private static (int Code, string Stdout, string Stderr) Run(string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Program.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+}
