@@ -4,7 +4,7 @@
 #   empty      dotnet EmptyWindow.dll
 #   plain      dotnet Hopspire.dll (what `dotnet run` runs: the plain JIT build)
 #   published  artifacts/publish/linux-x64/Hopspire/Hopspire (tools/publish.sh; NativeAOT on Linux x64)
-# Prints each median and its ratio to the empty window's, and the game's own start-up milestones of its last
+# Prints each median, fastest run and ratio to the empty window's (median of the rounds' ratios), and the game's own start-up milestones of its last
 # run. Runs under a private Xvfb when no display is set.
 # Usage: bench/host/startup.sh [runs] [--no-build]
 set -euo pipefail
@@ -50,12 +50,14 @@ for _ in $(seq "$runs"); do
   first_frame_ms published "$published" "${game[@]}"
 done
 
-e=$(median "$tmp/empty")
-echo "== start-up to first frame, median of $runs interleaved runs (goals: published <= 1.0, plain <= 1.2 x empty)"
+# The machine is shared: besides each median, the median of the ratios within a round (the three runs of one
+# round see about the same load) and the fastest run of each.
+echo "== start-up to first frame, $runs interleaved rounds (goals: published <= 1.0, plain <= 1.2 x empty)"
 for name in empty plain published; do
-  m=$(median "$tmp/$name")
-  awk -v n="$name" -v m="$m" -v e="$e" -v runs="$(tr '\n' ' ' < "$tmp/$name")" \
-    'BEGIN { printf "%-10s %5d ms  ratio %.2f   (runs: %s)\n", n, m, m / e, runs }'
+  paste "$tmp/$name" "$tmp/empty" | awk '{ print $1 / $2 }' > "$tmp/$name.ratio"
+  awk -v n="$name" -v m="$(median "$tmp/$name")" -v lo="$(sort -n "$tmp/$name" | head -1)" \
+      -v r="$(median "$tmp/$name.ratio")" -v runs="$(tr '\n' ' ' < "$tmp/$name")" \
+    'BEGIN { printf "%-10s median %4d ms  fastest %4d ms  ratio to empty (median of rounds) %.2f   (runs: %s)\n", n, m, lo, r, runs }'
 done
 for name in plain published; do
   [ -s "$tmp/$name.stages" ] && echo "$name: $(cat "$tmp/$name.stages")"

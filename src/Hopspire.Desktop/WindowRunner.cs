@@ -210,8 +210,9 @@ internal sealed class WindowSession
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         // A timer cap rather than vsync: vsync is not honoured everywhere (virtual displays ignore it), and a
-        // 60 Hz game on a fast monitor would otherwise run its frames at the monitor's rate.
-        Raylib.SetTargetFPS(options.BenchFrames is null ? 60 : 0);
+        // 60 Hz game on a fast monitor would otherwise run its frames at the monitor's rate. The cap starts with
+        // the second frame: the first is shown as soon as it is drawn, not padded out to a 60th of a second.
+        Raylib.SetTargetFPS(0);
 
         using var shader = LitShader.TryLoad();
         if (shader is null) world.Log.Warning("The lighting shader did not compile; meshes are drawn unlit");
@@ -238,7 +239,11 @@ internal sealed class WindowSession
                 Screenshot.Save(world.Log, box, path);
             }
             Raylib.EndDrawing();
-            if (frames == 1) LogFirstFrame(world.Log);
+            if (frames == 1)
+            {
+                LogFirstFrame(world.Log);
+                Raylib.SetTargetFPS(60);
+            }
             if (input.FullscreenToggleRequested) Raylib.ToggleBorderlessWindowed();
             if (last) break;
         }
