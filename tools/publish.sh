@@ -58,8 +58,6 @@ for rid in "${rids[@]}"; do
     mode=ReadyToRun
     flags=(-p:PublishReadyToRun=true)
   fi
-  # A Windows player double-clicks the game: no console window beside it (the log file keeps what it says).
-  [ "$rid" = win-x64 ] && flags+=(-p:OutputType=WinExe)
   dir="$out/$rid/Hopspire"
   rm -rf "$out/$rid"
   echo "== $rid ($mode)"

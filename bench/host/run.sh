@@ -16,7 +16,6 @@ fi
 dotnet build -c Release src/Hopspire.Desktop -v q -nologo >/dev/null
 dotnet build -c Release bench/host/EmptyWindow -v q -nologo >/dev/null
 host=src/Hopspire.Desktop/bin/Release/net10.0/Hopspire.dll
-empty=bench/host/EmptyWindow/bin/Release/net10.0/EmptyWindow.dll
 tmp="$(mktemp -d)"
 trap 'rm -rf "$tmp"' EXIT
 

@@ -20,6 +20,8 @@ internal static partial class Display
     /// <summary>Null when a display opens; otherwise why not, in a few words.</summary>
     public static string? Problem()
     {
+        // Windows and macOS always have their own window system; only X11 needs asking (and has libX11).
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         try
         {
             var d = XOpenDisplay(IntPtr.Zero);
