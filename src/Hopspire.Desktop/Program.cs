@@ -20,7 +20,7 @@ public static class Program
         var stdout = Console.Out;
         var stderr = Console.Error;
         // A plain windowed launch opens its window while the command line is read on a worker thread.
-        if (CommandLine.SurelyWindowed(args) && Display.Problem() is null)
+        if (CommandLine.SurelyWindowed(args) && Display.Problem(keepOpen: true) is null)
         {
             return WindowRunner.Open(() =>
             {
