@@ -59,7 +59,10 @@ public sealed class LevelWindowTests
         int mark = host.Lines.Length;
         XdoTool.Run("mousemove", "--window", wid, "270", "580", "mousedown", "1", "sleep", "0.08", "mouseup", "1");
         Assert.True(host.WaitForLine("Race 2 started", TimeSpan.FromSeconds(20), mark) >= 0, host.Output);
-        var first = host.Lines.First(l => l.StartsWith("{\"race\":1", StringComparison.Ordinal));
+        // The race's line comes on standard output, read apart from the log: wait for it rather than assume it.
+        int record = host.WaitForLine("{\"race\":1", Patience);
+        Assert.True(record >= 0, host.Output);
+        var first = host.Lines[record];
         Assert.Contains("\"result\":\"lost\"", first, StringComparison.Ordinal);
         Assert.Contains("\"level\":1", first, StringComparison.Ordinal);
     }

@@ -60,6 +60,8 @@ public sealed partial class WindowTests
         using var tmp = new TempFolder();
         using var host = HostProcess.Start(["--scene", "showcase", "--frames", "3600", "--prefs", tmp.File("prefs.json")]);
         Assert.True(host.WaitForLine("showcase: ready", Patience) >= 0, host.Output);
+        // The scene is ready before its first frame; a gesture made before the window polls input is lost.
+        Assert.True(host.WaitForLine("First frame shown", Patience) >= 0, host.Output);
         var (_, button) = Layout(host);
         var wid = XdoTool.WindowOf(host.Id, Patience);
 
