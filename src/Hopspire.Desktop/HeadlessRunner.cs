@@ -39,17 +39,19 @@ internal static class HeadlessRunner
     }
 }
 
-/// <summary>--simulate: races played headless by a pilot, summed up on standard output.</summary>
+/// <summary>--simulate: a thin alias of the balance lab's single run (src/Hopspire.Balance has sweeps, tables
+/// and charts), summed up on standard output.</summary>
 internal static class SimulateRunner
 {
     public static int Run(HostOptions options, int races, TextWriter stdout, TextWriter stderr)
     {
-        var summary = Hopspire.Game.RaceSession.Simulate(races, options.Policy, options.Seed ?? 1, options.Overrides,
-            errors: stderr);
+        var batch = new Hopspire.Game.LabBatch(options.Policy, options.Overrides, races, options.Seed ?? 1);
+        var summary = Hopspire.Game.RaceLab.Simulate(batch, Environment.ProcessorCount);
         stdout.WriteLine($"policy       {options.Policy.ToString().ToLowerInvariant()}");
         foreach (var (name, value) in options.Overrides.Values) stdout.WriteLine($"set          {name} = {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         stdout.WriteLine(summary);
-        return summary.Races == races ? Program.ExitOk : Program.ExitFailed;
+        if (summary.Errors > 0) stderr.WriteLine($"error: the races logged {summary.Errors} errors; run the lab for details");
+        return summary.Unfinished == 0 && summary.Errors == 0 ? Program.ExitOk : Program.ExitFailed;
     }
 }
 

@@ -19,6 +19,9 @@ internal sealed class KeySwipe
     /// <summary>True while a synthetic gesture owns the pointer.</summary>
     public bool Active => step >= 0;
 
+    /// <summary>True while a further gesture waits for the one running.</summary>
+    public bool HasQueued => queued is not null;
+
     /// <summary>Asks for a drag in <paramref name="direction"/> (screen pixels, y down; any length).</summary>
     public void Request(Vector2 direction)
     {

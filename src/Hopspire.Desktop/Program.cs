@@ -106,7 +106,7 @@ internal static class CommandLine
         var bench = Number("--bench-frames", "Render N frames uncapped and print frame times beside an empty window's", 1);
         var scene = new Option<string>("--scene") { Description = "Scene to start with (e.g. showcase)", HelpName = "NAME" };
         var simulate = Number("--simulate", "Simulate N races headless with a pilot and print the win rate, the causes of losses and the mean race time", 1);
-        var policy = new Option<Hopspire.Game.PilotPolicy>("--policy") { Description = "How the simulator's pilot plays: steady, hesitant or random", HelpName = "NAME", DefaultValueFactory = _ => Hopspire.Game.PilotPolicy.Steady };
+        var policy = new Option<Hopspire.Game.PilotPolicy>("--policy") { Description = "How the simulator's pilot plays: steady, hesitant, random or human", HelpName = "NAME", DefaultValueFactory = _ => Hopspire.Game.PilotPolicy.Steady };
         var set = new Option<string[]>("--set") { Description = $"Override a setting for the simulator, e.g. obstacleness=20 (known: {Hopspire.Game.LevelOverrides.KnownNames})", HelpName = "NAME=VALUE", AllowMultipleArgumentsPerToken = false };
         var overrides = new Hopspire.Game.LevelOverrides();
         set.Validators.Add(r =>

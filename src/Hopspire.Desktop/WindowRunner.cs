@@ -73,9 +73,15 @@ internal static class WindowRunner
             RaylibLog.Stop();
             return Program.ExitNoDisplay;
         }
+        var settings = prep.Settings!;
+        // Silent until it begins, after the first frame: making the sounds does not share the start with it.
+        var audio = new RaylibAudio(world.Audio, world.Log);
+        world.Audio.Output = audio;
+        var window = new WindowState(settings, world.Log);
         try
         {
-            var session = new WindowSession(world, options, prep.Context!, prep.DataFolder!, stdout, prep.FontPath);
+            window.ApplyAtStart();
+            var session = new WindowSession(world, options, prep.Context!, prep.DataFolder!, stdout, prep.FontPath, settings, window) { Audio = audio };
             // Once per cause, briefly: the game goes on with its progress in memory and saves again at the next change.
             if (world.Preferences is FilePreferences store) store.SaveFailed += reason => session.Notice.Show("Progress can't be saved: " + reason, 6f);
             return session.Run(scene);
@@ -86,9 +92,13 @@ internal static class WindowRunner
             {
                 world.Preferences.Save();
                 (world.Preferences as IDisposable)?.Dispose();
+                settings.Muted = world.Audio.Muted;
+                window.SaveAtExit();
             }
             finally
             {
+                world.Audio.Output = null;
+                audio.Dispose();
                 Raylib.CloseWindow();
                 RaylibLog.Stop();
             }
@@ -112,6 +122,7 @@ internal static class WindowRunner
         public string? Scene { get; private init; }
         public string? FontPath { get; private init; }
         public IDisposable? FolderLock { get; private init; }
+        public HostSettings? Settings { get; private init; }
 
         public void Release()
         {
@@ -174,8 +185,18 @@ internal static class WindowRunner
             StartupTimes.Mark("scenes registered");
             // More work that needs no window belongs here (making the game's sounds, say): it runs while the
             // main thread opens the window.
+            var settings = HostSettings.Open(dataFolder, world.Log);
+            world.Audio.Muted = settings.Muted;
+            world.Audio.SoundOn = settings.SoundOn;
+            world.Audio.MusicOn = settings.MusicOn;
+            world.Audio.SoundVolume = settings.SoundVolume;
+            world.Audio.MusicVolume = settings.MusicVolume;
             var fontPath = Fonts.FindSystemFont();
-            return new Preparation { Options = options, World = world, Sink = sink, Context = context, DataFolder = dataFolder, Scene = scene, FontPath = fontPath, FolderLock = folderLock };
+            return new Preparation
+            {
+                Options = options, World = world, Sink = sink, Context = context, DataFolder = dataFolder, Scene = scene,
+                FontPath = fontPath, FolderLock = folderLock, Settings = settings,
+            };
         }
     }
 }
@@ -188,13 +209,21 @@ internal sealed class WindowSession
     private readonly string dataFolder;
     private readonly TextWriter stdout;
     private readonly string? fontPath;
-    private readonly WindowInput input = new();
+    private readonly HostSettings settings;
+    private readonly WindowState window;
+    private readonly PauseRule pauseRule;
+    private PauseController? pause;
+    private WindowInput input = new();
     private Fonts? fonts;
 
     /// <summary>The one-line toast drawn over the picture (save problems, screenshots).</summary>
     public HostNotice Notice { get; } = new();
 
-    public WindowSession(World world, HostOptions options, GameSetupContext context, string dataFolder, TextWriter stdout, string? fontPath)
+    /// <summary>The sound device, ticked every frame; null plays nothing (the world still records its cues).</summary>
+    public RaylibAudio? Audio { get; init; }
+
+    public WindowSession(World world, HostOptions options, GameSetupContext context, string dataFolder, TextWriter stdout, string? fontPath,
+        HostSettings settings, WindowState window)
     {
         this.world = world;
         this.options = options;
@@ -202,6 +231,9 @@ internal sealed class WindowSession
         this.dataFolder = dataFolder;
         this.stdout = stdout;
         this.fontPath = fontPath;
+        this.settings = settings;
+        this.window = window;
+        pauseRule = new PauseRule(options.Autoplay);
     }
 
     public int Run(string scene)
@@ -223,7 +255,14 @@ internal sealed class WindowSession
 
         if (!SceneStart.Load(world, scene)) return Program.ExitFailed;
         StartupTimes.Mark("scene loaded");
-        if (options.BenchFrames is { } benchFrames) return new FrameBench(this, world, renderer, stdout).Run(benchFrames, options.ScreenshotPath);
+        // The overlay's scene comes after the game's, so lookups in load order find the game's objects first.
+        var pause = this.pause = new PauseController(world, settings, () => window.IsFullscreen);
+        input = new WindowInput(pause);
+        if (options.BenchFrames is { } benchFrames)
+        {
+            Audio?.Begin();
+            return new FrameBench(this, world, renderer, stdout).Run(benchFrames, options.ScreenshotPath);
+        }
 
         long frames = 0;
         int exitCode = Program.ExitOk;
@@ -231,7 +270,7 @@ internal sealed class WindowSession
         {
             var box = Frame(renderer);
             frames++;
-            bool last = context.QuitRequested || (options.Frames is { } n && frames >= n);
+            bool last = context.QuitRequested || pause.QuitRequested || (options.Frames is { } n && frames >= n);
             if (last && options.ScreenshotPath is { } shot && !Screenshot.Save(world.Log, box, shot)) exitCode = Program.ExitFailed;
             if (input.ScreenshotRequested)
             {
@@ -243,8 +282,11 @@ internal sealed class WindowSession
             {
                 LogFirstFrame(world.Log);
                 Raylib.SetTargetFPS(60);
+                Audio?.Begin(); // off the first frame's path: sound is ready a moment into the first race's countdown
             }
-            if (input.FullscreenToggleRequested) Raylib.ToggleBorderlessWindowed();
+            if (input.FullscreenToggleRequested || pause.FullscreenRequested) window.ToggleFullscreen();
+            pause.FullscreenRequested = false;
+            if (input.MuteToggleRequested) ToggleMute();
             if (last) break;
         }
         if (context.QuitRequested && exitCode == Program.ExitOk) exitCode = context.ExitCode;
@@ -264,12 +306,28 @@ internal sealed class WindowSession
             world.Screen.Height = box.PixelHeight;
         }
         input.Poll(world, box);
+        if (pause is not null)
+        {
+            if (pauseRule.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized())) pause.Pause("the window lost the focus");
+            pause.Refresh(input.PadUsedLast);
+        }
         world.Step(Raylib.GetFrameTime());
+        Audio?.Update();
         Raylib.BeginDrawing();
         renderer.Draw(world, box, renderWidth, renderHeight);
+        MuteIcon.Draw(box, world.Audio.Muted);
         Notice.Advance(Raylib.GetFrameTime());
         if (fonts is not null) Notice.Draw(fonts, box, world.Clock.FrameCount);
         return box;
+    }
+
+    /// <summary>M or a click on the speaker: mutes or unmutes everything and keeps the choice for the next launch.</summary>
+    private void ToggleMute()
+    {
+        world.Audio.Muted = !world.Audio.Muted;
+        world.Log.Info(world.Audio.Muted ? "Sound muted" : "Sound unmuted");
+        settings.Muted = world.Audio.Muted;
+        settings.Save();
     }
 
     private static void LogFirstFrame(Log log)

@@ -8,6 +8,11 @@ public sealed class AnimationSystem
 
     internal AnimationSystem(World world) => this.world = world;
 
+    /// <summary>Off: controllers keep their state (<see cref="AnimationController.CurrentState"/> follows every
+    /// Play) but no pose advances. Poses move only the models under a runner's root, which no game code reads, so
+    /// a headless run that wants only results, like the balance lab, turns them off.</summary>
+    public bool Enabled { get; set; } = true;
+
     /// <summary>Controllers that advance each frame.</summary>
     public int RunningCount => controllers.Count;
 
@@ -17,6 +22,7 @@ public sealed class AnimationSystem
 
     internal void Step(float deltaTime)
     {
+        if (!Enabled) return;
         for (int i = 0; i < controllers.Count; i++)
         {
             var c = controllers[i];

@@ -18,6 +18,10 @@ namespace Hopspire.Engine;
 ///  9. (The host draws, after <see cref="Step"/> returns.)
 /// 10. End of frame: routines waiting for the end of the frame resume; destroyed objects and components are torn
 ///     down (destroy callbacks, detach; their routines and tweens are already dead).
+///
+/// A paused world (<see cref="IsPaused"/>) runs step 2 only: the UI still takes clicks (a pause menu lives in
+/// it), but no clock, callback, routine, tween, delayed call (real-time ones too), physics, animation or effect
+/// advances, so the game resumes exactly where it stopped.
 /// </summary>
 public sealed class World
 {
@@ -53,6 +57,7 @@ public sealed class World
         Animation = new AnimationSystem(this);
         Effects = new EffectsSystem(this);
         Ui = new UiSystem(this);
+        Audio = new AudioService(Clock, Log);
         Screen = new ScreenInfo();
         ActiveScene = Scene.Empty;
         current = this;
@@ -77,7 +82,14 @@ public sealed class World
     public AnimationSystem Animation { get; }
     public EffectsSystem Effects { get; }
     public UiSystem Ui { get; }
+
+    /// <summary>Sound cues and music; records what played when the host attached no output.</summary>
+    public AudioService Audio { get; }
     public ScreenInfo Screen { get; }
+
+    /// <summary>While true, <see cref="Step"/> only handles input (see the class comment). Pausing by time scale
+    /// would not do: real-time delayed calls and waits ignore it.</summary>
+    public bool IsPaused { get; set; }
 
     /// <summary>The scene new objects go to when no parent is given.</summary>
     public Scene ActiveScene { get; private set; }
@@ -307,6 +319,11 @@ public sealed class World
     public void Step(float realDelta)
     {
         MakeCurrent();
+        if (IsPaused)
+        {
+            Ui.ProcessInput();
+            return;
+        }
         Clock.Advance(realDelta);                     // 1
         Ui.ProcessInput();                            // 2
         CompleteSceneOperations();                    // 3

@@ -14,6 +14,11 @@ public sealed class EffectsSystem
 
     internal Random Random { get; } = new(0x5EED);
 
+    /// <summary>Off: emitters no longer start, so nothing is emitted, advanced or drawn. Particles are looks only
+    /// (no game code reads them, and they draw from their own random source), so a headless run that wants only
+    /// results, like the balance lab, turns them off and every result stays the same.</summary>
+    public bool Enabled { get; set; } = true;
+
     /// <summary>Emitters with something to show (playing or with live particles), for the host to draw.</summary>
     public IReadOnlyList<ParticleEmitter> ActiveEmitters => emitters;
 

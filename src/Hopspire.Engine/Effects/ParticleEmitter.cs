@@ -79,7 +79,7 @@ public sealed class ParticleEmitter : Component
     /// enabled and active, as nothing of it would be shown.</summary>
     public void Play()
     {
-        if (!IsActiveAndEnabled) return;
+        if (!IsActiveAndEnabled || !World.Effects.Enabled) return;
         IsPlaying = true;
         playTime = 0f;
         emitted = 0f;

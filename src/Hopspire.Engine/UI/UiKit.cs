@@ -132,6 +132,7 @@ public sealed class Button : Component
     public void Click()
     {
         if (!interactable || !IsActiveAndEnabled) return;
+        if (World.Ui.ClickSound is { } sound) World.Audio.Play(sound);
         foreach (var l in listeners.ToArray())
         {
             try

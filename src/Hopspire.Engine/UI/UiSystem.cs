@@ -20,7 +20,10 @@ public sealed class UiSystem
     /// on a phone, a small flick of the mouse on the desktop; a tap that wobbles stays a tap.</summary>
     public float dragThreshold = 12f;
 
-    private enum PointerKind : byte { Down, Move, Up }
+    /// <summary>The sound cue every button click plays (the game names it); null clicks silently.</summary>
+    public string? ClickSound { get; set; }
+
+    private enum PointerKind : byte { Down, Move, Up, Cancel }
 
     private readonly record struct PointerEvent(PointerKind Kind, Vector2 Position);
 
@@ -66,6 +69,10 @@ public sealed class UiSystem
 
     public void PointerUp(Vector2 screenPx) => pending.Add(new(PointerKind.Up, screenPx));
 
+    /// <summary>Ends a held press where the pointer last was, without a click and without further movement: a
+    /// drag in progress gets its end. For a host that takes the pointer away (a pause menu opening mid-swipe).</summary>
+    public void CancelPress() => pending.Add(new(PointerKind.Cancel, default));
+
     internal void ProcessInput()
     {
         if (pending.Count == 0) return;
@@ -88,6 +95,9 @@ public sealed class UiSystem
                 case PointerKind.Up:
                     if (pointerDown) Release(e.Position);
                     else UpdateHover(e.Position);
+                    break;
+                case PointerKind.Cancel:
+                    if (pointerDown) Cancel();
                     break;
             }
         }
@@ -172,6 +182,18 @@ public sealed class UiSystem
         pressedClickTarget = null;
         dragTarget = null;
         UpdateHover(pos);
+    }
+
+    private void Cancel()
+    {
+        if (dragging) Deliver(dragTarget, Info(lastDragPosition, Vector2.Zero), DragPhase.End);
+        if (pressedButton is not null) pressedButton.IsPressed = false;
+        pointerDown = false;
+        dragging = false;
+        pressedObject = null;
+        pressedButton = null;
+        pressedClickTarget = null;
+        dragTarget = null;
     }
 
     private enum DragPhase { Begin, Update, End }

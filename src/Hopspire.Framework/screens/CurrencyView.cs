@@ -54,7 +54,11 @@ public class CurrencyView : Component
         // The float count cannot hold every integer past 2^24; the exact balance is written when it ends.
         World.Tweens.Float(curValue, value, CountSeconds, counterUpdate)
             .SetOwner(this)
-            .OnComplete(() => SetAmountStatic(value));
+            .OnComplete(() =>
+            {
+                SetAmountStatic(value);
+                World.Audio.Play("coin-clink");
+            });
     }
 
     public void SetAmountStatic(int value)
@@ -69,5 +73,10 @@ public class CurrencyView : Component
         a2.Text = shownText;
     }
 
-    private void CounterUpdate(float value) => SetAmountStatic((int)value);
+    private void CounterUpdate(float value)
+    {
+        // A tick for every number the count shows; the cue's own rate limit keeps a big count from buzzing.
+        if ((int)value != shownValue) World.Audio.Play("coin-tick");
+        SetAmountStatic((int)value);
+    }
 }

@@ -59,6 +59,7 @@ public class GiftView : Component
         SetButtonsState(false);
         coinsWin.Text = "+" + GiftHolder.GiftValue.ToString(CultureInfo.InvariantCulture);
         holder.Open();
+        World.Audio.Play("gift-open");
         giftRoot.SetActive(false);
         giftContentRoot.SetActive(true);
         GiftOpenFinished?.Invoke();

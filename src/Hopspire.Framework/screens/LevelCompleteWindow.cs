@@ -52,6 +52,7 @@ public class LevelCompleteWindow : Component
         giftHolder.IncrementProgress();
         giftView.Init(giftHolder);
         Object.SetActive(true);
+        World.Audio.Play("window-open");
     }
 
     private void Hide()

@@ -23,6 +23,7 @@ public class LevelFailedWindow : UIView
     {
         base.Show(show);
         if (!show) return;
+        World.Audio.Play("window-open");
         // A loss does not advance the counter: this is the level just lost.
         level.Text = "Level " + progressHolder.CurrentGlobalLevelIndex.ToString(CultureInfo.InvariantCulture);
     }

@@ -156,6 +156,7 @@ public class Character : Component
         var target = blockSpawner.Block(column, y + 1);
         if (target is null)
         {
+            if (!isBot) World.Audio.Play("refused");
             World.Log.Warning($"No block at {column} / {y + 1}");
             return;
         }
@@ -184,6 +185,7 @@ public class Character : Component
     public void BotWon()
     {
         if (dead) return;
+        World.Audio.Play("bot-top");
         Won?.Invoke();
     }
 
@@ -192,6 +194,7 @@ public class Character : Component
     {
         if (dead) return;
         dead = true;
+        World.Audio.Play("knockout");
         var ownBody = GetComponent<PhysicsBody>();
         ownBody?.Destroy();
         disableOnWin?.SetActive(false);
@@ -210,6 +213,7 @@ public class Character : Component
     {
         if (dead) return;
         Moved?.Invoke();
+        World.Audio.Play(isBot ? "bot-hop" : "hop");
         int state;
         float wait;
         if (firstHop)
@@ -234,6 +238,7 @@ public class Character : Component
     internal void BumpAndFall(Block block)
     {
         if (dead) return;
+        World.Audio.Play("bump");
         if (jumpTween.IsActive) jumpTween.Kill(complete: false);
         StartRoutine(PlayAndMove(Bump, 0f, length => BumpOnto(block, length)));
     }
@@ -241,6 +246,7 @@ public class Character : Component
     internal void JumpToWin(Vector3 winPosition)
     {
         if (dead) return;
+        World.Audio.Play("win-jump");
         disableOnWin?.SetActive(false);
         StartRoutine(PlayAndMove(Win, 0f, _ => FinishWin(winPosition)));
     }
@@ -258,6 +264,7 @@ public class Character : Component
     {
         if (dead) return;
         dead = true;
+        World.Audio.Play("fall");
         disableOnWin?.SetActive(false);
         cameraFall = StartRoutine(CameraFall());
         if (animator is not null) animator.Enabled = false;
@@ -297,6 +304,7 @@ public class Character : Component
         World.Tweens.DelayedCall(length + JumpedMargin, raiseJumped ??= RaiseJumped).SetOwner(this);
         StartMoveTween(p, length);
         if (!isBot) cc?.Sync(block.Transform);
+        if (!isBot) RunnerSounds.MoveStarted(this, block, length);
     }
 
     private void BumpOnto(Block obstacle, float length)
@@ -313,6 +321,7 @@ public class Character : Component
         GetComponent<ResetPivotAdjust>()?.Execute();
         cc?.Sync(winPosition);
         winFx?.Play();
+        World.Audio.Play("fanfare");
         Won?.Invoke();
     }
 

@@ -15,6 +15,10 @@ public enum PilotPolicy
 
     /// <summary>Swipes any way at random moments.</summary>
     Random,
+
+    /// <summary>A person: reacts <see cref="AutoPilot.reaction"/> seconds (give or take half) after the runner takes
+    /// a swipe again, and swipes the wrong way with the chance <see cref="AutoPilot.slips"/>.</summary>
+    Human,
 }
 
 /// <summary>
@@ -30,6 +34,13 @@ public class AutoPilot : Component
     /// <summary>Seconds between swipes of the hesitant policy.</summary>
     public float hesitation = 2.0f;
 
+    /// <summary>The human policy's mean reaction time in seconds; each reaction is drawn evenly from half to one
+    /// and a half times this.</summary>
+    public float reaction = 0.6f;
+
+    /// <summary>The human policy's chance (0 to 1) that a swipe goes one of the two wrong ways.</summary>
+    public float slips = 0.05f;
+
     /// <summary>Real seconds the pilot looks at a window before it presses a button.</summary>
     public float windowDelay = 0.5f;
 
@@ -39,6 +50,23 @@ public class AutoPilot : Component
     private double nextRandomSwipe;
     private Block[] route = Array.Empty<Block>();
     private int routeOwner = -1;
+    private double readyAt = -1;
+
+    /// <summary>True while a drag is half sent: the pointer is down.</summary>
+    public bool Gesturing => script.Count > 0;
+
+    /// <summary>Forgets everything about the race before, so a race played after others goes exactly as it
+    /// would as the first of a run. Call between gestures (<see cref="Gesturing"/> false).</summary>
+    public void ResetForRace()
+    {
+        script.Clear();
+        lastSwipeAt = double.NegativeInfinity;
+        windowSeenAt = -1;
+        nextRandomSwipe = 0;
+        route = Array.Empty<Block>();
+        routeOwner = -1;
+        readyAt = -1;
+    }
 
     protected override void OnUpdate()
     {
@@ -67,7 +95,11 @@ public class AutoPilot : Component
         windowSeenAt = -1;
 
         var chr = level.mainChr;
-        if (chr is null || chr.dead || chr.pauseInput || level.Result != RaceResult.None) return;
+        if (chr is null || chr.dead || chr.pauseInput || level.Result != RaceResult.None)
+        {
+            readyAt = -1;
+            return;
+        }
         double now = World.Clock.Time;
         switch (policy)
         {
@@ -80,8 +112,19 @@ public class AutoPilot : Component
                 if (now < nextRandomSwipe) return;
                 nextRandomSwipe = now + World.Random.Range(0.3f, 2.5f);
                 break;
+            case PilotPolicy.Human:
+                // The reaction is drawn when the runner becomes ready, then waited out.
+                if (readyAt < 0) readyAt = now + Math.Max(0f, reaction) * World.Random.Range(0.5f, 1.5f);
+                if (now + Clock.Tolerance < readyAt) return;
+                readyAt = -1;
+                break;
         }
-        var dir = policy == PilotPolicy.Random ? RandomDirection() : RouteDirection(chr);
+        var dir = policy switch
+        {
+            PilotPolicy.Random => RandomDirection(),
+            PilotPolicy.Human => Slip(RouteDirection(chr)),
+            _ => RouteDirection(chr),
+        };
         Swipe(dir);
         lastSwipeAt = now;
     }
@@ -120,6 +163,14 @@ public class AutoPilot : Component
         int targetX = route[nextRow].X;
         int d = targetX - chr.blockPos.x;
         return d < 0 ? JumpDirection.Left : d > 0 ? JumpDirection.Right : JumpDirection.Forward;
+    }
+
+    /// <summary>The intended direction, or with the chance <see cref="slips"/> one of the other two.</summary>
+    private JumpDirection Slip(JumpDirection intended)
+    {
+        if (slips <= 0f || World.Random.Value > slips) return intended;
+        int wrong = (int)intended + World.Random.Range(1, 3); // one or two steps round the three directions
+        return (JumpDirection)((wrong + 1) % 3 - 1);
     }
 
     private JumpDirection RandomDirection()

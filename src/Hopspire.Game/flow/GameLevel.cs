@@ -37,6 +37,7 @@ public class GameLevel : BaseLevel
 
     private BotAi? raceBot;
     private bool raceDecided;
+    private Tween winScreenCall;
     private static readonly WaitSeconds StartDelay = new(0.5f);
     private static readonly WaitSeconds UnloadDelay = new(5f);
 
@@ -74,7 +75,11 @@ public class GameLevel : BaseLevel
     {
     }
 
-    protected override void OnFirstFrame() => StartRoutine(StartUp());
+    protected override void OnFirstFrame()
+    {
+        World.Audio.PlayMusic(GameSounds.MusicName);
+        StartRoutine(StartUp());
+    }
 
     private IEnumerator StartUp()
     {
@@ -144,6 +149,41 @@ public class GameLevel : BaseLevel
         RaceStarted?.Invoke();
     }
 
+    /// <summary>
+    /// For tools that play races back to back (the balance lab): drops what is left of the current race at once,
+    /// with no win screen and no window: the pending win screen, an open result window, the routes, the grid, the
+    /// tower and both runners (gone at the end of the next frame). <see cref="StartNextRace"/> then lays out a
+    /// fresh race. The game itself always goes through the result windows.
+    /// </summary>
+    public void ClearRace()
+    {
+        winScreenCall.Kill();
+        winScreenCall = Tween.None;
+        if (levelFailedWindow is { } failed && failed.Object.ActiveSelf) failed.Show(false);
+        if (levelCompleteWindow is { } complete && complete.Object.ActiveSelf) complete.Object.SetActive(false);
+        routes!.Clear();
+        blockSpawner!.Clear();
+        levelBuilder!.Clear();
+        if (mainChr is not null && SceneObject.Exists(mainChr.Object))
+        {
+            mainChr.Dead -= CharactersControllerOnGameLost;
+            mainChr.Won -= CharactersControllerOnGameComplete;
+            mainChr.Moved -= OnMainCharMoved;
+        }
+        StopRunners();
+        foreach (var chr in characters)
+        {
+            if (chr is not null) chr.Object.Destroy();
+        }
+        characters.Clear();
+        mainChr = null;
+        raceBot = null;
+        raceDecided = true;
+    }
+
+    /// <summary>Starts a race now, as closing a result window does (see <see cref="ClearRace"/>).</summary>
+    public void StartNextRace() => StartGame();
+
     private void OnDrag(float x, float y)
     {
         if (mainChr is null || !SceneObject.Exists(mainChr.Object) || mainChr.Object.IsDestroyRequested) return;
@@ -192,7 +232,7 @@ public class GameLevel : BaseLevel
         StopRunners();
         RaceDecided?.Invoke(RaceResult.Won);
         // Owned by the controller so that an unloaded level scene never shows a window of a destroyed scene.
-        World.Tweens.DelayedCall(WinScreenDelay, ShowWinScreen).SetOwner(this);
+        winScreenCall = World.Tweens.DelayedCall(WinScreenDelay, ShowWinScreen).SetOwner(this);
     }
 
     private void ShowWinScreen()

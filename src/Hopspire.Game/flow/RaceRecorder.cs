@@ -72,15 +72,17 @@ public sealed class RaceRecorder
 
     private void OnRaceDecided(RaceResult result)
     {
-        var cause = LossCause.None;
-        if (result == RaceResult.Lost)
-        {
-            var chr = level.mainChr;
-            if (chr is not null && chr.dead)
-                cause = chr.animator is { } a && a.CurrentState == Character.Bump ? LossCause.Bumped : LossCause.Fell;
-            else cause = LossCause.Bot;
-        }
-        pending = new RaceRecord(level.RaceCount, result, cause, LevelNumber, 0, world.Clock.Time - startedAt);
+        pending = new RaceRecord(level.RaceCount, result, CauseOf(level, result), LevelNumber, 0, world.Clock.Time - startedAt);
+    }
+
+    /// <summary>Why the race just decided was lost: a dead player's runner fell or bumped, a live one lost to the bot.</summary>
+    public static LossCause CauseOf(GameLevel level, RaceResult result)
+    {
+        if (result != RaceResult.Lost) return LossCause.None;
+        var chr = level.mainChr;
+        if (chr is not null && chr.dead)
+            return chr.animator is { } a && a.CurrentState == Character.Bump ? LossCause.Bumped : LossCause.Fell;
+        return LossCause.Bot;
     }
 
     /// <summary>Reports the decided race, if any, with the balance as it stands now.</summary>

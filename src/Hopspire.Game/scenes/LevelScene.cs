@@ -27,6 +27,8 @@ public static class LevelScene
     public static void Register(World world, Action<Scene>? configure = null)
     {
         Injector.UseEntryModule(typeof(LevelScene).Assembly);
+        GameSounds.Register(world.Audio);
+        world.Ui.ClickSound = "button";
         world.Assets.Register(BlocksAsset, Templates.Blocks(world));
         world.Assets.Register(LevelsAsset, Templates.Towers(world));
         var banner = Templates.WinnerBanner(world);

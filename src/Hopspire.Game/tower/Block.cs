@@ -28,6 +28,10 @@ public class Block : Component
 
     public bool IsFree => refCounter == 0;
 
+    /// <summary>Real time at which the earliest pending break takes effect; infinity while none is pending. Its
+    /// countdown began <see cref="breakDelay"/> earlier.</summary>
+    public double BreakDueAt { get; private set; } = double.PositiveInfinity;
+
     public void Init(int x, bool isObstacle)
     {
         X = x;
@@ -51,13 +55,18 @@ public class Block : Component
         // Owner-bound: the grid destroys its blocks at the start of the next race, and a countdown still
         // running then must not touch the destroyed block or tell a runner of another race that it broke.
         World.Tweens.DelayedCall(breakDelay, breakTakesEffect ??= BreakTakesEffect).SetOwner(this);
+        BreakDueAt = Math.Min(BreakDueAt, World.Clock.RealTime + breakDelay);
     }
 
     private void BreakTakesEffect()
     {
+        // A later countdown still pending (a second runner's) is not tracked: the first break already ended it
+        // for whoever stood here.
+        BreakDueAt = double.PositiveInfinity;
         var animator = Object.GetComponent<AnimationController>();
         if (animator is not null && !animator.Enabled) animator.Enabled = true;
         fx?.SetActive(true);
+        World.Audio.Play("break");
         Broken?.Invoke();
     }
 }

@@ -31,6 +31,7 @@ public class CommandLineTests
     [InlineData("cannot be combined with --headless", "--headless", "--bench-frames", "10")]
     [InlineData("is a folder", "--prefs", "/")]
     [InlineData("no scene named 'nowhere'", "--headless", "--scene", "nowhere")]
+    [InlineData("--set: slips must be from 0 to 1", "--simulate", "5", "--set", "slips=2")]
     public void Bad_options_print_the_reason_and_the_usage_and_exit_2(string reason, params string[] args)
     {
         var (code, stdout, stderr) = Run(args);
@@ -51,6 +52,19 @@ public class CommandLineTests
         Assert.Contains("after 30 frames (0.5 s", stderr, StringComparison.Ordinal);
         Assert.True(File.Exists(prefs), "preferences are saved at exit");
         Assert.Contains("showcase: ready", File.ReadAllText(tmp.File("save/hopspire.log")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Simulate_is_one_lab_row_summed_up()
+    {
+        var (code, stdout, stderr) = Run(["--simulate", "12", "--policy", "human", "--set", "reaction=0.4", "--seed", "3"]);
+        Assert.Equal(Program.ExitOk, code);
+        Assert.Equal(string.Empty, stderr);
+        Assert.Contains("policy       human", stdout, StringComparison.Ordinal);
+        Assert.Contains("set          reaction = 0.4", stdout, StringComparison.Ordinal);
+        Assert.Contains("races        12", stdout, StringComparison.Ordinal);
+        Assert.Contains("95 % interval", stdout, StringComparison.Ordinal);
+        Assert.Contains("90th percentile", stdout, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -39,6 +39,7 @@ public class HostSettingsTests
     [InlineData("musicVolume", "loud")]
     [InlineData("window", "1,2,0,5")]
     [InlineData("window", "1,2,3")]
+    [InlineData("window", "1,2,99999999999,5")]
     public void An_unreadable_value_takes_its_default_and_is_logged(string key, string value)
     {
         var store = new MemoryPreferences();

@@ -23,7 +23,7 @@ internal sealed class HostProcess : IDisposable
 
     public int Id => process.Id;
 
-    public static HostProcess Start(IEnumerable<string> args, bool withoutDisplay = false)
+    public static HostProcess Start(IEnumerable<string> args, bool withoutDisplay = false, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -34,6 +34,10 @@ internal sealed class HostProcess : IDisposable
         psi.ArgumentList.Add(HostPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (withoutDisplay) psi.Environment.Remove("DISPLAY");
+        if (environment is not null)
+        {
+            foreach (var (name, value) in environment) psi.Environment[name] = value;
+        }
         return new HostProcess(Process.Start(psi)!);
     }
 

@@ -29,6 +29,19 @@ public class AnimationTests
     private static Transform Model(SceneObject root) => root.FindChild("Model")!.Transform;
 
     [Fact]
+    public void WithAnimationOffStatesStillChangeButNoPoseMoves()
+    {
+        var (world, template) = Runner();
+        world.Animation.Enabled = false;
+        var runner = world.Instantiate(template);
+        var c = runner.GetComponent<AnimationController>()!;
+        c.Play("JumpForward");
+        for (int i = 0; i < 5; i++) world.Step(Dt);
+        Assert.Equal(AnimationController.StateId("JumpForward"), c.CurrentState);
+        Assert.Equal(new Vector3(0f, 1f, 0f), Model(runner).LocalPosition);
+    }
+
+    [Fact]
     public void EnablingTheControllerPlaysTheDefaultStateFromItsStart()
     {
         var (world, template) = Runner("Crumble", enabled: false);

@@ -24,6 +24,21 @@ public class ParticleTests
     }
 
     [Fact]
+    public void WithEffectsOffAnEmitterNeitherStartsNorTakesPartInTheFrame()
+    {
+        var (world, root) = Banner();
+        world.Effects.Enabled = false;
+        var burst = Emitter(world, "Burst", root.Transform);
+        var stream = Emitter(world, "Stream", root.Transform, EmitterMode.Stream);
+        ParticleEmitter.PlayAll(root);
+        world.Step(Dt);
+        Assert.Equal(0, burst.ParticleCount);
+        Assert.Equal(0, stream.ParticleCount);
+        Assert.False(stream.IsPlaying);
+        Assert.Empty(world.Effects.ActiveEmitters);
+    }
+
+    [Fact]
     public void PlayAllStartsOnlyTheActiveEmittersUnderTheRoot()
     {
         var (world, root) = Banner();

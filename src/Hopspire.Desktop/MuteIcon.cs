@@ -1,0 +1,60 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Hopspire.Desktop;
+
+/// <summary>
+/// The small speaker in the picture's bottom-right corner: sound waves beside it while sound is on, a red cross
+/// while muted. It shows what M (or a click on it) will change. Drawn straight in window pixels over the
+/// picture, sized from the picture so it stays the same share of it at any window size.
+/// </summary>
+internal static class MuteIcon
+{
+    private static readonly Color Backdrop = new(20, 24, 40, 110);
+    private static readonly Color Ink = new(255, 255, 255, 230);
+    private static readonly Color Cross = new(255, 92, 92, 255);
+
+    /// <summary>The icon's square in window pixels; empty when the picture is not visible.</summary>
+    public static Rectangle Bounds(in Letterbox box)
+    {
+        if (!box.IsVisible) return default;
+        float size = MathF.Max(14f, box.Width * 0.075f);
+        float margin = box.Width * 0.025f;
+        return new Rectangle(box.X + box.Width - margin - size, box.Y + box.Height - margin - size, size, size);
+    }
+
+    public static bool Contains(in Letterbox box, Vector2 window)
+    {
+        var r = Bounds(box);
+        return r.Width > 0 && window.X >= r.X && window.X <= r.X + r.Width && window.Y >= r.Y && window.Y <= r.Y + r.Height;
+    }
+
+    public static void Draw(in Letterbox box, bool muted)
+    {
+        var r = Bounds(box);
+        if (r.Width <= 0) return;
+        float s = r.Width;
+        var c = new Vector2(r.X + s * 0.5f, r.Y + s * 0.5f);
+        Raylib.DrawCircleV(c, s * 0.5f, Backdrop);
+
+        // The speaker: a box and its cone, left of the centre.
+        float u = s / 16f;
+        var boxRect = new Rectangle(c.X - 5f * u, c.Y - 2f * u, 2.5f * u, 4f * u);
+        Raylib.DrawRectangleRec(boxRect, Ink);
+        Raylib.DrawTriangle(new Vector2(c.X - 2.5f * u, c.Y - 2f * u), new Vector2(c.X - 2.5f * u, c.Y + 2f * u), new Vector2(c.X + 1f * u, c.Y + 4.5f * u), Ink);
+        Raylib.DrawTriangle(new Vector2(c.X - 2.5f * u, c.Y - 2f * u), new Vector2(c.X + 1f * u, c.Y + 4.5f * u), new Vector2(c.X + 1f * u, c.Y - 4.5f * u), Ink);
+
+        float thick = MathF.Max(1.5f, 0.9f * u);
+        if (muted)
+        {
+            var a = new Vector2(c.X + 2.5f * u, c.Y - 2.5f * u);
+            var b = new Vector2(c.X + 6.5f * u, c.Y + 2.5f * u);
+            Raylib.DrawLineEx(a, b, thick * 1.3f, Cross);
+            Raylib.DrawLineEx(new Vector2(a.X, b.Y), new Vector2(b.X, a.Y), thick * 1.3f, Cross);
+            return;
+        }
+        var centre = new Vector2(c.X + 0.5f * u, c.Y);
+        Raylib.DrawRing(centre, 3.2f * u, 3.2f * u + thick, -50f, 50f, 12, Ink);
+        Raylib.DrawRing(centre, 5.6f * u, 5.6f * u + thick, -50f, 50f, 16, Ink);
+    }
+}

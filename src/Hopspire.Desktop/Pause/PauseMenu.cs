@@ -1,0 +1,198 @@
+using System.Numerics;
+using Framework.UI;
+using Hopspire.Engine;
+
+namespace Hopspire.Desktop;
+
+/// <summary>
+/// The pause overlay, built with the UI kit in a scene of its own, above every game canvas: a dimmed backdrop
+/// that takes every press (nothing behind it can be swiped while paused), a panel with the five choices and a
+/// line of hints. It is built once and shown or hidden by activation, which needs no frame to run, so it works
+/// in a paused world. The selected choice (arrows, D-pad, or the mouse hovering it) is drawn lighter with a
+/// ring; Enter or the pad's south button presses it, a click presses the button clicked.
+/// </summary>
+internal sealed class PauseMenu
+{
+    public enum Item
+    {
+        Resume,
+        Sound,
+        Music,
+        Fullscreen,
+        Quit,
+    }
+
+    public const string SceneName = "Pause";
+
+    /// <summary>Above the game's windows (10) and anything a game is likely to stack.</summary>
+    public const int SortOrder = 1000;
+
+    public const string KeyHints = "Esc: resume   Arrows + Enter: choose";
+    public const string PadHints = "Start: resume   D-pad + A: choose";
+
+    private static readonly Rgba Backdrop = new(14, 24, 48, 190);
+    private static readonly Rgba Ink = Rgba.Hex(0x2B3A67);
+    private static readonly Rgba SoftInk = Rgba.Hex(0x6B7A99);
+    private static readonly Rgba Normal = Rgba.Hex(0x5C6BC0);
+    private static readonly Rgba SelectedColor = Rgba.Hex(0xF2A900);
+    private static readonly Rgba QuitColor = Rgba.Hex(0xE53935);
+
+    private const float ButtonWidth = 620f;
+    private const float ButtonHeight = 128f;
+    private const float ButtonGap = 36f;
+
+    private readonly SceneObject root;
+    private readonly Button[] buttons;
+    private readonly Label[] captions;
+    private readonly Rgba[] colours;
+    private readonly UiRect ring;
+    private readonly Label hint;
+    private int selected;
+    private int hovered = -1;
+
+    public PauseMenu(World world)
+    {
+        var scene = world.FindScene(SceneName) ?? world.CreateScene(SceneName);
+        var canvas = ScreenBuilder.CreateCanvas(world, scene, "PauseOverlay", SortOrder);
+        root = canvas.Object;
+        // Hidden before anything is attached: the overlay costs nothing until the first pause.
+        root.SetActive(false);
+
+        var backdrop = Node(root, "Backdrop", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
+        backdrop.color = Backdrop;
+
+        var count = Enum.GetValues<Item>().Length;
+        float stack = count * ButtonHeight + (count - 1) * ButtonGap;
+        var panelSize = new Vector2(ButtonWidth + 160f, stack + 420f);
+        var panel = Node(root, "Panel", new Vector2(0.5f), new Vector2(0.5f), -panelSize * 0.5f, panelSize * 0.5f);
+        var panelImage = panel.AddComponent<Image>();
+        panelImage.color = Rgba.White;
+        panelImage.cornerRadius = 56f;
+
+        ScreenBuilder.Text(panel, "Title", "PAUSED", 92f, Ink,
+            (new Vector2(0f, 1f), Vector2.One, new Vector2(40f, -170f), new Vector2(-40f, -50f)));
+        hint = ScreenBuilder.Text(panel, "Hint", KeyHints, 40f, SoftInk,
+            (Vector2.Zero, new Vector2(1f, 0f), new Vector2(30f, 50f), new Vector2(-30f, 120f)));
+
+        // The ring sits behind the buttons (earlier siblings draw below later ones) and frames the selected one.
+        var ringObject = Node(panel, "Selection", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, Vector2.Zero);
+        ring = ringObject.GetComponent<UiRect>()!;
+        var ringImage = ringObject.AddComponent<Image>();
+        ringImage.color = Ink;
+        ringImage.cornerRadius = ButtonHeight * 0.5f + 12f;
+        ringImage.raycastTarget = false;
+
+        buttons = new Button[count];
+        captions = new Label[count];
+        colours = new Rgba[count];
+        for (int i = 0; i < count; i++)
+        {
+            var item = (Item)i;
+            float top = panelSize.Y - 210f - i * (ButtonHeight + ButtonGap);
+            var obj = Node(panel, item.ToString(), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
+                new Vector2(-ButtonWidth * 0.5f, top - ButtonHeight), new Vector2(ButtonWidth * 0.5f, top));
+            var shape = obj.AddComponent<Image>();
+            shape.cornerRadius = ButtonHeight * 0.5f;
+            var button = obj.AddComponent<Button>();
+            colours[i] = item == Item.Quit ? QuitColor : Normal;
+            button.pressedColor = Rgba.Lerp(colours[i], Rgba.Black, 0.15f);
+            button.AddListener(() => Choose(item));
+            buttons[i] = button;
+            captions[i] = ScreenBuilder.Text(obj, "Caption", item.ToString().ToUpperInvariant(), 56f, Rgba.White,
+                (Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero));
+        }
+        Select(0);
+    }
+
+    /// <summary>A choice was made: by a click, a key or the pad.</summary>
+    public event Action<Item>? Chosen;
+
+    public bool IsOpen => root.ActiveSelf;
+
+    public Item Selected => (Item)selected;
+
+    public string Hint => hint.text;
+
+    public string Caption(Item item) => captions[(int)item].text;
+
+    /// <summary>The button of a choice, for a test's click.</summary>
+    public Button ButtonOf(Item item) => buttons[(int)item];
+
+    /// <summary>Shows the overlay with Resume selected.</summary>
+    public void Open()
+    {
+        Select(0);
+        hovered = -1;
+        root.SetActive(true);
+    }
+
+    public void Close() => root.SetActive(false);
+
+    /// <summary>Moves the selection by <paramref name="step"/>, wrapping round at both ends.</summary>
+    public void Move(int step)
+    {
+        int n = buttons.Length;
+        Select(((selected + step) % n + n) % n);
+    }
+
+    /// <summary>Presses the selected choice.</summary>
+    public void Press() => buttons[selected].Click();
+
+    /// <summary>Brings the captions and the hint line up to date; text is only rebuilt when it changes.</summary>
+    public void Refresh(bool soundOn, bool musicOn, bool fullscreen, bool padUsedLast)
+    {
+        SetText(captions[(int)Item.Sound], soundOn ? "SOUND: ON" : "SOUND: OFF");
+        SetText(captions[(int)Item.Music], musicOn ? "MUSIC: ON" : "MUSIC: OFF");
+        SetText(captions[(int)Item.Fullscreen], fullscreen ? "FULLSCREEN: ON" : "FULLSCREEN: OFF");
+        SetText(hint, padUsedLast ? PadHints : KeyHints);
+    }
+
+    /// <summary>The mouse takes the selection to a button when it moves onto it, so keys and mouse never show two
+    /// choices; a pointer resting on a button does not take the selection back from the keys.</summary>
+    public void FollowHover()
+    {
+        int now = -1;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            if (buttons[i].IsHovered) now = i;
+        }
+        if (now >= 0 && now != hovered) Select(now);
+        hovered = now;
+    }
+
+    private void Choose(Item item)
+    {
+        Select((int)item);
+        Chosen?.Invoke(item);
+    }
+
+    private void Select(int index)
+    {
+        selected = index;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var colour = i != index ? colours[i] : (Item)i == Item.Quit ? Rgba.Lerp(QuitColor, Rgba.White, 0.15f) : SelectedColor;
+            buttons[i].normalColor = colour;
+            buttons[i].hoverColor = colour;
+        }
+        var target = buttons[index].Object.GetComponent<UiRect>()!;
+        ring.offsetMin = target.offsetMin - new Vector2(12f);
+        ring.offsetMax = target.offsetMax + new Vector2(12f);
+    }
+
+    private static void SetText(Label label, string text)
+    {
+        if (label.text != text) label.Text = text;
+    }
+
+    private static SceneObject Node(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        var obj = parent.World.CreateObject(name, parent.Transform);
+        var rect = obj.AddComponent<UiRect>();
+        rect.anchorMin = anchorMin;
+        rect.anchorMax = anchorMax;
+        rect.offsetMin = offsetMin;
+        rect.offsetMax = offsetMax;
+        return obj;
+    }
+}

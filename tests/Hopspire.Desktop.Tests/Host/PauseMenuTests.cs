@@ -1,0 +1,222 @@
+using System.Numerics;
+using Hopspire.Engine;
+using KeyboardKey = Raylib_cs.KeyboardKey;
+
+namespace Hopspire.Desktop.Tests;
+
+/// <summary>The pause menu and the input routing around it, on a headless world with a swipe area and a window's
+/// main button, stepped at a fixed rate; keys and pad states are fed as the window would feed them.</summary>
+public class PauseMenuTests
+{
+    private sealed class DragRecorder : Component, IDragTarget
+    {
+        public readonly List<string> Events = new();
+
+        public void OnDragBegin(PointerInfo e) => Events.Add("begin");
+
+        public void OnDrag(PointerInfo e) => Events.Add("drag");
+
+        public void OnDragEnd(PointerInfo e) => Events.Add("end");
+    }
+
+    private sealed class Fixture
+    {
+        public readonly World World = new();
+        public readonly MemoryPreferences Store = new();
+        public readonly HostSettings Settings;
+        public readonly PauseController Pause;
+        public readonly WindowInput Input;
+        public readonly DragRecorder Swipe;
+        public readonly Button MainButton;
+        public int MainClicks;
+        public bool Fullscreen { get; set; }
+
+        public Fixture()
+        {
+            World.Screen.Width = 540;
+            World.Screen.Height = 960;
+            var scene = World.CreateScene("game");
+            var canvas = World.CreateObject("canvas", scene);
+            canvas.AddComponent<Canvas>();
+            var area = World.CreateObject("swipe area", canvas.Transform);
+            area.AddComponent<UiRect>();
+            area.AddComponent<Image>().color = Rgba.Clear;
+            Swipe = area.AddComponent<DragRecorder>();
+            var button = World.CreateObject("next", canvas.Transform);
+            var rect = button.AddComponent<UiRect>();
+            rect.anchorMin = new Vector2(0.3f, 0.05f);
+            rect.anchorMax = new Vector2(0.7f, 0.1f);
+            button.Tag = Desktop.MainButton.Tag;
+            MainButton = button.AddComponent<Button>();
+            MainButton.AddListener(() => MainClicks++);
+
+            Settings = new HostSettings(Store);
+            Pause = new PauseController(World, Settings, () => Fullscreen);
+            Input = new WindowInput(Pause);
+        }
+
+        public void Key(KeyboardKey key) => Input.OnKey(World, key);
+
+        public void Pad(PadButtons held, Vector2 stick = default) => Input.OnPad(World, new PadState(true, held, stick));
+
+        /// <summary>A pad button pressed and let go over two frames.</summary>
+        public void Tap(PadButtons button)
+        {
+            Pad(button);
+            Pad(PadButtons.None);
+        }
+
+        public void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                Input.TickSwipe(World, World.Screen.Width, World.Screen.Height);
+                Pause.Refresh(Input.PadUsedLast);
+                World.Step(1f / 60f);
+            }
+        }
+    }
+
+    [Fact]
+    public void While_paused_hop_keys_and_pad_pushes_move_the_menu_and_never_reach_the_game()
+    {
+        var f = new Fixture();
+        f.Key(KeyboardKey.Escape);
+        Assert.True(f.World.IsPaused);
+        Assert.Equal(PauseMenu.Item.Resume, f.Pause.Menu.Selected);
+
+        f.Key(KeyboardKey.Down);
+        f.Key(KeyboardKey.Left);
+        f.Key(KeyboardKey.D);
+        f.Pad(PadButtons.None, new Vector2(0f, 0.9f)); // stick down
+        f.Pad(PadButtons.Right);
+        f.Run(10);
+
+        Assert.Equal(PauseMenu.Item.Music, f.Pause.Menu.Selected);
+        Assert.False(f.Input.SwipePending);
+        Assert.Empty(f.Swipe.Events);
+        Assert.Equal(0, f.MainClicks);
+
+        f.Key(KeyboardKey.Up);
+        f.Key(KeyboardKey.Up);
+        f.Key(KeyboardKey.Up); // wraps round to Quit
+        Assert.Equal(PauseMenu.Item.Quit, f.Pause.Menu.Selected);
+    }
+
+    [Fact]
+    public void A_swipe_while_paused_lands_on_the_menu_and_one_in_progress_is_ended()
+    {
+        var f = new Fixture();
+        var ui = f.World.Ui;
+        ui.PointerDown(new Vector2(270f, 400f));
+        ui.PointerMove(new Vector2(270f, 300f));
+        f.Run(1);
+        Assert.Equal(["begin", "drag"], f.Swipe.Events);
+
+        f.Key(KeyboardKey.P);
+        ui.PointerMove(new Vector2(270f, 100f));
+        ui.PointerUp(new Vector2(270f, 100f));
+        ui.PointerDown(new Vector2(100f, 800f));
+        ui.PointerMove(new Vector2(100f, 500f));
+        ui.PointerUp(new Vector2(100f, 500f));
+        f.Run(2);
+
+        Assert.Equal(["begin", "drag", "end"], f.Swipe.Events);
+        Assert.True(f.World.IsPaused);
+    }
+
+    [Fact]
+    public void The_menu_switches_sound_and_music_in_the_audio_and_saves_them_at_once()
+    {
+        var f = new Fixture();
+        f.Key(KeyboardKey.Escape);
+        f.Key(KeyboardKey.Down);
+        f.Key(KeyboardKey.Enter);       // Sound
+        f.Key(KeyboardKey.Down);
+        f.Key(KeyboardKey.Space);       // Music
+        f.Key(KeyboardKey.Enter);       // and back on
+
+        Assert.False(f.Settings.SoundOn);
+        Assert.True(f.Settings.MusicOn);
+        Assert.False(f.World.Audio.SoundOn);
+        Assert.True(f.World.Audio.MusicOn);
+        Assert.Equal("false", f.Store.GetString("sound"));
+        Assert.Equal("true", f.Store.GetString("music"));
+        Assert.Equal("SOUND: OFF", f.Pause.Menu.Caption(PauseMenu.Item.Sound));
+        Assert.Equal("MUSIC: ON", f.Pause.Menu.Caption(PauseMenu.Item.Music));
+        var again = new HostSettings(f.Store);
+        Assert.False(again.SoundOn);
+    }
+
+    [Fact]
+    public void A_click_on_a_choice_works_it_and_resume_lets_the_game_go_on()
+    {
+        var f = new Fixture();
+        f.Key(KeyboardKey.Escape);
+        f.Run(1);
+        var fullscreen = f.World.Ui.GetScreenRect(f.Pause.Menu.ButtonOf(PauseMenu.Item.Fullscreen).Object).Center;
+        var resume = f.World.Ui.GetScreenRect(f.Pause.Menu.ButtonOf(PauseMenu.Item.Resume).Object).Center;
+
+        f.World.Ui.PointerDown(fullscreen);
+        f.World.Ui.PointerUp(fullscreen);
+        f.Run(1);
+        Assert.True(f.Pause.FullscreenRequested);
+        Assert.True(f.World.IsPaused);
+
+        f.World.Ui.PointerDown(resume);
+        f.World.Ui.PointerUp(resume);
+        f.Run(1);
+        Assert.False(f.World.IsPaused);
+        f.Key(KeyboardKey.Up);
+        f.Run(6);
+        Assert.Equal(["begin", "drag", "end"], f.Swipe.Events.Distinct());
+    }
+
+    [Fact]
+    public void The_pad_hops_presses_the_main_button_and_works_the_menu()
+    {
+        var f = new Fixture();
+        f.Pad(PadButtons.None, new Vector2(0.95f, 0f)); // one push to the right, held
+        f.Run(8);
+        f.Pad(PadButtons.None, new Vector2(0.9f, 0.1f));
+        f.Run(8);
+        Assert.Equal(1, f.Swipe.Events.Count(e => e == "begin"));
+
+        f.Tap(PadButtons.South);
+        Assert.Equal(1, f.MainClicks);
+
+        f.Tap(PadButtons.Start);
+        Assert.True(f.World.IsPaused);
+        f.Run(1);
+        Assert.Equal(PauseMenu.PadHints, f.Pause.Menu.Hint);
+        f.Tap(PadButtons.Down);
+        f.Tap(PadButtons.Down);
+        f.Tap(PadButtons.Down);
+        f.Tap(PadButtons.Down);
+        f.Tap(PadButtons.South);
+        Assert.True(f.Pause.QuitRequested);
+        Assert.Equal(1, f.MainClicks);
+
+        f.Key(KeyboardKey.Up);
+        f.Run(1);
+        Assert.Equal(PauseMenu.KeyHints, f.Pause.Menu.Hint);
+        f.Tap(PadButtons.East);
+        Assert.False(f.World.IsPaused);
+    }
+
+    [Theory]
+    // focused, minimised per frame; 'P' where the game pauses.
+    [InlineData("f- f- .- f- .-", ". . P . P")]
+    [InlineData(".- .- .- .m", ". . . .")]          // never had the focus: a virtual screen without a window manager
+    [InlineData("f- fm fm .m f-", ". P . . .")]       // minimised pauses once, not every frame
+    [InlineData("f- .- .- .-", ". P . .")]            // staying in the background pauses once
+    public void The_window_pauses_the_game_when_it_loses_the_focus_after_having_had_it(string frames, string expected)
+    {
+        var rule = new PauseRule(autoplay: false);
+        var seen = frames.Split(' ').Select(s => rule.Observe(s[0] == 'f', s[1] == 'm') ? "P" : ".");
+        Assert.Equal(expected, string.Join(" ", seen));
+
+        var autoplay = new PauseRule(autoplay: true);
+        Assert.DoesNotContain(frames.Split(' '), s => autoplay.Observe(s[0] == 'f', s[1] == 'm'));
+    }
+}

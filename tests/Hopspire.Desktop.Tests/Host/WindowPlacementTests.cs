@@ -1,0 +1,51 @@
+namespace Hopspire.Desktop.Tests;
+
+/// <summary>The rule that brings a remembered window back onto a screen, and the window's painted icon.</summary>
+public class WindowPlacementTests
+{
+    private static readonly MonitorArea Primary = new(0, 0, 1920, 1080);
+    private static readonly MonitorArea RightOfIt = new(1920, 0, 2560, 1440);
+
+    [Theory]
+    // On the primary or the second monitor, or hanging partly off one: stays.
+    [InlineData(100, 50, 540, 960, true, 100, 50, 540, 960)]
+    [InlineData(2500, 200, 540, 960, true, 2500, 200, 540, 960)]
+    [InlineData(-400, 100, 540, 960, false, -400, 100, 540, 960)]
+    // The second monitor is gone: centred on the primary, shrunk to fit inside its margins.
+    [InlineData(2500, 200, 540, 960, false, 690, 60, 540, 960)]
+    [InlineData(2500, 200, 1200, 1400, false, 360, 48, 1200, 984)]
+    // Only a sliver left on any screen counts as off it; so does a window above every screen.
+    [InlineData(1880, 100, 540, 960, false, 690, 60, 540, 960)]
+    [InlineData(300, -2000, 540, 960, true, 690, 60, 540, 960)]
+    // A remembered size below the window's minimum is raised to it.
+    [InlineData(10, 10, 20, 20, false, 10, 10, 90, 160)]
+    public void A_window_off_every_screen_comes_back_onto_the_primary_one(int x, int y, int w, int h, bool twoMonitors,
+        int ex, int ey, int ew, int eh)
+    {
+        MonitorArea[] monitors = twoMonitors ? [Primary, RightOfIt] : [Primary];
+        var placed = WindowRestore.Place(new WindowPlacement(x, y, w, h), monitors, WindowState.MinWidth, WindowState.MinHeight);
+        Assert.Equal(new WindowPlacement(ex, ey, ew, eh), placed);
+    }
+
+    [Fact]
+    public void With_no_monitor_known_the_window_keeps_its_place()
+    {
+        var saved = new WindowPlacement(5000, 5000, 540, 960);
+        Assert.Equal(saved, WindowRestore.Place(saved, [], WindowState.MinWidth, WindowState.MinHeight));
+    }
+
+    [Fact]
+    public void The_icon_is_an_opaque_picture_on_a_tile_with_rounded_corners()
+    {
+        var px = WindowIcon.Paint();
+        int n = WindowIcon.Size;
+        Assert.Equal(n * n * 4, px.Length);
+        byte Alpha(int x, int y) => px[(y * n + x) * 4 + 3];
+        Assert.Equal(0, Alpha(0, 0));
+        Assert.Equal(0, Alpha(n - 1, n - 1));
+        Assert.Equal(255, Alpha(n / 2, n / 2));
+        var colours = new HashSet<int>();
+        for (int i = 0; i < px.Length; i += 4) colours.Add(px[i] << 16 | px[i + 1] << 8 | px[i + 2]);
+        Assert.True(colours.Count >= 5, $"{colours.Count} colours");
+    }
+}

@@ -1,0 +1,89 @@
+using System.Globalization;
+
+namespace Hopspire.Desktop.Tests;
+
+/// <summary>Pausing in a real window, and the window's remembered place.</summary>
+[Collection("Window")]
+public sealed class PauseWindowTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
+
+    /// <summary>A key held for a few frames: raylib misses a press and release inside one frame.</summary>
+    private static void Press(string wid, string key) =>
+        XdoTool.Run("windowfocus", "--sync", wid, "keydown", key, "sleep", "0.08", "keyup", key);
+
+    private static string ScreenshotPath(HostProcess host, int line) =>
+        host.Lines[line][(host.Lines[line].IndexOf("Screenshot saved to ", StringComparison.Ordinal) + "Screenshot saved to ".Length)..];
+
+    [InputFact]
+    public void Esc_pauses_over_a_frozen_race_and_after_resuming_the_race_is_finished()
+    {
+        using var tmp = new TempFolder();
+        using var host = HostProcess.Start(["--autoplay", "--races", "1", "--prefs", tmp.File("prefs.json"), "--seed", "5"]);
+        Assert.True(host.WaitForLine("Race 1 started", Patience) >= 0, host.Output);
+        var wid = XdoTool.WindowOf(host.Id, Patience);
+        int mark = host.Lines.Length;
+        Press(wid, "Escape");
+        Assert.True(host.WaitForLine("Paused (Esc)", Patience, mark) >= 0, host.Output);
+
+        Press(wid, "F12");
+        int first = host.WaitForLine("Screenshot saved to ", Patience, mark);
+        Assert.True(first >= 0, host.Output);
+        Press(wid, "F12");
+        int second = host.WaitForLine("Screenshot saved to ", Patience, first + 1);
+        Assert.True(second >= 0, host.Output);
+
+        var a = Png.Read(ScreenshotPath(host, first));
+        var b = Png.Read(ScreenshotPath(host, second));
+        // The menu's white panel, beside its buttons...
+        var panel = a[a.Width * 17 / 100, a.Height / 2];
+        Assert.True(panel.R > 240 && panel.G > 240 && panel.B > 240, $"no menu panel: {panel}");
+        // ...and nothing under it moved between the two pictures.
+        for (int y = 0; y < a.Height; y += 3)
+        {
+            for (int x = 0; x < a.Width; x += 3) Assert.True(a[x, y] == b[x, y], $"pixel {x},{y} changed while paused");
+        }
+
+        mark = host.Lines.Length;
+        Press(wid, "Escape");
+        Assert.True(host.WaitForLine("Resumed", Patience, mark) >= 0, host.Output);
+        Assert.True(host.WaitForExit(TimeSpan.FromSeconds(180)), host.Output);
+        Assert.True(host.ExitCode == Program.ExitOk, host.Output);
+        Assert.Contains(host.Lines, l => l.StartsWith("{\"race\":1,\"result\":\"won\"", StringComparison.Ordinal));
+    }
+
+    [InputFact]
+    public void Quit_from_the_menu_saves_and_the_next_launch_brings_an_off_screen_window_back()
+    {
+        using var tmp = new TempFolder();
+        using (var host = HostProcess.Start(["--prefs", tmp.File("prefs.json"), "--seed", "5"]))
+        {
+            Assert.True(host.WaitForLine("Race 1 started", Patience) >= 0, host.Output);
+            var wid = XdoTool.WindowOf(host.Id, Patience);
+            Assert.Equal("Hopspire", XdoTool.Run("getwindowname", wid));
+            Press(wid, "p");
+            Assert.True(host.WaitForLine("Paused (P)", Patience) >= 0, host.Output);
+            Press(wid, "Up"); // wraps round to Quit
+            Press(wid, "Return");
+            Assert.True(host.WaitForExit(Patience), host.Output);
+            Assert.True(host.ExitCode == Program.ExitOk, host.Output);
+        }
+        var settings = File.ReadAllText(tmp.File(HostSettings.FileName));
+        Assert.Contains("\"window\": \"", settings, StringComparison.Ordinal);
+        Assert.True(File.Exists(tmp.File("prefs.json")));
+
+        // A monitor to the right that is no longer there: the window comes back onto the screen.
+        File.WriteAllText(tmp.File(HostSettings.FileName), "{\n  \"window\": \"3000,100,500,900\"\n}");
+        using (var host = HostProcess.Start(["--prefs", tmp.File("prefs.json"), "--seed", "5", "--frames", "30"]))
+        {
+            Assert.True(host.WaitForExit(Patience), host.Output);
+            Assert.True(host.ExitCode == Program.ExitOk, host.Output);
+            Assert.Contains("is off every screen", host.Output, StringComparison.Ordinal);
+        }
+        var saved = File.ReadAllText(tmp.File(HostSettings.FileName));
+        var window = saved[(saved.IndexOf("\"window\": \"", StringComparison.Ordinal) + 11)..].Split('"')[0].Split(',');
+        int x = int.Parse(window[0], CultureInfo.InvariantCulture);
+        Assert.InRange(x, 0, 1280 - 500);
+        Assert.Equal("500", window[2]);
+    }
+}

@@ -1,0 +1,164 @@
+using System.Text.RegularExpressions;
+using Hopspire.Engine;
+using Hopspire.Game.Tests.Flow;
+
+namespace Hopspire.Game.Tests.Audio;
+
+/// <summary>What a headless race sounds like, read from the world's record of played cues.</summary>
+public class RaceSoundTests
+{
+    private static string[] Names(LevelFixture f) => f.World.Audio.Played.Select(p => p.Name).ToArray();
+
+    private static LevelFixture WithBreakDelay(float seconds, int seed = 1234, int obstacleness = 10) =>
+        new LevelFixture(seed, configure: s =>
+        {
+            s.RootObjects.Single(o => o.Name == "Grid").GetComponent<BlockSpawner>()!.obstacleness = obstacleness;
+            foreach (var b in s.RootObjects[0].World.Assets.Load<BlocksStorage>(LevelScene.BlocksAsset)!.OnceBlocks) b.breakDelay = seconds;
+        }).StartFirstRace();
+
+    /// <summary>Hops the player one row along route 0 and waits until it takes a swipe again.</summary>
+    private static void HopAlongRoute(LevelFixture f)
+    {
+        var route = f.Level.routes!.GetAllRoutes()[0];
+        var (x, y) = f.Player.blockPos;
+        int d = route[y + 1].X - x;
+        f.Player.JumpDir(d < 0 ? JumpDirection.Left : d > 0 ? JumpDirection.Right : JumpDirection.Forward);
+        Assert.True(f.Until(() => !f.Player.pauseInput || f.Player.dead, 2));
+    }
+
+    private static void AssertInOrder(string[] names, params string[] expected)
+    {
+        int at = -1;
+        foreach (var e in expected)
+        {
+            int next = Array.IndexOf(names, e, at + 1);
+            Assert.True(next > at, $"\"{e}\" should follow in: {string.Join(' ', names)}");
+            at = next;
+        }
+    }
+
+    [Fact]
+    public void A_won_race_hops_lands_jumps_to_the_banner_and_counts_the_coins_in_with_music_under_it()
+    {
+        var f = new LevelFixture();
+        var pilot = f.World.CreateObject("pilot", f.Scene).AddComponent<AutoPilot>();
+        pilot.level = f.Level;
+        var recorder = new RaceRecorder(f.Level);
+
+        Assert.True(f.Until(() => recorder.Records.Count >= 1, 120));
+        f.StepSeconds(1.5); // the coin counter counts for a second after CONTINUE
+        var names = Names(f);
+        names = names[..(Array.IndexOf(names, "coin-clink") + 1)];
+
+        Assert.Equal(RaceResult.Won, recorder.Records[0].Result);
+        AssertInOrder(names, "hop", "bot-hop", "land", "win-jump", "fanfare", "window-open", "button", "coin-tick", "coin-clink");
+        Assert.DoesNotContain(names, n => n is "fall" or "bump" or "bot-top" or "refused");
+        // The counter ticks at most 14 times a second, however many coins it counts.
+        Assert.InRange(names.Count(n => n == "coin-tick"), 5, 15);
+        Assert.Equal(GameSounds.MusicName, f.World.Audio.Music?.Name);
+        Assert.DoesNotContain(f.World.Log.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void Standing_on_a_crumbling_block_ticks_faster_and_higher_until_it_breaks_and_the_runner_falls()
+    {
+        var f = WithBreakDelay(2f, obstacleness: -1);
+        var route = f.Level.routes!.GetAllRoutes()[0];
+        int crumbling = Array.FindIndex(route, b => b.CanBreak);
+        Assert.True(crumbling >= 0, "route 0 of this seed has no crumbling block");
+        while (f.Player.blockPos.y < crumbling - 1) HopAlongRoute(f);
+        f.World.Audio.ClearPlayed();
+
+        HopAlongRoute(f);
+        Assert.True(f.Until(() => f.Level.Result != RaceResult.None, 10));
+
+        var ticks = f.World.Audio.Played.Where(p => p.Name == "crumble-tick").ToArray();
+        Assert.InRange(ticks.Length, 8, 20);
+        Assert.All(ticks.Zip(ticks.Skip(1)), pair => Assert.True(pair.Second.Pitch > pair.First.Pitch));
+        var gaps = ticks.Zip(ticks.Skip(1), (a, b) => b.Time - a.Time).ToArray();
+        Assert.True(gaps[^1] < gaps[0] / 2, "the ticks should come faster as the break nears");
+        AssertInOrder(Names(f), "hop", "crumble-tick", "land", "break", "fall", "window-open");
+        Assert.DoesNotContain("crumble-tick", Names(f).SkipWhile(n => n != "fall"));
+        Assert.Equal(RaceResult.Lost, f.Level.Result);
+    }
+
+    [Fact]
+    public void A_hop_into_spikes_bumps_and_falls()
+    {
+        var f = WithBreakDelay(100f, obstacleness: 100);
+        var grid = f.Level.blockSpawner!;
+        (int x, int y) spikes = (-1, -1);
+        while (spikes.x < 0 && f.Player.blockPos.y < grid.Height - 2)
+        {
+            var (x, y) = f.Player.blockPos;
+            for (int dx = -1; dx <= 1 && spikes.x < 0; dx++)
+            {
+                if (grid.Block(x + dx, y + 1) is { IsObstacle: true }) spikes = (dx, y + 1);
+            }
+            if (spikes.x < 0) HopAlongRoute(f);
+        }
+        Assert.True(spikes.y >= 0, "no spiked block next to route 0");
+        f.World.Audio.ClearPlayed();
+
+        f.Player.JumpDir(spikes.x < 0 ? JumpDirection.Left : spikes.x > 0 ? JumpDirection.Right : JumpDirection.Forward);
+        Assert.True(f.Until(() => f.Level.Result != RaceResult.None, 10));
+
+        var names = Names(f);
+        AssertInOrder(names, "bump", "fall", "window-open");
+        Assert.DoesNotContain(names, n => n is "hop" or "land" or "break" or "fanfare");
+    }
+
+    [Fact]
+    public void The_bot_first_at_the_top_plays_its_sting_and_the_failure_window()
+    {
+        var f = WithBreakDelay(1000f);
+        var recorder = new RaceRecorder(f.Level);
+        f.Player.JumpDir(JumpDirection.Forward);
+
+        Assert.True(f.Until(() => f.Level.Result != RaceResult.None, 120));
+        recorder.Flush();
+
+        Assert.Equal(LossCause.Bot, recorder.Records.Single().Cause);
+        var names = Names(f);
+        Assert.True(names.Count(n => n == "bot-hop") >= f.Level.blockSpawner!.Height);
+        AssertInOrder(names, "hop", "bot-hop", "bot-top", "window-open");
+        Assert.DoesNotContain(names, n => n is "fall" or "fanfare" or "knockout");
+    }
+
+    [Fact]
+    public void Runners_that_touch_knock_the_bot_out_with_its_own_sound_and_the_player_races_on()
+    {
+        var f = WithBreakDelay(1000f);
+        f.Player.JumpDir(JumpDirection.Forward);
+        Assert.True(f.Until(() => f.Bot.blockPos.y >= 2 && !f.Bot.jumpTween.IsActive, 20));
+
+        // The player's runner put where the bot stands: the physics contact does the rest.
+        f.Player.Transform.Position = f.Bot.Transform.Position;
+        Assert.True(f.Until(() => f.Bot.dead, 1));
+        f.StepSeconds(5);
+
+        var names = Names(f);
+        Assert.Single(names, n => n == "knockout");
+        Assert.DoesNotContain(names, n => n is "fall" or "bot-top");
+        Assert.Equal(RaceResult.None, f.Level.Result);
+        Assert.False(f.Player.dead);
+    }
+
+    [Fact]
+    public void Every_cue_the_game_and_its_screens_play_is_registered()
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Hopspire.slnx"))) root = Path.GetDirectoryName(root)!;
+        var registered = new World().Audio;
+        GameSounds.Register(registered);
+        var used = Directory.EnumerateFiles(Path.Combine(root, "src"), "*.cs", SearchOption.AllDirectories)
+            .SelectMany(file => Regex.Matches(File.ReadAllText(file), @"(?:Audio\.Play\(|ClickSound = )([^;]*);").Select(m => m.Groups[1].Value))
+            .SelectMany(call => Regex.Matches(call, @"""([^""]+)""").Select(m => m.Groups[1].Value))
+            .Distinct()
+            .ToArray();
+
+        Assert.True(used.Length >= 17, $"found only {used.Length} cue names in the sources");
+        Assert.All(used, name => Assert.True(registered.HasCue(name), $"\"{name}\" is played but not registered"));
+        Assert.All(registered.Cues, cue => Assert.Equal(cue.Seconds, cue.Synthesize().Seconds, 2));
+    }
+}
