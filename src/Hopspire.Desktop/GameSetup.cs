@@ -30,6 +30,15 @@ internal sealed class GameSetupContext
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Races finished so far, as the setup reports them; a headless run with --races watches it.</summary>
+    public int RacesFinished { get; private set; }
+
+    /// <summary>What the game is doing, in a line (race, result, runners, open windows), for a run that has to be
+    /// stopped; null when the setup has nothing to say.</summary>
+    public Func<string>? DescribeState { get; set; }
+
+    public void ReportRaceFinished() => RacesFinished++;
+
     public int ExitCode { get; private set; }
 
     /// <summary>Ends the run after the current frame (a pilot that has played its races, say).</summary>

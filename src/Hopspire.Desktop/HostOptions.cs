@@ -17,6 +17,10 @@ internal sealed record HostOptions
     public int? Frames { get; init; }
 
     public int? Races { get; init; }
+
+    /// <summary>--verbose: raylib's information lines on the terminal too, and a log line for every press and
+    /// release of the pointer in the window.</summary>
+    public bool Verbose { get; init; }
     public string? ScreenshotPath { get; init; }
     public int? BenchFrames { get; init; }
 

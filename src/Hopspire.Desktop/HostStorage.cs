@@ -18,10 +18,12 @@ internal static class HostStorage
         return Path.Combine(data, "Hopspire", "prefs.json");
     }
 
-    /// <summary>Writes every log entry to <paramref name="stderr"/> and, when a folder is given and can be
-    /// written, to hopspire.log in it. The previous run's log is kept as hopspire.log.1, so a crash is still on
-    /// disk after the player starts the game again. Dispose the result at exit.</summary>
-    public static IDisposable AttachLog(Log log, TextWriter stderr, string? folder)
+    /// <summary>Writes every log entry to hopspire.log in <paramref name="folder"/>, when one is given and can be
+    /// written, and to <paramref name="stderr"/>: all of them but raylib's own information lines (some sixty at
+    /// every start), which reach the terminal only when <paramref name="verbose"/>. The previous run's log is kept
+    /// as hopspire.log.1, so a crash is still on disk after the player starts the game again. Dispose the result
+    /// at exit.</summary>
+    public static IDisposable AttachLog(Log log, TextWriter stderr, string? folder, bool verbose = false)
     {
         StreamWriter? file = null;
         string? problem = null;
@@ -39,13 +41,13 @@ internal static class HostStorage
                 problem = $"Cannot write the log file in {folder}: {ex.Message}; logging to stderr only";
             }
         }
-        var sink = new LogSink(stderr, file);
+        var sink = new LogSink(stderr, file, verbose);
         log.Written += sink.Write;
         if (problem is not null) log.Warning(problem);
         return new Detach(log, sink);
     }
 
-    private sealed class LogSink(TextWriter stderr, StreamWriter? file)
+    private sealed class LogSink(TextWriter stderr, StreamWriter? file, bool verbose)
     {
         private readonly object gate = new();
 
@@ -55,9 +57,10 @@ internal static class HostStorage
         {
             var level = e.Level switch { LogLevel.Error => "error", LogLevel.Warning => "warning", _ => "info" };
             var line = $"{DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {level}: {e.Message}";
+            bool toTerminal = verbose || e.Level != LogLevel.Info || !e.Message.StartsWith(RaylibLog.Prefix, StringComparison.Ordinal);
             lock (gate)
             {
-                stderr.WriteLine(line);
+                if (toTerminal) stderr.WriteLine(line);
                 if (File is null) return;
                 try
                 {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Hopspire.Engine;
 using Hopspire.Game;
 
@@ -39,8 +40,32 @@ internal sealed class LevelSetup : IGameSetup
             {
                 output.WriteLine(record.ToJson());
                 output.Flush();
+                context.ReportRaceFinished();
                 if (context.Races is { } races && recorder.Records.Count >= races) context.RequestQuit();
             };
+            context.DescribeState = () => Describe(level);
         });
+    }
+
+    /// <summary>The race in a line: its number and result, where each runner is, and which window is open.</summary>
+    internal static string Describe(GameLevel level)
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append(CultureInfo.InvariantCulture, $"race {level.RaceCount} ");
+        sb.Append(level.Result switch { RaceResult.Won => "won", RaceResult.Lost => "lost", _ => "undecided" });
+        foreach (var chr in level.characters)
+        {
+            if (chr is null || !SceneObject.Exists(chr.Object)) continue;
+            sb.Append(CultureInfo.InvariantCulture, $"; {(chr.isBot ? "bot" : "player")} at column {chr.blockPos.x}, row {chr.blockPos.y}");
+            if (chr.dead) sb.Append(" (fallen)");
+            else if (chr.firstHop) sb.Append(" (no hop yet)");
+            if (chr.GetComponent<BotAi>() is not { } bot) continue;
+            if (bot.stopped) sb.Append(", stopped");
+            else sb.Append(CultureInfo.InvariantCulture, $", {bot.myRoute?.Count ?? 0} hops to go");
+        }
+        bool complete = level.levelCompleteWindow is { } w && w.Object.ActiveInHierarchy;
+        bool failed = level.levelFailedWindow is { } f && f.Object.ActiveInHierarchy;
+        sb.Append(complete ? "; win window open" : failed ? "; failure window open" : "; no window open");
+        return sb.ToString();
     }
 }

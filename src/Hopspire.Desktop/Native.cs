@@ -46,9 +46,13 @@ internal static partial class Display
     }
 }
 
-/// <summary>Routes raylib's own log lines into the engine's log (debug chatter below info is left out).</summary>
+/// <summary>Routes raylib's own log lines into the engine's log (debug chatter below info is left out), each
+/// starting with <see cref="Prefix"/>. Its information lines go to the log file; the terminal shows its warnings
+/// and errors, and the information lines too with --verbose (see <see cref="HostStorage.AttachLog"/>).</summary>
 internal static unsafe class RaylibLog
 {
+    public const string Prefix = "raylib: ";
+
     private static Log? target;
 
     public static void RouteTo(Log log)
@@ -68,7 +72,7 @@ internal static unsafe class RaylibLog
         {
             var log = target;
             if (log is null || level < (int)TraceLogLevel.Info) return;
-            var message = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            var message = Prefix + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
             var lvl = level >= (int)TraceLogLevel.Error ? LogLevel.Error : level == (int)TraceLogLevel.Warning ? LogLevel.Warning : LogLevel.Info;
             log.Write(lvl, message);
         }

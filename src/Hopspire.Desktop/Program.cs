@@ -6,8 +6,9 @@ namespace Hopspire.Desktop;
 public static class Program
 {
     /// <summary>Exit codes: 0 done, 1 a run that failed at something it was asked to do (a screenshot that could
-    /// not be written, a scene that failed to load), 2 a bad command line, 3 no display to open a window on,
-    /// 4 another Hopspire is already using the save folder.</summary>
+    /// not be written, a scene that failed to load, a headless --races run that stalled or was stopped by --frames
+    /// before its races were finished), 2 a bad command line, 3 no display to open a window on, 4 another Hopspire
+    /// is already using the save folder.</summary>
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
@@ -108,6 +109,7 @@ internal static class CommandLine
         var simulate = Number("--simulate", "Simulate N races headless with a pilot and print the win rate, the causes of losses and the mean race time", 1);
         var policy = new Option<Hopspire.Game.PilotPolicy>("--policy") { Description = "How the simulator's pilot plays: steady, hesitant, random or human", HelpName = "NAME", DefaultValueFactory = _ => Hopspire.Game.PilotPolicy.Steady };
         var set = new Option<string[]>("--set") { Description = $"Override a setting for the simulator, e.g. obstacleness=20 (known: {Hopspire.Game.LevelOverrides.KnownNames})", HelpName = "NAME=VALUE", AllowMultipleArgumentsPerToken = false };
+        var verbose = new Option<bool>("--verbose") { Description = "Show raylib's information lines on the terminal too (they always go to the log file), and log every press and release of the pointer" };
         var overrides = new Hopspire.Game.LevelOverrides();
         set.Validators.Add(r =>
         {
@@ -133,7 +135,7 @@ internal static class CommandLine
         });
 
         var root = new RootCommand("Hopspire: race a bot up a tower of blocks.");
-        foreach (var o in new Option[] { prefs, seed, headless, autoplay, frames, races, screenshot, bench, scene, simulate, policy, set }) root.Options.Add(o);
+        foreach (var o in new Option[] { prefs, seed, headless, autoplay, frames, races, screenshot, bench, scene, simulate, policy, set, verbose }) root.Options.Add(o);
         root.Validators.Add(r =>
         {
             if (r.GetResult(simulate) is null && (r.GetResult(set) is not null || r.GetResult(policy) is not null))
@@ -167,6 +169,7 @@ internal static class CommandLine
             Autoplay = result.GetValue(autoplay),
             Frames = result.GetValue(frames),
             Races = result.GetValue(races),
+            Verbose = result.GetValue(verbose),
             ScreenshotPath = result.GetValue(screenshot),
             BenchFrames = result.GetValue(bench),
             Scene = result.GetValue(scene),
@@ -187,7 +190,11 @@ internal static class CommandLine
                 var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
                 if (!int.TryParse(token, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var v))
                 {
-                    r.AddError($"{name} needs a whole number (got '{token}')");
+                    // A whole number too big for the option is told its range, not that it is no number.
+                    bool whole = System.Numerics.BigInteger.TryParse(token, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out _);
+                    r.AddError(whole
+                        ? $"{name} must be between {min} and {int.MaxValue} (got '{token}')"
+                        : $"{name} needs a whole number (got '{token}')");
                     return null;
                 }
                 if (v < min)

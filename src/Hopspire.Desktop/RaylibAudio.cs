@@ -59,6 +59,9 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         var watch = Stopwatch.StartNew();
         try
         {
+            // Without a sound server the system's sound library would fill the terminal while the device fails to
+            // open; the one line below ("No audio device ...") says it instead.
+            AlsaErrors.Silence();
             Raylib.InitAudioDevice();
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Hopspire.Engine;
 using Raylib_cs;
@@ -17,10 +18,17 @@ internal sealed class WindowInput
     private readonly PadMapper pad = new();
     private readonly List<PadAction> padActions = new();
     private readonly PauseController? pause;
+    private readonly Log? trace;
     private Vector2 lastPosition = new(float.NaN);
     private bool held;
 
-    public WindowInput(PauseController? pause = null) => this.pause = pause;
+    /// <param name="trace">With a log (--verbose), every press and release of the pointer is written to it, in
+    /// picture pixels: what a report of swipes that "did nothing" needs, and what the window tests wait on.</param>
+    public WindowInput(PauseController? pause = null, Log? trace = null)
+    {
+        this.pause = pause;
+        this.trace = trace;
+    }
 
     public bool FullscreenToggleRequested { get; private set; }
     public bool ScreenshotRequested { get; private set; }
@@ -59,6 +67,7 @@ internal sealed class WindowInput
             swipe.Cancel();
             ui.PointerDown(pos);
             held = true;
+            trace?.Info(string.Create(CultureInfo.InvariantCulture, $"input: pointer down at {pos.X:0},{pos.Y:0}"));
             PadUsedLast = false;
         }
         else if (!swipe.Active && pos != lastPosition)
@@ -69,6 +78,7 @@ internal sealed class WindowInput
         {
             ui.PointerUp(pos);
             held = false;
+            trace?.Info(string.Create(CultureInfo.InvariantCulture, $"input: pointer up at {pos.X:0},{pos.Y:0}"));
         }
         lastPosition = pos;
         if (!held && !Paused) swipe.Tick(ui, box.PixelWidth, box.PixelHeight);

@@ -78,10 +78,11 @@ internal static class WindowRunner
         var audio = new RaylibAudio(world.Audio, world.Log);
         world.Audio.Output = audio;
         var window = new WindowState(settings, world.Log);
+        var scratch = RaylibScratchFolder.Redirect(prep.DataFolder!, world.Log);
         try
         {
             window.ApplyAtStart();
-            var session = new WindowSession(world, options, prep.Context!, prep.DataFolder!, stdout, prep.FontPath, settings, window) { Audio = audio };
+            var session = new WindowSession(world, options, prep.Context!, prep.DataFolder!, stdout, prep.FontPath, settings, window) { Audio = audio, Scratch = scratch };
             // Once per cause, briefly: the game goes on with its progress in memory and saves again at the next change.
             if (world.Preferences is FilePreferences store) store.SaveFailed += reason => session.Notice.Show("Progress can't be saved: " + reason, 6f);
             return session.Run(scene);
@@ -100,6 +101,7 @@ internal static class WindowRunner
                 world.Audio.Output = null;
                 audio.Dispose();
                 Raylib.CloseWindow();
+                scratch?.Dispose();
                 RaylibLog.Stop();
             }
         }
@@ -169,7 +171,7 @@ internal static class WindowRunner
             // The world is current on this worker while the scenes register; the main thread makes it its own
             // once this is done (the current world is per thread).
             var world = new World(null, options.Seed);
-            var sink = HostStorage.AttachLog(world.Log, stderr, dataFolder);
+            var sink = HostStorage.AttachLog(world.Log, stderr, dataFolder, options.Verbose);
             world.Preferences = new FilePreferences(prefsPath, world.Log);
             world.Screen.Width = Letterbox.DesignWidth;
             world.Screen.Height = Letterbox.DesignHeight;
@@ -213,7 +215,7 @@ internal sealed class WindowSession
     private readonly WindowState window;
     private readonly PauseRule pauseRule;
     private PauseController? pause;
-    private WindowInput input = new();
+    private WindowInput input;
     private Fonts? fonts;
 
     /// <summary>The one-line toast drawn over the picture (save problems, screenshots).</summary>
@@ -221,6 +223,9 @@ internal sealed class WindowSession
 
     /// <summary>The sound device, ticked every frame; null plays nothing (the world still records its cues).</summary>
     public RaylibAudio? Audio { get; init; }
+
+    /// <summary>Where raylib's own F12 capture lands; cleared after every F12.</summary>
+    public RaylibScratchFolder? Scratch { get; init; }
 
     public WindowSession(World world, HostOptions options, GameSetupContext context, string dataFolder, TextWriter stdout, string? fontPath,
         HostSettings settings, WindowState window)
@@ -234,6 +239,7 @@ internal sealed class WindowSession
         this.settings = settings;
         this.window = window;
         pauseRule = new PauseRule(options.Autoplay);
+        input = new WindowInput(trace: options.Verbose ? world.Log : null);
     }
 
     public int Run(string scene)
@@ -257,7 +263,7 @@ internal sealed class WindowSession
         StartupTimes.Mark("scene loaded");
         // The overlay's scene comes after the game's, so lookups in load order find the game's objects first.
         var pause = this.pause = new PauseController(world, settings, () => window.IsFullscreen);
-        input = new WindowInput(pause);
+        input = new WindowInput(pause, options.Verbose ? world.Log : null);
         if (options.BenchFrames is { } benchFrames)
         {
             Audio?.Begin();
@@ -278,6 +284,7 @@ internal sealed class WindowSession
                 Screenshot.Save(world.Log, box, path);
             }
             Raylib.EndDrawing();
+            if (input.ScreenshotRequested) Scratch?.Sweep();
             if (frames == 1)
             {
                 LogFirstFrame(world.Log);

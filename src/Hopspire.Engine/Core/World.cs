@@ -17,7 +17,10 @@ namespace Hopspire.Engine;
 ///  8. Animation and particle effects advance.
 ///  9. (The host draws, after <see cref="Step"/> returns.)
 /// 10. End of frame: routines waiting for the end of the frame resume; destroyed objects and components are torn
-///     down (destroy callbacks, detach; their routines and tweens are already dead).
+///     down (destroy callbacks, detach; their routines and tweens are already dead). When the frame ends, nothing
+///     in the world refers to them any more: not the object list, the scene roots, the update and start lists,
+///     routines, tweens, physics, animation, effects or the UI kit. A game that destroys what it no longer needs
+///     runs for ever in the same memory, whether or not anything asks for <see cref="AllObjects"/>.
 ///
 /// A paused world (<see cref="IsPaused"/>) runs step 2 only: the UI still takes clicks (a pause menu lives in
 /// it), but no clock, callback, routine, tween, delayed call (real-time ones too), physics, animation or effect
@@ -42,7 +45,6 @@ public sealed class World
     private readonly List<(SceneOperation op, string name, Action<Scene>? done)> pendingLoads = new();
     private readonly List<(SceneOperation op, Scene scene, Action<SceneOperation>? done)> pendingUnloads = new();
     private int nextSceneHandle = 1;
-    private bool objectsDirty;
 
     public World(IPreferences? preferences = null, int? seed = null)
     {
@@ -97,14 +99,7 @@ public sealed class World
     public IReadOnlyList<Scene> LoadedScenes => scenes;
 
     /// <summary>Every live object: in loaded scenes and templates alike, in creation order.</summary>
-    public IReadOnlyList<SceneObject> AllObjects
-    {
-        get
-        {
-            CompactObjects();
-            return objects;
-        }
-    }
+    public IReadOnlyList<SceneObject> AllObjects => objects;
 
     // ----- scenes -----
 
@@ -249,7 +244,6 @@ public sealed class World
     public List<T> FindAllComponents<T>() where T : class
     {
         var list = new List<T>();
-        CompactObjects();
         foreach (var o in objects)
         {
             if (o.IsDestroyRequested) continue;
@@ -450,6 +444,7 @@ public sealed class World
 
     private void TearDownDestroyed()
     {
+        if (componentDestroyQueue.Count == 0 && destroyQueue.Count == 0) return;
         while (componentDestroyQueue.Count > 0)
         {
             (componentDestroyQueue, componentDestroyBatch) = (componentDestroyBatch, componentDestroyQueue);
@@ -460,7 +455,6 @@ public sealed class World
             }
             componentDestroyBatch.Clear();
         }
-        if (destroyQueue.Count == 0) return;
         while (destroyQueue.Count > 0)
         {
             // Destroy callbacks may destroy more objects: they are torn down in the next round of this loop.
@@ -475,7 +469,30 @@ public sealed class World
             }
             destroyBatch.Clear();
         }
-        objectsDirty = true;
+        ForgetTornDown();
+    }
+
+    /// <summary>Drops every reference the world and its services still hold to what was just torn down. Runs only
+    /// in frames that tore something down; a steady frame pays nothing and allocates nothing.</summary>
+    private void ForgetTornDown()
+    {
+        objects.RemoveAll(static o => o.IsDestroyed);
+        updaters.RemoveAll(static c =>
+        {
+            if (!c.IsDestroyed) return false;
+            c.InUpdateList = false;
+            return true;
+        });
+        // Made and destroyed before their first frame: they would only leave the start list next frame.
+        startQueue.RemoveAll(static c =>
+        {
+            if (!c.IsDestroyed) return false;
+            c.InStartList = false;
+            return true;
+        });
+        Routines.ForgetDestroyedOwners();
+        Tweens.ForgetDestroyedTargets();
+        Ui.ForgetDestroyed();
     }
 
     private void TearDownSubtree(SceneObject obj)
@@ -510,13 +527,6 @@ public sealed class World
         obj.IsDestroyRequested = true;
         foreach (var c in obj.ComponentList) c.IsDestroyRequested = true;
         foreach (var child in obj.Transform.ChildList) MarkDestroyRequested(child.Object);
-    }
-
-    private void CompactObjects()
-    {
-        if (!objectsDirty) return;
-        objects.RemoveAll(static o => o.IsDestroyed);
-        objectsDirty = false;
     }
 
     // ----- lifecycle plumbing -----

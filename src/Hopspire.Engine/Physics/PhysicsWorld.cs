@@ -108,7 +108,11 @@ public sealed class PhysicsWorld
             while (at > 0 && dynamicBodies[at - 1].Depth > b.Depth) at--;
             dynamicBodies.Insert(at, b);
         }
-        if (dt <= 0f) return;
+        if (dt <= 0f)
+        {
+            dynamicBodies.Clear();
+            return;
+        }
         for (int i = 0; i < dynamicBodies.Count; i++)
         {
             var b = dynamicBodies[i];
@@ -137,6 +141,8 @@ public sealed class PhysicsWorld
             var b = dynamicBodies[i];
             b.Transform.Position = b.SimulatedPosition;
         }
+        // Scratch lists keep their room but not their bodies: one destroyed later in the frame must not stay here.
+        dynamicBodies.Clear();
     }
 
     /// <summary>Height of the body's pivot above its lowest point: from the first solid (non-trigger) volume on
@@ -198,6 +204,7 @@ public sealed class PhysicsWorld
         }
         (previousPairs, currentPairs) = (currentPairs, previousPairs);
 
+        shapes.Clear();
         for (int i = 0; i < entered.Count; i++)
         {
             var (a, b) = entered[i];

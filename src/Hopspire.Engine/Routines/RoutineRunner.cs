@@ -81,6 +81,21 @@ public sealed class RoutineRunner
 
     internal void ResumeFrameWaits() => Resume(endOfFrame: false);
 
+    /// <summary>Ends, silently, the routines whose owner is being destroyed, and frees their slots: a routine asleep
+    /// for minutes must not keep a torn-down component (and all it refers to) until it would have woken.</summary>
+    internal void ForgetDestroyedOwners()
+    {
+        for (int i = 0; i < live.Count; i++)
+        {
+            int index = live[i];
+            if (slots[index].Owner is { } owner && IsOwnerGone(owner)) Kill(index);
+        }
+        Compact();
+    }
+
+    private static bool IsOwnerGone(Component owner) =>
+        owner.IsDestroyRequested || owner.Object is null || owner.Object.IsDestroyRequested;
+
     internal void ResumeEndOfFrame() => Resume(endOfFrame: true);
 
     private void Resume(bool endOfFrame)
@@ -124,7 +139,7 @@ public sealed class RoutineRunner
         int generation = s.Generation;
         while (s.Live && s.Generation == generation)
         {
-            if (s.Owner is { } owner && (owner.IsDestroyRequested || owner.Object is null || owner.Object.IsDestroyRequested))
+            if (s.Owner is { } owner && IsOwnerGone(owner))
             {
                 Kill(index);
                 return;

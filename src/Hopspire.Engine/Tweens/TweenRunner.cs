@@ -147,6 +147,37 @@ public sealed class TweenRunner
         if (activeHasDead) CompactActive();
     }
 
+    /// <summary>Frees, without calling back, every tween whose target or owner is being destroyed, inside sequences
+    /// too: their slots no longer hold the torn-down objects (a ten-minute tween would otherwise keep them).</summary>
+    internal void ForgetDestroyedTargets()
+    {
+        for (int i = 0; i < active.Count; i++)
+        {
+            int index = active[i];
+            var s = slots[index];
+            if (s.State != State.Playing || s.Parent >= 0) continue;
+            if (IsSilenced(s)) Release(index);
+            else if (s.Kind == Kind.Sequence) ForgetInSequence(s);
+        }
+    }
+
+    private void ForgetInSequence(Slot seq)
+    {
+        foreach (var (_, childIndex, gen) in seq.Children)
+        {
+            var c = slots[childIndex];
+            if (c.Generation != gen || c.State != State.Playing) continue;
+            if (IsSilenced(c))
+            {
+                // The sequence skips a child whose slot is free (or reused under a newer generation).
+                c.ChildDone = true;
+                if (c.Kind == Kind.Sequence) Release(childIndex);
+                else FreeSlot(childIndex);
+            }
+            else if (c.Kind == Kind.Sequence) ForgetInSequence(c);
+        }
+    }
+
     private void Advance(int index, Slot s)
     {
         if (s.Kind == Kind.Sequence)

@@ -269,6 +269,22 @@ public sealed class UiSystem
         return null;
     }
 
+    /// <summary>Lets go of torn-down objects: a press or hover on them ends without a click, and the last layout's
+    /// draw and hit lists drop them (the next input or draw lays out again).</summary>
+    internal void ForgetDestroyed()
+    {
+        if (pressedObject is { IsDestroyed: true }) pressedObject = null;
+        if (pressedButton is { IsDestroyed: true }) pressedButton = null;
+        if (pressedClickTarget is Component { IsDestroyed: true }) pressedClickTarget = null;
+        if (dragTarget is Component { IsDestroyed: true }) dragTarget = null;
+        if (hoveredButton is { IsDestroyed: true }) hoveredButton = null;
+        int dropped = drawItems.RemoveAll(static i => i.Component is { IsDestroyed: true })
+                      + hitItems.RemoveAll(static i => i.Object.IsDestroyed)
+                      + worldLabels.RemoveAll(static i => i.Label.IsDestroyed)
+                      + rootCanvases.RemoveAll(static c => c.IsDestroyed);
+        if (dropped > 0) layoutStale = true;
+    }
+
     // ----- registration -----
 
     internal void Register(Canvas canvas)

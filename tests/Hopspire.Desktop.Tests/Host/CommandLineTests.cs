@@ -25,6 +25,9 @@ public class CommandLineTests
     [InlineData("--frames must be at least 1", "--frames", "0")]
     [InlineData("--frames needs a whole number (got 'many')", "--frames", "many")]
     [InlineData("--seed needs a whole number", "--seed", "1.5")]
+    [InlineData("--seed must be between -2147483648 and 2147483647 (got '99999999999')", "--seed", "99999999999")]
+    [InlineData("--seed must be between -2147483648 and 2147483647 (got '-2147483649')", "--seed", "-2147483649")]
+    [InlineData("--races must be between 1 and 2147483647 (got '2147483648')", "--races", "2147483648")]
     [InlineData("--bench-frames must be at least 1", "--bench-frames", "-2")]
     [InlineData("ending in .png", "--screenshot", "shot.bmp")]
     [InlineData("cannot be combined with --headless", "--headless", "--screenshot", "a.png")]
@@ -46,7 +49,7 @@ public class CommandLineTests
     {
         using var tmp = new TempFolder();
         var prefs = tmp.File("save/prefs.json");
-        var (code, _, stderr) = Run(["--headless", "--scene", "showcase", "--frames", "30", "--seed", "7", "--prefs", prefs, "--autoplay", "--races", "2"]);
+        var (code, _, stderr) = Run(["--headless", "--scene", "showcase", "--frames", "30", "--seed", "7", "--prefs", prefs, "--autoplay"]);
         Assert.Equal(Program.ExitOk, code);
         Assert.Contains("showcase: ready", stderr, StringComparison.Ordinal);
         Assert.Contains("after 30 frames (0.5 s", stderr, StringComparison.Ordinal);
@@ -72,7 +75,7 @@ public class CommandLineTests
     {
         using var tmp = new TempFolder();
         using var host = HostProcess.Start(["--frames", "5", "--prefs", tmp.File("prefs.json")], withoutDisplay: true);
-        Assert.True(host.WaitForExit(TimeSpan.FromSeconds(60)), host.Output);
+        Assert.True(host.WaitForExit(TimeSpan.FromSeconds(180)), host.Output);
         Assert.Equal(Program.ExitNoDisplay, host.ExitCode);
         var line = Assert.Single(host.Lines);
         Assert.Contains("--headless", line, StringComparison.Ordinal);

@@ -23,7 +23,8 @@ internal sealed class HostProcess : IDisposable
 
     public int Id => process.Id;
 
-    public static HostProcess Start(IEnumerable<string> args, bool withoutDisplay = false, IReadOnlyDictionary<string, string>? environment = null)
+    public static HostProcess Start(IEnumerable<string> args, bool withoutDisplay = false, IReadOnlyDictionary<string, string>? environment = null,
+        string? workingDirectory = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -31,6 +32,7 @@ internal sealed class HostProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
         psi.ArgumentList.Add(HostPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (withoutDisplay) psi.Environment.Remove("DISPLAY");

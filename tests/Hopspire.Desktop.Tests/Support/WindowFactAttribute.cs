@@ -3,13 +3,14 @@ using System.Diagnostics;
 namespace Hopspire.Desktop.Tests;
 
 /// <summary>A test that opens a real window: skipped, with the reason shown, when there is no X display (run the
-/// tests through tools/test.sh, which provides a virtual one when Xvfb is installed).</summary>
+/// tests through tools/test.sh, which provides a private virtual one when Xvfb is installed, and uses the display
+/// in DISPLAY only with HOPSPIRE_TEST_DISPLAY=1).</summary>
 public class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No X display (DISPLAY unset): window tests need one; tools/test.sh runs them under Xvfb when it is installed";
+            Skip = "No X display (DISPLAY unset): window tests need one; tools/test.sh runs them under a private Xvfb when it is installed, or on your display with HOPSPIRE_TEST_DISPLAY=1";
     }
 }
 
@@ -36,13 +37,37 @@ internal static class XdoTool
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(20000))
+        if (!p.WaitForExit(120_000))
         {
             p.Kill();
             throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not finish");
         }
         return output.Result.Trim();
     }
+
+    /// <summary>
+    /// Presses at the first point, moves through the others and releases at the last, in the window of a host run
+    /// with --verbose. raylib sees a press only when the button is still down at the next frame, so the release
+    /// waits until the host has logged the press ("input: pointer down"), and the gesture ends when the host has
+    /// logged the release: however slow the frames, no step of it is lost or merged with the next gesture.
+    /// </summary>
+    public static void Gesture(HostProcess host, string wid, TimeSpan patience, params (int X, int Y)[] points)
+    {
+        int mark = host.Lines.Length;
+        Run("mousemove", "--window", wid, S(points[0].X), S(points[0].Y), "mousedown", "1");
+        WaitForInput(host, "input: pointer down at", mark, patience);
+        foreach (var (x, y) in points.Skip(1)) Run("mousemove", "--window", wid, S(x), S(y));
+        Run("mouseup", "1");
+        WaitForInput(host, "input: pointer up at", mark, patience);
+    }
+
+    private static void WaitForInput(HostProcess host, string what, int from, TimeSpan patience)
+    {
+        if (host.WaitForLine(what, patience, from) < 0)
+            throw new TimeoutException($"the host never logged '{what}' (is it running with --verbose?):\n{host.Output}");
+    }
+
+    private static string S(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The window of a process, waiting (polling) until it is mapped.</summary>
     public static string WindowOf(int pid, TimeSpan timeout)

@@ -53,7 +53,7 @@ internal sealed class NullSink : IDisposable
             sink.Dispose();
             throw new InvalidOperationException("pulseaudio did not start: " + output);
         }
-        if (!sink.WaitFor(() => sink.Run("pactl", "info").Output.Contains("Default Sink: " + SinkName, StringComparison.Ordinal), TimeSpan.FromSeconds(20)))
+        if (!sink.WaitFor(() => sink.Run("pactl", "info").Output.Contains("Default Sink: " + SinkName, StringComparison.Ordinal), TimeSpan.FromSeconds(120)))
         {
             var info = sink.Run("pactl", "info").Output;
             sink.Dispose();
@@ -98,7 +98,7 @@ internal sealed class NullSink : IDisposable
         foreach (var (k, v) in Environment) psi.Environment[k] = v;
         var recording = new Recording(Process.Start(psi)!);
         // Recording has begun once the server lists parec's stream.
-        if (!WaitFor(() => Run("pactl", "list", "short", "source-outputs").Output.Trim().Length > 0, TimeSpan.FromSeconds(20)))
+        if (!WaitFor(() => Run("pactl", "list", "short", "source-outputs").Output.Trim().Length > 0, TimeSpan.FromSeconds(120)))
         {
             recording.Dispose();
             throw new InvalidOperationException("parec's stream never appeared on the server");
@@ -186,7 +186,7 @@ public sealed class AudioWindowTests
             environment: sink.Environment);
         Assert.True(host.WaitForLine("Sound ready", Patience) >= 0, "the sound never got ready:\n" + host.Output);
         // The game's stream on the server: the device is really open, also while muted.
-        bool streamSeen = sink.WaitFor(() => sink.Run("pactl", "list", "short", "sink-inputs").Output.Trim().Length > 0, TimeSpan.FromSeconds(20));
+        bool streamSeen = sink.WaitFor(() => sink.Run("pactl", "list", "short", "sink-inputs").Output.Trim().Length > 0, TimeSpan.FromSeconds(120));
         Assert.True(host.WaitForLine("Race 1 started", Patience) >= 0, host.Output);
         Assert.True(host.WaitForExit(Patience), host.Output);
         Assert.True(host.ExitCode == Program.ExitOk, host.Output);
@@ -251,7 +251,8 @@ public sealed class AudioWindowTests
     {
         using var tmp = new TempFolder();
         var settings = tmp.File("settings.json");
-        using var host = HostProcess.Start(["--scene", "showcase", "--frames", "3600", "--prefs", tmp.File("prefs.json")]);
+        // No --frames: the run lasts as long as the test needs, however slow its frames, and ends with the test.
+        using var host = HostProcess.Start(["--scene", "showcase", "--prefs", tmp.File("prefs.json")]);
         Assert.True(host.WaitForLine("showcase: ready", Patience) >= 0, host.Output);
         var wid = XdoTool.WindowOf(host.Id, Patience);
 
@@ -261,8 +262,11 @@ public sealed class AudioWindowTests
 
         // The speaker sits in the picture's bottom-right corner: its centre is at 506, 926 in a 540 x 960 window.
         int mark = host.Lines.Length;
-        XdoTool.Run("mousemove", "--window", wid, "506", "926", "mousedown", "1", "sleep", "0.08", "mouseup", "1");
+        // The speaker toggles on the press, which raylib sees only while the button is still down at a frame: the
+        // button is held until the host says so.
+        XdoTool.Run("mousemove", "--window", wid, "506", "926", "mousedown", "1");
         Assert.True(host.WaitForLine("Sound unmuted", Patience, mark) >= 0, host.Output);
+        XdoTool.Run("mouseup", "1");
         Assert.True(SavedMuted(settings, false, Patience), File.ReadAllText(settings));
         Assert.DoesNotContain(host.Lines[mark..], l => l.Contains("clicked", StringComparison.Ordinal));
     }

@@ -2,11 +2,14 @@ using System.Text.Json.Nodes;
 
 namespace Hopspire.Desktop.Tests;
 
-/// <summary>The game itself in a real window: played by the pilot, and by xdotool as a person would.</summary>
+/// <summary>The game itself in a real window: played by the pilot, and by xdotool as a person would. Each step
+/// waits for the log line of the state it needs (see <see cref="WindowTests"/>); the timeouts only end a run that
+/// is truly stuck, and are generous because two races take a minute of game time, which a loaded machine's slow
+/// frames stretch.</summary>
 [Collection("Window")]
 public sealed class LevelWindowTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(300);
 
     private const string TwoWinsSave = "{\n  \"c\": 100,\n  \"gp\": 30,\n  \"cl\": 2,\n  \"gl\": 3\n}";
 
@@ -20,7 +23,7 @@ public sealed class LevelWindowTests
         var prefs = tmp.File("prefs.json");
         using var host = HostProcess.Start(["--autoplay", "--races", "2", "--prefs", prefs, "--seed", "5"]);
 
-        Assert.True(host.WaitForExit(TimeSpan.FromSeconds(240)), host.Output);
+        Assert.True(host.WaitForExit(TimeSpan.FromMinutes(10)), host.Output);
         Assert.True(host.ExitCode == Program.ExitOk, host.Output);
         var races = host.Lines.Where(l => l.StartsWith("{\"race\":", StringComparison.Ordinal)).ToArray();
         Assert.Equal(2, races.Length);
@@ -43,24 +46,22 @@ public sealed class LevelWindowTests
     public void A_swipe_makes_the_runner_hop_and_the_fail_screens_button_starts_a_new_race()
     {
         using var tmp = new TempFolder();
-        using var host = HostProcess.Start(["--prefs", tmp.File("prefs.json"), "--seed", "5"]);
+        using var host = HostProcess.Start(["--prefs", tmp.File("prefs.json"), "--seed", "5", "--verbose"]);
         Assert.True(host.WaitForLine("Race 1 started", Patience) >= 0, host.Output);
         var wid = XdoTool.WindowOf(host.Id, Patience);
 
         // One upward swipe, then nothing: the bot sets off with the runner's first hop, and without more swipes
         // the race is lost (to the bot, or by a crumbling block). Without the hop the bot would never move.
-        XdoTool.Run("mousemove", "--window", wid, "270", "640", "mousedown", "1", "sleep", "0.08",
-            "mousemove", "--window", wid, "270", "600", "sleep", "0.06",
-            "mousemove", "--window", wid, "270", "520", "sleep", "0.06",
-            "mouseup", "1");
+        XdoTool.Gesture(host, wid, Patience, (270, 640), (270, 600), (270, 520));
         Assert.True(host.WaitForLine("Race 1 lost", Patience) >= 0, host.Output);
 
         // TRY AGAIN sits in the middle of the failure panel: x 270, y 580 in the default 540 x 960 window.
         int mark = host.Lines.Length;
-        XdoTool.Run("mousemove", "--window", wid, "270", "580", "mousedown", "1", "sleep", "0.08", "mouseup", "1");
-        Assert.True(host.WaitForLine("Race 2 started", TimeSpan.FromSeconds(20), mark) >= 0, host.Output);
-        // The race's line comes on standard output, read apart from the log: wait for it rather than assume it.
-        int record = host.WaitForLine("{\"race\":1", Patience);
+        XdoTool.Gesture(host, wid, Patience, (270, 580), (270, 580));
+        Assert.True(host.WaitForLine("Race 2 started", Patience, mark) >= 0, host.Output);
+        // The race's record comes on standard output, the log lines on standard error: each stream has to be
+        // waited for on its own.
+        int record = host.WaitForLine("{\"race\":1,", Patience);
         Assert.True(record >= 0, host.Output);
         var first = host.Lines[record];
         Assert.Contains("\"result\":\"lost\"", first, StringComparison.Ordinal);

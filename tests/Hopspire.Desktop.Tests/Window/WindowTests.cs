@@ -11,12 +11,15 @@ public sealed class WindowCollection
 
 /// <summary>
 /// The real host in a real window, as a child process. The showcase scene logs its layout (in window pixels, the
-/// window being the default 540 x 960, so the picture has no bars) and every drag and click it receives.
+/// window being the default 540 x 960, so the picture has no bars) and every drag and click it receives; with
+/// --verbose the host logs each press and release it sees. Every step waits for the line that shows the state it
+/// needs, never for a stretch of time or a number of frames: a loaded machine only makes the tests slower. The
+/// interactive runs have no --frames limit and end when the test disposes of them.
 /// </summary>
 [Collection("Window")]
 public sealed partial class WindowTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(180);
 
     /// <summary>A bad value on a window's command line is only found once the window is opening (the two run
     /// side by side): the run must still end with the usage text and code 2, not hang or start the game.</summary>
@@ -51,22 +54,26 @@ public sealed partial class WindowTests
         var atButton = png[button.X + 12, button.Y + button.H / 2];
         var b = new Button();
         Assert.True(Near(b.normalColor, atButton) || Near(b.hoverColor, atButton), $"button face: {atButton}");
-        Assert.Contains("Screenshot saved", File.ReadAllText(tmp.File("hopspire.log")), StringComparison.Ordinal);
+        var log = File.ReadAllText(tmp.File("hopspire.log"));
+        Assert.Contains("Screenshot saved", log, StringComparison.Ordinal);
+        // raylib's information lines are in the log file but not on the terminal.
+        Assert.Contains("info: raylib: ", log, StringComparison.Ordinal);
+        Assert.DoesNotContain(host.Lines, l => l.Contains("info: raylib: ", StringComparison.Ordinal));
     }
 
     [InputFact]
     public void Mouse_drags_reach_the_swipe_area_clicks_reach_the_button_and_drags_from_the_button_go_nowhere()
     {
         using var tmp = new TempFolder();
-        using var host = HostProcess.Start(["--scene", "showcase", "--frames", "3600", "--prefs", tmp.File("prefs.json")]);
+        using var host = HostProcess.Start(["--scene", "showcase", "--verbose", "--prefs", tmp.File("prefs.json")]);
         Assert.True(host.WaitForLine("showcase: ready", Patience) >= 0, host.Output);
         // The scene is ready before its first frame; a gesture made before the window polls input is lost.
         Assert.True(host.WaitForLine("First frame shown", Patience) >= 0, host.Output);
         var (_, button) = Layout(host);
         var wid = XdoTool.WindowOf(host.Id, Patience);
 
-        // A drag on the swipe area: 40 px right and 120 px up, in steps over several frames.
-        Gesture(wid, (270, 400), (280, 370), (300, 330), (310, 280));
+        // A drag on the swipe area: 40 px right and 120 px up, through two points on the way.
+        XdoTool.Gesture(host, wid, Patience, (270, 400), (280, 370), (300, 330), (310, 280));
         int end = host.WaitForLine("showcase: drag end", Patience);
         Assert.True(end >= 0, host.Output);
         var lines = host.Lines;
@@ -77,14 +84,14 @@ public sealed partial class WindowTests
 
         // A click on the button.
         var centre = (button.X + button.W / 2, button.Y + button.H / 2);
-        Gesture(wid, centre, centre);
+        XdoTool.Gesture(host, wid, Patience, centre, centre);
         Assert.True(host.WaitForLine("showcase: button clicked (1)", Patience, end) >= 0, host.Output);
         int mark = host.Lines.Length;
 
         // A drag that starts on the button and leaves it, then a click on the swipe area as a marker: between the
         // two nothing may reach the swipe area, and leaving the button is no click.
-        Gesture(wid, centre, (centre.Item1, centre.Item2 - 60), (centre.Item1, centre.Item2 - 200), (centre.Item1, centre.Item2 - 300));
-        Gesture(wid, (270, 200), (270, 200));
+        XdoTool.Gesture(host, wid, Patience, centre, (centre.Item1, centre.Item2 - 60), (centre.Item1, centre.Item2 - 200), (centre.Item1, centre.Item2 - 300));
+        XdoTool.Gesture(host, wid, Patience, (270, 200), (270, 200));
         int marker = host.WaitForLine("showcase: swipe area clicked", Patience, mark);
         Assert.True(marker >= 0, host.Output);
         Assert.DoesNotContain(host.Lines[mark..marker], l => l.Contains("showcase: drag", StringComparison.Ordinal) || l.Contains("button clicked", StringComparison.Ordinal));
@@ -94,7 +101,7 @@ public sealed partial class WindowTests
     public void Hop_keys_drag_through_the_swipe_area_and_enter_presses_the_main_button()
     {
         using var tmp = new TempFolder();
-        using var host = HostProcess.Start(["--scene", "showcase", "--frames", "3600", "--prefs", tmp.File("prefs.json")]);
+        using var host = HostProcess.Start(["--scene", "showcase", "--verbose", "--prefs", tmp.File("prefs.json")]);
         Assert.True(host.WaitForLine("showcase: ready", Patience) >= 0, host.Output);
         var wid = XdoTool.WindowOf(host.Id, Patience);
         XdoTool.Run("windowfocus", "--sync", wid);
@@ -115,18 +122,6 @@ public sealed partial class WindowTests
         XdoTool.Run("key", "space");
         Assert.True(host.WaitForLine("showcase: button clicked (2)", Patience, left) >= 0, host.Output);
     }
-
-    /// <summary>Press at the first point, move through the others a frame or more apart, release at the last;
-    /// every step is held long enough for the game to see it (a press and release inside one frame is lost).</summary>
-    private static void Gesture(string wid, params (int X, int Y)[] points)
-    {
-        var args = new List<string> { "mousemove", "--window", wid, S(points[0].X), S(points[0].Y), "mousedown", "1", "sleep", "0.08" };
-        foreach (var (x, y) in points.Skip(1)) args.AddRange(["mousemove", "--window", wid, S(x), S(y), "sleep", "0.06"]);
-        args.AddRange(["mouseup", "1", "sleep", "0.05"]);
-        XdoTool.Run([.. args]);
-    }
-
-    private static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     private readonly record struct Box(int X, int Y, int W, int H);
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Framework.UI;
 using Hopspire.Engine;
 using korvel;
+using Xunit.Abstractions;
 
 namespace Hopspire.Game.Tests.Soak;
 
@@ -44,78 +45,180 @@ public sealed class ChaosMonkey : Component
         }
         else if (roll < 13)
         {
-            foreach (var b in World.FindAllComponents<Button>())
+            // Found by walking the scene, as a player's eye would: nothing here may tidy the world's lists.
+            foreach (var root in Object.Scene.RootObjects)
             {
-                if (b.Object.CompareTag(ScreenBuilder.MainButtonTag) && b.IsActiveAndEnabled)
+                foreach (var b in root.GetComponentsInChildren<Button>())
                 {
+                    if (!b.Object.CompareTag(ScreenBuilder.MainButtonTag) || !b.IsActiveAndEnabled) continue;
                     b.Click();
-                    break;
+                    return;
                 }
             }
         }
     }
 }
 
-public class SoakTests
+/// <summary>
+/// Long runs of the level scene as the host plays them. Nothing here reads the world's object list: the host never
+/// does while playing, so the memory figures are what a real run holds. Each race start counts what is in the
+/// scene (walking it from its roots), the tower's parts and the grid's blocks; the heap is measured after a full
+/// collection at a baseline race and at the last; coins and levels are checked against the races won.
+/// </summary>
+public class SoakTests(ITestOutputHelper output)
 {
     /// <summary>Races per soak test; the documented long soak sets HOPSPIRE_SOAK_RACES=10000.</summary>
     private static int Races => int.TryParse(Environment.GetEnvironmentVariable("HOPSPIRE_SOAK_RACES"), out var n) && n > 0 ? n : 200;
 
-    private static void Soak(RaceSession session)
+    /// <summary>How much the heap may grow from the baseline race to the last: a run that leaks a race's worth of
+    /// objects (a tower and a grid are tens of kilobytes) crosses it within a few dozen races.</summary>
+    private const long HeapSlack = 1L << 20;
+
+    /// <summary>The race the heap is first measured at: 1 000 in a long soak, so its first figures (caches, pools
+    /// and the log filling up) are behind it; 100 otherwise.</summary>
+    private static int BaselineRace(int races) => races >= 2000 ? 1000 : Math.Max(1, Math.Min(100, races / 2));
+
+    private static long HeapAfterFullCollection()
     {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+
+    private void Soak(RaceSession session, string name, bool exactCoins)
+    {
+        int races = Races;
         var level = session.Level;
-        var outsideGridAtStart = new List<int>();
-        var gridMismatches = 0;
+        var problems = new List<string>();
+        int secondRaceObjects = -1, lastRaceObjects = -1;
         level.RaceStarted += () =>
         {
             int outside = 0;
-            foreach (var o in session.World.AllObjects)
+            foreach (var root in session.Scene.RootObjects)
             {
-                if (o.IsDestroyRequested || o.Scene.IsEmpty) continue;
-                if (!IsUnder(o, level.blockSpawner!.Object) && !IsUnder(o, level.levelBuilder!.Object)) outside++;
+                if (root != level.blockSpawner!.Object && root != level.levelBuilder!.Object) outside += LiveCount(root);
             }
-            outsideGridAtStart.Add(outside);
+            if (level.RaceCount == 2) secondRaceObjects = outside;
+            lastRaceObjects = outside;
+
             int placed = 0;
             foreach (var b in level.blockSpawner!.blocks!) if (b is not null) placed++;
-            int live = 0;
-            var grid = level.blockSpawner.Transform;
-            for (int i = 0; i < grid.ChildCount; i++) if (!grid.GetChild(i).Object.IsDestroyRequested) live++;
-            if (live != placed) gridMismatches++;
+            int liveBlocks = LiveChildren(level.blockSpawner.Transform);
+            if (liveBlocks != placed && problems.Count < 10) problems.Add($"race {level.RaceCount}: {liveBlocks} blocks in the grid, {placed} placed");
+
+            // Bottom, the middles for this level's parity, top and banner.
+            int expectedParts = level.levelBuilder!.levelHeight + 3;
+            int liveParts = LiveChildren(level.levelBuilder.Transform);
+            if (liveParts != expectedParts && problems.Count < 10) problems.Add($"race {level.RaceCount}: {liveParts} tower parts, expected {expectedParts}");
+        };
+        level.RaceDecided += _ =>
+        {
+            // Mid-race the previous race's tower and grid are long torn down: every child left is a live one.
+            var tower = level.levelBuilder!.Transform;
+            var grid = level.blockSpawner!.Transform;
+            if ((tower.ChildCount != LiveChildren(tower) || grid.ChildCount != LiveChildren(grid)) && problems.Count < 10)
+                problems.Add($"race {level.RaceCount}: destroyed parts still in the tower or the grid");
         };
 
-        session.RunRaces(Races, 1f / 30f);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int baseline = BaselineRace(races);
+        var heaps = new List<(int Race, long Bytes)>();
+        foreach (var checkpoint in new[] { 100, 1000, baseline, races }.Where(r => r <= races).Distinct().Order())
+        {
+            session.RunRaces(checkpoint, 1f / 30f);
+            Assert.Equal(checkpoint, session.Recorder.Records.Count);
+            heaps.Add((checkpoint, HeapAfterFullCollection()));
+        }
+        watch.Stop();
 
-        Assert.Equal(Races, session.Recorder.Records.Count);
+        long atBaseline = heaps.First(h => h.Race == baseline).Bytes;
+        long atEnd = heaps[^1].Bytes;
+        var figures = string.Join(", ", heaps.Select(h => FormattableString.Invariant($"race {h.Race} {h.Bytes / 1048576.0:0.00} MB")));
+        output.WriteLine(FormattableString.Invariant(
+            $"soak {name}: {races} races in {watch.Elapsed.TotalSeconds:0.0} s; heap after a full collection: {figures}; growth from race {baseline}: {(atEnd - atBaseline) / 1024.0:0} KB; peak RSS {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MB"));
+
         Assert.Equal(0, session.World.Log.ErrorCount);
-        Assert.Equal(0, gridMismatches);
+        Assert.Empty(problems);
         // The first race still has the start-up hint, which leaves 5 s in: compare with the second.
-        Assert.Equal(outsideGridAtStart[1], outsideGridAtStart[^1]);
+        Assert.Equal(secondRaceObjects, lastRaceObjects);
+        Assert.True(atEnd - atBaseline <= HeapSlack,
+            $"the heap grew by {(atEnd - atBaseline) / 1024} KB from race {baseline} to race {races}");
+        AssertTotals(session, exactCoins);
     }
 
-    private static bool IsUnder(SceneObject o, SceneObject root)
+    /// <summary>Levels and coins against the races: each win advances the level by one and pays 50 coins, or 300
+    /// when it fills the gift meter and the gift is opened (then the 50 are not paid); a loss changes neither.</summary>
+    private static void AssertTotals(RaceSession session, bool exactCoins)
     {
-        for (var t = o.Transform; t is not null; t = t.Parent)
+        var records = session.Recorder.Records;
+        int wins = records.Count(r => r.Result == RaceResult.Won);
+        int coins = 0, meter = 0, previous = 0;
+        foreach (var r in records)
         {
-            if (t.Object == root) return true;
+            int paid = r.Coins - previous;
+            previous = r.Coins;
+            if (r.Result == RaceResult.Won)
+            {
+                meter += 15;
+                int expected = 50;
+                if (meter >= 100)
+                {
+                    expected = 300;
+                    meter = 0;
+                }
+                coins += expected;
+                // A restless player may throw a ready gift away (nothing paid) or open it.
+                if (exactCoins) Assert.True(paid == expected, $"race {r.Race} paid {paid} coins, expected {expected}");
+                else Assert.True(paid is 0 or 50 or 300, $"race {r.Race} paid {paid} coins");
+            }
+            else
+            {
+                Assert.True(paid == 0, $"race {r.Race} was lost and paid {paid} coins");
+            }
         }
-        return false;
+        var player = session.Level.player!;
+        var progress = player.GetHolder<Framework.PlayerData.BaseProgressHolder>()!;
+        var currency = player.GetHolder<Framework.PlayerData.CurrencyHolder>()!;
+        Assert.Equal(1 + wins, progress.CurrentGlobalLevelIndex);
+        Assert.Equal(records[^1].Coins, currency.Currency);
+        if (exactCoins) Assert.Equal(coins, currency.Currency);
+
+        var saved = System.Text.Json.Nodes.JsonNode.Parse(session.World.Preferences.GetString(Framework.PlayerData.Player.Key))!;
+        Assert.Equal(1 + wins, (int)saved["gl"]!);
+        Assert.Equal(wins, (int)saved["cl"]!);
+        Assert.Equal(currency.Currency, (int)saved["c"]!);
+    }
+
+    private static int LiveCount(SceneObject o)
+    {
+        if (o.IsDestroyRequested) return 0;
+        int n = 1;
+        foreach (var child in o.Transform.Children) n += LiveCount(child.Object);
+        return n;
+    }
+
+    private static int LiveChildren(Transform t)
+    {
+        int n = 0;
+        for (int i = 0; i < t.ChildCount; i++) if (!t.GetChild(i).Object.IsDestroyRequested) n++;
+        return n;
     }
 
     [Fact]
-    public void Autoplay_races_leave_no_errors_and_no_leftovers()
+    public void Autoplay_races_leave_no_errors_no_leftovers_and_a_flat_heap()
     {
         Injector.ResetForTests();
         LevelBuilder.ResetOriginalHeight();
-        Soak(new RaceSession(new MemoryPreferences(), 2024, PilotPolicy.Steady));
+        Soak(new RaceSession(new MemoryPreferences(), 2024, PilotPolicy.Steady), "autoplay", exactCoins: true);
     }
 
     [Fact]
-    public void Random_drags_taps_and_keys_leave_no_errors_and_no_leftovers()
+    public void Random_drags_taps_and_keys_leave_no_errors_no_leftovers_and_a_flat_heap()
     {
         Injector.ResetForTests();
         LevelBuilder.ResetOriginalHeight();
         var session = new RaceSession(new MemoryPreferences(), 77, PilotPolicy.Random);
         session.World.CreateObject("monkey", session.Scene).AddComponent<ChaosMonkey>();
-        Soak(session);
+        Soak(session, "random", exactCoins: false);
     }
 }

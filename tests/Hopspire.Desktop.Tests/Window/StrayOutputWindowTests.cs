@@ -1,0 +1,70 @@
+namespace Hopspire.Desktop.Tests;
+
+/// <summary>What the native libraries under the window would leave behind on their own: files where the game was
+/// started, lines on the terminal.</summary>
+[Collection("Window")]
+public sealed class StrayOutputWindowTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
+
+    private static void Press(string wid, string key) =>
+        XdoTool.Run("windowfocus", "--sync", wid, "keydown", key, "sleep", "0.08", "keyup", key);
+
+    [InputFact]
+    public void F12_leaves_no_stray_file_where_the_game_was_started_and_relative_paths_keep_their_meaning()
+    {
+        using var tmp = new TempFolder();
+        using (var host = HostProcess.Start(["--prefs", "save/prefs.json", "--screenshot", "shots/last.png", "--seed", "5"], workingDirectory: tmp.Path))
+        {
+            Assert.True(host.WaitForLine("Race 1 started", Patience) >= 0, host.Output);
+            var wid = XdoTool.WindowOf(host.Id, Patience);
+            Press(wid, "F12");
+            Assert.True(host.WaitForLine("Screenshot saved to " + Path.Combine(tmp.Path, "save"), Patience) >= 0, host.Output);
+            Press(wid, "F12");
+            int mark = host.WaitForLine("Screenshot saved to ", Patience);
+            Assert.True(host.WaitForLine("Screenshot saved to ", Patience, mark + 1) >= 0, host.Output);
+            Press(wid, "p");
+            Assert.True(host.WaitForLine("Paused (P)", Patience) >= 0, host.Output);
+            Press(wid, "Up"); // wraps round to Quit
+            Press(wid, "Return");
+            Assert.True(host.WaitForExit(Patience), host.Output);
+            Assert.True(host.ExitCode == Program.ExitOk, host.Output);
+        }
+
+        Assert.Empty(Directory.GetFiles(tmp.Path));
+        Assert.True(File.Exists(Path.Combine(tmp.Path, "shots", "last.png")));
+        var saved = Directory.GetFiles(Path.Combine(tmp.Path, "save"), "*.png");
+        Assert.Equal(2, saved.Length);
+        Assert.All(saved, f => Assert.StartsWith("hopspire-", Path.GetFileName(f), StringComparison.Ordinal));
+        // raylib did take its own shots, into the run's private folder, which is gone with the run.
+        var log = File.ReadAllLines(Path.Combine(tmp.Path, "save", "hopspire.log"));
+        var taken = log.Where(l => l.Contains("Screenshot taken successfully", StringComparison.Ordinal)).ToArray();
+        Assert.NotEmpty(taken);
+        foreach (var line in taken)
+        {
+            var file = line[(line.IndexOf('[', StringComparison.Ordinal) + 1)..line.IndexOf(']', StringComparison.Ordinal)];
+            Assert.False(file.StartsWith(tmp.Path, StringComparison.Ordinal), line);
+            Assert.False(Directory.Exists(Path.GetDirectoryName(file)), line);
+        }
+    }
+
+    [WindowFact]
+    public void Without_a_sound_server_the_terminal_gets_one_line_about_it_and_none_from_the_sound_library()
+    {
+        using var tmp = new TempFolder();
+        var noServer = new Dictionary<string, string>
+        {
+            ["PULSE_SERVER"] = "unix:" + tmp.File("no-such-server"),
+            ["XDG_RUNTIME_DIR"] = tmp.Path,
+        };
+        using var host = HostProcess.Start(["--prefs", tmp.File("prefs.json"), "--seed", "5"], environment: noServer);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        int line = -1;
+        while (line < 0 && sw.Elapsed < Patience)
+        {
+            line = Math.Max(host.WaitForLine("No audio device", TimeSpan.FromSeconds(1)), host.WaitForLine("Sound ready", TimeSpan.Zero));
+        }
+        Assert.True(line >= 0, host.Output);
+        Assert.DoesNotContain(host.Lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
+    }
+}
