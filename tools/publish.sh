@@ -8,10 +8,17 @@
 #   osx-arm64  own linker and system libraries, so those builds are made on their systems)
 #
 # Output: artifacts/publish/<rid>/Hopspire/ and artifacts/Hopspire-<rid>.tar.gz (.zip for Windows).
-# Usage: tools/publish.sh [rid ...]        (default: linux-x64 win-x64 osx-arm64)
+# Usage: tools/publish.sh [--ready-to-run] [rid ...]        (default: linux-x64 win-x64 osx-arm64)
+#   --ready-to-run  ReadyToRun even where NativeAOT works, into artifacts/publish/<rid>-readytorun/ and
+#                   artifacts/Hopspire-<rid>-readytorun.*: the start-up bench compares the two builds
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
+force_r2r=0
+if [ "${1:-}" = "--ready-to-run" ]; then
+  force_r2r=1
+  shift
+fi
 rids=("$@")
 [ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64)
 out=artifacts/publish
@@ -51,15 +58,17 @@ for rid in "${rids[@]}"; do
     linux-x64|win-x64|osx-arm64) ;;
     *) echo "publish: unknown target '$rid' (known: linux-x64 win-x64 osx-arm64)" >&2; exit 2 ;;
   esac
-  if [ "$rid" = linux-x64 ] && can_aot_here; then
+  name=$rid
+  if [ "$force_r2r" = 0 ] && [ "$rid" = linux-x64 ] && can_aot_here; then
     mode=NativeAOT
     flags=(-p:NativeBuild=true)
   else
     mode=ReadyToRun
     flags=(-p:PublishReadyToRun=true)
+    if [ "$force_r2r" = 1 ]; then name=$rid-readytorun; fi
   fi
-  dir="$out/$rid/Hopspire"
-  rm -rf "$out/$rid"
+  dir="$out/$name/Hopspire"
+  rm -rf "${out:?}/$name"
   echo "== $rid ($mode)"
   dotnet publish src/Hopspire.Desktop -c Release -r "$rid" --self-contained true "${flags[@]}" \
     -p:DebugType=none -p:DebugSymbols=false -p:StripSymbols=true -o "$dir" -v q -nologo
@@ -68,15 +77,15 @@ for rid in "${rids[@]}"; do
   players_readme "$rid" "$mode" > "$dir/README.txt"
   case "$rid" in
     win-*)
-      rm -f "artifacts/Hopspire-$rid.zip"
+      rm -f "artifacts/Hopspire-$name.zip"
       if command -v zip >/dev/null 2>&1; then
-        (cd "$out/$rid" && zip -qr "../../Hopspire-$rid.zip" Hopspire)
+        (cd "$out/$name" && zip -qr "../../Hopspire-$name.zip" Hopspire)
       else
-        (cd "$out/$rid" && python3 -m zipfile -c "../../Hopspire-$rid.zip" Hopspire)
+        (cd "$out/$name" && python3 -m zipfile -c "../../Hopspire-$name.zip" Hopspire)
       fi
-      echo "   artifacts/Hopspire-$rid.zip ($(du -h "artifacts/Hopspire-$rid.zip" | cut -f1))" ;;
+      echo "   artifacts/Hopspire-$name.zip ($(du -h "artifacts/Hopspire-$name.zip" | cut -f1))" ;;
     *)
-      tar -C "$out/$rid" -czf "artifacts/Hopspire-$rid.tar.gz" Hopspire
-      echo "   artifacts/Hopspire-$rid.tar.gz ($(du -h "artifacts/Hopspire-$rid.tar.gz" | cut -f1))" ;;
+      tar -C "$out/$name" -czf "artifacts/Hopspire-$name.tar.gz" Hopspire
+      echo "   artifacts/Hopspire-$name.tar.gz ($(du -h "artifacts/Hopspire-$name.tar.gz" | cut -f1))" ;;
   esac
 done

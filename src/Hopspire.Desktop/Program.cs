@@ -23,6 +23,7 @@ public static class Program
         // A plain windowed launch opens its window while the command line is read on a worker thread.
         if (CommandLine.SurelyWindowed(args) && Display.Problem(keepOpen: true) is null)
         {
+            StartupJit.Begin();
             return WindowRunner.Open(() =>
             {
                 var options = CommandLine.Parse(args, stdout, stderr, out var code);
