@@ -4,12 +4,12 @@
 # run right before or right after it; the order inside a pair alternates from round to round, so neither side
 # always gets the warmer disk cache or the quieter moment. A pair's ratio compares two runs that saw about the
 # same load on a shared machine.
-#   plain        dotnet Hopspire.dll (what `dotnet run` runs: the plain JIT build)
+#   plain        src/Hopspire.Desktop/bin/Release/net10.0/Hopspire (the plain JIT build; what `dotnet run` starts)
 #   readytorun   artifacts/publish/linux-x64-readytorun/Hopspire/Hopspire (tools/publish.sh --ready-to-run)
 #   nativeaot    artifacts/publish/linux-x64/Hopspire/Hopspire (tools/publish.sh: NativeAOT on Linux x64)
-# Prints, for each build, the median of its runs and of its paired empty runs, the median of the pairs' ratios,
-# and the fastest run of each; then the game's own start-up milestones of its last run. Runs under a private Xvfb
-# when no display is set.
+# Round 0 is a warm-up. Prints, for each build, the median of its runs and of its paired empty runs, the median
+# of the pairs' ratios, and the fastest run of each; then the game's own start-up milestones of its last run.
+# Runs under a private Xvfb when no display is set.
 # Usage: bench/host/startup.sh [rounds] [--no-build]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -31,12 +31,12 @@ fi
 empty=bench/host/EmptyWindow/bin/Release/net10.0/EmptyWindow.dll
 builds=(plain readytorun nativeaot)
 declare -A command=(
-  [plain]="dotnet src/Hopspire.Desktop/bin/Release/net10.0/Hopspire.dll"
+  [plain]="src/Hopspire.Desktop/bin/Release/net10.0/Hopspire"
   [readytorun]="artifacts/publish/linux-x64-readytorun/Hopspire/Hopspire"
   [nativeaot]="artifacts/publish/linux-x64/Hopspire/Hopspire"
 )
 for name in "${builds[@]}"; do
-  exe=${command[$name]##* }
+  exe=${command[$name]}
   [ -e "$exe" ] || { echo "bench/host: $exe is missing (run without --no-build)" >&2; exit 1; }
 done
 if [ -e "$(dirname "${command[nativeaot]}")/Hopspire.dll" ]; then
@@ -59,17 +59,19 @@ first_frame_ms() { # file command...
 }
 median() { sort -n "$1" | awk '{ a[NR] = $1 } END { if (NR % 2) print a[(NR + 1) / 2]; else print (a[NR / 2] + a[NR / 2 + 1]) / 2 }'; }
 
-for round in $(seq "$rounds"); do
+# Round 0 warms the disk cache (and lets a JIT build record its start-up profile, as a player's first launch
+# does) and is not counted.
+for round in $(seq 0 "$rounds"); do
   for name in "${builds[@]}"; do
-    # Word splitting is wanted: "dotnet X.dll" is a command and its argument.
-    # shellcheck disable=SC2206
-    game=(${command[$name]} --frames 1 --prefs "$tmp/$name-prefs/prefs.json")
+    out=$tmp/$name
+    [ "$round" = 0 ] && out=$tmp/warm-up
+    game=("${command[$name]}" --frames 1 --prefs "$tmp/$name-prefs/prefs.json")
     if (( round % 2 )); then
-      first_frame_ms "$tmp/$name.empty" dotnet "$empty"
-      first_frame_ms "$tmp/$name" "${game[@]}"
+      first_frame_ms "$out.empty" dotnet "$empty"
+      first_frame_ms "$out" "${game[@]}"
     else
-      first_frame_ms "$tmp/$name" "${game[@]}"
-      first_frame_ms "$tmp/$name.empty" dotnet "$empty"
+      first_frame_ms "$out" "${game[@]}"
+      first_frame_ms "$out.empty" dotnet "$empty"
     fi
   done
 done

@@ -20,8 +20,9 @@ public static class Program
         StartupTimes.Mark("Main");
         var stdout = Console.Out;
         var stderr = Console.Error;
-        // A plain windowed launch opens its window while the command line is read on a worker thread.
-        if (CommandLine.SurelyWindowed(args) && Display.Problem(keepOpen: true) is null)
+        // A plain windowed launch opens its window while the command line is read on a worker thread; the display
+        // is checked meanwhile.
+        if (CommandLine.SurelyWindowed(args))
         {
             StartupJit.Begin();
             return WindowRunner.Open(() =>
@@ -29,7 +30,7 @@ public static class Program
                 var options = CommandLine.Parse(args, stdout, stderr, out var code);
                 if (options is not null) StartupTimes.Mark("command line parsed");
                 return (options, code);
-            }, GameSetups.CreateAll(stdout), stdout, stderr, saveFolderTaken: false);
+            }, GameSetups.CreateAll(stdout), stdout, stderr, saveFolderTaken: false, checkDisplay: true);
         }
         return Run(args, stdout, stderr);
     }

@@ -15,11 +15,14 @@ internal static class WindowRunner
         var problem = Display.Problem();
         if (problem is not null)
         {
-            stderr.WriteLine($"error: no display to open a window on ({problem}); run with --headless to play without a window");
+            stderr.WriteLine(NoDisplayMessage(problem));
             return Program.ExitNoDisplay;
         }
         return Open(() => (options, Program.ExitOk), setups, stdout, stderr, saveFolderTaken: true);
     }
+
+    private static string NoDisplayMessage(string problem) =>
+        $"error: no display to open a window on ({problem}); run with --headless to play without a window";
 
     /// <summary>
     /// Opens the window on this thread while a worker reads the command line (<paramref name="readOptions"/>;
@@ -29,11 +32,27 @@ internal static class WindowRunner
     /// </summary>
     /// <param name="saveFolderTaken">Whether the caller holds the save folder's lock already; if not, the worker
     /// takes it once it knows the folder, and it is held until the run ends.</param>
-    internal static int Open(Func<(HostOptions? Options, int ExitCode)> readOptions, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr, bool saveFolderTaken)
+    /// <param name="checkDisplay">Whether the display still has to be checked: then it is, on this thread while the
+    /// worker reads the command line, and the worker touches no file (log, save folder) before the display is
+    /// known to be there. Without one, the run ends as it would after a parsed command line.</param>
+    internal static int Open(Func<(HostOptions? Options, int ExitCode)> readOptions, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr,
+        bool saveFolderTaken, bool checkDisplay = false)
     {
+        var display = new TaskCompletionSource<bool>();
         // A thread of its own rather than the pool's: starting the pool would cost the main thread time just
         // when it should be asking for the window.
-        var preparing = Preparation.Start(readOptions, setups, stdout, stderr, saveFolderTaken);
+        var preparing = Preparation.Start(readOptions, setups, stdout, stderr, saveFolderTaken, display.Task);
+        if (checkDisplay && Display.Problem(keepOpen: true) is { } problem)
+        {
+            display.SetResult(false);
+            var early = preparing.Finish();
+            early.Release();
+            if (early.Options is not { } parsed) return early.ExitCode;
+            if (parsed.Headless || parsed.Simulate is not null) return Program.RunParsed(parsed, stdout, stderr);
+            stderr.WriteLine(NoDisplayMessage(problem));
+            return Program.ExitNoDisplay;
+        }
+        display.SetResult(true);
         // raylib logs while the window opens, before the world (and its log) exists: keep those lines and
         // hand them on once it does.
         var earlyLog = new Log();
@@ -132,14 +151,17 @@ internal static class WindowRunner
             FolderLock?.Dispose();
         }
 
-        public static Preparation Start(Func<(HostOptions? Options, int ExitCode)> readOptions, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr, bool saveFolderTaken)
+        /// <param name="display">Whether a display is there (set by the main thread); the worker waits for it
+        /// before it makes any file.</param>
+        public static Preparation Start(Func<(HostOptions? Options, int ExitCode)> readOptions, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr,
+            bool saveFolderTaken, Task<bool> display)
         {
             var handle = new Preparation();
             handle.thread = new Thread(() =>
             {
                 try
                 {
-                    handle.result = Make(readOptions, setups, stdout, stderr, saveFolderTaken);
+                    handle.result = Make(readOptions, setups, stdout, stderr, saveFolderTaken, display);
                 }
                 catch (Exception ex)
                 {
@@ -158,11 +180,15 @@ internal static class WindowRunner
             return result!;
         }
 
-        private static Preparation Make(Func<(HostOptions? Options, int ExitCode)> readOptions, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr, bool saveFolderTaken)
+        private static Preparation Make(Func<(HostOptions? Options, int ExitCode)> readOptions, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr,
+            bool saveFolderTaken, Task<bool> display)
         {
             var (options, exitCode) = readOptions();
             if (options is null) return new Preparation { ExitCode = exitCode };
             if (options.Headless || options.Simulate is not null) return new Preparation { Options = options };
+            // No log file is started (which would push the last run's log aside) and no lock taken for a window
+            // that cannot open.
+            if (!display.Result) return new Preparation { Options = options };
             SaveFolderLock? folderLock = null;
             if (!saveFolderTaken && !Program.TryTakeSaveFolder(options, stderr, out folderLock)) return new Preparation { ExitCode = Program.ExitSaveFolderInUse };
 
