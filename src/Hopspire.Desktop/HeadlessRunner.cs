@@ -58,6 +58,8 @@ internal static class HeadlessRunner
             }
         }
         world.Preferences.Save();
+        // Says how many saves failed since the last one that worked, if any did.
+        (world.Preferences as IDisposable)?.Dispose();
         world.Log.Info($"Headless run finished after {done} frames ({world.Clock.Time:0.###} s of game time), {world.Log.ErrorCount} errors");
         if (options.Races is { } races && !context.QuitRequested)
         {

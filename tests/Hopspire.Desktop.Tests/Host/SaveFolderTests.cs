@@ -18,6 +18,8 @@ public class SaveFolderTests
         var failure = Assert.Single(failures);
         Assert.Contains(prefs, failure, StringComparison.Ordinal);
         Assert.Contains(tmp.File("blocker") + " is a file, not a folder", failure, StringComparison.Ordinal);
+        // The repeats were counted, and the count is told when the run ends.
+        Assert.Contains(stderr.Split('\n'), l => l.Contains("of preferences to " + prefs + " failed since the last one that worked", StringComparison.Ordinal));
     }
 
     [Fact]
