@@ -42,11 +42,14 @@ Hopspire
 ========
 
 Race a bot up a tower of blocks. Swipe (drag) up to hop, sideways to change lane; or use the arrow keys
-(or WASD). Enter or Space presses a screen's button, F11 toggles fullscreen, F12 saves a screenshot.
+(or WASD). Enter or Space presses a screen's button. Esc or P pauses (the menu has sound, music, fullscreen
+and quit), M mutes, F11 toggles fullscreen, F12 saves a screenshot. A gamepad works too: D-pad or left stick
+to hop, A for a screen's button, Start to pause.
 
 $run
 
-Your progress is saved in your user data folder (Hopspire/prefs.json), with a log (hopspire.log) beside it.
+Your progress is saved in your user data folder (Hopspire/prefs.json), with your settings (settings.json) and
+a log (hopspire.log) beside it.
 Useful options: --help lists them all; --prefs PATH keeps the save somewhere else.
 
 Build: $1, $2, self-contained (no .NET installation needed).
