@@ -28,6 +28,12 @@ internal sealed class GameSetupContext
 
     public bool Headless { get; init; }
 
+    /// <summary>Where each race writes its replay; null writes none.</summary>
+    public string? ReplayFolder { get; init; }
+
+    /// <summary>The replay being played back, if any: the level plays it instead of taking input.</summary>
+    public ReplayRun? Playback { get; init; }
+
     public bool QuitRequested { get; private set; }
 
     /// <summary>Races finished so far, as the setup reports them; a headless run with --races watches it.</summary>

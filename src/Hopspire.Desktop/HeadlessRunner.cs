@@ -21,29 +21,33 @@ internal static class HeadlessRunner
     /// <summary>Log lines repeated in a stalled run's report.</summary>
     private const int EventsInReport = 6;
 
-    public static int Run(HostOptions options, IReadOnlyList<IGameSetup> setups, TextWriter stderr)
+    public static int Run(HostOptions options, IReadOnlyList<IGameSetup> setups, TextWriter stderr, ReplayRun? playback = null)
     {
-        var world = new World(null, options.Seed);
+        var world = new World(playback is null ? null : Hopspire.Game.ReplayPlayer.PreferencesFor(playback.Replay), playback?.Replay.Random.Seed ?? options.Seed);
         string? prefsPath = options.PrefsPath is null ? null : HostStorage.PrefsPath(options.PrefsPath);
         using var sink = HostStorage.AttachLog(world.Log, stderr, prefsPath is null ? null : Path.GetDirectoryName(prefsPath));
-        if (prefsPath is not null) world.Preferences = new FilePreferences(prefsPath, world.Log);
+        if (prefsPath is not null && playback is null) world.Preferences = new FilePreferences(prefsPath, world.Log);
         world.Screen.Width = 540;
         world.Screen.Height = 960;
 
-        var context = new GameSetupContext { Autoplay = options.Autoplay, Races = options.Races, Headless = true };
+        // Without --prefs nothing is written, replays included.
+        var replays = prefsPath is null || options.NoReplays || playback is not null ? null : Path.Combine(Path.GetDirectoryName(prefsPath) ?? ".", ReplayStore.FolderName);
+        var context = new GameSetupContext { Autoplay = options.Autoplay, Races = options.Races, Headless = true, ReplayFolder = replays, Playback = playback };
         var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
         if (scene is null) return Program.ExitUsage;
         if (!SceneStart.Load(world, scene)) return Program.ExitFailed;
 
         // With --races the run lasts until the races are played (the setup asks to quit), not a fixed time.
-        long? frames = options.Frames ?? (options.Races is null ? HostOptions.DefaultHeadlessFrames : null);
+        // A replay lasts until its race is played (it ends by itself once its recorded frames run out).
+        long? frames = options.Frames ?? (options.Races is null && playback is null ? HostOptions.DefaultHeadlessFrames : null);
         long done = 0;
         int finished = 0;
         double lastResultAt = world.Clock.Time;
         bool stalled = false;
         while (!context.QuitRequested && (frames is not { } limit || done < limit))
         {
-            world.Step(Step);
+            if (playback is null) world.Step(Step);
+            else if (!playback.Step(world)) return playback.ExitCode;
             done++;
             if (options.Races is null) continue;
             if (context.RacesFinished != finished)

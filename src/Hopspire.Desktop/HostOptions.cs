@@ -33,6 +33,18 @@ internal sealed record HostOptions
     /// <summary>How the simulator's pilot plays (--policy).</summary>
     public Hopspire.Game.PilotPolicy Policy { get; init; } = Hopspire.Game.PilotPolicy.Steady;
 
+    /// <summary>A replay to play back instead of the player's input (--replay FILE).</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Every <see cref="CaptureEvery"/>th frame is saved as a PNG into this folder (--capture-frames DIR):
+    /// the pictures of the README's animation.</summary>
+    public string? CaptureFolder { get; init; }
+
+    public const int CaptureEvery = 3;
+
+    /// <summary>Races write no replays (--no-replays).</summary>
+    public bool NoReplays { get; init; }
+
     /// <summary>Settings overridden for the run (--set name=value, any number).</summary>
     public Hopspire.Game.LevelOverrides Overrides { get; init; } = new();
 }

@@ -19,11 +19,14 @@ internal sealed class LevelSetup : IGameSetup
 
     public void Register(World world, GameSetupContext context)
     {
+        var overrides = context.Playback is { } run ? ReplayPlayer.OverridesFor(run.Replay, out _) : null;
         LevelScene.Register(world, scene =>
         {
+            overrides?.Apply(world, scene);
             GameLevel? level = null;
             foreach (var root in scene.RootObjects) level ??= root.GetComponent<GameLevel>();
             if (level is null) return;
+            if (context.Playback is { } playback) playback.Player = new ReplayPlayer(playback.Replay, world, level);
             if (context.Autoplay)
             {
                 var pilot = world.CreateObject("Pilot", scene).AddComponent<AutoPilot>();
@@ -43,6 +46,16 @@ internal sealed class LevelSetup : IGameSetup
                 context.ReportRaceFinished();
                 if (context.Races is { } races && recorder.Records.Count >= races) context.RequestQuit();
             };
+            // Each race as a replay beside the save, written as the race is decided.
+            if (context.ReplayFolder is { } folder)
+            {
+                var replays = world.CreateObject("Replays", scene).AddComponent<ReplayRecorder>();
+                replays.Attach(level);
+                replays.Recorded += replay =>
+                {
+                    if (ReplayStore.Save(folder, replay, world.Log, DateTime.Now) is { } path) world.Log.Info($"Race {level.RaceCount} replay saved to {path}");
+                };
+            }
             context.DescribeState = () => Describe(level);
         });
     }

@@ -59,14 +59,22 @@ public static class Program
     internal static int RunParsed(HostOptions parsed, TextWriter stdout, TextWriter stderr)
     {
         if (parsed.Simulate is { } races) return SimulateRunner.Run(parsed, races, stdout, stderr);
+        ReplayRun? playback = null;
+        if (parsed.ReplayPath is { } replayPath)
+        {
+            // A damaged or unreadable replay stops here, before any window opens.
+            playback = ReplayRun.Load(replayPath, stdout, stderr);
+            if (playback is null) return ExitUsage;
+        }
         SaveFolderLock? folderLock = null;
-        if ((!parsed.Headless || parsed.PrefsPath is not null) && !TryTakeSaveFolder(parsed, stderr, out folderLock)) return ExitSaveFolderInUse;
+        // Playing a replay writes no save, so it needs no lock.
+        if (playback is null && (!parsed.Headless || parsed.PrefsPath is not null) && !TryTakeSaveFolder(parsed, stderr, out folderLock)) return ExitSaveFolderInUse;
         using (folderLock)
         {
             var setups = GameSetups.CreateAll(stdout);
             return parsed.Headless
-                ? HeadlessRunner.Run(parsed, setups, stderr)
-                : WindowRunner.Run(parsed, setups, stdout, stderr);
+                ? HeadlessRunner.Run(parsed, setups, stderr, playback)
+                : WindowRunner.Run(parsed, setups, stdout, stderr, playback);
         }
     }
 }
@@ -110,6 +118,9 @@ internal static class CommandLine
         var scene = new Option<string>("--scene") { Description = "Scene to start with (e.g. showcase)", HelpName = "NAME" };
         var simulate = Number("--simulate", "Simulate N races headless with a pilot and print the win rate, the causes of losses and the mean race time", 1);
         var policy = new Option<Hopspire.Game.PilotPolicy>("--policy") { Description = "How the simulator's pilot plays: steady, hesitant, random or human", HelpName = "NAME", DefaultValueFactory = _ => Hopspire.Game.PilotPolicy.Steady };
+        var replay = new Option<string>("--replay") { Description = "Play back a recorded race (a file from the replays folder beside the save) instead of your input", HelpName = "FILE" };
+        var noReplays = new Option<bool>("--no-replays") { Description = "Write no replays of the races played" };
+        var capture = new Option<string>("--capture-frames") { Description = $"Save every {HostOptions.CaptureEvery}rd frame as a PNG into DIR (for an animation)", HelpName = "DIR" };
         var set = new Option<string[]>("--set") { Description = $"Override a setting for the simulator, e.g. obstacleness=20 (known: {Hopspire.Game.LevelOverrides.KnownNames})", HelpName = "NAME=VALUE", AllowMultipleArgumentsPerToken = false };
         var verbose = new Option<bool>("--verbose") { Description = "Show raylib's information lines on the terminal too (they always go to the log file), and log every press and release of the pointer" };
         var overrides = new Hopspire.Game.LevelOverrides();
@@ -137,14 +148,17 @@ internal static class CommandLine
         });
 
         var root = new RootCommand("Hopspire: race a bot up a tower of blocks.");
-        foreach (var o in new Option[] { prefs, seed, headless, autoplay, frames, races, screenshot, bench, scene, simulate, policy, set, verbose }) root.Options.Add(o);
+        foreach (var o in new Option[] { prefs, seed, headless, autoplay, frames, races, screenshot, bench, scene, simulate, policy, set, verbose, replay, noReplays, capture }) root.Options.Add(o);
         root.Validators.Add(r =>
         {
             if (r.GetResult(simulate) is null && (r.GetResult(set) is not null || r.GetResult(policy) is not null))
                 r.AddError("--policy and --set go with --simulate");
+            if (r.GetResult(replay) is not null && (r.GetValue(autoplay) || r.GetResult(simulate) is not null || r.GetResult(scene) is not null))
+                r.AddError("--replay plays the recorded input on the level; it cannot be combined with --autoplay, --simulate or --scene");
             if (!r.GetValue(headless)) return;
             if (r.GetResult(screenshot) is not null) r.AddError("--screenshot needs a window; it cannot be combined with --headless");
             if (r.GetResult(bench) is not null) r.AddError("--bench-frames measures drawing; it cannot be combined with --headless");
+            if (r.GetResult(capture) is not null) r.AddError("--capture-frames saves what the window shows; it cannot be combined with --headless");
         });
 
         var result = root.Parse(args);
@@ -178,6 +192,9 @@ internal static class CommandLine
             Simulate = result.GetValue(simulate),
             Policy = result.GetValue(policy),
             Overrides = overrides,
+            ReplayPath = result.GetValue(replay),
+            NoReplays = result.GetValue(noReplays),
+            CaptureFolder = result.GetValue(capture),
         };
     }
 

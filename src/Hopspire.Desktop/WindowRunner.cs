@@ -10,7 +10,7 @@ namespace Hopspire.Desktop;
 internal static class WindowRunner
 {
     /// <summary>A window run whose command line has been read already.</summary>
-    public static int Run(HostOptions options, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr)
+    public static int Run(HostOptions options, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr, ReplayRun? playback = null)
     {
         var problem = Display.Problem();
         if (problem is not null)
@@ -18,7 +18,7 @@ internal static class WindowRunner
             stderr.WriteLine(NoDisplayMessage(problem));
             return Program.ExitNoDisplay;
         }
-        return Open(() => (options, Program.ExitOk), setups, stdout, stderr, saveFolderTaken: true);
+        return Open(() => (options, Program.ExitOk), setups, stdout, stderr, saveFolderTaken: true, playback: playback);
     }
 
     private static string NoDisplayMessage(string problem) =>
@@ -35,13 +35,14 @@ internal static class WindowRunner
     /// <param name="checkDisplay">Whether the display still has to be checked: then it is, on this thread while the
     /// worker reads the command line, and the worker touches no file (log, save folder) before the display is
     /// known to be there. Without one, the run ends as it would after a parsed command line.</param>
+    /// <param name="playback">A replay to play instead of the player's input, loaded before the window opens.</param>
     internal static int Open(Func<(HostOptions? Options, int ExitCode)> readOptions, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr,
-        bool saveFolderTaken, bool checkDisplay = false)
+        bool saveFolderTaken, bool checkDisplay = false, ReplayRun? playback = null)
     {
         var display = new TaskCompletionSource<bool>();
         // A thread of its own rather than the pool's: starting the pool would cost the main thread time just
         // when it should be asking for the window.
-        var preparing = Preparation.Start(readOptions, setups, stdout, stderr, saveFolderTaken, display.Task);
+        var preparing = Preparation.Start(readOptions, setups, stdout, stderr, saveFolderTaken, display.Task, playback);
         if (checkDisplay && Display.Problem(keepOpen: true) is { } problem)
         {
             display.SetResult(false);
@@ -154,14 +155,14 @@ internal static class WindowRunner
         /// <param name="display">Whether a display is there (set by the main thread); the worker waits for it
         /// before it makes any file.</param>
         public static Preparation Start(Func<(HostOptions? Options, int ExitCode)> readOptions, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr,
-            bool saveFolderTaken, Task<bool> display)
+            bool saveFolderTaken, Task<bool> display, ReplayRun? playback)
         {
             var handle = new Preparation();
             handle.thread = new Thread(() =>
             {
                 try
                 {
-                    handle.result = Make(readOptions, setups, stdout, stderr, saveFolderTaken, display);
+                    handle.result = Make(readOptions, setups, stdout, stderr, saveFolderTaken, display, playback);
                 }
                 catch (Exception ex)
                 {
@@ -181,7 +182,7 @@ internal static class WindowRunner
         }
 
         private static Preparation Make(Func<(HostOptions? Options, int ExitCode)> readOptions, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr,
-            bool saveFolderTaken, Task<bool> display)
+            bool saveFolderTaken, Task<bool> display, ReplayRun? playback)
         {
             var (options, exitCode) = readOptions();
             if (options is null) return new Preparation { ExitCode = exitCode };
@@ -196,13 +197,15 @@ internal static class WindowRunner
             var dataFolder = Path.GetDirectoryName(prefsPath) ?? Environment.CurrentDirectory;
             // The world is current on this worker while the scenes register; the main thread makes it its own
             // once this is done (the current world is per thread).
-            var world = new World(null, options.Seed);
+            var world = new World(null, playback?.Replay.Random.Seed ?? options.Seed);
             var sink = HostStorage.AttachLog(world.Log, stderr, dataFolder, options.Verbose);
-            world.Preferences = new FilePreferences(prefsPath, world.Log);
+            // A replay plays on a save of its own in memory: watching one never changes the player's progress.
+            world.Preferences = playback is null ? new FilePreferences(prefsPath, world.Log) : Hopspire.Game.ReplayPlayer.PreferencesFor(playback.Replay);
             world.Screen.Width = Letterbox.DesignWidth;
             world.Screen.Height = Letterbox.DesignHeight;
 
-            var context = new GameSetupContext { Autoplay = options.Autoplay, Races = options.Races };
+            var replays = options.NoReplays || playback is not null ? null : Path.Combine(dataFolder, ReplayStore.FolderName);
+            var context = new GameSetupContext { Autoplay = options.Autoplay, Races = options.Races, ReplayFolder = replays, Playback = playback };
             var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
             if (scene is null)
             {
@@ -304,6 +307,8 @@ internal sealed class WindowSession
             frames++;
             bool last = context.QuitRequested || pause.QuitRequested || (options.Frames is { } n && frames >= n);
             if (last && options.ScreenshotPath is { } shot && !Screenshot.Save(world.Log, box, shot)) exitCode = Program.ExitFailed;
+            if (options.CaptureFolder is { } captures && frames % HostOptions.CaptureEvery == 0)
+                Screenshot.Save(world.Log, box, Path.Combine(captures, "frame-" + frames.ToString("D6", CultureInfo.InvariantCulture) + ".png"));
             if (input.ScreenshotRequested)
             {
                 var path = Path.Combine(dataFolder, "hopspire-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
@@ -344,7 +349,12 @@ internal sealed class WindowSession
             if (pauseRule.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized())) pause.Pause("the window lost the focus");
             pause.Refresh(input.PadUsedLast);
         }
-        world.Step(Raylib.GetFrameTime());
+        if (context.Playback is not { } playback) world.Step(Raylib.GetFrameTime());
+        // A replay steps the world with its recorded frames, one a frame, and the game ends once the race is played
+        // (the result is printed). A viewer's pause holds the replay where it is: the paused world takes the menu's
+        // keys and the replay goes on from the same frame on resume.
+        else if (world.IsPaused) world.Step(Raylib.GetFrameTime());
+        else if (!playback.Step(world)) context.RequestQuit(playback.ExitCode);
         Audio?.Update();
         Raylib.BeginDrawing();
         renderer.Draw(world, box, renderWidth, renderHeight);

@@ -2,6 +2,19 @@ using System.Numerics;
 
 namespace Hopspire.Engine;
 
+public enum PointerKind : byte
+{
+    Down,
+    Move,
+    Up,
+
+    /// <summary>The host took the pointer away (<see cref="UiSystem.CancelPress"/>); its position means nothing.</summary>
+    Cancel,
+}
+
+/// <summary>One pointer event as the host pushed it: pixels, origin top-left, y down.</summary>
+public readonly record struct PointerEvent(PointerKind Kind, Vector2 Position);
+
 /// <summary>
 /// The UI kit's service: layout of canvases, the draw list for the host, and pointer input.
 ///
@@ -22,10 +35,6 @@ public sealed class UiSystem
 
     /// <summary>The sound cue every button click plays (the game names it); null clicks silently.</summary>
     public string? ClickSound { get; set; }
-
-    private enum PointerKind : byte { Down, Move, Up, Cancel }
-
-    private readonly record struct PointerEvent(PointerKind Kind, Vector2 Position);
 
     private readonly record struct HitItem(SceneObject Object, UiRectangle Rect);
 
@@ -63,20 +72,38 @@ public sealed class UiSystem
 
     // ----- pointer events from the host -----
 
-    public void PointerDown(Vector2 screenPx) => pending.Add(new(PointerKind.Down, screenPx));
+    public void PointerDown(Vector2 screenPx) => Push(new(PointerKind.Down, screenPx));
 
-    public void PointerMove(Vector2 screenPx) => pending.Add(new(PointerKind.Move, screenPx));
+    public void PointerMove(Vector2 screenPx) => Push(new(PointerKind.Move, screenPx));
 
-    public void PointerUp(Vector2 screenPx) => pending.Add(new(PointerKind.Up, screenPx));
+    public void PointerUp(Vector2 screenPx) => Push(new(PointerKind.Up, screenPx));
 
     /// <summary>Ends a held press where the pointer last was, without a click and without further movement: a
     /// drag in progress gets its end. For a host that takes the pointer away (a pause menu opening mid-swipe).</summary>
-    public void CancelPress() => pending.Add(new(PointerKind.Cancel, default));
+    public void CancelPress() => Push(new(PointerKind.Cancel, default));
+
+    /// <summary>While set, <see cref="PointerDown"/>, <see cref="PointerMove"/>, <see cref="PointerUp"/> and
+    /// <see cref="CancelPress"/> drop their events: a replay owns the pointer and feeds its recorded events through <see cref="Feed"/>.</summary>
+    public bool LiveInputBlocked { get; set; }
+
+    /// <summary>Raised once in every input step that has events, with all of them in order, before any is handled:
+    /// what a replay records. Moves are reported before they collapse, so feeding them back handles them the same
+    /// way. The list is the kit's own queue: read it during the call, never keep it.</summary>
+    public event Action<IReadOnlyList<PointerEvent>>? PointerEventsTaken;
+
+    /// <summary>Queues a recorded event, whether or not live input is blocked.</summary>
+    public void Feed(PointerEvent e) => pending.Add(e);
+
+    private void Push(PointerEvent e)
+    {
+        if (!LiveInputBlocked) pending.Add(e);
+    }
 
     internal void ProcessInput()
     {
         if (pending.Count == 0) return;
         layoutStale = true;
+        PointerEventsTaken?.Invoke(pending);
         for (int i = 0; i < pending.Count; i++)
         {
             var e = pending[i];

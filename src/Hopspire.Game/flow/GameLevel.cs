@@ -50,6 +50,10 @@ public class GameLevel : BaseLevel
     /// <summary>Raised once per race with its result, when it is decided (before any window shows).</summary>
     public event Action<RaceResult>? RaceDecided;
 
+    /// <summary>Raised at the beginning of every <see cref="StartGame"/>, before the new race draws anything from
+    /// the random source: a replay notes (or, playing back, restores) the source here.</summary>
+    public event Action? RaceStarting;
+
     /// <summary>Raised at the end of every <see cref="StartGame"/>.</summary>
     public event Action? RaceStarted;
 
@@ -104,6 +108,7 @@ public class GameLevel : BaseLevel
 
     private void StartGame()
     {
+        RaceStarting?.Invoke();
         routes!.Clear();
         blockSpawner!.Clear();
         levelBuilder!.Clear();

@@ -236,6 +236,15 @@ public sealed class RaceSession
         }
     }
 
+    /// <summary>Records every race from now on; replays arrive through the recorder's event.</summary>
+    public ReplayRecorder RecordReplays(LevelOverrides? overrides = null)
+    {
+        var recorder = World.CreateObject("Replays", Scene).AddComponent<ReplayRecorder>();
+        if (overrides is not null) recorder.settings.AddRange(overrides.Values);
+        recorder.Attach(Level);
+        return recorder;
+    }
+
     public World World { get; }
     public Scene Scene { get; }
     public GameLevel Level { get; }

@@ -1,0 +1,150 @@
+using Hopspire.Engine;
+using Hopspire.Game;
+
+namespace Hopspire.Desktop.Tests;
+
+// In-process runs of the level scene share the injector's process-wide maps: these run alone, with the window tests.
+[Collection("Window")]
+public class ReplayHostTests
+{
+    [Fact]
+    public void HeadlessRacesWithASaveWriteReplaysThatPlayBackToTheSameEnd()
+    {
+        using var tmp = new TempFolder();
+        var prefs = tmp.File("save/prefs.json");
+        var (code, _, stderr) = Run(["--headless", "--autoplay", "--races", "2", "--seed", "11", "--prefs", prefs]);
+        Assert.True(code == Program.ExitOk, stderr);
+        var replays = Directory.GetFiles(tmp.File("save/replays"), "*.replay");
+        Assert.Equal(2, replays.Length);
+        Assert.DoesNotContain("\"c\"", File.ReadAllText(replays[0]), StringComparison.Ordinal);
+
+        foreach (var file in replays)
+        {
+            var (playCode, stdout, playErr) = Run(["--headless", "--replay", file]);
+            Assert.True(playCode == Program.ExitOk, stdout + playErr);
+            Assert.Contains("replay matches", stdout, StringComparison.Ordinal);
+        }
+        // Playback writes nothing: no new replay, and the save is as the races left it.
+        Assert.Equal(2, Directory.GetFiles(tmp.File("save/replays"), "*.replay").Length);
+    }
+
+    [Fact]
+    public void NoReplaysTurnsRecordingOff()
+    {
+        using var tmp = new TempFolder();
+        var (code, _, stderr) = Run(["--headless", "--autoplay", "--races", "1", "--seed", "11", "--no-replays", "--prefs", tmp.File("prefs.json")]);
+        Assert.True(code == Program.ExitOk, stderr);
+        Assert.False(Directory.Exists(tmp.File("replays")));
+    }
+
+    [Fact]
+    public void AReplayThatEndsOtherwisePrintsBothEndsAndExits1()
+    {
+        using var tmp = new TempFolder();
+        var replay = Recorded(11);
+        // The same input on another grid: the file is sound, the race is not the recorded one.
+        var other = replay with { Random = replay.Random with { Draws = replay.Random.Draws + 1 } };
+        File.WriteAllText(tmp.File("other.replay"), ReplayFile.Write(other));
+        var (code, stdout, _) = Run(["--headless", "--replay", tmp.File("other.replay")]);
+        Assert.Equal(Program.ExitFailed, code);
+        Assert.Contains("recorded: won", stdout, StringComparison.Ordinal);
+        Assert.Contains("played: ", stdout, StringComparison.Ordinal);
+        Assert.Contains("replay differs: ", stdout, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AReplayOfAnotherGameVersionPlaysWithAWarning()
+    {
+        using var tmp = new TempFolder();
+        var old = Recorded(11) with { GameVersion = "0.0.1" };
+        File.WriteAllText(tmp.File("old.replay"), ReplayFile.Write(old));
+        var (code, stdout, stderr) = Run(["--headless", "--replay", tmp.File("old.replay")]);
+        Assert.Equal(Program.ExitOk, code);
+        Assert.Contains("warning: ", stderr, StringComparison.Ordinal);
+        Assert.Contains("recorded by Hopspire 0.0.1", stderr, StringComparison.Ordinal);
+        Assert.Contains("replay matches", stdout, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string> Unplayable => new()
+    {
+        { "truncated", "ends early" },
+        { "edited", "check does not match" },
+        { "format 9", "format 9; this game reads format 1" },
+        { "not a replay", "not a Hopspire replay" },
+        { "empty", "empty" },
+        { "missing", "cannot read the replay" },
+        { "endless draws", "draws of the random source" },
+        { "setting out of range", "breakDelay must be from" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unplayable))]
+    public void AReplayThatCannotBePlayedIsNamedWithTheReasonAndExits2(string damage, string reason)
+    {
+        using var tmp = new TempFolder();
+        var text = ReplayFile.Write(Recorded(11));
+        var path = tmp.File("bad.replay");
+        string? content = damage switch
+        {
+            "truncated" => text[..(text.Length / 2)],
+            "edited" => text.Replace("level 1", "level 5", StringComparison.Ordinal),
+            "format 9" => text.Replace("hopspire-replay 1", "hopspire-replay 9", StringComparison.Ordinal),
+            "not a replay" => "{\"c\": 50}",
+            "empty" => "",
+            // Sound files (their check matches) asking for what no race holds.
+            "endless draws" => ReplayFile.Write(Recorded(11) with { Random = new RandomState(11, long.MaxValue) }),
+            "setting out of range" => ReplayFile.Write(Recorded(11) with { Settings = [("breakDelay", 1e30f)] }),
+            _ => null,
+        };
+        if (content is not null) File.WriteAllText(path, content);
+        var (code, stdout, stderr) = Run(["--headless", "--replay", path]);
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.Contains(reason, stderr, StringComparison.Ordinal);
+        Assert.Contains("bad.replay", stderr, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, stdout);
+    }
+
+    [Fact]
+    public void TheReplayFolderKeepsTheNewestTwenty()
+    {
+        using var tmp = new TempFolder();
+        var log = new Log();
+        var replay = Recorded(11);
+        var t0 = new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Local);
+        var paths = new List<string>();
+        for (int i = 0; i < ReplayStore.Kept + 5; i++) paths.Add(ReplayStore.Save(tmp.Path, replay, log, t0.AddMinutes(i))!);
+        var left = Directory.GetFiles(tmp.Path).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(paths.Skip(5), left);
+        // Two races decided in one millisecond keep both replays.
+        var twin = ReplayStore.Save(tmp.Path, replay, log, t0.AddMinutes(ReplayStore.Kept + 4));
+        Assert.NotEqual(paths[^1], twin);
+        Assert.True(File.Exists(twin));
+    }
+
+    [Fact]
+    public void AReplayFolderThatCannotBeWrittenIsLoggedAndNothingElse()
+    {
+        using var tmp = new TempFolder();
+        File.WriteAllText(tmp.File("replays"), "a file where the folder should be");
+        var log = new Log();
+        Assert.Null(ReplayStore.Save(tmp.File("replays"), Recorded(11), log, DateTime.Now));
+        Assert.Equal(1, log.WarningCount);
+    }
+
+    private static Replay Recorded(int seed)
+    {
+        var session = new RaceSession(new MemoryPreferences(), seed, PilotPolicy.Steady);
+        Replay? replay = null;
+        session.RecordReplays().Recorded += r => replay ??= r;
+        session.RunRaces(1, 1f / 30f);
+        return replay!;
+    }
+
+    private static (int Code, string Stdout, string Stderr) Run(string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Program.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+}

@@ -1,0 +1,95 @@
+namespace Hopspire.Desktop.Tests;
+
+/// <summary>Races played by hand in a real window (xdotool's pointer and keys, at the window's own frame times,
+/// with a pause in the middle of a swipe) play back headless to the same end, and in the window with a pause.</summary>
+[Collection("Window")]
+public sealed class ReplayWindowTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
+
+    [InputFact]
+    public void RacesPlayedInTheWindowPlayBackHeadlessToTheSameEnd()
+    {
+        using var tmp = new TempFolder();
+        using var host = HostProcess.Start(["--prefs", tmp.File("prefs.json"), "--seed", "21"]);
+        Assert.True(host.WaitForLine("Race 1 started", Patience) >= 0, host.Output);
+        var wid = XdoTool.Run("search", "--sync", "--onlyvisible", "--pid", host.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0];
+
+        // Race 1 with the mouse: a swipe that Esc cuts short, a click on the pause menu's backdrop, Esc again; then
+        // upward swipes until the race is decided (a swipe lost on a busy machine is simply followed by the next).
+        SwipeCutByPause(host, wid);
+        var first = PlayUntilDecided(host, 1, () => Swipe(wid, 0, -90));
+
+        // Race 2 starts from the result window's main button (Enter), and is played with the keys.
+        int mark = host.Lines.Length;
+        for (int i = 0; i < 60 && host.WaitForLine("Race 2 started", TimeSpan.FromSeconds(1), mark) < 0; i++) XdoTool.Run("key", "--window", wid, "Return");
+        Assert.True(host.WaitForLine("Race 2 started", Patience, mark) >= 0, host.Output);
+        int hop = 0;
+        var second = PlayUntilDecided(host, 2, () => XdoTool.Run("key", "--window", wid, hop++ % 3 == 2 ? "Right" : "Up"));
+
+        foreach (var replay in new[] { first, second })
+        {
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+            int code = Program.Run(["--headless", "--replay", replay], stdout, stderr);
+            Assert.True(code == Program.ExitOk, replay + "\n" + stdout + File.ReadAllText(replay));
+            Assert.Contains("replay matches", stdout.ToString(), StringComparison.Ordinal);
+        }
+        Assert.Contains("\npause ", File.ReadAllText(first), StringComparison.Ordinal);
+
+        // Watched in the window, paused and resumed on the way, race 1 still ends as it did.
+        using var viewer = HostProcess.Start(["--prefs", tmp.File("viewer/prefs.json"), "--replay", first]);
+        Assert.True(viewer.WaitForLine("Race 1 started", Patience) >= 0, viewer.Output);
+        var view = XdoTool.WindowOf(viewer.Id, Patience);
+        Press(view, "Escape");
+        Assert.True(viewer.WaitForLine("Paused (Esc)", Patience) >= 0, viewer.Output);
+        XdoTool.Run("mousemove", "--window", view, "270", "640", "click", "1");
+        Press(view, "Escape");
+        Assert.True(viewer.WaitForLine("Resumed", Patience) >= 0, viewer.Output);
+        Assert.True(viewer.WaitForExit(Patience), viewer.Output);
+        Assert.True(viewer.ExitCode == Program.ExitOk, viewer.Output);
+        Assert.Contains(viewer.Lines, l => l.Contains("replay matches", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(tmp.File("viewer/replays")), "watching a replay recorded one");
+    }
+
+    /// <summary>A key held for a few frames: raylib misses a press and release inside one frame.</summary>
+    private static void Press(string wid, string key) =>
+        XdoTool.Run("windowfocus", "--sync", wid, "keydown", key, "sleep", "0.08", "keyup", key);
+
+    private static void SwipeCutByPause(HostProcess host, string wid)
+    {
+        int mark = host.Lines.Length;
+        XdoTool.Run("mousemove", "--window", wid, "270", "640", "mousedown", "1", "sleep", "0.08",
+            "mousemove", "--window", wid, "270", "600", "sleep", "0.08");
+        Press(wid, "Escape");
+        Assert.True(host.WaitForLine("Paused (Esc)", Patience, mark) >= 0, host.Output);
+        XdoTool.Run("mousemove", "--window", wid, "270", "560", "sleep", "0.08", "mouseup", "1", "sleep", "0.08",
+            "mousemove", "--window", wid, "270", "60", "click", "1");
+        mark = host.Lines.Length;
+        Press(wid, "Escape");
+        Assert.True(host.WaitForLine("Resumed", Patience, mark) >= 0, host.Output);
+    }
+
+    private static void Swipe(string wid, int dx, int dy) =>
+        XdoTool.Run("mousemove", "--window", wid, "270", "640", "mousedown", "1", "sleep", "0.08",
+            "mousemove", "--window", wid, (270 + dx / 2).ToString(System.Globalization.CultureInfo.InvariantCulture), (640 + dy / 2).ToString(System.Globalization.CultureInfo.InvariantCulture), "sleep", "0.06",
+            "mousemove", "--window", wid, (270 + dx).ToString(System.Globalization.CultureInfo.InvariantCulture), (640 + dy).ToString(System.Globalization.CultureInfo.InvariantCulture), "sleep", "0.06",
+            "mouseup", "1");
+
+    /// <summary>Repeats <paramref name="move"/> until race <paramref name="race"/> is decided; returns the path of
+    /// its replay, which the game logs as the race is decided.</summary>
+    private static string PlayUntilDecided(HostProcess host, int race, Action move)
+    {
+        var saved = $"Race {race} replay saved to ";
+        int at = -1;
+        for (int i = 0; i < 80 && at < 0; i++)
+        {
+            move();
+            at = host.WaitForLine(saved, TimeSpan.FromSeconds(1));
+        }
+        if (at < 0) at = host.WaitForLine(saved, Patience);
+        Assert.True(at >= 0, host.Output);
+        var line = host.Lines[at];
+        return line[(line.IndexOf(saved, StringComparison.Ordinal) + saved.Length)..].Trim();
+    }
+}
