@@ -223,6 +223,7 @@ internal static class WindowRunner
             world.Audio.SoundVolume = settings.SoundVolume;
             world.Audio.MusicVolume = settings.MusicVolume;
             var fontPath = Fonts.FindSystemFont();
+            RaylibScratchFolder.RemoveStale(world.Log);
             return new Preparation
             {
                 Options = options, World = world, Sink = sink, Context = context, DataFolder = dataFolder, Scene = scene,
