@@ -5,33 +5,20 @@ using Hopspire.Game;
 namespace Hopspire.Benchmarks;
 
 /// <summary>
-/// The shipped level scene, headless. <see cref="SteadyRaceFrame"/> is one 1/60 s frame of a race in progress
-/// (engine and game: the pilot swiping, both runners hopping, blocks crumbling, the camera following) on a very
-/// tall grid so the race does not end while it is measured. <see cref="RaceStart"/> is what closing a result
-/// window costs: clearing the previous race, building the tower and the grid, spawning both runners, and the
-/// next frame, which tears the old race down.
+/// What closing a result window costs on the shipped level scene, headless: clearing the previous race, building
+/// the tower and the grid, spawning both runners, and the next frame, which tears the old race down.
 /// </summary>
 [MemoryDiagnoser]
 public class RaceBenchmarks
 {
-    private RaceSession steady = null!;
     private RaceSession starts = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        var tall = new LevelOverrides();
-        tall.Add("rows=30000"); // about 25 000 s of climbing: the race outlasts every measured frame
-        steady = new RaceSession(new MemoryPreferences(), 7, PilotPolicy.Steady, tall);
-        // Into the race: the first swipes are made and the bot has set off.
-        for (int i = 0; i < 600; i++) steady.World.Step(1f / 60f);
-
         starts = new RaceSession(new MemoryPreferences(), 7, pilot: null);
         for (int i = 0; i < 60; i++) starts.World.Step(1f / 60f);
     }
-
-    [Benchmark]
-    public void SteadyRaceFrame() => steady.World.Step(1f / 60f);
 
     [Benchmark]
     public void RaceStart()
@@ -40,5 +27,102 @@ public class RaceBenchmarks
         failed.Show(true);
         failed.closeButton.Click();
         starts.World.Step(1f / 60f);
+    }
+}
+
+/// <summary>
+/// Frames of a race in progress on the shipped level scene (4 × 24 grid, both runners, the camera following, the
+/// pilot swiping), measured in chunks of <see cref="Chunk"/> frames that never cross a race start or a result:
+/// before each chunk the session is moved on, or a fresh one played up to the race, so that the whole chunk lies
+/// between the first swipes and the race's end. <see cref="SteadyRaceFrame"/> is the world's step alone;
+/// <see cref="SteadyWindowFrame"/> adds what a window frame works out beside it without drawing: the main camera,
+/// the UI's layout and draw list, the world labels and the meshes the GPU is given.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1)]
+public class RaceFrameBenchmarks
+{
+    public const int Chunk = 120;
+    private const float Dt = 1f / 60f;
+
+    /// <summary>Frames after the race starts before chunks begin: the pilot's first swipes are made and the bot
+    /// has set off.</summary>
+    private const int IntoRace = 90;
+
+    private RaceSession session = null!;
+    private readonly SceneGeometry geometry = new();
+    private int lastSteadyFrame;
+    private int frame;
+    private bool decided;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        // The race is the same every time (fixed seed, steady pilot): find where its steady frames end.
+        var probe = Start();
+        while (!decided) Step(probe);
+        lastSteadyFrame = frame - 1;
+        if (lastSteadyFrame - IntoRace < 3 * Chunk) throw new InvalidOperationException($"The race is too short to measure: {lastSteadyFrame} frames");
+        session = Start();
+    }
+
+    [IterationSetup]
+    public void Room()
+    {
+        if (frame + Chunk > lastSteadyFrame) session = Start();
+    }
+
+    [IterationCleanup]
+    public void Check()
+    {
+        if (decided) throw new InvalidOperationException("A race was decided inside a measured chunk");
+    }
+
+    [Benchmark(OperationsPerInvoke = Chunk)]
+    public void SteadyRaceFrame()
+    {
+        var world = session.World;
+        for (int i = 0; i < Chunk; i++) world.Step(Dt);
+        frame += Chunk;
+    }
+
+    [Benchmark(OperationsPerInvoke = Chunk)]
+    public void SteadyWindowFrame()
+    {
+        var world = session.World;
+        for (int i = 0; i < Chunk; i++)
+        {
+            world.Step(Dt);
+            var ui = world.Ui;
+            ui.BuildDrawList();
+            ui.BuildWorldLabels();
+            if (CameraView.TryFrom(world.MainCamera, 540f / 960f, out var view)) geometry.Gather(world, view);
+        }
+        frame += Chunk;
+    }
+
+    private RaceSession Start()
+    {
+        var s = new RaceSession(new MemoryPreferences(), 7, PilotPolicy.Steady);
+        s.World.Screen.Width = 540;
+        s.World.Screen.Height = 960;
+        decided = false;
+        bool started = false;
+        s.Level.RaceStarted += () => started = true;
+        s.Level.RaceDecided += _ => decided = true;
+        while (!started) Step(s);
+        frame = 0;
+        for (int i = 0; i < IntoRace; i++) Step(s);
+        return s;
+    }
+
+    /// <summary>A frame before or between the measured chunks, with the window's work too, so that what the
+    /// window frame keeps from frame to frame (meshes settled on the GPU) is as in play when a chunk starts.</summary>
+    private void Step(RaceSession s)
+    {
+        var world = s.World;
+        world.Step(Dt);
+        if (CameraView.TryFrom(world.MainCamera, 540f / 960f, out var view)) geometry.Gather(world, view);
+        frame++;
     }
 }

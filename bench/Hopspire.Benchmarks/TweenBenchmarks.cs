@@ -5,9 +5,11 @@ using Hopspire.Engine;
 namespace Hopspire.Benchmarks;
 
 /// <summary>
-/// Tween runner cost. <see cref="UpdateTenThousand"/> is one frame with 10 000 endless position tweens running
-/// (divide by 10 000 for the cost per tween); <see cref="StartAndKill"/> makes and kills one tween, showing the
-/// bytes a tween start allocates once the pool is warm.
+/// Tween runner cost. <see cref="UpdateTenThousand"/> is one frame with 10 000 endless position tweens running,
+/// reported per tween; its baseline <see cref="WriteTenThousand"/> writes the same transforms' positions from a
+/// plain loop, the least any tween runner pays, so that the ratio of the two stays readable on a busy machine.
+/// <see cref="StartAndKill"/> makes and kills one tween, showing the bytes a tween start allocates once the pool
+/// is warm.
 /// </summary>
 [MemoryDiagnoser]
 public class TweenBenchmarks
@@ -15,6 +17,8 @@ public class TweenBenchmarks
     private const int Count = 10_000;
     private World world = null!;
     private Transform target = null!;
+    private readonly Transform[] moved = new Transform[Count];
+    private int frame;
 
     [GlobalSetup]
     public void Setup()
@@ -23,7 +27,7 @@ public class TweenBenchmarks
         var scene = world.CreateScene("bench");
         for (int i = 0; i < Count; i++)
         {
-            var t = world.CreateObject("t" + i, scene).Transform;
+            var t = moved[i] = world.CreateObject("t" + i, scene).Transform;
             world.Tweens.Move(t, new Vector3(i, 1, 0), 1f).SetLoops(-1, LoopKind.Yoyo);
         }
         target = world.CreateObject("target", scene).Transform;
@@ -32,6 +36,13 @@ public class TweenBenchmarks
 
     [Benchmark(OperationsPerInvoke = Count)]
     public void UpdateTenThousand() => world.Step(1f / 60f);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Count)]
+    public void WriteTenThousand()
+    {
+        float e = (frame++ % 60) / 60f;
+        for (int i = 0; i < moved.Length; i++) moved[i].Position = Vector3.Lerp(Vector3.Zero, new Vector3(i, 1, 0), e);
+    }
 
     [Benchmark]
     public void StartAndKill() => world.Tweens.Move(target, Vector3.One, 1f).Kill();

@@ -28,6 +28,10 @@ internal sealed class GameSetupContext
 
     public bool Headless { get; init; }
 
+    /// <summary>Whether the scene is in play, as a person would see it: a setup whose scene has a start-up phase
+    /// (the level's wait before its first race) clears it until then. Frame benchmarks measure from here on.</summary>
+    public bool InPlay { get; set; } = true;
+
     /// <summary>Where each race writes its replay; null writes none.</summary>
     public string? ReplayFolder { get; init; }
 

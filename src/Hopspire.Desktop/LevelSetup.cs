@@ -26,6 +26,8 @@ internal sealed class LevelSetup : IGameSetup
             GameLevel? level = null;
             foreach (var root in scene.RootObjects) level ??= root.GetComponent<GameLevel>();
             if (level is null) return;
+            context.InPlay = false;
+            level.RaceStarted += () => context.InPlay = true;
             if (context.Playback is { } playback) playback.Player = new ReplayPlayer(playback.Replay, world, level);
             if (context.Autoplay)
             {

@@ -1,8 +1,8 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Hopspire.Engine;
 using Raylib_cs;
-using Transform = Hopspire.Engine.Transform;
 
 namespace Hopspire.Desktop;
 
@@ -21,7 +21,7 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly Fonts fonts;
     private readonly TextCache text = new();
     private readonly MeshBatch meshBatch;
-    private readonly List<Transform> walk = new();
+    private readonly SceneGeometry geometry = new();
     private long frame;
 
     /// <summary>Without a lit shader (one the driver would not compile) meshes are drawn flat in their colours.</summary>
@@ -31,9 +31,16 @@ internal sealed unsafe class Renderer : IDisposable
         meshBatch = new MeshBatch(shader);
     }
 
+    /// <summary>Stopwatch ticks of the last frame's mesh gathering (transforms, chunk upkeep, culling) and of its
+    /// GPU submission (uploads, draws, particles): the frame bench's breakdown of the main thread's time.</summary>
+    internal long GatherTicks { get; private set; }
+
+    internal long MeshTicks { get; private set; }
+
     public void Draw(World world, in Letterbox box, int renderWidth, int renderHeight)
     {
         frame++;
+        GatherTicks = MeshTicks = 0;
         if (!box.IsVisible)
         {
             Raylib.ClearBackground(Color.Black);
@@ -83,44 +90,16 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.Frustum(-right, right, -top, top, view.Near, view.Far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
 
-        GatherMeshes(world, view);
+        long t0 = Stopwatch.GetTimestamp();
+        geometry.Gather(world, view);
+        long t1 = Stopwatch.GetTimestamp();
+        GatherTicks = t1 - t0;
         // raylib's matrices in its own layout: the transpose of System.Numerics' row-vector form.
         var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
-        meshBatch.Draw(viewProjection);
+        meshBatch.Draw(geometry, viewProjection);
         DrawParticles(world);
         Raylib.EndMode3D();
-    }
-
-    private void GatherMeshes(World world, in CameraView view)
-    {
-        meshBatch.Clear(view.Position);
-        var frustum = view.Frustum;
-        var scenes = world.LoadedScenes;
-        for (int s = 0; s < scenes.Count; s++)
-        {
-            if (!scenes[s].IsLoaded) continue;
-            var roots = scenes[s].RootObjects;
-            walk.Clear();
-            for (int i = roots.Count - 1; i >= 0; i--) walk.Add(roots[i].Transform);
-            while (walk.Count > 0)
-            {
-                var t = walk[^1];
-                walk.RemoveAt(walk.Count - 1);
-                var obj = t.Object;
-                if (!obj.ActiveSelf || obj.IsDestroyRequested) continue;
-                var components = obj.Components;
-                for (int c = 0; c < components.Count; c++)
-                {
-                    if (components[c] is not MeshRenderer { Enabled: true, mesh: { } mesh } r) continue;
-                    // Nothing to see: no colour, no triangles, or (most of a tall tower) outside the view.
-                    if (r.color.A == 0 || mesh.Indices.Length == 0 || mesh.Positions.Length == 0) continue;
-                    var m = t.WorldMatrix;
-                    if (frustum.MayContain(mesh.Bounds, m)) meshBatch.Add(mesh, m, r.color);
-                }
-                var children = t.Children;
-                for (int i = children.Count - 1; i >= 0; i--) walk.Add(children[i]);
-            }
-        }
+        MeshTicks = Stopwatch.GetTimestamp() - t1;
     }
 
     private static void DrawParticles(World world)
@@ -209,13 +188,14 @@ internal sealed unsafe class Renderer : IDisposable
 }
 
 /// <summary>
-/// The frame's meshes gathered in world space, uploaded once and drawn in a few calls: opaque meshes first with
-/// blending off, then translucent ones blended over them (so that what is behind them is already there to blend
-/// with; among themselves they keep scene order). Each mesh keeps its shared vertices and only its triangles that
-/// face the eye are indexed. On the software rasterisers of virtual displays the GPU's front end costs per
-/// triangle whether or not it is later culled, and raylib's own mesh call binds and unbinds a shader, a texture
-/// and a vertex array for every mesh; transforming the visible meshes' vertices here costs less than either.
-/// Nothing is cached per mesh, so tweened blocks, runners and a moving camera cost the same as a still frame.
+/// Draws a frame's <see cref="SceneGeometry"/> from one vertex buffer and one index buffer in a few calls. The
+/// buffer's front holds the geometry's static store (the still meshes, uploaded again only where a chunk changed);
+/// behind it go the moving meshes, uploaded each frame. The indices of everything facing the eye are uploaded
+/// each frame: the still meshes' and the opaque moving ones' are drawn together with blending off, then the
+/// translucent ones blended over them. On the software rasterisers of virtual displays each buffer update and
+/// each draw costs the driver tens of microseconds on the main thread, so there are as few of both as the
+/// 16-bit indices allow; raylib's own mesh call would bind and unbind a shader, a texture and a vertex array for
+/// every mesh.
 /// </summary>
 internal sealed unsafe class MeshBatch : IDisposable
 {
@@ -227,138 +207,88 @@ internal sealed unsafe class MeshBatch : IDisposable
     private const uint NormalSlot = 2;
     private const uint ColorSlot = 3;
 
-    /// <summary>rlgl draws with 16-bit indices: one draw reaches at most this many vertices from its first.</summary>
-    private const int MaxDrawVertices = ushort.MaxValue + 1;
-
-    [StructLayout(LayoutKind.Sequential, Pack = 1)]
-    internal struct Vertex
-    {
-        public Vector3 Position;
-        public Vector3 Normal;
-        public Color Color;
-    }
-
-    /// <summary>One draw: indices counted from <see cref="FirstVertex"/>.</summary>
-    private readonly record struct Run(int FirstVertex, int FirstIndex, int IndexCount);
-
-    /// <summary>Vertices and indices of one kind of mesh (opaque or translucent), cut into runs that 16-bit
-    /// indices can address.</summary>
-    private sealed class Stream(int vertices, int indices)
-    {
-        public Vertex[] Vertices = new Vertex[vertices];
-        public ushort[] Indices = new ushort[indices];
-        public int VertexCount;
-        public int IndexCount;
-        public readonly List<Run> Runs = new();
-        private int runVertex;
-        private int runIndex;
-
-        public void Clear()
-        {
-            VertexCount = IndexCount = runVertex = runIndex = 0;
-            Runs.Clear();
-        }
-
-        /// <summary>Room for a mesh; returns what its indices add to its own (its first vertex within the run).</summary>
-        public int Reserve(int vertices, int indices)
-        {
-            if (VertexCount - runVertex + vertices > MaxDrawVertices) CloseRun();
-            if (Vertices.Length < VertexCount + vertices) Array.Resize(ref Vertices, Math.Max(VertexCount + vertices, Vertices.Length * 2));
-            if (Indices.Length < IndexCount + indices) Array.Resize(ref Indices, Math.Max(IndexCount + indices, Indices.Length * 2));
-            return VertexCount - runVertex;
-        }
-
-        public void CloseRun()
-        {
-            if (IndexCount > runIndex) Runs.Add(new Run(runVertex, runIndex, IndexCount - runIndex));
-            runVertex = VertexCount;
-            runIndex = IndexCount;
-        }
-    }
-
     private readonly LitShader? shader;
-    private readonly Stream opaque = new(16384, 32768);
-    private readonly Stream translucent = new(256, 512);
-    private Vector3 eye;
     private uint vao, vbo, ebo;
     private int vertexCapacity, indexCapacity;
+    /// <summary>Vertices at the front of the buffer kept for the static store; the moving ones start here.</summary>
+    private int storeCapacity;
     private int attributesAt;
+    private ushort[] indices = new ushort[8192];
 
     public MeshBatch(LitShader? shader) => this.shader = shader;
 
-    /// <summary>Starts a frame seen from <paramref name="eye"/> (the camera's position, for facing tests).</summary>
-    public void Clear(Vector3 eye)
+    /// <summary>Draws the geometry inside 3D mode, with positions already in world space.</summary>
+    public void Draw(SceneGeometry geometry, in Matrix4x4 viewProjection)
     {
-        this.eye = eye;
-        opaque.Clear();
-        translucent.Clear();
-    }
+        var opaque = geometry.Opaque;
+        var translucent = geometry.Translucent;
+        var staticRuns = geometry.StaticRuns;
+        var opaqueRuns = opaque.Runs;
+        var translucentRuns = translucent.Runs;
+        int staticIndexCount = staticRuns.Count == 0 ? 0 : staticRuns[^1].FirstIndex + staticRuns[^1].IndexCount;
 
-    /// <summary>Adds a mesh placed by <paramref name="world"/> in one colour: its vertices, and those of its
-    /// triangles that face the eye.</summary>
-    public void Add(MeshData mesh, in Matrix4x4 world, Rgba color)
-    {
-        var positions = mesh.Positions;
-        var normals = mesh.Normals;
-        var indices = mesh.Indices;
-        var into = color.A < 255 ? translucent : opaque;
-        int offset = into.Reserve(positions.Length, indices.Length);
-        // Normals turn by the inverse transpose, so that scaled meshes stay lit correctly; the shader normalises
-        // them. A flattened object (a zero scale) has no inverse; its own matrix then turns them, well enough to
-        // light a sliver.
-        var normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
-        var c = new Color(color.R, color.G, color.B, color.A);
-        var vertices = into.Vertices.AsSpan(into.VertexCount, positions.Length);
-        for (int i = 0; i < vertices.Length; i++)
-        {
-            vertices[i] = new Vertex { Position = Vector3.Transform(positions[i], world), Normal = Vector3.TransformNormal(normals[i], normalMatrix), Color = c };
-        }
-
-        var kept = into.Indices;
-        int n = into.IndexCount;
-        for (int i = 0; i + 2 < indices.Length; i += 3)
-        {
-            int ia = indices[i], ib = indices[i + 1], ic = indices[i + 2];
-            var a = vertices[ia].Position;
-            // The GPU would drop a triangle wound clockwise on screen anyway (back faces are culled): the same
-            // test in world space, before the triangle costs the rasteriser anything. About half of every closed
-            // mesh faces away.
-            if (!(Vector3.Dot(Vector3.Cross(vertices[ib].Position - a, vertices[ic].Position - a), eye - a) > 0f)) continue;
-            kept[n++] = (ushort)(offset + ia);
-            kept[n++] = (ushort)(offset + ib);
-            kept[n++] = (ushort)(offset + ic);
-        }
-        if (n == into.IndexCount) return; // wholly turned away: its vertices are not kept either
-        into.IndexCount = n;
-        into.VertexCount += positions.Length;
-    }
-
-    /// <summary>The kept triangles since <see cref="Clear"/>, three vertices each, in drawing order (for tests).</summary>
-    internal Vertex[] Triangles(bool translucentOnes)
-    {
-        var from = translucentOnes ? translucent : opaque;
-        from.CloseRun();
-        var list = new List<Vertex>();
-        foreach (var run in from.Runs)
-        {
-            for (int i = 0; i < run.IndexCount; i++) list.Add(from.Vertices[run.FirstVertex + from.Indices[run.FirstIndex + i]]);
-        }
-        return list.ToArray();
-    }
-
-    /// <summary>Draws what was added since <see cref="Clear"/>, inside 3D mode, with positions already in world space.</summary>
-    public void Draw(in Matrix4x4 viewProjection)
-    {
-        opaque.CloseRun();
-        translucent.CloseRun();
-        if (opaque.Runs.Count == 0 && translucent.Runs.Count == 0) return;
-        EnsureCapacity(opaque.VertexCount + translucent.VertexCount, opaque.IndexCount + translucent.IndexCount);
+        int moving = opaque.VertexCount + translucent.VertexCount;
+        bool relaid = EnsureCapacity(geometry.StoreCount, moving, staticIndexCount + opaque.IndexCount + translucent.IndexCount);
         Rlgl.EnableVertexArray(vao);
-        fixed (Vertex* v = opaque.Vertices) Rlgl.UpdateVertexBuffer(vbo, v, opaque.VertexCount * sizeof(Vertex), 0);
-        fixed (Vertex* v = translucent.Vertices) Rlgl.UpdateVertexBuffer(vbo, v, translucent.VertexCount * sizeof(Vertex), opaque.VertexCount * sizeof(Vertex));
-        fixed (ushort* i = opaque.Indices) Rlgl.UpdateVertexBufferElements(ebo, i, opaque.IndexCount * sizeof(ushort), 0);
-        fixed (ushort* i = translucent.Indices) Rlgl.UpdateVertexBufferElements(ebo, i, translucent.IndexCount * sizeof(ushort), opaque.IndexCount * sizeof(ushort));
+        UploadStore(geometry, relaid);
+        if (staticIndexCount + opaque.IndexCount + translucent.IndexCount == 0)
+        {
+            Rlgl.DisableVertexArray();
+            return;
+        }
+        int at = storeCapacity * sizeof(MeshVertex);
+        fixed (MeshVertex* v = opaque.Vertices) Rlgl.UpdateVertexBuffer(vbo, v, opaque.VertexCount * sizeof(MeshVertex), at);
+        fixed (MeshVertex* v = translucent.Vertices) Rlgl.UpdateVertexBuffer(vbo, v, translucent.VertexCount * sizeof(MeshVertex), at + opaque.VertexCount * sizeof(MeshVertex));
+        // One upload of every index: the still meshes', then the moving opaque and translucent ones'.
+        int total = staticIndexCount + opaque.IndexCount + translucent.IndexCount;
+        if (indices.Length < total) Array.Resize(ref indices, Math.Max(total, indices.Length * 2));
+        geometry.StaticIndices.AsSpan(0, staticIndexCount).CopyTo(indices);
+        opaque.Indices.AsSpan(0, opaque.IndexCount).CopyTo(indices.AsSpan(staticIndexCount));
+        translucent.Indices.AsSpan(0, translucent.IndexCount).CopyTo(indices.AsSpan(staticIndexCount + opaque.IndexCount));
+        fixed (ushort* i = indices) Rlgl.UpdateVertexBufferElements(ebo, i, total * sizeof(ushort), 0);
 
+        BeginShader(shader, viewProjection);
+        // Opaque meshes unblended: blending would read back every covered sample for nothing.
+        Rlgl.DisableColorBlend();
+        // Moving ones first (runners stand in front of what is still), then the chunks, small meshes first: what
+        // the depth test then finds covered costs the rasteriser less.
+        for (int r = 0; r < opaqueRuns.Count; r++) DrawRun(storeCapacity + opaqueRuns[r].FirstVertex, staticIndexCount + opaqueRuns[r].FirstIndex, opaqueRuns[r].IndexCount);
+        for (int r = 0; r < staticRuns.Count; r++) DrawRun(staticRuns[r].FirstVertex, staticRuns[r].FirstIndex, staticRuns[r].IndexCount);
+        Rlgl.EnableColorBlend();
+        int translucentFirst = storeCapacity + opaque.VertexCount;
+        for (int r = 0; r < translucentRuns.Count; r++)
+        {
+            DrawRun(translucentFirst + translucentRuns[r].FirstVertex, staticIndexCount + opaque.IndexCount + translucentRuns[r].FirstIndex, translucentRuns[r].IndexCount);
+        }
+        Rlgl.DisableVertexArray();
+        EndShader(shader);
+    }
+
+    /// <summary>Sends what changed in the static store: all of it after the buffer was made anew or the store
+    /// was laid out afresh, otherwise only the stretches of the chunks rebuilt this frame.</summary>
+    private void UploadStore(SceneGeometry geometry, bool whole)
+    {
+        var store = geometry.Store;
+        fixed (MeshVertex* v = store)
+        {
+            if (whole || geometry.StoreRelaid)
+            {
+                if (geometry.StoreCount > 0) Rlgl.UpdateVertexBuffer(vbo, v, geometry.StoreCount * sizeof(MeshVertex), 0);
+                return;
+            }
+            var changes = geometry.StoreChanges;
+            for (int i = 0; i < changes.Count; i++)
+            {
+                var c = changes[i];
+                if (c.IndexCount > 0) Rlgl.UpdateVertexBuffer(vbo, v + c.FirstVertex, c.IndexCount * sizeof(MeshVertex), c.FirstVertex * sizeof(MeshVertex));
+            }
+        }
+    }
+
+    /// <summary>Binds the lit shader (or raylib's plain one, which draws the vertex colours unlit) with the
+    /// frame's view-projection.</summary>
+    private static void BeginShader(LitShader? shader, in Matrix4x4 viewProjection)
+    {
         int mvp;
         if (shader is not null)
         {
@@ -367,7 +297,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         }
         else
         {
-            // raylib's own shader draws the vertex colours unlit: its texture is the plain white one, its tint white.
+            // raylib's own shader: its texture is the plain white one, its tint white.
             Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
             int* locs = Rlgl.GetShaderLocsDefault();
             mvp = locs[(int)ShaderLocationIndex.MatrixMvp];
@@ -377,12 +307,10 @@ internal sealed unsafe class MeshBatch : IDisposable
             Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
         }
         Rlgl.SetUniformMatrix(mvp, Matrix4x4.Transpose(viewProjection));
-        // Opaque meshes unblended: blending would read back every covered sample for nothing.
-        Rlgl.DisableColorBlend();
-        foreach (var run in opaque.Runs) DrawRun(run.FirstVertex, run.FirstIndex, run.IndexCount);
-        Rlgl.EnableColorBlend();
-        foreach (var run in translucent.Runs) DrawRun(opaque.VertexCount + run.FirstVertex, opaque.IndexCount + run.FirstIndex, run.IndexCount);
-        Rlgl.DisableVertexArray();
+    }
+
+    private static void EndShader(LitShader? shader)
+    {
         if (shader is null) Rlgl.DisableTexture();
         Rlgl.DisableShader();
     }
@@ -399,30 +327,33 @@ internal sealed unsafe class MeshBatch : IDisposable
     private void PointAttributes(int firstVertex)
     {
         Rlgl.EnableVertexBuffer(vbo);
-        int at = firstVertex * sizeof(Vertex);
-        Rlgl.SetVertexAttribute(PositionSlot, 3, GlFloat, false, sizeof(Vertex), at);
-        Rlgl.SetVertexAttribute(NormalSlot, 3, GlFloat, false, sizeof(Vertex), at + sizeof(Vector3));
-        Rlgl.SetVertexAttribute(ColorSlot, 4, GlUnsignedByte, true, sizeof(Vertex), at + 2 * sizeof(Vector3));
+        int at = firstVertex * sizeof(MeshVertex);
+        Rlgl.SetVertexAttribute(PositionSlot, 3, GlFloat, false, sizeof(MeshVertex), at);
+        Rlgl.SetVertexAttribute(NormalSlot, 3, GlFloat, false, sizeof(MeshVertex), at + sizeof(Vector3));
+        Rlgl.SetVertexAttribute(ColorSlot, 4, GlUnsignedByte, true, sizeof(MeshVertex), at + 2 * sizeof(Vector3));
         attributesAt = firstVertex;
     }
 
-    /// <summary>GPU buffers for at least this many vertices and indices; grown (by doubling) only when a frame
-    /// needs more.</summary>
-    private void EnsureCapacity(int vertices, int indices)
+    /// <summary>GPU buffers with room for the static store, this many moving vertices and this many indices;
+    /// made anew (with room to grow) only when a frame needs more. True when they were, so that the whole store
+    /// must be sent again.</summary>
+    private bool EnsureCapacity(int store, int moving, int indexCount)
     {
-        if (vertices <= vertexCapacity && indices <= indexCapacity) return;
+        if (store <= storeCapacity && storeCapacity + moving <= vertexCapacity && indexCount <= indexCapacity) return false;
         ReleaseBuffers();
-        vertexCapacity = Math.Max(vertices, Math.Max(opaque.Vertices.Length, vertexCapacity * 2));
-        indexCapacity = Math.Max(indices, Math.Max(opaque.Indices.Length, indexCapacity * 2));
+        storeCapacity = Math.Max(store + store / 2, Math.Max(8192, storeCapacity));
+        vertexCapacity = storeCapacity + Math.Max(moving * 2, Math.Max(8192, vertexCapacity - storeCapacity));
+        indexCapacity = Math.Max(indexCount * 2, Math.Max(16384, indexCapacity));
         vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
-        vbo = Rlgl.LoadVertexBuffer(null, vertexCapacity * sizeof(Vertex), true);
+        vbo = Rlgl.LoadVertexBuffer(null, vertexCapacity * sizeof(MeshVertex), true);
         PointAttributes(0);
         Rlgl.EnableVertexAttribute(PositionSlot);
         Rlgl.EnableVertexAttribute(NormalSlot);
         Rlgl.EnableVertexAttribute(ColorSlot);
         ebo = Rlgl.LoadVertexBufferElement(null, indexCapacity * sizeof(ushort), true);
         Rlgl.DisableVertexArray();
+        return true;
     }
 
     private void ReleaseBuffers()
@@ -431,7 +362,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
         if (ebo != 0) Rlgl.UnloadVertexBuffer(ebo);
         vao = vbo = ebo = 0;
-        vertexCapacity = indexCapacity = 0;
+        vertexCapacity = indexCapacity = storeCapacity = 0;
     }
 
     public void Dispose() => ReleaseBuffers();

@@ -297,7 +297,7 @@ internal sealed class WindowSession
         if (options.BenchFrames is { } benchFrames)
         {
             Audio?.Begin();
-            return new FrameBench(this, world, renderer, stdout).Run(benchFrames, options.ScreenshotPath);
+            return new FrameBench(this, world, context, renderer, stdout).Run(benchFrames, options.ScreenshotPath);
         }
 
         long frames = 0;
@@ -332,6 +332,12 @@ internal sealed class WindowSession
         return exitCode;
     }
 
+    /// <summary>Stopwatch ticks the last <see cref="Frame"/> spent in the world's step and in the renderer (the
+    /// main thread's share: the GPU's work mostly lands in the swap).</summary>
+    internal long LastStepTicks { get; private set; }
+
+    internal long LastDrawTicks { get; private set; }
+
     /// <summary>One frame up to (not including) the buffer swap: input, the world's step, drawing.</summary>
     internal Letterbox Frame(Renderer renderer)
     {
@@ -350,18 +356,23 @@ internal sealed class WindowSession
             if (pauseRule.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized())) pause.Pause("the window lost the focus");
             pause.Refresh(input.PadUsedLast);
         }
+        long t0 = Stopwatch.GetTimestamp();
         if (context.Playback is not { } playback) world.Step(Raylib.GetFrameTime());
         // A replay steps the world with its recorded frames, one a frame, and the game ends once the race is played
         // (the result is printed). A viewer's pause holds the replay where it is: the paused world takes the menu's
         // keys and the replay goes on from the same frame on resume.
         else if (world.IsPaused) world.Step(Raylib.GetFrameTime());
         else if (!playback.Step(world)) context.RequestQuit(playback.ExitCode);
+        long t1 = Stopwatch.GetTimestamp();
         Audio?.Update();
         Raylib.BeginDrawing();
+        long t2 = Stopwatch.GetTimestamp();
         renderer.Draw(world, box, renderWidth, renderHeight);
         MuteIcon.Draw(box, world.Audio.Muted);
         Notice.Advance(Raylib.GetFrameTime());
         if (fonts is not null) Notice.Draw(fonts, box, world.Clock.FrameCount);
+        LastStepTicks = t1 - t0;
+        LastDrawTicks = Stopwatch.GetTimestamp() - t2;
         return box;
     }
 

@@ -171,34 +171,48 @@ public sealed class AnimationController : Component
     private void Bind()
     {
         bound = true;
-        var found = new List<Transform>();
+        // Every copy of a template binds when it is made, and a race start makes dozens: the clips of a
+        // controller name few distinct paths (a runner's all name its model), so each path is resolved once.
+        var found = new List<Transform>(4);
+        var paths = new List<string?>(4);
+        var pathTargets = new List<int>(4);
+        Span<int> seen = stackalloc int[16];
         clipTargets = new int[states.Count][];
         stateTargets = new int[states.Count][];
         for (int s = 0; s < states.Count; s++)
         {
             var clips = states[s].clips;
             var perClip = new int[clips.Count];
-            var distinct = new List<int>();
+            int distinctCount = 0;
+            if (seen.Length < clips.Count) seen = new int[clips.Count];
             for (int c = 0; c < clips.Count; c++)
             {
-                var t = Resolve(clips[c].target);
-                if (t is null)
+                var path = clips[c].target;
+                int p = paths.IndexOf(path);
+                if (p < 0)
                 {
-                    World.Log.Warning($"Animation target '{clips[c].target}' not found under '{Object.Name}'");
-                    perClip[c] = -1;
-                    continue;
+                    p = paths.Count;
+                    paths.Add(path);
+                    var t = Resolve(path);
+                    int index = -1;
+                    if (t is null) World.Log.Warning($"Animation target '{path}' not found under '{Object.Name}'");
+                    else
+                    {
+                        index = found.IndexOf(t);
+                        if (index < 0)
+                        {
+                            index = found.Count;
+                            found.Add(t);
+                        }
+                    }
+                    pathTargets.Add(index);
                 }
-                int index = found.IndexOf(t);
-                if (index < 0)
-                {
-                    index = found.Count;
-                    found.Add(t);
-                }
-                perClip[c] = index;
-                if (!distinct.Contains(index)) distinct.Add(index);
+                int target = pathTargets[p];
+                perClip[c] = target;
+                if (target >= 0 && seen[..distinctCount].IndexOf(target) < 0) seen[distinctCount++] = target;
             }
             clipTargets[s] = perClip;
-            stateTargets[s] = distinct.ToArray();
+            stateTargets[s] = seen[..distinctCount].ToArray();
         }
         targets = found.ToArray();
         restPoses = new AnimationPose[targets.Length];
@@ -209,12 +223,17 @@ public sealed class AnimationController : Component
     {
         var t = Transform;
         if (string.IsNullOrEmpty(path) || path == ".") return t;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (part.IsEmpty) continue;
             Transform? next = null;
             for (int i = 0; i < t.ChildCount; i++)
             {
-                if (t.GetChild(i).Object.Name == part)
+                if (part.SequenceEqual(t.GetChild(i).Object.Name))
                 {
                     next = t.GetChild(i);
                     break;

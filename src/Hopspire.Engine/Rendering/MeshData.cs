@@ -3,20 +3,29 @@ using System.Numerics;
 namespace Hopspire.Engine;
 
 /// <summary>
-/// Triangle mesh data in model space: positions, normals and 16-bit indices (counter-clockwise seen from outside).
-/// Mesh data is immutable once built and shared between copies; the host uploads each instance once and caches it.
+/// Triangle mesh data in model space: positions, normals and 16-bit indices (counter-clockwise seen from outside),
+/// and optionally a colour per vertex, which the renderer's colour tints (white keeps them as they are): parts of
+/// several colours that never move apart are one mesh on one object, so a copy of a block or a runner makes
+/// fewer objects. Mesh data is immutable once built and shared between copies.
 /// </summary>
 public sealed class MeshData
 {
     private static int nextId;
 
     public MeshData(Vector3[] positions, Vector3[] normals, ushort[] indices, string name = "mesh")
+        : this(positions, normals, null, indices, name)
+    {
+    }
+
+    public MeshData(Vector3[] positions, Vector3[] normals, Rgba[]? colors, ushort[] indices, string name = "mesh")
     {
         if (positions.Length != normals.Length) throw new ArgumentException("Every position needs a normal.");
+        if (colors is not null && colors.Length != positions.Length) throw new ArgumentException("Every position needs a colour, or none does.");
         if (positions.Length > ushort.MaxValue) throw new ArgumentException("At most 65535 vertices per mesh.");
         if (indices.Length % 3 != 0) throw new ArgumentException("Indices come in triangles.");
         Positions = positions;
         Normals = normals;
+        Colors = colors;
         Indices = indices;
         Name = name;
         Id = Interlocked.Increment(ref nextId);
@@ -35,6 +44,9 @@ public sealed class MeshData
     public Vector3[] Positions { get; }
     public Vector3[] Normals { get; }
     public ushort[] Indices { get; }
+
+    /// <summary>A colour per vertex, or null: the whole mesh in its renderer's colour.</summary>
+    public Rgba[]? Colors { get; }
 
     /// <summary>The box around the positions, in model space.</summary>
     public Bounds Bounds { get; }

@@ -61,6 +61,73 @@ public static class MeshShapes
     }
 
     /// <summary>
+    /// A box whose edges are bevelled flat by <paramref name="radius"/> (clamped as for <see cref="RoundedBox"/>):
+    /// 24 vertices, one per face at each corner, each with its face's normal, and 44 triangles (two per face, two
+    /// per edge bevel, one per corner). The bevels share their neighbours' vertices, so the light blends from one
+    /// face to the next across them, as across a rounded edge: the look of a one-step rounded box at less than a
+    /// quarter of its vertices and under half its triangles.
+    /// </summary>
+    public static MeshData BevelledBox(Vector3 size, float radius, string name = "bevelled box")
+    {
+        var h = Vector3.Abs(size) * 0.5f;
+        float r = float.IsFinite(radius) ? Math.Clamp(radius, 0f, Math.Min(h.X, Math.Min(h.Y, h.Z))) : 0f;
+        if (r <= 0f) return MeshData.Box(Vector3.Abs(size), name);
+        var inner = h - new Vector3(r);
+        var pos = new Vector3[24];
+        var nrm = new Vector3[24];
+        // Vertex (corner, axis): the corner's signs as bits x, y, z; the face is the one across that axis.
+        static int At(int corner, int axis) => corner * 3 + axis;
+        static float Sign(int corner, int axis) => (corner >> axis & 1) == 0 ? -1f : 1f;
+        static Vector3 Axis(int axis) => axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
+        for (int k = 0; k < 8; k++)
+        {
+            var p = new Vector3(Sign(k, 0) * inner.X, Sign(k, 1) * inner.Y, Sign(k, 2) * inner.Z);
+            for (int a = 0; a < 3; a++)
+            {
+                var n = Axis(a) * Sign(k, a);
+                pos[At(k, a)] = p + n * r;
+                nrm[At(k, a)] = n;
+            }
+        }
+        var idx = new List<ushort>(132);
+        // Wound counter-clockwise seen from outside: flipped when the turn points inward.
+        void Triangle(int a, int b, int c)
+        {
+            var turn = Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]);
+            var outward = pos[a] + pos[b] + pos[c];
+            if (Vector3.Dot(turn, outward) < 0f) (b, c) = (c, b);
+            idx.Add((ushort)a); idx.Add((ushort)b); idx.Add((ushort)c);
+        }
+        void Quad(int a, int b, int c, int d)
+        {
+            Triangle(a, b, c);
+            Triangle(a, c, d);
+        }
+        for (int a = 0; a < 3; a++)
+        {
+            int b = (a + 1) % 3, c = (a + 2) % 3;
+            for (int sb = 0; sb < 2; sb++)
+            {
+                for (int sc = 0; sc < 2; sc++)
+                {
+                    // Corners at the two ends of the axis, on the side (sb, sc) of the other two.
+                    int lo = sb << b | sc << c, hi = lo | 1 << a;
+                    // The faces across b and c meet along this edge: their vertices at both ends make the bevel.
+                    Quad(At(lo, b), At(hi, b), At(hi, c), At(lo, c));
+                }
+            }
+            // The two faces across axis a: their four corners.
+            for (int s = 0; s < 2; s++)
+            {
+                int k0 = s << a, k1 = k0 | 1 << b, k2 = k1 | 1 << c, k3 = k0 | 1 << c;
+                Quad(At(k0, a), At(k1, a), At(k2, a), At(k3, a));
+            }
+        }
+        for (int k = 0; k < 8; k++) Triangle(At(k, 0), At(k, 1), At(k, 2));
+        return new MeshData(pos, nrm, idx.ToArray(), name);
+    }
+
+    /// <summary>
     /// Coordinates along one face axis, ascending from -half to +half. Each rounded band gets
     /// <paramref name="segments"/> steps placed at r·tan(θ) for evenly spaced θ up to 45°, so that after rounding
     /// they lie evenly on the arc; the face's half of each quarter round is 45°, its neighbour has the rest.

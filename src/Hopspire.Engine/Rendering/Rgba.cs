@@ -12,6 +12,10 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
 
     public Rgba WithAlpha(byte a) => this with { A = a };
 
+    /// <summary>Channel by channel product (white leaves a colour as it is), rounded to the nearest.</summary>
+    public static Rgba Tint(Rgba a, Rgba b) =>
+        new((byte)((a.R * b.R + 127) / 255), (byte)((a.G * b.G + 127) / 255), (byte)((a.B * b.B + 127) / 255), (byte)((a.A * b.A + 127) / 255));
+
     public static Rgba Lerp(Rgba a, Rgba b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

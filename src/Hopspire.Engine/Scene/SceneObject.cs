@@ -55,7 +55,11 @@ public sealed class SceneObject
     }
 
     /// <summary>True from the call of <see cref="Destroy"/> on.</summary>
-    public bool IsDestroyRequested { get; internal set; }
+    public bool IsDestroyRequested
+    {
+        get => Transform.ObjectDestroyRequested;
+        internal set => Transform.ObjectDestroyRequested = value;
+    }
 
     /// <summary>True once the world has torn the object down at the end of the frame.</summary>
     public bool IsDestroyed { get; internal set; }

@@ -192,7 +192,12 @@ internal static class TemplateCopier
                     if (f.GetValue(copy) is IList list)
                     {
                         var fresh = (IList)Activator.CreateInstance(list.GetType())!;
-                        foreach (var item in list) fresh.Add(item is not null && map.TryGetValue(item, out var m) ? m : item);
+                        // By index: a foreach over the IList would box the list's enumerator on every copy.
+                        for (int i = 0; i < list.Count; i++)
+                        {
+                            var item = list[i];
+                            fresh.Add(item is not null && map.TryGetValue(item, out var m) ? m : item);
+                        }
                         f.SetValue(copy, fresh);
                     }
                     break;
@@ -200,6 +205,12 @@ internal static class TemplateCopier
                     if (f.GetValue(copy) is Array arr)
                     {
                         var fresh = (Array)arr.Clone();
+                        // Values (colours, numbers) cannot point into the tree: reading them would box each one.
+                        if (arr.GetType().GetElementType()!.IsValueType)
+                        {
+                            f.SetValue(copy, fresh);
+                            break;
+                        }
                         for (int i = 0; i < fresh.Length; i++)
                         {
                             var item = fresh.GetValue(i);

@@ -4,9 +4,11 @@ namespace Hopspire.Engine;
 
 /// <summary>
 /// Placement of a scene object: local position, rotation and scale relative to the parent, with the world
-/// matrix rebuilt lazily. Invariant: a transform is dirty whenever its own local values or any ancestor's
-/// changed since its world matrix was last built; marking dirty walks the subtree once and stops at nodes
-/// that are already dirty.
+/// matrix rebuilt lazily. A write marks only the transform itself: tweens and animations write a moving object's
+/// root every frame, and walking its subtree on each write cost more than the write. A read checks the way up
+/// instead: each transform counts the rebuilds of its world matrix, and a child's matrix is current when its own
+/// values have not changed and its parent's count is the one it was built against.
+/// Invariant: after a read of <see cref="WorldMatrix"/>, it and its ancestors' are current.
 /// </summary>
 public sealed class Transform
 {
@@ -22,13 +24,24 @@ public sealed class Transform
     private sealed class InverseCache
     {
         public Matrix4x4 Matrix = Matrix4x4.Identity;
+        public int Version; // the world matrix's rebuild count it was made from
     }
 
+    /// <summary><see cref="parentVersionSeen"/> of a transform whose own values changed since its last rebuild.</summary>
+    private const int Stale = int.MinValue;
+
     private InverseCache? worldInverse;
-    private bool dirty = true;
-    private bool inverseDirty = true;
+    // Rebuilds of the world matrix so far, and the parent's count when this one was last built (Stale when the
+    // transform's own values changed since; a root keeps 0 once built). Two counters and no flags: a race start
+    // makes a few hundred transforms, and they stay as small as they were with dirty flags alone.
+    private int worldVersion;
+    private int parentVersionSeen = Stale;
 
     internal Transform(SceneObject owner) => Object = owner;
+
+    /// <summary>The object's destroy request, kept here: tweens check it on every write to a transform, and the
+    /// transform is in the cache then while its object is not.</summary>
+    internal bool ObjectDestroyRequested;
 
     public SceneObject Object { get; }
 
@@ -77,12 +90,14 @@ public sealed class Transform
     {
         get
         {
-            if (dirty)
+            var parent = Parent;
+            if (parent is null)
             {
-                world = Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
-                dirty = false;
-                inverseDirty = true;
+                if (parentVersionSeen == Stale) Rebuild(LocalMatrix, 0);
+                return world;
             }
+            var parentWorld = parent.WorldMatrix;
+            if (parentVersionSeen != parent.worldVersion) Rebuild(LocalMatrix * parentWorld, parent.worldVersion);
             return world;
         }
     }
@@ -92,11 +107,11 @@ public sealed class Transform
         get
         {
             var m = WorldMatrix;
-            worldInverse ??= new InverseCache();
-            if (inverseDirty)
+            if (worldInverse is null) worldInverse = new InverseCache { Version = worldVersion - 1 };
+            if (worldInverse.Version != worldVersion)
             {
                 worldInverse.Matrix = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
-                inverseDirty = false;
+                worldInverse.Version = worldVersion;
             }
             return worldInverse.Matrix;
         }
@@ -200,20 +215,13 @@ public sealed class Transform
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
 
-    private void MarkDirty()
+    private void Rebuild(in Matrix4x4 matrix, int parentVersion)
     {
-        if (dirty && inverseDirty) { MarkChildren(); return; }
-        dirty = true;
-        inverseDirty = true;
-        MarkChildren();
+        world = matrix;
+        parentVersionSeen = parentVersion;
+        worldVersion++;
     }
 
-    private void MarkChildren()
-    {
-        for (int i = 0; i < children.Count; i++)
-        {
-            var c = children[i];
-            if (!c.dirty) c.MarkDirty();
-        }
-    }
+    /// <summary>The children see the change when they are read (their parent's count moves on at its rebuild).</summary>
+    private void MarkDirty() => parentVersionSeen = Stale;
 }

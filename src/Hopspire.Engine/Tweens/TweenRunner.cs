@@ -36,15 +36,22 @@ public sealed class TweenRunner
         public Action? OnKill;
         public object? Owner;
         public double Duration;
+        public double PerSecond; // 1 / Duration (0 for none)
         public double Elapsed;
         public int Loops = 1;
         public LoopKind LoopKind;
         public long CreatedFrame;
         public int Parent = -1;
         public bool Listed; // its index is in the active list (at most once)
-        public readonly List<(double Start, int Slot, int Generation)> Children = new();
         public double SequenceEnd;
         public double LastStart;
+
+        // Only sequences have children: made on first use, so that plain tweens' slots stay small and close.
+        private List<(double Start, int Slot, int Generation)>? children;
+
+        public List<(double Start, int Slot, int Generation)> Children => children ??= new();
+
+        public void ClearChildren() => children?.Clear();
     }
 
     private readonly World world;
@@ -128,8 +135,9 @@ public sealed class TweenRunner
         int count = active.Count;
         for (int i = 0; i < count; i++)
         {
-            int index = active[i];
-            var s = slots[index];
+            // Read afresh each time: a callback may start tweens, which can grow both lists.
+            int index = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(active)[i];
+            var s = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(slots)[index];
             if (s.State != State.Playing || s.Parent >= 0)
             {
                 activeHasDead = true;
@@ -199,12 +207,14 @@ public sealed class TweenRunner
     private static float Progress(Slot s, double t)
     {
         if (s.Duration <= 0) return 1f;
-        if (s.Loops == 1) return Eases.Evaluate(s.Ease, (float)(t / s.Duration));
-        double cycles = t / s.Duration;
-        long cycle = (long)Math.Floor(cycles + Clock.Tolerance / s.Duration);
+        // Multiplications by the kept reciprocal: a tween update is a few nanoseconds, a division several.
+        double per = s.PerSecond;
+        if (s.Loops == 1) return Eases.Evaluate(s.Ease, (float)(t * per));
+        double cycles = t * per;
+        long cycle = (long)Math.Floor(cycles + Clock.Tolerance * per);
         double local = t - cycle * s.Duration;
         if (local < 0) local = 0;
-        float linear = (float)(local / s.Duration);
+        float linear = (float)(local * per);
         bool backwards = s.LoopKind == LoopKind.Yoyo && (cycle & 1) == 1;
         if (backwards) linear = 1f - linear;
         return Eases.Evaluate(s.Ease, linear);
@@ -349,13 +359,8 @@ public sealed class TweenRunner
 
     private Tween Make(Kind kind, Transform? target, Vector4 to, float duration)
     {
-        int index;
-        if (free.Count > 0) index = free.Pop();
-        else
-        {
-            index = slots.Count;
-            slots.Add(new Slot());
-        }
+        if (free.Count == 0) Grow();
+        int index = free.Pop();
         var s = slots[index];
         s.Generation = s.Generation == int.MaxValue ? 1 : s.Generation + 1;
         s.State = State.Playing;
@@ -369,12 +374,13 @@ public sealed class TweenRunner
         s.To = to;
         s.From = default;
         s.Duration = float.IsFinite(duration) && duration > 0f ? duration : 0f;
+        s.PerSecond = s.Duration > 0 ? 1.0 / s.Duration : 0;
         s.Elapsed = 0;
         s.Loops = 1;
         s.LoopKind = LoopKind.Restart;
         s.CreatedFrame = world.Clock.FrameCount;
         s.Parent = -1;
-        s.Children.Clear();
+        s.ClearChildren();
         s.SequenceEnd = 0;
         s.LastStart = 0;
         if (!s.Listed)
@@ -465,15 +471,29 @@ public sealed class TweenRunner
         return v;
     }
 
+    /// <summary>Adds slots in a batch, made one after another so that they lie side by side in memory: the frame's
+    /// walk over many running tweens then reads memory in order instead of hopping between the objects that were
+    /// made between one tween and the next. The lowest new slot is handed out first.</summary>
+    private void Grow()
+    {
+        int first = slots.Count;
+        int add = Math.Clamp(first / 2, 16, 4096);
+        for (int i = 0; i < add; i++) slots.Add(new Slot());
+        for (int i = first + add - 1; i >= first; i--) free.Push(i);
+    }
+
     private static bool IsSilenced(Slot s)
     {
-        switch (s.Owner)
+        if (s.Owner is not null)
         {
-            case Component c when c.IsDestroyRequested || c.Object is null || c.Object.IsDestroyRequested:
-            case SceneObject o when o.IsDestroyRequested:
-                return true;
+            switch (s.Owner)
+            {
+                case Component c when c.IsDestroyRequested || c.Object is null || c.Object.IsDestroyRequested:
+                case SceneObject o when o.IsDestroyRequested:
+                    return true;
+            }
         }
-        return s.Target is { } t && t.Object.IsDestroyRequested;
+        return s.Target is { } t && t.ObjectDestroyRequested;
     }
 
     private void Release(int index)

@@ -9,11 +9,11 @@ internal static class SceneKit
     /// <summary>A box mesh whose centre sits at <paramref name="center"/> of its own model frame.</summary>
     public static MeshData Box(Vector3 size, Vector3 center, string name = "box") => Offset(MeshData.Box(size, name), center);
 
-    /// <summary>A box with bevelled edges spanning <paramref name="min"/> to <paramref name="max"/>. One step per
-    /// bevel: from the camera's distance it reads as rounded, and finer bevels cost the software rasteriser
-    /// thousands of sub-pixel triangles a frame.</summary>
+    /// <summary>A box with bevelled edges spanning <paramref name="min"/> to <paramref name="max"/>. One flat bevel
+    /// per edge, lit across from face to face: from the camera's distance it reads as rounded, and finer bevels
+    /// cost the software rasteriser thousands of sub-pixel triangles a frame.</summary>
     public static MeshData Rounded(Vector3 min, Vector3 max, float radius, string name = "rounded box") =>
-        Offset(MeshShapes.RoundedBox(max - min, radius, 1, name), (min + max) * 0.5f);
+        Offset(MeshShapes.BevelledBox(max - min, radius, name), (min + max) * 0.5f);
 
     /// <summary>The same mesh moved by <paramref name="by"/> in its model frame.</summary>
     public static MeshData Offset(MeshData mesh, Vector3 by)
@@ -31,10 +31,27 @@ internal static class SceneKit
     /// one colour drawn as one object (fewer objects per block makes a race start cheaper).</summary>
     public static MeshData Merge(string name, params (MeshData Mesh, Vector3 Position, Vector3 Euler, Vector3 Scale)[] parts)
     {
+        var all = new (MeshData, Rgba?, Vector3, Vector3, Vector3)[parts.Length];
+        for (int i = 0; i < parts.Length; i++) all[i] = (parts[i].Mesh, null, parts[i].Position, parts[i].Euler, parts[i].Scale);
+        return Combine(name, all);
+    }
+
+    /// <summary>One mesh of parts in their own colours, each given in the merged mesh's model frame: parts that
+    /// never move apart (a slab and its spikes, a runner's body) become one object, drawn with a white renderer.</summary>
+    public static MeshData Paint(string name, params (MeshData Mesh, Rgba Color)[] parts)
+    {
+        var all = new (MeshData, Rgba?, Vector3, Vector3, Vector3)[parts.Length];
+        for (int i = 0; i < parts.Length; i++) all[i] = (parts[i].Mesh, parts[i].Color, Vector3.Zero, Vector3.Zero, Vector3.One);
+        return Combine(name, all);
+    }
+
+    private static MeshData Combine(string name, (MeshData Mesh, Rgba? Color, Vector3 Position, Vector3 Euler, Vector3 Scale)[] parts)
+    {
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var indices = new List<ushort>();
-        foreach (var (mesh, position, euler, scale) in parts)
+        List<Rgba>? colors = null;
+        foreach (var (mesh, color, position, euler, scale) in parts)
         {
             var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Rotations.FromEulerDegrees(euler)) *
                     Matrix4x4.CreateTranslation(position);
@@ -45,8 +62,14 @@ internal static class SceneKit
             foreach (var p in mesh.Positions) positions.Add(Vector3.Transform(p, m));
             foreach (var n in mesh.Normals) normals.Add(Vector3.Normalize(Vector3.TransformNormal(n, nm)));
             foreach (var i in mesh.Indices) indices.Add((ushort)(b + i));
+            if (color is { } c)
+            {
+                colors ??= new List<Rgba>();
+                for (int i = 0; i < mesh.Positions.Length; i++) colors.Add(c);
+            }
         }
-        return new MeshData(positions.ToArray(), normals.ToArray(), indices.ToArray(), name);
+        if (colors is not null && colors.Count != positions.Count) throw new ArgumentException("Paint every part or none.");
+        return new MeshData(positions.ToArray(), normals.ToArray(), colors?.ToArray(), indices.ToArray(), name);
     }
 
     public static SceneObject Part(World world, Transform parent, string name, MeshData mesh, Rgba color,

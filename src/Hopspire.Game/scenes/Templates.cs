@@ -33,6 +33,28 @@ internal static class Templates
     // race start cheap, and the slab is thin enough that a runner on it clears the block of the row above.
     private static readonly MeshData BlockMesh = SceneKit.Rounded(new(-0.62f, -0.36f, -0.72f), new(0.62f, 0f, 0.72f), 0.08f, "block");
 
+    // Cracks across the top and down the front say "this one will not hold". They are painted on the stone's
+    // mesh, so they sink and shrink with it, and a crumbling block is one object fewer.
+    private static readonly MeshData OnceBlockMesh = SceneKit.Paint("cracked block", (BlockMesh, Palette.OnceBlock), (SceneKit.Merge("cracks",
+            (MeshData.Box(Vector3.One, "crack"), new(0f, 0.005f, -0.1f), new(0f, 25f, 0f), new(0.9f, 0.02f, 0.06f)),
+            (MeshData.Box(Vector3.One, "crack"), new(0.25f, 0.005f, 0.25f), new(0f, -40f, 0f), new(0.5f, 0.02f, 0.05f)),
+            (MeshData.Box(Vector3.One, "crack"), new(-0.15f, -0.2f, -0.73f), new(0f, 0f, 12f), new(0.05f, 0.3f, 0.02f)),
+            (MeshData.Box(Vector3.One, "crack"), new(0.3f, -0.17f, -0.73f), new(0f, 0f, -20f), new(0.04f, 0.22f, 0.02f))), Palette.Crack));
+
+    // Two rows of spikes along the top, painted on the slab's mesh.
+    private static readonly MeshData ObstacleBlockMesh = SceneKit.Paint("spiked block", (BlockMesh, Palette.Obstacle), (Spikes(), Palette.Spike));
+
+    private static MeshData Spikes()
+    {
+        var spike = MeshShapes.Pyramid(0.26f, 0.34f, "spike");
+        var spikes = new List<(MeshData, Vector3, Vector3, Vector3)>();
+        for (int i = 0; i < 3; i++)
+        {
+            for (int j = 0; j < 2; j++) spikes.Add((spike, new(-0.36f + 0.36f * i, 0.17f, -0.3f + 0.6f * j), Vector3.Zero, Vector3.One));
+        }
+        return SceneKit.Merge("spikes", spikes.ToArray());
+    }
+
 
     private static Block StaticBlock(World world, string name, Rgba color)
     {
@@ -46,15 +68,7 @@ internal static class Templates
         var root = world.CreateTemplate("Crumbling stone");
         // The stone sits on a child, so the crumble can sink and shrink it while the block itself stays put.
         var body = world.CreateObject("body", root.Transform);
-        SceneKit.Mesh(body, BlockMesh, Palette.OnceBlock);
-        // Cracks across the top and down the front say "this one will not hold".
-        var crack = MeshData.Box(Vector3.One, "crack");
-        SceneKit.Part(world, body.Transform, "cracks", SceneKit.Merge("cracks",
-                (crack, new(0f, 0.005f, -0.1f), new(0f, 25f, 0f), new(0.9f, 0.02f, 0.06f)),
-                (crack, new(0.25f, 0.005f, 0.25f), new(0f, -40f, 0f), new(0.5f, 0.02f, 0.05f)),
-                (crack, new(-0.15f, -0.2f, -0.73f), new(0f, 0f, 12f), new(0.05f, 0.3f, 0.02f)),
-                (crack, new(0.3f, -0.17f, -0.73f), new(0f, 0f, -20f), new(0.04f, 0.22f, 0.02f))),
-            Palette.Crack);
+        SceneKit.Mesh(body, OnceBlockMesh, Rgba.White);
 
         var fx = world.CreateObject("dust", root.Transform);
         fx.Transform.LocalPosition = new Vector3(0f, -0.2f, -0.3f);
@@ -89,15 +103,7 @@ internal static class Templates
     private static Block ObstacleBlock(World world)
     {
         var root = world.CreateTemplate("Spikes");
-        SceneKit.Mesh(root, BlockMesh, Palette.Obstacle);
-        // Two rows of spikes along the top.
-        var spike = MeshShapes.Pyramid(0.26f, 0.34f, "spike");
-        var spikes = new List<(MeshData, Vector3, Vector3, Vector3)>();
-        for (int i = 0; i < 3; i++)
-        {
-            for (int j = 0; j < 2; j++) spikes.Add((spike, new(-0.36f + 0.36f * i, 0.17f, -0.3f + 0.6f * j), Vector3.Zero, Vector3.One));
-        }
-        SceneKit.Part(world, root.Transform, "spikes", SceneKit.Merge("spikes", spikes.ToArray()), Palette.Spike);
+        SceneKit.Mesh(root, ObstacleBlockMesh, Rgba.White);
         return root.AddComponent<Block>();
     }
 
@@ -174,11 +180,12 @@ internal static class Templates
     {
         var root = world.CreateTemplate("Winner banner");
         // The banner stands on the crown, behind the top row, facing the camera.
-        var pole = SceneKit.Part(world, root.Transform, "pole", SceneKit.Span(new(-0.08f, 0f, -0.08f), new(0.08f, 4.2f, 0.08f)), Palette.Pole,
-            new(0f, 0f, 1.8f));
-        SceneKit.Part(world, pole.Transform, "flag", SceneKit.Span(new(0.08f, 2.6f, -0.04f), new(2.2f, 4.1f, 0.04f)), Palette.Banner);
-        SceneKit.Part(world, pole.Transform, "stripe", SceneKit.Span(new(0.08f, 3.15f, -0.06f), new(2.2f, 3.5f, 0.06f)), Palette.BannerStripe);
-        SceneKit.Part(world, pole.Transform, "knob", SceneKit.Box(new(0.3f, 0.3f, 0.3f), Vector3.Zero), Palette.Banner, new(0f, 4.3f, 0f));
+        SceneKit.Part(world, root.Transform, "pole", SceneKit.Paint("banner",
+                (SceneKit.Span(new(-0.08f, 0f, -0.08f), new(0.08f, 4.2f, 0.08f)), Palette.Pole),
+                (SceneKit.Span(new(0.08f, 2.6f, -0.04f), new(2.2f, 4.1f, 0.04f)), Palette.Banner), // flag
+                (SceneKit.Span(new(0.08f, 3.15f, -0.06f), new(2.2f, 3.5f, 0.06f)), Palette.BannerStripe),
+                (SceneKit.Box(new(0.3f, 0.3f, 0.3f), new(0f, 4.3f, 0f)), Palette.Banner)), // knob
+            Rgba.White, new(0f, 0f, 1.8f));
 
         var confetti = world.CreateObject("confetti", root.Transform);
         confetti.Transform.LocalPosition = new Vector3(0f, 1.5f, -0.5f);
@@ -242,16 +249,18 @@ internal static class Templates
         // Modelled 1.3 high, shown a little smaller, so a runner fits between its block and the one above.
         model.Transform.LocalScale = new Vector3(0.72f);
 
-        SceneKit.Part(world, model.Transform, "legs", SceneKit.Rounded(new(-0.2f, 0f, -0.14f), new(0.2f, 0.32f, 0.14f), 0.07f), dark);
-        SceneKit.Part(world, model.Transform, "torso", SceneKit.Rounded(new(-0.27f, 0.28f, -0.2f), new(0.27f, 0.8f, 0.2f), 0.1f), color);
-        var head = SceneKit.Part(world, model.Transform, "head", SceneKit.Rounded(new(-0.24f, 0.8f, -0.22f), new(0.24f, 1.22f, 0.22f), 0.12f), Palette.Skin);
-        SceneKit.Part(world, head.Transform, "cap", SceneKit.Rounded(new(-0.26f, 1.12f, -0.25f), new(0.26f, 1.32f, 0.25f), 0.08f), color);
-        // Eyes on the face (+z is forward): seen when the runner turns to the camera after winning.
+        // The figure is one mesh painted part by part (no part moves on its own: the clips move the model), so
+        // a runner copy makes a handful of objects rather than a dozen.
         var eye = MeshData.Box(new Vector3(0.08f, 0.1f, 0.03f), "eye");
-        SceneKit.Part(world, head.Transform, "eyes", SceneKit.Merge("eyes",
-            (eye, new(-0.1f, 1.03f, 0.225f), Vector3.Zero, Vector3.One), (eye, new(0.1f, 1.03f, 0.225f), Vector3.Zero, Vector3.One)), Palette.Eye);
-        // A backpack: what the camera sees while the runner climbs.
-        SceneKit.Part(world, model.Transform, "pack", SceneKit.Rounded(new(-0.2f, 0.36f, -0.34f), new(0.2f, 0.72f, -0.17f), 0.06f), dark);
+        SceneKit.Mesh(model, SceneKit.Paint(name + " figure",
+            (SceneKit.Rounded(new(-0.2f, 0f, -0.14f), new(0.2f, 0.32f, 0.14f), 0.07f), dark), // legs
+            (SceneKit.Rounded(new(-0.27f, 0.28f, -0.2f), new(0.27f, 0.8f, 0.2f), 0.1f), color), // torso
+            (SceneKit.Rounded(new(-0.24f, 0.8f, -0.22f), new(0.24f, 1.22f, 0.22f), 0.12f), Palette.Skin), // head
+            (SceneKit.Rounded(new(-0.26f, 1.12f, -0.25f), new(0.26f, 1.32f, 0.25f), 0.08f), color), // cap
+            // Eyes on the face (+z is forward): seen when the runner turns to the camera after winning.
+            (SceneKit.Merge("eyes", (eye, new(-0.1f, 1.03f, 0.225f), Vector3.Zero, Vector3.One), (eye, new(0.1f, 1.03f, 0.225f), Vector3.Zero, Vector3.One)), Palette.Eye),
+            // A backpack: what the camera sees while the runner climbs.
+            (SceneKit.Rounded(new(-0.2f, 0.36f, -0.34f), new(0.2f, 0.72f, -0.17f), 0.06f), dark)), Rgba.White);
         var shadow = SceneKit.Part(world, root.Transform, "shadow", SceneKit.Span(new(-0.3f, 0.005f, -0.3f), new(0.3f, 0.02f, 0.3f)), Rgba.Hex(0x000000, 60));
 
         var anim = root.AddComponent<AnimationController>();

@@ -12,6 +12,9 @@ public class MeshShapesTests
         { "rounded cube, radius exactly half: a sphere", () => MeshShapes.RoundedBox(Vector3.One, 0.5f, 2), Vector3.One },
         { "rounded box, one segment", () => MeshShapes.RoundedBox(new Vector3(1f, 2f, 1f), 0.2f, 1), new Vector3(1f, 2f, 1f) },
         { "rounded box, no radius", () => MeshShapes.RoundedBox(new Vector3(1f, 2f, 1f), 0f), new Vector3(1f, 2f, 1f) },
+        { "bevelled box", () => MeshShapes.BevelledBox(new Vector3(1.24f, 0.36f, 1.44f), 0.08f), new Vector3(1.24f, 0.36f, 1.44f) },
+        { "bevelled box, radius past half the thinnest side", () => MeshShapes.BevelledBox(new Vector3(2f, 1f, 3f), 5f), new Vector3(2f, 1f, 3f) },
+        { "bevelled box, no radius", () => MeshShapes.BevelledBox(new Vector3(1f, 2f, 1f), float.NaN), new Vector3(1f, 2f, 1f) },
         { "cylinder", () => MeshShapes.Cylinder(0.5f, 2f, 16), new Vector3(1f, 2f, 1f) },
         { "triangular prism cylinder", () => MeshShapes.Cylinder(1f, 1f, 3), new Vector3(1.5f, 1f, MathF.Sqrt(3f)) },
         { "pyramid", () => MeshShapes.Pyramid(1f, 2f), new Vector3(1f, 2f, 1f) },
@@ -19,7 +22,7 @@ public class MeshShapesTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Shapes_are_centred_closed_to_their_size_and_face_outward(string name, Func<MeshData> build, Vector3 size)
+    public void ShapesAreCentredClosedToTheirSizeAndFaceOutward(string name, Func<MeshData> build, Vector3 size)
     {
         var mesh = build();
         AssertNear(size, mesh.Bounds.Size, name + " size");
@@ -42,7 +45,35 @@ public class MeshShapesTests
     }
 
     [Fact]
-    public void A_degenerate_corner_list_gets_unit_normals_and_a_bad_count_is_refused()
+    public void ABevelledBoxIsWatertightOverSharedVerticesAndLitLikeTheRoundedBoxOnItsFaces()
+    {
+        var size = new Vector3(1.24f, 0.36f, 1.44f);
+        var mesh = MeshShapes.BevelledBox(size, 0.08f);
+        Assert.Equal(24, mesh.Positions.Length);
+        Assert.Equal(44, mesh.TriangleCount);
+        // Each edge is walked once each way: no crack along a bevel, no face left out.
+        var edges = new Dictionary<(int, int), int>();
+        for (int t = 0; t < mesh.Indices.Length; t += 3)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                var edge = (mesh.Indices[t + k], mesh.Indices[t + (k + 1) % 3]);
+                edges[edge] = edges.GetValueOrDefault(edge) + 1;
+            }
+        }
+        Assert.All(edges, e => Assert.True(e.Value == 1 && edges.GetValueOrDefault((e.Key.Item2, e.Key.Item1)) == 1, $"edge {e.Key} is walked {e.Value} times, back {edges.GetValueOrDefault((e.Key.Item2, e.Key.Item1))}"));
+        // The flat middle of every face lies where the rounded box's does, with the same normal.
+        var rounded = MeshShapes.RoundedBox(size, 0.08f, 1);
+        for (int i = 0; i < mesh.Positions.Length; i++)
+        {
+            var p = mesh.Positions[i];
+            var n = mesh.Normals[i];
+            Assert.Contains(Enumerable.Range(0, rounded.Positions.Length), j => Vector3.Distance(rounded.Positions[j], p) < 1e-5f && Vector3.Distance(rounded.Normals[j], n) < 1e-5f);
+        }
+    }
+
+    [Fact]
+    public void ADegenerateCornerListGetsUnitNormalsAndABadCountIsRefused()
     {
         var mesh = MeshShapes.Faceted([Vector3.Zero, Vector3.Zero, Vector3.UnitX]);
         Assert.All(mesh.Normals, n => Assert.Equal(1f, n.Length(), 3));

@@ -77,6 +77,27 @@ internal sealed class HostProcess : IDisposable
         }
     }
 
+    /// <summary>Waits for the first line that contains any of <paramref name="texts"/>; returns which text it held
+    /// (its index in <paramref name="texts"/>), or -1 after the timeout or once the process has ended.</summary>
+    public int WaitForAnyLine(IReadOnlyList<string> texts, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        int seen = 0;
+        while (true)
+        {
+            var now = Lines;
+            for (; seen < now.Length; seen++)
+            {
+                for (int t = 0; t < texts.Count; t++)
+                {
+                    if (now[seen].Contains(texts[t], StringComparison.Ordinal)) return t;
+                }
+            }
+            if (sw.Elapsed > timeout || process.HasExited && Lines.Length == now.Length) return -1;
+            Thread.Sleep(20);
+        }
+    }
+
     private void Add(string? line)
     {
         if (line is null) return;

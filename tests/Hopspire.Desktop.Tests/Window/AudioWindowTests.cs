@@ -176,15 +176,34 @@ public sealed class AudioWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
 
-    /// <summary>Runs a pilot's race for ten seconds with the given settings.json and records the sink meanwhile.</summary>
+    /// <summary>Runs a pilot's race for ten seconds with the given settings.json and records the sink meanwhile.
+    /// On a heavily loaded machine the sound server can be too slow for the audio library's connection timeout, and
+    /// the game then rightly runs silent ("No audio device could be opened"); that is the test's server failing, not
+    /// the game, so such a run is tried again, up to three times in all.</summary>
     private static (short[] Samples, string Output, bool StreamSeen) PlayRecorded(NullSink sink, string settingsJson)
     {
+        for (int attempt = 1; ; attempt++)
+        {
+            var run = PlayRecordedOnce(sink, settingsJson, out bool noDevice);
+            if (!noDevice || attempt == 3) return run;
+        }
+    }
+
+    private static (short[] Samples, string Output, bool StreamSeen) PlayRecordedOnce(NullSink sink, string settingsJson, out bool noDevice)
+    {
+        noDevice = false;
         using var tmp = new TempFolder();
         File.WriteAllText(tmp.File("settings.json"), settingsJson);
         using var recording = sink.Record();
         using var host = HostProcess.Start(["--autoplay", "--frames", "600", "--prefs", tmp.File("prefs.json"), "--seed", "5"],
             environment: sink.Environment);
-        Assert.True(host.WaitForLine("Sound ready", Patience) >= 0, "the sound never got ready:\n" + host.Output);
+        int ready = host.WaitForAnyLine(["Sound ready", "No audio device could be opened", "The audio device could not be opened"], Patience);
+        Assert.True(ready >= 0, "the sound never got ready:\n" + host.Output);
+        if (ready > 0)
+        {
+            noDevice = true;
+            return ([], host.Output, false);
+        }
         // The game's stream on the server: the device is really open, also while muted.
         bool streamSeen = sink.WaitFor(() => sink.Run("pactl", "list", "short", "sink-inputs").Output.Trim().Length > 0, TimeSpan.FromSeconds(120));
         Assert.True(host.WaitForLine("Race 1 started", Patience) >= 0, host.Output);

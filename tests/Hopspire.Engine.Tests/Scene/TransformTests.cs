@@ -35,6 +35,38 @@ public class TransformTests
     }
 
     [Fact]
+    public void DeepChildrenFollowEveryChangeAboveThemWhicheverWasReadLast()
+    {
+        var world = new World();
+        var s = world.CreateScene("S");
+        var root = world.CreateObject("root", s).Transform;
+        var mid = world.CreateObject("mid", s).Transform;
+        var leaf = world.CreateObject("leaf", s).Transform;
+        var other = world.CreateObject("other", s).Transform;
+        mid.SetParent(root, keepWorld: false);
+        leaf.SetParent(mid, keepWorld: false);
+        mid.LocalPosition = new Vector3(0, 1, 0);
+        leaf.LocalPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(0, 1, 1), leaf.Position);
+
+        // Changes above a child that was read, with and without reading what lies between.
+        root.LocalPosition = new Vector3(5, 0, 0);
+        Near(new Vector3(5, 1, 1), leaf.Position);
+        root.LocalPosition = new Vector3(6, 0, 0);
+        Near(new Vector3(6, 1, 0), mid.Position);
+        root.LocalScale = new Vector3(2, 2, 2);
+        mid.LocalPosition = new Vector3(0, 2, 0);
+        Near(new Vector3(6, 4, 2), leaf.Position);
+        Near(new Vector3(0, 0, 1), mid.InverseTransformPoint(leaf.Position));
+
+        // A new parent whose own matrix was rebuilt as often as the old one's.
+        other.LocalPosition = new Vector3(-3, 0, 0);
+        _ = other.WorldMatrix;
+        mid.SetParent(other, keepWorld: false);
+        Near(new Vector3(-3, 2, 1), leaf.Position);
+    }
+
+    [Fact]
     public void Vectors_convert_without_translation_and_points_with_it()
     {
         var world = new World();

@@ -1,14 +1,12 @@
 using System.Numerics;
-using Hopspire.Engine;
-
-namespace Hopspire.Desktop;
+namespace Hopspire.Engine;
 
 /// <summary>
-/// The main camera as the renderer uses it: a right-handed look-at along the camera object's forward (+z of its
+/// The main camera as a renderer uses it: a right-handed look-at along the camera object's forward (+z of its
 /// rotation) with its up, and a perspective frustum for the picture's aspect. Odd settings are tamed here rather
-/// than handed to GL: field of view within 1..179 degrees, near plane at least 1 cm, far plane beyond near.
+/// than handed to the GPU: field of view within 1..179 degrees, near plane at least 1 cm, far plane beyond near.
 /// </summary>
-internal readonly record struct CameraView(Vector3 Position, Vector3 Forward, Vector3 Up, float FieldOfView, float Near, float Far, float Aspect)
+public readonly record struct CameraView(Vector3 Position, Vector3 Forward, Vector3 Up, float FieldOfView, float Near, float Far, float Aspect)
 {
     public static bool TryFrom(Camera? camera, float aspect, out CameraView view)
     {
@@ -61,7 +59,7 @@ internal readonly record struct CameraView(Vector3 Position, Vector3 Forward, Ve
 /// clip depth 0..w). A test answers "may be visible": false only for boxes that are wholly outside one plane, so a
 /// box near a corner can be kept for nothing, but nothing that shows is ever dropped.
 /// </summary>
-internal readonly struct ViewFrustum
+public readonly struct ViewFrustum
 {
     private readonly Vector4 left, right, bottom, top, near, far;
 
