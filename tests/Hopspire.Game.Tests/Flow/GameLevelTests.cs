@@ -206,6 +206,9 @@ public class GameLevelTests
 
         Assert.Equal(new[] { "BlockSpawner", "CharacterSpawner", "GameLevel", "LevelBuilder",
                              "CurrencyView", "LevelCompleteWindow", "LevelFailedWindow" }, names);
+        // The pass above ran from the build-time table; the reflection walk must give the same order.
+        var (generated, reflected) = Injector.PassOrders(typeof(GameLevel).Assembly);
+        Assert.Equal(reflected, generated);
     }
 
     [Fact]
