@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Host performance beside plain Raylib-cs on this machine:
 #  1. frame time: the host's own --bench-frames (the showcase's frames against empty frames in the same window);
-#  2. start-up to the first frame shown: the host against an empty Raylib-cs program, median of several runs.
+#  2. start-up to the first frame shown: bench/host/startup.sh (plain and published builds beside an empty window).
 # Runs under a private Xvfb when no display is set. Usage: bench/host/run.sh [frames] [start-up runs]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -16,28 +16,11 @@ fi
 dotnet build -c Release src/Hopspire.Desktop -v q -nologo >/dev/null
 dotnet build -c Release bench/host/EmptyWindow -v q -nologo >/dev/null
 host=src/Hopspire.Desktop/bin/Release/net10.0/Hopspire.dll
-empty=bench/host/EmptyWindow/bin/Release/net10.0/EmptyWindow.dll
 tmp="$(mktemp -d)"
 trap 'rm -rf "$tmp"' EXIT
 
 echo "== frame time: showcase vs empty window, $frames frames each (goal: mean ratio <= 1.25)"
 dotnet "$host" --scene showcase --bench-frames "$frames" --prefs "$tmp/prefs.json" 2>/dev/null
 
-# Milliseconds from just before exec to the program's "First frame shown at unix-ms N" line.
-first_frame_ms() {
-  local start line
-  start=$(date +%s%3N)
-  line=$("$@" 2>&1 | grep -m1 -o 'First frame shown at unix-ms [0-9]*' || true)
-  [ -n "$line" ] || { echo "bench/host: no first-frame line from: $*" >&2; exit 1; }
-  echo $(( ${line##* } - start ))
-}
-median() { sort -n | awk '{ a[NR] = $1 } END { print a[int((NR + 1) / 2)] }'; }
-
-echo "== start-up to first frame, median of $runs runs (goal: ratio <= 1.5)"
-for _ in $(seq "$runs"); do first_frame_ms dotnet "$empty"; done > "$tmp/empty"
-for _ in $(seq "$runs"); do first_frame_ms dotnet "$host" --scene showcase --frames 1 --prefs "$tmp/prefs.json"; done > "$tmp/host"
-e=$(median < "$tmp/empty")
-h=$(median < "$tmp/host")
-echo "empty  $e ms   (runs: $(tr '\n' ' ' < "$tmp/empty"))"
-echo "host   $h ms   (runs: $(tr '\n' ' ' < "$tmp/host"))"
-awk -v h="$h" -v e="$e" 'BEGIN { printf "ratio  %.2f\n", h / e }'
+# Start-up has its own script (the game's plain and published builds beside the empty window).
+bench/host/startup.sh "$runs"

@@ -23,6 +23,9 @@ internal sealed class GameSetupContext
 {
     public bool Autoplay { get; init; }
 
+    /// <summary>How the autoplay pilot plays (--policy).</summary>
+    public Hopspire.Game.PilotPolicy Policy { get; init; } = Hopspire.Game.PilotPolicy.Steady;
+
     /// <summary>Races to play before quitting (--races); null plays on.</summary>
     public int? Races { get; init; }
 

@@ -33,13 +33,24 @@ internal sealed class LevelSetup : IGameSetup
             {
                 var pilot = world.CreateObject("Pilot", scene).AddComponent<AutoPilot>();
                 pilot.level = level;
+                pilot.policy = context.Policy;
                 // In a window the pilot lingers on each result screen, so a person watching can read it.
                 if (!context.Headless) pilot.windowDelay = 2f;
             }
             // A line in the log for every race start and result: what a player's bug report needs, and what the
             // window tests wait for.
-            level.RaceStarted += () => world.Log.Info($"Race {level.RaceCount} started");
-            level.RaceDecided += result => world.Log.Info($"Race {level.RaceCount} {(result == RaceResult.Won ? "won" : "lost")}");
+            level.RaceStarted += () =>
+            {
+                world.Log.Info($"Race {level.RaceCount} started");
+                if (level.characters.Count > 1)
+                {
+                    int race = level.RaceCount;
+                    level.characters[1].KnockedOut += () => world.Log.Info($"Race {race}: the bot was knocked out");
+                }
+            };
+            level.RaceDecided += result => world.Log.Info(result == RaceResult.Won
+                ? $"Race {level.RaceCount} won"
+                : $"Race {level.RaceCount} lost ({level.Cause.ToString().ToLowerInvariant()})");
             var recorder = new RaceRecorder(level);
             recorder.RaceFinished += record =>
             {

@@ -17,9 +17,13 @@ internal static partial class Display
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
-    /// <summary>Null when a display opens; otherwise why not, in a few words.</summary>
-    public static string? Problem()
+    /// <summary>Null when a display opens; otherwise why not, in a few words. With <paramref name="keepOpen"/> the
+    /// test connection is left open for the life of the process instead of closed: closing waits for the X
+    /// server to answer, which a loaded server can make last tens of milliseconds at the start of a window run.</summary>
+    public static string? Problem(bool keepOpen = false)
     {
+        // Windows and macOS always have their own window system; only X11 needs asking (and has libX11).
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         try
         {
             var d = XOpenDisplay(IntPtr.Zero);
@@ -28,7 +32,7 @@ internal static partial class Display
                 var name = Environment.GetEnvironmentVariable("DISPLAY");
                 return string.IsNullOrEmpty(name) ? "DISPLAY is not set" : $"cannot open X display '{name}'";
             }
-            XCloseDisplay(d);
+            if (!keepOpen) XCloseDisplay(d);
             return null;
         }
         catch (DllNotFoundException)

@@ -15,12 +15,49 @@ public static class Program
     public const int ExitNoDisplay = 3;
     public const int ExitSaveFolderInUse = 4;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        StartupTimes.Mark("Main");
+        var stdout = Console.Out;
+        var stderr = Console.Error;
+        // A plain windowed launch opens its window while the command line is read on a worker thread; the display
+        // is checked meanwhile.
+        if (CommandLine.SurelyWindowed(args))
+        {
+            StartupJit.Begin();
+            return WindowRunner.Open(() =>
+            {
+                var options = CommandLine.Parse(args, stdout, stderr, out var code);
+                if (options is not null) StartupTimes.Mark("command line parsed");
+                return (options, code);
+            }, GameSetups.CreateAll(stdout), stdout, stderr, saveFolderTaken: false, checkDisplay: true);
+        }
+        return Run(args, stdout, stderr);
+    }
 
     internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         var parsed = CommandLine.Parse(args, stdout, stderr, out var exitCode);
         if (parsed is null) return exitCode;
+        StartupTimes.Mark("command line parsed");
+        return RunParsed(parsed, stdout, stderr);
+    }
+
+    /// <summary>Two games on one save folder would each save over the other's wins: the second one stops (false,
+    /// with the reason on <paramref name="stderr"/>). A headless run without --prefs writes nothing and takes no lock.</summary>
+    internal static bool TryTakeSaveFolder(HostOptions parsed, TextWriter stderr, out SaveFolderLock? folderLock)
+    {
+        var folder = Path.GetDirectoryName(HostStorage.PrefsPath(parsed.PrefsPath)) ?? Environment.CurrentDirectory;
+        if (SaveFolderLock.TryTake(folder, out folderLock) == SaveFolderLock.Outcome.HeldElsewhere)
+        {
+            stderr.WriteLine($"error: another Hopspire is already using the save folder {folder}");
+            return false;
+        }
+        return true;
+    }
+
+    internal static int RunParsed(HostOptions parsed, TextWriter stdout, TextWriter stderr)
+    {
         if (parsed.Simulate is { } races) return SimulateRunner.Run(parsed, races, stdout, stderr);
         ReplayRun? playback = null;
         if (parsed.ReplayPath is { } replayPath)
@@ -29,19 +66,9 @@ public static class Program
             playback = ReplayRun.Load(replayPath, stdout, stderr);
             if (playback is null) return ExitUsage;
         }
-        // Two games on one save folder would each save over the other's wins: the second one stops here. A headless
-        // run without --prefs writes nothing and takes no lock.
         SaveFolderLock? folderLock = null;
         // Playing a replay writes no save, so it needs no lock.
-        if (playback is null && (!parsed.Headless || parsed.PrefsPath is not null))
-        {
-            var folder = Path.GetDirectoryName(HostStorage.PrefsPath(parsed.PrefsPath)) ?? Environment.CurrentDirectory;
-            if (SaveFolderLock.TryTake(folder, out folderLock) == SaveFolderLock.Outcome.HeldElsewhere)
-            {
-                stderr.WriteLine($"error: another Hopspire is already using the save folder {folder}");
-                return ExitSaveFolderInUse;
-            }
-        }
+        if (playback is null && (!parsed.Headless || parsed.PrefsPath is not null) && !TryTakeSaveFolder(parsed, stderr, out folderLock)) return ExitSaveFolderInUse;
         using (folderLock)
         {
             var setups = GameSetups.CreateAll(stdout);
@@ -55,6 +82,27 @@ public static class Program
 /// <summary>The command line's options and their checks.</summary>
 internal static class CommandLine
 {
+    // Options a windowed run may carry. A command line made only of these (and their values) opens the window
+    // before it is parsed; anything else (--headless, --simulate, --help, a response file, an unknown option)
+    // is parsed first, so that no window flashes up before a usage text or a headless run.
+    private static readonly HashSet<string> WindowOptions = new(StringComparer.Ordinal)
+    {
+        "--prefs", "--seed", "--autoplay", "--frames", "--races", "--screenshot", "--bench-frames", "--scene",
+    };
+
+    /// <summary>True when <paramref name="args"/> can only mean a windowed run (or a usage error in a value).</summary>
+    public static bool SurelyWindowed(string[] args)
+    {
+        foreach (var arg in args)
+        {
+            if (arg.StartsWith('@')) return false;
+            if (!arg.StartsWith('-')) continue;
+            var name = arg.Split('=', ':')[0];
+            if (!WindowOptions.Contains(name)) return false;
+        }
+        return true;
+    }
+
     /// <summary>Parses and checks <paramref name="args"/>. Null when the run should stop at once: after help
     /// (exit 0) or after a bad option (usage text on <paramref name="stderr"/>, exit 2).</summary>
     public static HostOptions? Parse(string[] args, TextWriter stdout, TextWriter stderr, out int exitCode)
@@ -69,7 +117,7 @@ internal static class CommandLine
         var bench = Number("--bench-frames", "Render N frames uncapped and print frame times beside an empty window's", 1);
         var scene = new Option<string>("--scene") { Description = "Scene to start with (e.g. showcase)", HelpName = "NAME" };
         var simulate = Number("--simulate", "Simulate N races headless with a pilot and print the win rate, the causes of losses and the mean race time", 1);
-        var policy = new Option<Hopspire.Game.PilotPolicy>("--policy") { Description = "How the simulator's pilot plays: steady, hesitant, random or human", HelpName = "NAME", DefaultValueFactory = _ => Hopspire.Game.PilotPolicy.Steady };
+        var policy = new Option<Hopspire.Game.PilotPolicy>("--policy") { Description = "How the pilot plays (--simulate, --autoplay): steady, hesitant, random, human or chaser", HelpName = "NAME", DefaultValueFactory = _ => Hopspire.Game.PilotPolicy.Steady };
         var replay = new Option<string>("--replay") { Description = "Play back a recorded race (a file from the replays folder beside the save) instead of your input", HelpName = "FILE" };
         var noReplays = new Option<bool>("--no-replays") { Description = "Write no replays of the races played" };
         var capture = new Option<string>("--capture-frames") { Description = $"Save every {HostOptions.CaptureEvery}rd frame as a PNG into DIR (for an animation)", HelpName = "DIR" };
@@ -103,8 +151,9 @@ internal static class CommandLine
         foreach (var o in new Option[] { prefs, seed, headless, autoplay, frames, races, screenshot, bench, scene, simulate, policy, set, verbose, replay, noReplays, capture }) root.Options.Add(o);
         root.Validators.Add(r =>
         {
-            if (r.GetResult(simulate) is null && (r.GetResult(set) is not null || r.GetResult(policy) is not null))
-                r.AddError("--policy and --set go with --simulate");
+            if (r.GetResult(simulate) is null && r.GetResult(set) is not null) r.AddError("--set goes with --simulate");
+            if (r.GetResult(simulate) is null && r.GetResult(policy) is not null && !r.GetValue(autoplay))
+                r.AddError("--policy goes with --simulate or --autoplay");
             if (r.GetResult(replay) is not null && (r.GetValue(autoplay) || r.GetResult(simulate) is not null || r.GetResult(scene) is not null))
                 r.AddError("--replay plays the recorded input on the level; it cannot be combined with --autoplay, --simulate or --scene");
             if (!r.GetValue(headless)) return;

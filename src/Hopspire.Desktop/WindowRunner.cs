@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using Hopspire.Engine;
 using Raylib_cs;
 
@@ -8,64 +9,100 @@ namespace Hopspire.Desktop;
 /// <summary>The windowed run: opens the window, runs the frame loop, and closes everything on the way out.</summary>
 internal static class WindowRunner
 {
+    /// <summary>A window run whose command line has been read already.</summary>
     public static int Run(HostOptions options, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr, ReplayRun? playback = null)
     {
         var problem = Display.Problem();
         if (problem is not null)
         {
-            stderr.WriteLine($"error: no display to open a window on ({problem}); run with --headless to play without a window");
+            stderr.WriteLine(NoDisplayMessage(problem));
             return Program.ExitNoDisplay;
         }
+        return Open(() => (options, Program.ExitOk), setups, stdout, stderr, saveFolderTaken: true, playback: playback);
+    }
 
-        var prefsPath = HostStorage.PrefsPath(options.PrefsPath);
-        var dataFolder = Path.GetDirectoryName(prefsPath) ?? Environment.CurrentDirectory;
-        var world = new World(null, playback?.Replay.Random.Seed ?? options.Seed);
-        using var sink = HostStorage.AttachLog(world.Log, stderr, dataFolder, options.Verbose);
-        // A replay plays on a save of its own in memory: watching one never changes the player's progress.
-        world.Preferences = playback is null ? new FilePreferences(prefsPath, world.Log) : Hopspire.Game.ReplayPlayer.PreferencesFor(playback.Replay);
-        world.Screen.Width = Letterbox.DesignWidth;
-        world.Screen.Height = Letterbox.DesignHeight;
+    private static string NoDisplayMessage(string problem) =>
+        $"error: no display to open a window on ({problem}); run with --headless to play without a window";
 
-        var replays = options.NoReplays || playback is not null ? null : Path.Combine(dataFolder, ReplayStore.FolderName);
-        var context = new GameSetupContext { Autoplay = options.Autoplay, Races = options.Races, ReplayFolder = replays, Playback = playback };
-        var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
-        if (scene is null) return Program.ExitUsage;
-
-        var fontLookup = Fonts.FindSystemFontAsync();
-        var settings = HostSettings.Open(dataFolder, world.Log);
-        world.Audio.Muted = settings.Muted;
-        world.Audio.SoundOn = settings.SoundOn;
-        world.Audio.MusicOn = settings.MusicOn;
-        world.Audio.SoundVolume = settings.SoundVolume;
-        world.Audio.MusicVolume = settings.MusicVolume;
-        RaylibAudio? audio = null;
+    /// <summary>
+    /// Opens the window on this thread while a worker reads the command line (<paramref name="readOptions"/>;
+    /// null options end the run with the code beside them, after the parser has printed why) and prepares
+    /// everything that needs no window: the world, the log file, the preferences, the scenes and their
+    /// templates. Opening the window is the longest step of a start, so that work costs no time of its own.
+    /// </summary>
+    /// <param name="saveFolderTaken">Whether the caller holds the save folder's lock already; if not, the worker
+    /// takes it once it knows the folder, and it is held until the run ends.</param>
+    /// <param name="checkDisplay">Whether the display still has to be checked: then it is, on this thread while the
+    /// worker reads the command line, and the worker touches no file (log, save folder) before the display is
+    /// known to be there. Without one, the run ends as it would after a parsed command line.</param>
+    /// <param name="playback">A replay to play instead of the player's input, loaded before the window opens.</param>
+    internal static int Open(Func<(HostOptions? Options, int ExitCode)> readOptions, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr,
+        bool saveFolderTaken, bool checkDisplay = false, ReplayRun? playback = null)
+    {
+        var display = new TaskCompletionSource<bool>();
+        // A thread of its own rather than the pool's: starting the pool would cost the main thread time just
+        // when it should be asking for the window.
+        var preparing = Preparation.Start(readOptions, setups, stdout, stderr, saveFolderTaken, display.Task, playback);
+        if (checkDisplay && Display.Problem(keepOpen: true) is { } problem)
+        {
+            display.SetResult(false);
+            var early = preparing.Finish();
+            early.Release();
+            if (early.Options is not { } parsed) return early.ExitCode;
+            if (parsed.Headless || parsed.Simulate is not null) return Program.RunParsed(parsed, stdout, stderr);
+            stderr.WriteLine(NoDisplayMessage(problem));
+            return Program.ExitNoDisplay;
+        }
+        display.SetResult(true);
+        // raylib logs while the window opens, before the world (and its log) exists: keep those lines and
+        // hand them on once it does.
+        var earlyLog = new Log();
         try
         {
-            RaylibLog.RouteTo(world.Log);
-            audio = new RaylibAudio(world.Audio, world.Log);
-            world.Audio.Output = audio;
+            RaylibLog.RouteTo(earlyLog);
             Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
             Raylib.InitWindow(Letterbox.DesignWidth, Letterbox.DesignHeight, "Hopspire");
         }
         catch (DllNotFoundException ex)
         {
+            RaylibLog.Stop();
+            preparing.Finish().Release();
             stderr.WriteLine($"error: cannot open a window: a native library is missing ({ex.Message}); run with --headless to play without a window");
-            audio?.Dispose();
             return Program.ExitNoDisplay;
         }
+        StartupTimes.Mark("window open");
+
+        var prep = preparing.Finish();
+        if (prep.World is not { } world || prep.Options is not { } options || prep.Scene is not { } scene)
+        {
+            Raylib.CloseWindow();
+            RaylibLog.Stop();
+            prep.Release();
+            if (prep.Options is { } notWindowed) return Program.RunParsed(notWindowed, stdout, stderr);
+            return prep.ExitCode;
+        }
+        using var sink = prep.Sink;
+        using var folderLock = prep.FolderLock;
+        world.MakeCurrent();
+        foreach (var entry in earlyLog.Entries) world.Log.Write(entry.Level, entry.Message);
+        RaylibLog.RouteTo(world.Log);
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("error: the window could not be created (see the log above); run with --headless to play without a window");
-            audio?.Dispose();
+            Raylib.CloseWindow();
             RaylibLog.Stop();
             return Program.ExitNoDisplay;
         }
+        var settings = prep.Settings!;
+        // Silent until it begins, after the first frame: making the sounds does not share the start with it.
+        var audio = new RaylibAudio(world.Audio, world.Log);
+        world.Audio.Output = audio;
         var window = new WindowState(settings, world.Log);
-        var scratch = RaylibScratchFolder.Redirect(dataFolder, world.Log);
+        var scratch = RaylibScratchFolder.Redirect(prep.DataFolder!, world.Log);
         try
         {
             window.ApplyAtStart();
-            var session = new WindowSession(world, options, context, dataFolder, stdout, fontLookup.Result, settings, window) { Audio = audio, Scratch = scratch };
+            var session = new WindowSession(world, options, prep.Context!, prep.DataFolder!, stdout, prep.FontPath, settings, window) { Audio = audio, Scratch = scratch };
             // Once per cause, briefly: the game goes on with its progress in memory and saves again at the next change.
             if (world.Preferences is FilePreferences store) store.SaveFailed += reason => session.Notice.Show("Progress can't be saved: " + reason, 6f);
             return session.Run(scene);
@@ -82,11 +119,116 @@ internal static class WindowRunner
             finally
             {
                 world.Audio.Output = null;
-                audio?.Dispose();
+                audio.Dispose();
                 Raylib.CloseWindow();
                 scratch?.Dispose();
                 RaylibLog.Stop();
             }
+        }
+    }
+
+    /// <summary>What the worker prepares while the window opens. Without a world the run ends: with
+    /// <see cref="ExitCode"/>, or (options that turned out not to want a window) through the usual dispatch.</summary>
+    private sealed class Preparation
+    {
+        private Thread? thread;
+        private Preparation? result;
+        private ExceptionDispatchInfo? failure;
+
+        public HostOptions? Options { get; private init; }
+        public int ExitCode { get; private init; }
+        public World? World { get; private init; }
+        public IDisposable? Sink { get; private init; }
+        public GameSetupContext? Context { get; private init; }
+        public string? DataFolder { get; private init; }
+        public string? Scene { get; private init; }
+        public string? FontPath { get; private init; }
+        public IDisposable? FolderLock { get; private init; }
+        public HostSettings? Settings { get; private init; }
+
+        public void Release()
+        {
+            Sink?.Dispose();
+            FolderLock?.Dispose();
+        }
+
+        /// <param name="display">Whether a display is there (set by the main thread); the worker waits for it
+        /// before it makes any file.</param>
+        public static Preparation Start(Func<(HostOptions? Options, int ExitCode)> readOptions, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr,
+            bool saveFolderTaken, Task<bool> display, ReplayRun? playback)
+        {
+            var handle = new Preparation();
+            handle.thread = new Thread(() =>
+            {
+                try
+                {
+                    handle.result = Make(readOptions, setups, stdout, stderr, saveFolderTaken, display, playback);
+                }
+                catch (Exception ex)
+                {
+                    handle.failure = ExceptionDispatchInfo.Capture(ex);
+                }
+            }) { IsBackground = true, Name = "Start-up preparation" };
+            handle.thread.Start();
+            return handle;
+        }
+
+        /// <summary>Waits for the worker; what it threw is thrown here, on the main thread.</summary>
+        public Preparation Finish()
+        {
+            thread!.Join();
+            failure?.Throw();
+            return result!;
+        }
+
+        private static Preparation Make(Func<(HostOptions? Options, int ExitCode)> readOptions, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr,
+            bool saveFolderTaken, Task<bool> display, ReplayRun? playback)
+        {
+            var (options, exitCode) = readOptions();
+            if (options is null) return new Preparation { ExitCode = exitCode };
+            if (options.Headless || options.Simulate is not null) return new Preparation { Options = options };
+            // No log file is started (which would push the last run's log aside) and no lock taken for a window
+            // that cannot open.
+            if (!display.Result) return new Preparation { Options = options };
+            SaveFolderLock? folderLock = null;
+            if (!saveFolderTaken && !Program.TryTakeSaveFolder(options, stderr, out folderLock)) return new Preparation { ExitCode = Program.ExitSaveFolderInUse };
+
+            var prefsPath = HostStorage.PrefsPath(options.PrefsPath);
+            var dataFolder = Path.GetDirectoryName(prefsPath) ?? Environment.CurrentDirectory;
+            // The world is current on this worker while the scenes register; the main thread makes it its own
+            // once this is done (the current world is per thread).
+            var world = new World(null, playback?.Replay.Random.Seed ?? options.Seed);
+            var sink = HostStorage.AttachLog(world.Log, stderr, dataFolder, options.Verbose);
+            // A replay plays on a save of its own in memory: watching one never changes the player's progress.
+            world.Preferences = playback is null ? new FilePreferences(prefsPath, world.Log) : Hopspire.Game.ReplayPlayer.PreferencesFor(playback.Replay);
+            world.Screen.Width = Letterbox.DesignWidth;
+            world.Screen.Height = Letterbox.DesignHeight;
+
+            var replays = options.NoReplays || playback is not null ? null : Path.Combine(dataFolder, ReplayStore.FolderName);
+            var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, ReplayFolder = replays, Playback = playback };
+            var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
+            if (scene is null)
+            {
+                sink.Dispose();
+                folderLock?.Dispose();
+                return new Preparation { ExitCode = Program.ExitUsage };
+            }
+            StartupTimes.Mark("scenes registered");
+            // More work that needs no window belongs here (making the game's sounds, say): it runs while the
+            // main thread opens the window.
+            var settings = HostSettings.Open(dataFolder, world.Log);
+            world.Audio.Muted = settings.Muted;
+            world.Audio.SoundOn = settings.SoundOn;
+            world.Audio.MusicOn = settings.MusicOn;
+            world.Audio.SoundVolume = settings.SoundVolume;
+            world.Audio.MusicVolume = settings.MusicVolume;
+            var fontPath = Fonts.FindSystemFont();
+            RaylibScratchFolder.RemoveStale(world.Log);
+            return new Preparation
+            {
+                Options = options, World = world, Sink = sink, Context = context, DataFolder = dataFolder, Scene = scene,
+                FontPath = fontPath, FolderLock = folderLock, Settings = settings,
+            };
         }
     }
 }
@@ -108,6 +250,8 @@ internal sealed class WindowSession
 
     /// <summary>The one-line toast drawn over the picture (save problems, screenshots).</summary>
     public HostNotice Notice { get; } = new();
+
+    public ScreenFlash Flash { get; } = new();
 
     /// <summary>The sound device, ticked every frame; null plays nothing (the world still records its cues).</summary>
     public RaylibAudio? Audio { get; init; }
@@ -136,8 +280,9 @@ internal sealed class WindowSession
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
         // A timer cap rather than vsync: vsync is not honoured everywhere (virtual displays ignore it), and a
-        // 60 Hz game on a fast monitor would otherwise run its frames at the monitor's rate.
-        Raylib.SetTargetFPS(options.BenchFrames is null ? 60 : 0);
+        // 60 Hz game on a fast monitor would otherwise run its frames at the monitor's rate. The cap starts with
+        // the second frame: the first is shown as soon as it is drawn, not padded out to a 60th of a second.
+        Raylib.SetTargetFPS(0);
 
         using var shader = LitShader.TryLoad();
         if (shader is null) world.Log.Warning("The lighting shader did not compile; meshes are drawn unlit");
@@ -147,6 +292,7 @@ internal sealed class WindowSession
         world.Ui.TextMeasurer = (text, size) => fonts.Measure(text, size, world.Clock.FrameCount);
 
         if (!SceneStart.Load(world, scene)) return Program.ExitFailed;
+        StartupTimes.Mark("scene loaded");
         // The overlay's scene comes after the game's, so lookups in load order find the game's objects first.
         var pause = this.pause = new PauseController(world, settings, () => window.IsFullscreen);
         input = new WindowInput(pause, options.Verbose ? world.Log : null);
@@ -160,7 +306,7 @@ internal sealed class WindowSession
         int exitCode = Program.ExitOk;
         while (!Raylib.WindowShouldClose())
         {
-            var box = Frame(renderer);
+            var box = FrameContent(renderer);
             frames++;
             bool last = context.QuitRequested || pause.QuitRequested || (options.Frames is { } n && frames >= n);
             if (last && options.ScreenshotPath is { } shot && !Screenshot.Save(world.Log, box, shot)) exitCode = Program.ExitFailed;
@@ -169,13 +315,26 @@ internal sealed class WindowSession
             if (input.ScreenshotRequested)
             {
                 var path = Path.Combine(dataFolder, "hopspire-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
-                Screenshot.Save(world.Log, box, path);
+                // A flash and a notice naming the file, so a press never goes unanswered.
+                if (Screenshot.Save(world.Log, box, path))
+                {
+                    Flash.Start();
+                    Notice.Show("Screenshot saved: " + Path.GetFileName(path), 2f);
+                }
+                else
+                {
+                    Notice.Show("No screenshot saved (see hopspire.log)", 2f);
+                }
             }
+            // The flash and the notice go over the picture after any screenshot of it: a picture shows the game,
+            // never the answer to an earlier F12.
+            DrawHostOverlays(box);
             Raylib.EndDrawing();
             if (input.ScreenshotRequested) Scratch?.Sweep();
             if (frames == 1)
             {
                 LogFirstFrame(world.Log);
+                Raylib.SetTargetFPS(60);
                 Audio?.Begin(); // off the first frame's path: sound is ready a moment into the first race's countdown
             }
             if (input.FullscreenToggleRequested || pause.FullscreenRequested) window.ToggleFullscreen();
@@ -193,8 +352,16 @@ internal sealed class WindowSession
 
     internal long LastDrawTicks { get; private set; }
 
-    /// <summary>One frame up to (not including) the buffer swap: input, the world's step, drawing.</summary>
+    /// <summary>One frame up to (not including) the buffer swap: input, the world's step, drawing, overlays.</summary>
     internal Letterbox Frame(Renderer renderer)
+    {
+        var box = FrameContent(renderer);
+        DrawHostOverlays(box);
+        return box;
+    }
+
+    /// <summary>Input, the world's step and the game's picture (with the mute icon), without the host's overlays.</summary>
+    private Letterbox FrameContent(Renderer renderer)
     {
         int renderWidth = Raylib.GetRenderWidth();
         int renderHeight = Raylib.GetRenderHeight();
@@ -224,11 +391,18 @@ internal sealed class WindowSession
         long t2 = Stopwatch.GetTimestamp();
         renderer.Draw(world, box, renderWidth, renderHeight);
         MuteIcon.Draw(box, world.Audio.Muted);
-        Notice.Advance(Raylib.GetFrameTime());
-        if (fonts is not null) Notice.Draw(fonts, box, world.Clock.FrameCount);
         LastStepTicks = t1 - t0;
         LastDrawTicks = Stopwatch.GetTimestamp() - t2;
         return box;
+    }
+
+    /// <summary>The screenshot flash and the notice, drawn over the frame's picture.</summary>
+    private void DrawHostOverlays(in Letterbox box)
+    {
+        Flash.Advance(Raylib.GetFrameTime());
+        Flash.Draw(box);
+        Notice.Advance(Raylib.GetFrameTime());
+        if (fonts is not null) Notice.Draw(fonts, box, world.Clock.FrameCount);
     }
 
     /// <summary>M or a click on the speaker: mutes or unmutes everything and keeps the choice for the next launch.</summary>
@@ -242,6 +416,8 @@ internal sealed class WindowSession
 
     private static void LogFirstFrame(Log log)
     {
+        StartupTimes.Mark("first frame");
+        log.Info(StartupTimes.Summary());
         var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
         log.Info($"First frame shown at unix-ms {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()} ({sinceStart.TotalMilliseconds:0} ms after the process started)");
     }

@@ -42,7 +42,6 @@ internal sealed unsafe class RaylibScratchFolder : IDisposable
         string path;
         try
         {
-            RemoveStale();
             // A new folder only this user can enter; the process id in its name lets a later run clear it away
             // should this one be killed.
             path = Directory.CreateTempSubdirectory(Prefix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-").FullName;
@@ -104,7 +103,21 @@ internal sealed unsafe class RaylibScratchFolder : IDisposable
         }
     }
 
-    /// <summary>Private folders of runs that were killed: their process is gone.</summary>
+    /// <summary>Removes the private folders of runs that were killed (their process is gone). Needs no window and
+    /// changes no current folder, so a window run calls it on its start-up worker: listing a crowded temporary
+    /// folder can take tens of milliseconds, which the first frame should not wait for.</summary>
+    public static void RemoveStale(Log log)
+    {
+        try
+        {
+            RemoveStale();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Info($"Leftover folders of raylib's own captures were not looked for: {ex.Message}");
+        }
+    }
+
     private static void RemoveStale()
     {
         foreach (var dir in Directory.EnumerateDirectories(System.IO.Path.GetTempPath(), Prefix + "*"))

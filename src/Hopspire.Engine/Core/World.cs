@@ -428,12 +428,14 @@ public sealed class World
             {
                 ReportFailure(ex, c);
             }
+            // A class without an update of its own ran the base one once: it leaves the list.
+            if (c.UpdateMissing) anyDead = true;
         }
         if (anyDead)
         {
             updaters.RemoveAll(static c =>
             {
-                if (!c.IsDestroyRequested) return false;
+                if (!c.IsDestroyRequested && !c.UpdateMissing) return false;
                 c.InUpdateList = false;
                 return true;
             });

@@ -18,6 +18,10 @@ public sealed class PhysicsBody : Component
     public bool useGravity = true;
     public Vector3 velocity;
 
+    /// <summary>Spin of a dynamic body about the world axes, in degrees per second; a grounded body's spin dies
+    /// away with the ground's friction.</summary>
+    public Vector3 angularVelocity;
+
     internal bool Registered { get; set; }
     internal bool Simulating { get; set; }
     internal Vector3 SimulatedPosition { get; set; }

@@ -135,11 +135,19 @@ public sealed class PhysicsWorld
             }
             b.velocity = v;
             b.SimulatedPosition = p;
+            if (b.IsGrounded) b.angularVelocity *= Math.Max(0f, 1f - groundFriction * dt);
         }
         for (int i = 0; i < dynamicBodies.Count; i++)
         {
             var b = dynamicBodies[i];
             b.Transform.Position = b.SimulatedPosition;
+            var w = b.angularVelocity;
+            float speed = w.Length();
+            if (speed > 1e-3f)
+            {
+                var turn = Quaternion.CreateFromAxisAngle(w / speed, speed * dt * (MathF.PI / 180f));
+                b.Transform.Rotation = Quaternion.Normalize(Quaternion.Concatenate(b.Transform.Rotation, turn));
+            }
         }
         // Scratch lists keep their room but not their bodies: one destroyed later in the frame must not stay here.
         dynamicBodies.Clear();

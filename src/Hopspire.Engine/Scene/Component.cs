@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Reflection;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Hopspire.Engine;
 
@@ -23,7 +23,8 @@ namespace Hopspire.Engine;
 /// </summary>
 public abstract class Component
 {
-    private static readonly ConcurrentDictionary<Type, bool> UpdateDeclared = new();
+    // Classes found to have no update of their own: the base update ran for one of their instances.
+    private static readonly ConcurrentDictionary<Type, bool> NoUpdate = new();
     private bool enabled = true;
 
     /// <summary>The object this component is attached to. Set before any callback runs.</summary>
@@ -65,7 +66,13 @@ public abstract class Component
     protected internal virtual void OnCreated() { }
     protected internal virtual void OnEnabled() { }
     protected internal virtual void OnFirstFrame() { }
-    protected internal virtual void OnUpdate() { }
+    /// <summary>Overrides must not call this base version: reaching it tells the world that the class has no
+    /// update of its own, and the world stops ticking the class's components.</summary>
+    protected internal virtual void OnUpdate()
+    {
+        NoUpdate.TryAdd(GetType(), true);
+        UpdateMissing = true;
+    }
     protected internal virtual void OnDisabled() { }
     protected internal virtual void OnDestroyed() { }
 
@@ -83,9 +90,15 @@ public abstract class Component
     /// <summary>Removes this component at the end of the frame; from now on it is no longer found on its object.</summary>
     public void Destroy() => World.DestroyComponent(this);
 
-    internal bool DeclaresUpdate => UpdateDeclared.GetOrAdd(GetType(), static t =>
-        t.GetMethod(nameof(OnUpdate), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public,
-            binder: null, types: Type.EmptyTypes, modifiers: null)?.DeclaringType != typeof(Component));
+    /// <summary>
+    /// Whether the world should tick this component. Learnt rather than looked up (a method lookup needs
+    /// reflection a native build does not keep): a class is assumed to update until the base
+    /// <see cref="OnUpdate"/> runs once for one of its instances, and from then on its components are left out.
+    /// </summary>
+    internal bool DeclaresUpdate => !UpdateMissing && !NoUpdate.ContainsKey(GetType());
+
+    /// <summary>Set when the base <see cref="OnUpdate"/> ran for this instance: the world drops it from its list.</summary>
+    internal bool UpdateMissing { get; private set; }
 
     internal Component CloneShallow() => (Component)MemberwiseClone();
 
@@ -99,6 +112,7 @@ public abstract class Component
         InStartList = false;
         IsDestroyRequested = false;
         IsDestroyed = false;
+        UpdateMissing = false;
     }
 
     public override string ToString() => $"{GetType().Name} on '{Object?.Name}'";
@@ -106,7 +120,8 @@ public abstract class Component
 
 /// <summary>Adding a component marked with this also adds the named component types first, when missing.</summary>
 [AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = true)]
-public sealed class NeedsComponentAttribute(Type type) : Attribute
+public sealed class NeedsComponentAttribute([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type) : Attribute
 {
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
     public Type Type { get; } = type;
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Hopspire.Engine;
 
 /// <summary>
@@ -76,19 +78,32 @@ public sealed class SceneObject
         if (wasActive != isActive) World.OnActiveChanged(this, isActive);
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+    public T AddComponent<T>() where T : Component, new()
+    {
+        AddNeededComponents(typeof(T));
+        var c = new T();
+        Attach(c);
+        return c;
+    }
 
-    public Component AddComponent(Type type)
+    /// <summary>Adds a component by type. The type's parameterless constructor is kept for this call in a
+    /// trimmed or natively compiled build (the annotation), so no type is ever looked up by name.</summary>
+    public Component AddComponent([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
+        AddNeededComponents(type);
+        var c = (Component)Activator.CreateInstance(type)!;
+        Attach(c);
+        return c;
+    }
+
+    private void AddNeededComponents(Type type)
+    {
         foreach (var needs in (NeedsComponentAttribute[])type.GetCustomAttributes(typeof(NeedsComponentAttribute), true))
         {
             if (GetComponent(needs.Type) is null) AddComponent(needs.Type);
         }
-        var c = (Component)Activator.CreateInstance(type)!;
-        Attach(c);
-        return c;
     }
 
     internal void Attach(Component c)

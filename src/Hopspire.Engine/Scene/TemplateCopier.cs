@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Hopspire.Engine;
 
@@ -13,6 +15,8 @@ namespace Hopspire.Engine;
 /// Every delegate field is emptied, not only events: a delegate copied from the original would still call the
 /// original. A component that keeps a delegate to its own method (to pass the same one to every tween or call
 /// instead of a new one each time) therefore makes it on first use, not in a field initializer or constructor.
+/// Which fields a class has comes from its build-time plan (<see cref="CopyPlans"/>); reflection is only the
+/// fallback for a class the generator could not name, and only where the runtime has it.
 /// </summary>
 internal static class TemplateCopier
 {
@@ -20,7 +24,7 @@ internal static class TemplateCopier
 
     private readonly record struct FieldPlan(FieldInfo Field, FieldKind Kind);
 
-    private static readonly ConcurrentDictionary<Type, FieldPlan[]> Plans = new();
+    private static readonly ConcurrentDictionary<Type, PlanStep[]> Plans = new();
 
     // Reused between copies (copies happen on the main thread, one at a time): a race start copies dozens of
     // templates, and a fresh map for each was a large share of its allocations.
@@ -69,7 +73,7 @@ internal static class TemplateCopier
         }
 
         world.MoveToScene(root, scene);
-        FixReferences(map);
+        FixReferences(world, map);
         return root;
     }
 
@@ -117,77 +121,111 @@ internal static class TemplateCopier
         return copy;
     }
 
-    private static void FixReferences(Dictionary<object, object> map)
+    private static void FixReferences(World world, Dictionary<object, object> map)
     {
+        var copyMap = new TemplateCopyMap(map);
         foreach (var (key, value) in map)
         {
             if (key is not Component) continue;
             var copy = (Component)value;
-            foreach (var plan in PlanFor(copy.GetType()))
+            foreach (var step in PlanFor(world, copy.GetType()))
             {
-                var f = plan.Field;
-                switch (plan.Kind)
-                {
-                    case FieldKind.Event:
-                        f.SetValue(copy, null);
-                        break;
-                    case FieldKind.Reference:
-                        var v = f.GetValue(copy);
-                        if (v is not null && map.TryGetValue(v, out var mapped)) f.SetValue(copy, mapped);
-                        break;
-                    case FieldKind.List:
-                        if (f.GetValue(copy) is IList list)
-                        {
-                            var fresh = (IList)Activator.CreateInstance(list.GetType())!;
-                            // By index: a foreach over the IList would box the list's enumerator on every copy.
-                            for (int i = 0; i < list.Count; i++)
-                            {
-                                var item = list[i];
-                                fresh.Add(item is not null && map.TryGetValue(item, out var m) ? m : item);
-                            }
-                            f.SetValue(copy, fresh);
-                        }
-                        break;
-                    case FieldKind.Array:
-                        if (f.GetValue(copy) is Array arr)
-                        {
-                            var fresh = (Array)arr.Clone();
-                            // Values (colours, numbers) cannot point into the tree: reading them would box each one.
-                            if (arr.GetType().GetElementType()!.IsValueType)
-                            {
-                                f.SetValue(copy, fresh);
-                                break;
-                            }
-                            for (int i = 0; i < fresh.Length; i++)
-                            {
-                                var item = fresh.GetValue(i);
-                                if (item is not null && map.TryGetValue(item, out var m)) fresh.SetValue(m, i);
-                            }
-                            f.SetValue(copy, fresh);
-                        }
-                        break;
-                }
+                if (step.Generated is { } fixup) fixup(copy, copyMap);
+                else if (step.Reflected is { } fields) FixByReflection(copy, fields, map);
             }
         }
     }
 
-    private static FieldPlan[] PlanFor(Type type) => Plans.GetOrAdd(type, static t =>
+    /// <summary>One class of a component's hierarchy: its generated fix-up, or (for a class the generator could
+    /// not name) its fields found by reflection.</summary>
+    private readonly record struct PlanStep(CopyFixup? Generated, FieldPlan[]? Reflected);
+
+    private static PlanStep[] PlanFor(World world, Type type) => Plans.GetOrAdd(type, static (t, w) =>
     {
-        var plans = new List<FieldPlan>();
+        var steps = new List<PlanStep>();
         for (var ty = t; ty is not null && ty != typeof(Component); ty = ty.BaseType)
         {
-            foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            if (CopyPlans.TryGet(ty, out var fixup))
             {
-                var ft = f.FieldType;
-                if (f.IsInitOnly && !ft.IsClass) continue;
-                if (typeof(Delegate).IsAssignableFrom(ft)) plans.Add(new(f, FieldKind.Event));
-                else if (ft.IsArray) plans.Add(new(f, FieldKind.Array));
-                else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)) plans.Add(new(f, FieldKind.List));
-                else if (IsEngineReference(ft)) plans.Add(new(f, FieldKind.Reference));
+                if (fixup is not null) steps.Add(new(fixup, null));
+            }
+            else if (RuntimeFeature.IsDynamicCodeSupported)
+            {
+                steps.Add(new(null, ReflectedFields(ty)));
+            }
+            else
+            {
+                w.Log.Error($"No copy plan for {ty.FullName}: copies of it keep pointing at the original's objects");
             }
         }
+        return steps.ToArray();
+    }, world);
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Only for classes without a generated plan, and only where the runtime has full reflection (not in a native build).")]
+    private static FieldPlan[] ReflectedFields(Type ty)
+    {
+        var plans = new List<FieldPlan>();
+        foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+        {
+            var ft = f.FieldType;
+            if (f.IsInitOnly && !ft.IsClass) continue;
+            if (typeof(Delegate).IsAssignableFrom(ft)) plans.Add(new(f, FieldKind.Event));
+            else if (ft.IsArray) plans.Add(new(f, FieldKind.Array));
+            else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)) plans.Add(new(f, FieldKind.List));
+            else if (IsEngineReference(ft)) plans.Add(new(f, FieldKind.Reference));
+        }
         return plans.ToArray();
-    });
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The list's own type is constructed already; only used where the runtime has full reflection.")]
+    private static void FixByReflection(Component copy, FieldPlan[] fields, Dictionary<object, object> map)
+    {
+        foreach (var plan in fields)
+        {
+            var f = plan.Field;
+            switch (plan.Kind)
+            {
+                case FieldKind.Event:
+                    f.SetValue(copy, null);
+                    break;
+                case FieldKind.Reference:
+                    var v = f.GetValue(copy);
+                    if (v is not null && map.TryGetValue(v, out var mapped)) f.SetValue(copy, mapped);
+                    break;
+                case FieldKind.List:
+                    if (f.GetValue(copy) is IList list)
+                    {
+                        var fresh = (IList)Activator.CreateInstance(list.GetType())!;
+                        // By index: a foreach over the IList would box the list's enumerator on every copy.
+                        for (int i = 0; i < list.Count; i++)
+                        {
+                            var item = list[i];
+                            fresh.Add(item is not null && map.TryGetValue(item, out var m) ? m : item);
+                        }
+                        f.SetValue(copy, fresh);
+                    }
+                    break;
+                case FieldKind.Array:
+                    if (f.GetValue(copy) is Array arr)
+                    {
+                        var fresh = (Array)arr.Clone();
+                        // Values (colours, numbers) cannot point into the tree: reading them would box each one.
+                        if (arr.GetType().GetElementType()!.IsValueType)
+                        {
+                            f.SetValue(copy, fresh);
+                            break;
+                        }
+                        for (int i = 0; i < fresh.Length; i++)
+                        {
+                            var item = fresh.GetValue(i);
+                            if (item is not null && map.TryGetValue(item, out var m)) fresh.SetValue(m, i);
+                        }
+                        f.SetValue(copy, fresh);
+                    }
+                    break;
+            }
+        }
+    }
 
     private static bool IsEngineReference(Type t) =>
         t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) ||

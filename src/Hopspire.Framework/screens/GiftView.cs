@@ -29,6 +29,7 @@ public class GiftView : Component
 
     public event Action? GiftDiscarded;
     public event Action? GiftOpenStarted;
+    public event Action? GiftOpenFinished;
 
     protected override void OnCreated() => openButtons.PlayerReaction += OpenButtonsOnPlayerReaction;
 
@@ -61,6 +62,7 @@ public class GiftView : Component
         World.Audio.Play("gift-open");
         giftRoot.SetActive(false);
         giftContentRoot.SetActive(true);
+        GiftOpenFinished?.Invoke();
     }
 
     private void SetButtonsState(bool readyToOpen)

@@ -16,6 +16,10 @@ public class LevelCompleteWindow : Component
     public Label coinsWin = null!;
     public Label level = null!;
 
+    /// <summary>Optional: shown across the reward while a ready gift replaces it; once the gift is opened the
+    /// reward label shows what the gift paid instead.</summary>
+    public SceneObject? rewardStrike;
+
     private CurrencyHolder currencyHolder = null!;
     private GiftHolder giftHolder = null!;
     private BaseProgressHolder progressHolder = null!;
@@ -39,6 +43,7 @@ public class LevelCompleteWindow : Component
         next.AddListener(OnNextButtonClicked);
         giftView.GiftDiscarded += GiftViewOnGiftDiscarded;
         giftView.GiftOpenStarted += GiftViewOnGiftOpenStarted;
+        giftView.GiftOpenFinished += GiftViewOnGiftOpenFinished;
     }
 
     public void Show(Reward reward)
@@ -50,6 +55,9 @@ public class LevelCompleteWindow : Component
         coinsWin.Text = "+" + reward.Base.ToString(CultureInfo.InvariantCulture);
         giftHolder.IncrementProgress();
         giftView.Init(giftHolder);
+        // With a gift ready the default buttons are hidden: the reward could only be given up with the gift, so
+        // it is shown struck out rather than promised.
+        rewardStrike?.SetActive(giftHolder.ReadyToOpen);
         Object.SetActive(true);
         World.Audio.Play("window-open");
     }
@@ -76,5 +84,13 @@ public class LevelCompleteWindow : Component
     {
         isGiftOpened = true;
         giftView.OpenGift();
+    }
+
+    private void GiftViewOnGiftOpenFinished()
+    {
+        // The gift replaced the reward: the reward line now says what was paid.
+        if (rewardStrike is null) return;
+        rewardStrike.SetActive(false);
+        coinsWin.Text = giftView.coinsWin.Text;
     }
 }

@@ -24,6 +24,7 @@ public static class ScreenBuilder
     private static readonly Rgba MeterBack = Rgba.Hex(0xDDE3EE);
     private static readonly Rgba MeterFill = Rgba.Hex(0x43A047);
     private static readonly Rgba PillColor = new(14, 24, 48, 150);
+    private static readonly Rgba StrikeInk = Rgba.Hex(0xC62828);
 
     /// <summary>A screen-space canvas as a root object of <paramref name="scene"/>; higher orders draw on top.</summary>
     public static Canvas CreateCanvas(World world, Scene scene, string name, int sortOrder = 0)
@@ -45,6 +46,13 @@ public static class ScreenBuilder
         Text(panel, "Title", texts.CompleteTitle, 92f, Ink, TopBand(-150f, -40f));
         var level = Text(panel, "Level", "Level 1", 64f, SoftInk, TopBand(-240f, -160f));
         var reward = Text(panel, "Reward", "+0", 112f, Gold, TopBand(-380f, -250f));
+        // A line through the reward while a ready gift takes its place (the gift pays instead of it).
+        var strike = Node(reward.Object, "Strike", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-150f, -12f), new Vector2(150f, 2f));
+        var strikeLine = strike.AddComponent<Image>();
+        strikeLine.color = StrikeInk;
+        strikeLine.cornerRadius = 7f;
+        strikeLine.raycastTarget = false;
+        strike.SetActive(false);
 
         var giftObject = Stretch(panel, "Gift");
         var giftRoot = Node(giftObject, "GiftRoot", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
@@ -71,7 +79,8 @@ public static class ScreenBuilder
 
         var openButtonsObject = Node(giftObject, "OpenButtons", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var watch = BigButton(openButtonsObject, "Watch", texts.OpenGift, MeterFill, 260f, 400f, 600f, main: true);
-        var skip = BigButton(openButtonsObject, "Skip", texts.NoThanks, Rgba.Hex(0xB0B8C8), 80f, 190f, 440f, main: false);
+        // Wide enough for a caption that says what skipping gives up.
+        var skip = BigButton(openButtonsObject, "Skip", texts.NoThanks, Rgba.Hex(0xB0B8C8), 80f, 190f, 700f, main: false);
         var openButtons = openButtonsObject.AddComponent<AdsButtonsSet>();
         openButtons.watch = watch;
         openButtons.skip = skip;
@@ -91,6 +100,7 @@ public static class ScreenBuilder
         window.next = next;
         window.coinsWin = reward;
         window.level = level;
+        window.rewardStrike = strike;
         return window;
     }
 
@@ -102,8 +112,8 @@ public static class ScreenBuilder
         var panel = Panel(root, 880f, 760f);
         Text(panel, "Title", texts.FailedTitle, 92f, FailRed, TopBand(-170f, -50f));
         var level = Text(panel, "Level", "Level 1", 64f, SoftInk, TopBand(-280f, -190f));
-        // A tip in the panel's open space.
-        Text(panel, "Tip", texts.FailedTip, 48f, SoftInk, TopBand(-420f, -340f));
+        // A tip in the panel's open space; the game may write another for the way the race was lost.
+        Text(panel, "Tip", texts.FailedTip, 46f, SoftInk, TopBand(-470f, -320f));
         var retry = BigButton(panel, "Retry", texts.TryAgain, Gold, 100f, 260f, 600f, main: true);
 
         var window = root.AddComponent<LevelFailedWindow>();

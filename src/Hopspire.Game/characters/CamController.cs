@@ -32,8 +32,41 @@ public class CamController : Component
     /// <summary>Goes to the target's height, but never below the start height.</summary>
     public void FallWith(Transform target) => MoveTo(MathF.Max(target.Position.Y, origin.Y));
 
-    /// <summary>Back to the start position at once. A height tween still running keeps running.</summary>
-    public void Revert() => Transform.Position = origin;
+    /// <summary>Back to the start position at once. A height tween still running keeps running; a shake stops.</summary>
+    public void Revert()
+    {
+        if (shaker.IsActive) shaker.Kill(complete: false);
+        Transform.Position = origin;
+    }
+
+    /// <summary>
+    /// A brief sideways shake that dies away (a hard knock). Only x moves, around the start's x, so the height
+    /// follow carries on underneath it; the camera ends where it would have been without it.
+    /// </summary>
+    public void Shake(float amplitude = 0.22f, float duration = 0.35f)
+    {
+        if (shaker.IsActive) shaker.Kill(complete: false);
+        shakeAmplitude = amplitude;
+        shakeDuration = Math.Max(0.01f, duration);
+        applyShake ??= ApplyShake;
+        shaker = World.Tweens.Float(0f, 1f, shakeDuration, applyShake).SetEase(Ease.Linear).SetOwner(this);
+    }
+
+    /// <summary>The sideways offset of the shake in progress (0 when none).</summary>
+    public float ShakeOffset { get; private set; }
+
+    private Tween shaker;
+    private float shakeAmplitude;
+    private float shakeDuration;
+    private Action<float>? applyShake;
+
+    private void ApplyShake(float u)
+    {
+        // About five swings over the shake, fading to nothing at its end.
+        ShakeOffset = u >= 1f ? 0f : shakeAmplitude * (1f - u) * MathF.Sin(u * 10f * MathF.PI);
+        var p = Transform.Position;
+        Transform.Position = new Vector3(origin.X + ShakeOffset, p.Y, p.Z);
+    }
 
     private void MoveTo(float height)
     {

@@ -49,6 +49,9 @@ public class Character : Component
     /// <summary>At the end of the player's win jump, or from <see cref="BotWon"/>.</summary>
     public event Action? Won;
 
+    /// <summary>The bot was knocked out (the start of its loss; <see cref="Dead"/> follows 4 s later).</summary>
+    public event Action? KnockedOut;
+
     public AnimationController? animator;
 
     /// <summary>The body part the camera follows while the player's runner falls.</summary>
@@ -92,6 +95,9 @@ public class Character : Component
     public WinFx? winFx;
 
     public bool isBot;
+
+    /// <summary>What a refused hop nudges (the figure's pivot); none: refused hops show nothing.</summary>
+    public Transform? nudge;
 
     private Routine cameraFall;
 
@@ -157,6 +163,7 @@ public class Character : Component
         {
             if (!isBot) World.Audio.Play("refused");
             World.Log.Warning($"No block at {column} / {y + 1}");
+            NudgeRefused(dir);
             return;
         }
 
@@ -199,7 +206,9 @@ public class Character : Component
         disableOnWin?.SetActive(false);
         if (animator is not null) animator.Enabled = false;
         MakeBodiesDynamic(except: ownBody);
+        KnockAway(ownBody);
         World.Tweens.DelayedCall(DeadAfter, RaiseDead).SetOwner(this);
+        KnockedOut?.Invoke();
     }
 
     /// <summary>The player's current block (or the obstacle it bumps into) broke.</summary>
@@ -311,8 +320,44 @@ public class Character : Component
         var p = obstacle.Transform.Position;
         if (jumpTween.IsActive) jumpTween.Kill(complete: true);
         StartMoveTween(p, length);
-        World.Tweens.DelayedCall(length, Fall).SetOwner(this);
+        World.Tweens.DelayedCall(length, bumpImpact ??= BumpImpact).SetOwner(this);
     }
+
+    /// <summary>The runner meets the spikes: the camera takes the knock, and the runner falls.</summary>
+    private void BumpImpact()
+    {
+        if (!dead) cc?.Shake();
+        Fall();
+    }
+
+    /// <summary>
+    /// A refused hop (a hole, the tower's edge) shows as a small lean towards where the runner wanted to go and
+    /// back, on <see cref="nudge"/>, so a swipe never seems lost. It moves nothing that the race reads.
+    /// </summary>
+    private void NudgeRefused(JumpDirection dir)
+    {
+        if (nudge is null || nudgeTween.IsActive) return;
+        // Left lowers the column (smaller world x); forward leans up and into the tower.
+        var lean = dir switch
+        {
+            JumpDirection.Left => new Vector3(-NudgeReach, 0.04f, 0f),
+            JumpDirection.Right => new Vector3(NudgeReach, 0.04f, 0f),
+            _ => new Vector3(0f, NudgeReach, 0.06f),
+        };
+        var rest = nudgeRest ??= nudge.LocalPosition;
+        var seq = World.Tweens.NewSequence()
+            .Append(World.Tweens.MoveLocal(nudge, rest + lean, 0.07f).SetEase(Ease.OutQuad))
+            .Append(World.Tweens.MoveLocal(nudge, rest, 0.16f).SetEase(Ease.InOutQuad));
+        nudgeTween = seq.Handle.SetOwner(this);
+    }
+
+    private const float NudgeReach = 0.14f;
+    private Tween nudgeTween;
+    private Vector3? nudgeRest;
+    private Action? bumpImpact;
+
+    /// <summary>Whether a refused hop's nudge is playing (for tests and the look only).</summary>
+    public bool IsNudging => nudgeTween.IsActive;
 
     private void FinishWin(Vector3 winPosition)
     {
@@ -341,6 +386,22 @@ public class Character : Component
             if (ReferenceEquals(body, except)) continue;
             body.isKinematic = false;
             body.detectCollisions = true;
+        }
+    }
+
+    /// <summary>
+    /// The knocked-out figure is thrown a little up, off the tower's face towards the camera and sideways, and
+    /// spins as it drops, so the knock-out reads as one. The side comes from the bot's lane (no random draw: the
+    /// game's random source lays out the towers, and a knock-out must not change the next one).
+    /// </summary>
+    private void KnockAway(PhysicsBody? except)
+    {
+        float side = (blockPos.x & 1) == 0 ? -1f : 1f;
+        foreach (var body in Object.GetComponentsInChildren<PhysicsBody>(includeInactive: true))
+        {
+            if (ReferenceEquals(body, except)) continue;
+            body.velocity = new Vector3(1.6f * side, 3.2f, -2.2f);
+            body.angularVelocity = new Vector3(-260f, 90f * side, 320f * side);
         }
     }
 

@@ -19,6 +19,10 @@ public enum PilotPolicy
     /// <summary>A person: reacts <see cref="AutoPilot.reaction"/> seconds (give or take half) after the runner takes
     /// a swipe again, and swipes the wrong way with the chance <see cref="AutoPilot.slips"/>.</summary>
     Human,
+
+    /// <summary>Hesitant over the first rows, so the bot gets ahead, then steady along the bot's route: it
+    /// catches the bot up and knocks it out (for showing and testing the knock-out).</summary>
+    Chaser,
 }
 
 /// <summary>
@@ -108,6 +112,10 @@ public class AutoPilot : Component
             case PilotPolicy.Hesitant:
                 if (now - lastSwipeAt < hesitation) return;
                 break;
+            case PilotPolicy.Chaser:
+                // Lets the bot get ahead over the first rows, then catches it up.
+                if (chr.blockPos.y < 3 && now - lastSwipeAt < hesitation) return;
+                break;
             case PilotPolicy.Random:
                 if (now < nextRandomSwipe) return;
                 nextRandomSwipe = now + World.Random.Range(0.3f, 2.5f);
@@ -151,19 +159,27 @@ public class AutoPilot : Component
 
     private JumpDirection RouteDirection(Character chr)
     {
-        // Route 0 is the player's and nothing consumes it; a copy taken once per race is read hop by hop.
+        // Route 0 is the player's and nothing consumes it; a copy taken once per race is read hop by hop. (The
+        // chaser's copy of the bot's route is taken at its first swipe, before the bot has used any of it.)
         if (routeOwner != level!.RaceCount)
         {
             routeOwner = level.RaceCount;
             var routes = level.routes?.GetAllRoutes();
             route = routes is { Length: > 0 } ? routes[0] : Array.Empty<Block>();
+            botRoute = policy == PilotPolicy.Chaser && routes is { Length: > 1 } ? routes[1] : Array.Empty<Block>();
         }
         int nextRow = chr.blockPos.y + 1;
         if (nextRow >= route.Length) return JumpDirection.Forward; // on the top row any swipe wins
-        int targetX = route[nextRow].X;
-        int d = targetX - chr.blockPos.x;
-        return d < 0 ? JumpDirection.Left : d > 0 ? JumpDirection.Right : JumpDirection.Forward;
+        // The chaser takes the bot's next block whenever it is one hop away, and its own route otherwise; the first
+        // hop is always its own (the bot only sets off once the player has hopped).
+        if (nextRow > 0 && nextRow < botRoute.Length && Math.Abs(botRoute[nextRow].X - chr.blockPos.x) <= 1)
+            return Towards(botRoute[nextRow].X - chr.blockPos.x);
+        return Towards(route[nextRow].X - chr.blockPos.x);
     }
+
+    private static JumpDirection Towards(int d) => d < 0 ? JumpDirection.Left : d > 0 ? JumpDirection.Right : JumpDirection.Forward;
+
+    private Block[] botRoute = Array.Empty<Block>();
 
     /// <summary>The intended direction, or with the chance <see cref="slips"/> one of the other two.</summary>
     private JumpDirection Slip(JumpDirection intended)

@@ -47,6 +47,9 @@ public class GameLevel : BaseLevel
     /// <summary>The result of the current race: none while racing.</summary>
     public RaceResult Result { get; private set; }
 
+    /// <summary>Why the current race was lost: none while racing and after a win.</summary>
+    public LossCause Cause { get; private set; }
+
     /// <summary>Raised once per race with its result, when it is decided (before any window shows).</summary>
     public event Action<RaceResult>? RaceDecided;
 
@@ -150,6 +153,7 @@ public class GameLevel : BaseLevel
 
         raceDecided = false;
         Result = RaceResult.None;
+        Cause = LossCause.None;
         RaceCount++;
         RaceStarted?.Invoke();
     }
@@ -224,6 +228,8 @@ public class GameLevel : BaseLevel
         if (raceDecided) return;
         raceDecided = true;
         Result = RaceResult.Lost;
+        // A runner that is already down lost the race itself (the bot may still arrive while it falls).
+        Cause = RaceRecorder.CauseOf(this, RaceResult.Lost);
         StopRunners();
         RaceDecided?.Invoke(RaceResult.Lost);
         levelFailedWindow!.Show(true);

@@ -13,7 +13,8 @@ namespace Hopspire.Game;
 /// holder when it is created):
 ///   Injection (InjectionRunner, GameLevelInjector), App (GameManager), Level (GameLevel), Tower (LevelBuilder),
 ///   Grid (BlockSpawner), Routes (AiRoutesStorage), Runners (CharacterSpawner), Main Camera (Camera, CamController),
-///   HUD canvas (swipe area, level label, coin counter, start hint), Windows canvas (both windows, hidden).
+///   HUD canvas (swipe area, level label, coin counter, progress rail, bot name tag, start hint), Windows canvas
+///   (both windows, hidden), Coin flight canvas (coins flying into the counter).
 /// </summary>
 public static class LevelScene
 {
@@ -28,14 +29,12 @@ public static class LevelScene
         GiftOpened: "GIFT OPENED!",
         Continue: "CONTINUE",
         OpenGift: "OPEN GIFT",
-        NoThanks: "NO THANKS",
+        // Says what skipping a ready gift gives up: the gift and the level's reward.
+        NoThanks: HudBuilder.SkipCaption,
         FailedTitle: "LEVEL FAILED",
-        // About the commonest way to lose.
-        FailedTip: "Don't wait on cracked blocks!",
+        // Until the race says how it was lost (the failure tips then name the cause): the commonest way.
+        FailedTip: HudBuilder.FellTip,
         TryAgain: "TRY AGAIN");
-
-    /// <summary>The start hint at the foot of the screen, gone a few seconds into the first race.</summary>
-    public const string StartHint = "SWIPE UP TO HOP\nSWIPE SIDEWAYS TO CHANGE LANE";
 
     /// <summary>Registers the level scene, its assets and the injector's entry module on <paramref name="world"/>.
     /// <paramref name="configure"/> may change settings of the scene's components after the scene is built (the
@@ -112,14 +111,16 @@ public static class LevelScene
         var levelLabel = ScreenBuilder.Text(hud.Object, "LevelLabel", "Level 1", 64f, Rgba.White,
             (new Vector2(0f, 1f), new Vector2(0.6f, 1f), new Vector2(40f, -170f), new Vector2(0f, -50f)), TextAlign.Left);
         levelLabel.Object.AddComponent<LevelLabel>().level = level;
-        ScreenBuilder.BuildCoinCounter(hud.Transform);
-
-        var hint = ScreenBuilder.Text(hud.Object, "Hint", StartHint, 54f, Rgba.White,
-            (new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(40f, 160f), new Vector2(-40f, 360f)));
-        level.objectsToUnload!.Add(hint.Object);
+        var counter = ScreenBuilder.BuildCoinCounter(hud.Transform);
+        HudBuilder.Rail(hud, level);
+        HudBuilder.NameTag(hud, level);
+        // The hint stays until the first hop (it is not among the objects removed after start-up).
+        HudBuilder.StartHint(hud, level);
 
         var windows = ScreenBuilder.CreateCanvas(world, scene, "Windows", sortOrder: 10);
         ScreenBuilder.BuildLevelCompleteWindow(windows.Transform, WindowTexts);
-        ScreenBuilder.BuildLevelFailedWindow(windows.Transform, WindowTexts);
+        var failed = ScreenBuilder.BuildLevelFailedWindow(windows.Transform, WindowTexts);
+        HudBuilder.FailureTips(level, failed);
+        HudBuilder.Coins(world, scene, level, counter);
     }
 }

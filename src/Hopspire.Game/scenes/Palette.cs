@@ -11,6 +11,8 @@ internal static class Palette
     public static readonly Rgba StaticBlockAlt = Rgba.Hex(0xDDE6EE);
     public static readonly Rgba OnceBlock = Rgba.Hex(0xE9B96E);
     public static readonly Rgba Crack = Rgba.Hex(0x7A4B22);
+    // Multiplied over a crumbling block at the end of its countdown: sand to dark brown, cracks nearly black.
+    public static readonly Rgba CountdownTint = new(151, 124, 100, 255);
     public static readonly Rgba Obstacle = Rgba.Hex(0xE53935);
     public static readonly Rgba Spike = Rgba.Hex(0x9E1B1B);
 

@@ -35,11 +35,36 @@ internal static class Templates
 
     // Cracks across the top and down the front say "this one will not hold". They are painted on the stone's
     // mesh, so they sink and shrink with it, and a crumbling block is one object fewer.
-    private static readonly MeshData OnceBlockMesh = SceneKit.Paint("cracked block", (BlockMesh, Palette.OnceBlock), (SceneKit.Merge("cracks",
-            (MeshData.Box(Vector3.One, "crack"), new(0f, 0.005f, -0.1f), new(0f, 25f, 0f), new(0.9f, 0.02f, 0.06f)),
-            (MeshData.Box(Vector3.One, "crack"), new(0.25f, 0.005f, 0.25f), new(0f, -40f, 0f), new(0.5f, 0.02f, 0.05f)),
-            (MeshData.Box(Vector3.One, "crack"), new(-0.15f, -0.2f, -0.73f), new(0f, 0f, 12f), new(0.05f, 0.3f, 0.02f)),
-            (MeshData.Box(Vector3.One, "crack"), new(0.3f, -0.17f, -0.73f), new(0f, 0f, -20f), new(0.04f, 0.22f, 0.02f))), Palette.Crack));
+    private static readonly MeshData Crack = MeshData.Box(Vector3.One, "crack");
+
+    private static readonly (MeshData, Vector3, Vector3, Vector3)[] FirstCracks =
+    [
+        (Crack, new(0f, 0.005f, -0.1f), new(0f, 25f, 0f), new(0.9f, 0.02f, 0.06f)),
+        (Crack, new(0.25f, 0.005f, 0.25f), new(0f, -40f, 0f), new(0.5f, 0.02f, 0.05f)),
+        (Crack, new(-0.15f, -0.2f, -0.73f), new(0f, 0f, 12f), new(0.05f, 0.3f, 0.02f)),
+        (Crack, new(0.3f, -0.17f, -0.73f), new(0f, 0f, -20f), new(0.04f, 0.22f, 0.02f)),
+    ];
+
+    // The countdown's two later stages: wider cracks, then the stone split through.
+    private static readonly (MeshData, Vector3, Vector3, Vector3)[] WiderCracks =
+    [
+        (Crack, new(-0.3f, 0.006f, 0.2f), new(0f, 60f, 0f), new(0.7f, 0.025f, 0.07f)),
+        (Crack, new(0.35f, 0.006f, -0.35f), new(0f, -15f, 0f), new(0.55f, 0.025f, 0.07f)),
+        (Crack, new(-0.45f, -0.18f, -0.73f), new(0f, 0f, -25f), new(0.06f, 0.34f, 0.02f)),
+        (Crack, new(0.05f, -0.18f, -0.73f), new(0f, 0f, 8f), new(0.06f, 0.34f, 0.02f)),
+    ];
+
+    private static readonly (MeshData, Vector3, Vector3, Vector3)[] SplitCracks =
+    [
+        (Crack, new(0f, 0.007f, 0.05f), new(0f, 90f, 0f), new(1.3f, 0.03f, 0.12f)),
+        (Crack, new(0f, 0.007f, -0.05f), new(0f, 0f, 0f), new(1.1f, 0.03f, 0.1f)),
+        (Crack, new(0f, -0.18f, -0.73f), new(0f, 0f, 0f), new(0.1f, 0.36f, 0.03f)),
+        (Crack, new(0.52f, -0.18f, -0.73f), new(0f, 0f, 15f), new(0.07f, 0.34f, 0.02f)),
+    ];
+
+    private static readonly MeshData OnceBlockMesh = CrackedBlock("cracked block", FirstCracks);
+    private static readonly MeshData WiderCracksMesh = CrackedBlock("cracked block 2", FirstCracks, WiderCracks);
+    private static readonly MeshData SplitCracksMesh = CrackedBlock("cracked block 3", FirstCracks, WiderCracks, SplitCracks);
 
     // Two rows of spikes along the top, painted on the slab's mesh.
     private static readonly MeshData ObstacleBlockMesh = SceneKit.Paint("spiked block", (BlockMesh, Palette.Obstacle), (Spikes(), Palette.Spike));
@@ -66,9 +91,14 @@ internal static class Templates
     private static Block OnceBlock(World world)
     {
         var root = world.CreateTemplate("Crumbling stone");
-        // The stone sits on a child, so the crumble can sink and shrink it while the block itself stays put.
+        // The stone sits on a child, so the countdown can shake it and the crumble sink and shrink it while the
+        // block itself stays put. (The crumble takes the stone's pose at the break as its rest pose, a few
+        // centimetres of shake at most, and the stone is gone once it has crumbled.)
         var body = world.CreateObject("body", root.Transform);
-        SceneKit.Mesh(body, OnceBlockMesh, Rgba.White);
+        // Cracks across the top and down the front say "this one will not hold". Once a runner has set the block
+        // off they open further in two steps as its time runs out: the stone shows a block painted with fuller
+        // cracks (the same object, so a race start makes nothing more per block).
+        var stone = SceneKit.Mesh(body, OnceBlockMesh, Rgba.White);
 
         var fx = world.CreateObject("dust", root.Transform);
         fx.Transform.LocalPosition = new Vector3(0f, -0.2f, -0.3f);
@@ -88,17 +118,28 @@ internal static class Templates
 
         var anim = root.AddComponent<AnimationController>();
         anim.defaultState = "Crumble";
+        // Crumbles away to nothing; the danger look then hides the stone, so no stub is left floating.
         anim.AddState("Crumble",
             new ShakeClip { target = "body", amplitude = 0.06f, frequency = 18f, duration = 0.25f },
-            new CrumbleClip { target = "body", startTime = 0.2f, duration = 0.7f, sink = 0.5f, endScale = 0.35f });
+            new CrumbleClip { target = "body", startTime = 0.2f, duration = 0.7f, sink = 0.5f, endScale = 0f });
         anim.Enabled = false; // the break enables it, which plays the crumble
 
         var block = root.AddComponent<Block>();
         block.CanBreak = true;
         block.breakDelay = Tuning.OnceBreakDelay;
         block.fx = fx;
+
+        var danger = root.AddComponent<BlockDanger>();
+        danger.shaker = body.Transform;
+        danger.stone = stone;
+        danger.crackStages = [WiderCracksMesh, SplitCracksMesh];
+        danger.darkTint = Palette.CountdownTint;
+        danger.goneAfter = 0.9f; // the crumble's end
         return block;
     }
+
+    private static MeshData CrackedBlock(string name, params (MeshData, Vector3, Vector3, Vector3)[][] sets) =>
+        SceneKit.Paint(name, (BlockMesh, Palette.OnceBlock), (SceneKit.Merge(name + " cracks", sets.SelectMany(x => x).ToArray()), Palette.Crack));
 
     private static Block ObstacleBlock(World world)
     {
@@ -237,6 +278,8 @@ internal static class Templates
         var label = nick.AddComponent<Label>();
         label.fontSize = 26f;
         label.color = Rgba.White;
+        // The name is shown by the HUD's name tag (an outlined pill that stays readable); this label only holds it.
+        label.Enabled = false;
         nick.AddComponent<BotNick>();
         return chr;
     }
@@ -292,6 +335,10 @@ internal static class Templates
 
         var bodyPhysics = root.AddComponent<PhysicsBody>();
         bodyPhysics.isKinematic = true;
+        // The figure has a body of its own: a knocked-out bot loses the root's body (its place in the race stays
+        // where it was), and this one goes limp and tumbles down the tower. In a player's fall both drop alike.
+        var figure = pivot.AddComponent<PhysicsBody>();
+        figure.isKinematic = true;
         var solid = root.AddComponent<BoxVolume>();
         solid.isTrigger = false;
         solid.center = new Vector3(0f, 0.47f, 0f);
@@ -305,6 +352,7 @@ internal static class Templates
         chr.animator = anim;
         chr.fallWith = model.Transform;
         chr.disableOnWin = shadow;
+        chr.nudge = pivot.Transform;
         chr.firstHopDelay = firstHopDelay;
         chr.delay = delay;
         chr.movespeed = moveSpeed;

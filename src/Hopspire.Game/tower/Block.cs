@@ -11,6 +11,9 @@ public class Block : Component
 {
     public event Action? Broken;
 
+    /// <summary>Raised by every <see cref="Break"/> that starts a countdown (only the look of the block follows it).</summary>
+    public event Action? BreakStarted;
+
     /// <summary>Break effect object, activated when the break takes effect.</summary>
     public SceneObject? fx;
 
@@ -56,6 +59,7 @@ public class Block : Component
         // running then must not touch the destroyed block or tell a runner of another race that it broke.
         World.Tweens.DelayedCall(breakDelay, breakTakesEffect ??= BreakTakesEffect).SetOwner(this);
         BreakDueAt = Math.Min(BreakDueAt, World.Clock.RealTime + breakDelay);
+        BreakStarted?.Invoke();
     }
 
     private void BreakTakesEffect()

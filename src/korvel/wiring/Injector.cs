@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Hopspire.Engine;
 
@@ -22,8 +23,9 @@ public static class Injector
 
     private static readonly ConcurrentDictionary<Type, object?> dependencyMap = new();
     private static volatile List<Type>? cachedTypes;
-    private static volatile Dictionary<Type, InjectMethod[]>? injMethods;
+    private static volatile Dictionary<Type, Invoker>? injMethods;
     private static Assembly? entryModule;
+    private static readonly Func<Type, object?> Resolve = GetDependencyFor;
 
     /// <summary>
     /// The module the type walk starts from; by default the process's entry module (the desktop host, which
@@ -95,6 +97,16 @@ public static class Injector
     /// <summary>The component types a scene-wide pass visits, in the order it visits them.</summary>
     internal static IReadOnlyList<Type> InjectableComponentTypes() => GetComponentTypesWithMethodName(InjectorMethodName);
 
+    /// <summary>The pass order for a walk from <paramref name="entry"/> as the generated table gives it (null
+    /// without one) and as the reflection walk gives it: a test holds the two equal.</summary>
+    internal static (IReadOnlyList<Type>? Generated, IReadOnlyList<Type> Reflected) PassOrders(Assembly entry)
+    {
+        var table = GeneratedInjection.For(entry);
+        var reflected = new List<Type>();
+        ScanByReflection(entry, reflected, new Dictionary<Type, Invoker>());
+        return (table is null ? null : Array.ConvertAll(table, static t => t.Type), reflected);
+    }
+
     /// <summary>Forgets bindings and the type cache so a test can start from a fresh process state.</summary>
     internal static void ResetForTests()
     {
@@ -103,36 +115,54 @@ public static class Injector
         injMethods = null;
     }
 
+    /// <summary>
+    /// Builds the type list and method cache once. The build-time table of the entry module gives both (no
+    /// reflection, so a natively compiled build works); a module built without one falls back to the walk over
+    /// modules and types by reflection, which gives the same order (a test holds the two equal).
+    /// </summary>
     private static void BuildCache()
     {
-        if (cachedTypes is null)
+        if (cachedTypes is not null && injMethods is not null) return;
+        var entry = entryModule ?? Assembly.GetEntryAssembly() ?? typeof(Injector).Assembly;
+        var table = GeneratedInjection.For(entry);
+        var types = new List<Type>();
+        var map = new Dictionary<Type, Invoker>();
+        if (table is not null)
         {
-            var types = new List<Type>();
-            foreach (var type in ModuleTypes.Collect(entryModule ?? Assembly.GetEntryAssembly() ?? typeof(Injector).Assembly))
+            foreach (var item in table)
             {
-                if (HasPublicMethodNamed(type, InjectorMethodName)) types.Add(type);
+                if (map.ContainsKey(item.Type)) continue;
+                types.Add(item.Type);
+                map[item.Type] = item.Inject is { } inject ? new GeneratedInvoker(inject) : new ReflectedInvoker(FindInjectMethods(item.ReflectedType!));
             }
-            cachedTypes = types;
         }
-        if (injMethods is null)
+        else
         {
-            var map = new Dictionary<Type, InjectMethod[]>();
-            foreach (var type in cachedTypes) map[type] = FindInjectMethods(type);
-            injMethods = map;
+            ScanByReflection(entry, types, map);
+        }
+        cachedTypes = types;
+        injMethods = map;
+    }
+
+    /// <summary>The types of a walk over <paramref name="entry"/> and its references, found by reflection.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Fallback for modules built without their generated table; every module of the game has one.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Fallback for modules built without their generated table; every module of the game has one.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Fallback for modules built without their generated table; every module of the game has one.")]
+    private static void ScanByReflection(Assembly entry, List<Type> types, Dictionary<Type, Invoker> map)
+    {
+        foreach (var type in ModuleTypes.Collect(entry))
+        {
+            if (type == typeof(Component) || !typeof(Component).IsAssignableFrom(type)) continue;
+            if (!HasPublicMethodNamed(type, InjectorMethodName)) continue;
+            types.Add(type);
+            map[type] = new ReflectedInvoker(FindInjectMethods(type));
         }
     }
 
     private static List<Type> GetComponentTypesWithMethodName(string name)
     {
         BuildCache();
-        var result = new List<Type>();
-        foreach (var type in cachedTypes!)
-        {
-            if (type == typeof(Component) || !typeof(Component).IsAssignableFrom(type)) continue;
-            bool has = name == InjectorMethodName ? injMethods!.ContainsKey(type) : HasPublicMethodNamed(type, name);
-            if (has) result.Add(type);
-        }
-        return result;
+        return name == InjectorMethodName ? new List<Type>(cachedTypes!) : [];
     }
 
     private static object? GetDependencyFor(Type type)
@@ -145,13 +175,7 @@ public static class Injector
     {
         var methods = injMethods;
         if (methods is null || !methods.TryGetValue(type, out var entry)) return;
-        foreach (var method in entry)
-        {
-            var parameters = method.ParameterTypes;
-            var args = parameters.Length == 0 ? Array.Empty<object?>() : new object?[parameters.Length];
-            for (int i = 0; i < parameters.Length; i++) args[i] = GetDependencyFor(parameters[i]);
-            method.Invoke(component, args);
-        }
+        entry.Invoke(component);
     }
 
     private static void InjectToCmpAsync(Type type, Component component)
@@ -185,7 +209,7 @@ public static class Injector
         foreach (var child in obj.Transform.Children) CollectInstancesOf(type, child.Object, into);
     }
 
-    private static bool HasPublicMethodNamed(Type type, string name)
+    private static bool HasPublicMethodNamed([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type, string name)
     {
         foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
         {
@@ -198,7 +222,7 @@ public static class Injector
     /// Public instance methods named "Inject" that the type declares or inherits, and public static ones it
     /// declares. Order: the type's own methods in declaration order, then those of its base, nearest base first.
     /// </summary>
-    private static InjectMethod[] FindInjectMethods(Type type)
+    private static InjectMethod[] FindInjectMethods([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type)
     {
         var methods = new List<MethodInfo>();
         foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
@@ -216,6 +240,31 @@ public static class Injector
         var result = new InjectMethod[methods.Count];
         for (int i = 0; i < result.Length; i++) result[i] = new InjectMethod(methods[i]);
         return result;
+    }
+
+    /// <summary>How one type's Inject methods are called: straight from the generated table, or by reflection.</summary>
+    internal abstract class Invoker
+    {
+        public abstract void Invoke(Component component);
+    }
+
+    private sealed class GeneratedInvoker(Action<Component, Func<Type, object?>> inject) : Invoker
+    {
+        public override void Invoke(Component component) => inject(component, Resolve);
+    }
+
+    private sealed class ReflectedInvoker(InjectMethod[] methods) : Invoker
+    {
+        public override void Invoke(Component component)
+        {
+            foreach (var method in methods)
+            {
+                var parameters = method.ParameterTypes;
+                var args = parameters.Length == 0 ? Array.Empty<object?>() : new object?[parameters.Length];
+                for (int i = 0; i < parameters.Length; i++) args[i] = GetDependencyFor(parameters[i]);
+                method.Invoke(component, args);
+            }
+        }
     }
 
     private sealed class InjectMethod(MethodInfo method)

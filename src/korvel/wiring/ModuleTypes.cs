@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace korvel;
@@ -16,9 +17,12 @@ namespace korvel;
 /// used because it follows file and declaration order, which nobody thinks of as part of the wiring.
 ///
 /// Known types are the module's exported types: public top-level types and public types nested in public types.
+///
+/// This walk is the fallback for a module built without its generated table, which gives the same order.
 /// </summary>
 internal static class ModuleTypes
 {
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only the injector's fallback for modules built without their generated table.")]
     public static List<Type> Collect(Assembly entry)
     {
         var types = new List<Type>();
@@ -31,6 +35,7 @@ internal static class ModuleTypes
         return types;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only the injector's fallback for modules built without their generated table.")]
     internal static List<Assembly> OrderModules(Assembly entry)
     {
         // Gather the reachable graph first, then order it topologically (Kahn), ready modules by name.

@@ -2,6 +2,24 @@ namespace Hopspire.Desktop.Tests;
 
 public class CommandLineTests
 {
+    /// <summary>Only a command line that can mean nothing but a window run opens the window before it is
+    /// parsed: a headless run, a simulation, help or a response file must never flash a window first.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(true, "--autoplay", "--races", "1", "--prefs", "p.json")]
+    [InlineData(true, "--seed=4", "--screenshot", "a.png", "--frames", "9", "--scene", "showcase", "--bench-frames", "5")]
+    [InlineData(false, "--headless")]
+    [InlineData(false, "--autoplay", "--headless=true")]
+    [InlineData(false, "--simulate", "10")]
+    [InlineData(false, "--help")]
+    [InlineData(false, "-h")]
+    [InlineData(false, "--version")]
+    [InlineData(false, "@options.rsp")]
+    [InlineData(false, "--bogus")]
+    [InlineData(false, "--seed", "-3")]
+    public void Only_a_surely_windowed_command_line_opens_the_window_before_parsing(bool expected, params string[] args) =>
+        Assert.Equal(expected, CommandLine.SurelyWindowed(args));
+
     [Theory]
     [InlineData("unrecognized", "--bogus")]
     [InlineData("--frames must be at least 1", "--frames", "0")]
@@ -17,6 +35,8 @@ public class CommandLineTests
     [InlineData("is a folder", "--prefs", "/")]
     [InlineData("no scene named 'nowhere'", "--headless", "--scene", "nowhere")]
     [InlineData("--set: slips must be from 0 to 1", "--simulate", "5", "--set", "slips=2")]
+    [InlineData("--policy goes with --simulate or --autoplay", "--headless", "--policy", "chaser")]
+    [InlineData("--set goes with --simulate", "--autoplay", "--set", "rows=12")]
     public void Bad_options_print_the_reason_and_the_usage_and_exit_2(string reason, params string[] args)
     {
         var (code, stdout, stderr) = Run(args);
@@ -56,11 +76,27 @@ public class CommandLineTests
     public void Without_a_display_a_window_run_says_to_use_headless_and_exits_3()
     {
         using var tmp = new TempFolder();
+        // The last run's log is what a player sends in after a crash: a window that cannot open leaves it alone.
+        var lastLog = tmp.File("hopspire.log");
+        File.WriteAllText(lastLog, "the last run's log");
         using var host = HostProcess.Start(["--frames", "5", "--prefs", tmp.File("prefs.json")], withoutDisplay: true);
         Assert.True(host.WaitForExit(TimeSpan.FromSeconds(180)), host.Output);
         Assert.Equal(Program.ExitNoDisplay, host.ExitCode);
         var line = Assert.Single(host.Lines);
         Assert.Contains("--headless", line, StringComparison.Ordinal);
+        Assert.Equal("the last run's log", File.ReadAllText(lastLog));
+        Assert.False(File.Exists(tmp.File("hopspire.log.1")), "the last run's log was pushed aside");
+    }
+
+    [Fact]
+    public void WithoutADisplayABadValueIsStillAUsageError()
+    {
+        // The value is read on a worker while the display is checked: the usage error is what the player needs.
+        using var host = HostProcess.Start(["--seed", "x"], withoutDisplay: true);
+        Assert.True(host.WaitForExit(TimeSpan.FromSeconds(180)), host.Output);
+        Assert.True(host.ExitCode == Program.ExitUsage, host.Output);
+        Assert.Contains("--seed needs a whole number", host.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("no display", host.Output, StringComparison.Ordinal);
     }
 
     private static (int Code, string Stdout, string Stderr) Run(string[] args)

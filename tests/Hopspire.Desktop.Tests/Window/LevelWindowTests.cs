@@ -67,4 +67,48 @@ public sealed class LevelWindowTests
         Assert.Contains("\"result\":\"lost\"", first, StringComparison.Ordinal);
         Assert.Contains("\"level\":1", first, StringComparison.Ordinal);
     }
+
+    [InputFact]
+    public void F12SavesAScreenshotIntoTheDataFolderAndANoticeNamesTheFile()
+    {
+        using var tmp = new TempFolder();
+        using var host = HostProcess.Start(["--prefs", tmp.File("prefs.json"), "--seed", "5"]);
+        Assert.True(host.WaitForLine("Race 1 started", Patience) >= 0, host.Output);
+        var wid = XdoTool.WindowOf(host.Id, Patience);
+        XdoTool.Run("keydown", "--window", wid, "F12", "sleep", "0.1", "keyup", "--window", wid, "F12");
+        int saved = host.WaitForLine("Screenshot saved to", Patience);
+        Assert.True(saved >= 0, host.Output);
+        var file = Directory.GetFiles(tmp.Path, "hopspire-*.png").Single();
+        var shot = Png.Read(file);
+
+        // The saved picture has neither the flash nor the notice; the window shows the notice (a dark band near
+        // the bottom) for two seconds: look until it is there.
+        double Band(Png png)
+        {
+            double sum = 0;
+            int n = 0;
+            for (int y = 862; y < 880; y += 2)
+            {
+                for (int x = 200; x < 340; x += 4, n++)
+                {
+                    var c = png[x, y];
+                    sum += c.R + c.G + c.B;
+                }
+            }
+            return sum / n;
+        }
+        double without = Band(shot);
+        var live = tmp.File("live.png");
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        double darkest = double.MaxValue;
+        while (sw.Elapsed < TimeSpan.FromSeconds(10) && darkest > without * 0.6)
+        {
+            var import = System.Diagnostics.Process.Start("import", ["-window", wid, live]);
+            import.WaitForExit(10000);
+            if (File.Exists(live)) darkest = Math.Min(darkest, Band(Png.Read(live)));
+        }
+        Assert.True(darkest < without * 0.6, $"band {without:0} in the file, at darkest {darkest:0} in the window");
+        Assert.Contains("hopspire-", host.Lines[saved], StringComparison.Ordinal);
+    }
 }
+

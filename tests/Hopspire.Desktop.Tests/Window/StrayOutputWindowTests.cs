@@ -49,6 +49,29 @@ public sealed class StrayOutputWindowTests
     }
 
     [WindowFact]
+    public void LeftoverCaptureFoldersOfRunsThatAreGoneAreRemovedAtTheNextStart()
+    {
+        using var tmp = new TempFolder();
+        var temp = Directory.CreateDirectory(tmp.File("temp")).FullName;
+        int gone;
+        using (var exited = System.Diagnostics.Process.Start("true")!)
+        {
+            exited.WaitForExit();
+            gone = exited.Id;
+        }
+        var killed = Directory.CreateDirectory(Path.Combine(temp, $"hopspire-raylib-{gone}-a1")).FullName;
+        File.WriteAllText(Path.Combine(killed, "screenshot000.png"), "left by a killed run");
+        // A run that is still going (this test's process stands in for it) keeps its folder.
+        var running = Directory.CreateDirectory(Path.Combine(temp, $"hopspire-raylib-{Environment.ProcessId}-b2")).FullName;
+
+        using var host = HostProcess.Start(["--frames", "2", "--prefs", tmp.File("save/prefs.json")], environment: new Dictionary<string, string> { ["TMPDIR"] = temp });
+        Assert.True(host.WaitForExit(Patience), host.Output);
+        Assert.True(host.ExitCode == Program.ExitOk, host.Output);
+        Assert.False(Directory.Exists(killed), "the killed run's folder is still there");
+        Assert.True(Directory.Exists(running), "a running game's folder was removed");
+    }
+
+    [WindowFact]
     public void Without_a_sound_server_the_terminal_gets_one_line_about_it_and_none_from_the_sound_library()
     {
         using var tmp = new TempFolder();

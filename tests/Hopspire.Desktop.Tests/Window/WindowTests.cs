@@ -21,6 +21,20 @@ public sealed partial class WindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(180);
 
+    /// <summary>A bad value on a window's command line is only found once the window is opening (the two run
+    /// side by side): the run must still end with the usage text and code 2, not hang or start the game.</summary>
+    [WindowFact]
+    public void A_bad_value_found_while_the_window_opens_ends_the_run_with_the_usage()
+    {
+        using var tmp = new TempFolder();
+        using var host = HostProcess.Start(["--frames", "0", "--prefs", tmp.File("prefs.json")]);
+        Assert.True(host.WaitForExit(Patience), host.Output);
+        Assert.Equal(Program.ExitUsage, host.ExitCode);
+        Assert.Contains("--frames must be at least 1", host.Output, StringComparison.Ordinal);
+        Assert.Contains("Usage:", host.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Running scene", host.Output, StringComparison.Ordinal);
+    }
+
     [WindowFact]
     public void The_last_frame_is_saved_where_asked_and_shows_the_scene_and_the_ui()
     {
@@ -53,6 +67,8 @@ public sealed partial class WindowTests
         using var tmp = new TempFolder();
         using var host = HostProcess.Start(["--scene", "showcase", "--verbose", "--prefs", tmp.File("prefs.json")]);
         Assert.True(host.WaitForLine("showcase: ready", Patience) >= 0, host.Output);
+        // The scene is ready before its first frame; a gesture made before the window polls input is lost.
+        Assert.True(host.WaitForLine("First frame shown", Patience) >= 0, host.Output);
         var (_, button) = Layout(host);
         var wid = XdoTool.WindowOf(host.Id, Patience);
 

@@ -221,3 +221,39 @@ public class BodyTests
         Assert.True(body.Transform.Position.Y < -1f);
     }
 }
+
+public class SpinTests
+{
+    [Fact]
+    public void ADynamicBodyTurnsAtItsSpinInWorldSpaceUntilItSettlesOnTheGround()
+    {
+        var world = new World(seed: 1);
+        world.CreateScene("Test");
+        var parent = world.CreateObject("parent");
+        parent.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
+        var part = world.CreateObject("part", parent.Transform);
+        part.Transform.Position = new Vector3(0f, 20f, 0f);
+        var body = part.AddComponent<PhysicsBody>();
+        body.isKinematic = false;
+        body.angularVelocity = new Vector3(0f, 0f, 90f); // a quarter turn a second about world z
+        var start = part.Transform.Rotation;
+
+        for (int i = 0; i < 60; i++) world.Step(1f / 60f);
+        var expected = Quaternion.Concatenate(start, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f));
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, part.Transform.Rotation)) > 0.9999f);
+        // The parent is untouched: only the loose part turns.
+        Assert.Equal(new Vector3(0f, 90f, 0f), parent.Transform.LocalEulerAngles, new Vec3Comparer(1e-3f));
+
+        for (int i = 0; i < 600 && !body.IsGrounded; i++) world.Step(1f / 60f);
+        Assert.True(body.IsGrounded);
+        for (int i = 0; i < 120; i++) world.Step(1f / 60f);
+        Assert.True(body.angularVelocity.Length() < 1f);
+    }
+
+    private sealed class Vec3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}

@@ -70,3 +70,29 @@ public class FrustumTests
         Assert.True(culled > 200, $"only {culled} of 2000 scattered boxes were culled: the test no longer checks much");
     }
 }
+
+public class ViewportTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(2f, 3f, 0f)]
+    [InlineData(-2.5f, -4f, 6f)]
+    [InlineData(1f, 8f, 30f)]
+    public void TheEngineCamerasScreenPointMatchesTheRenderersProjection(float x, float y, float z)
+    {
+        var world = new World();
+        var obj = world.CreateObject("cam", world.CreateScene("view"));
+        obj.Transform.Position = new Vector3(0.5f, 5f, -12f);
+        obj.Transform.LocalEulerAngles = new Vector3(-6f, 0f, 0f);
+        var cam = obj.AddComponent<Camera>();
+        const float aspect = 540f / 960f;
+        Assert.True(CameraView.TryFrom(cam, aspect, out var view));
+        var p = new Vector3(x, y, z);
+
+        Assert.True(view.Project(p, 540f, 960f, out var pixels));
+        Assert.True(cam.WorldToViewport(p, aspect, out var fraction));
+        Assert.Equal(pixels.X, fraction.X * 540f, 2);
+        Assert.Equal(pixels.Y, fraction.Y * 960f, 2);
+        Assert.False(cam.WorldToViewport(new Vector3(0f, 5f, -20f), aspect, out _)); // behind the camera
+    }
+}

@@ -30,8 +30,39 @@ public sealed class UpdatingProbe : Component
     protected internal override void OnUpdate() => journal.Add(tag + ":update");
 }
 
+/// <summary>No update of its own; its subclass adds one.</summary>
+public class QuietBase : Component
+{
+}
+
+public sealed class TickingOfQuiet : QuietBase
+{
+    public int updates;
+
+    protected internal override void OnUpdate() => updates++;
+}
+
 public class LifecycleTests
 {
+    [Fact]
+    public void Only_classes_with_an_update_of_their_own_stay_ticked_and_a_subclass_is_judged_apart()
+    {
+        var world = new World();
+        var scene = world.CreateScene("S");
+        var quiet = world.CreateObject("q", scene).AddComponent<QuietBase>();
+        var ticking = world.CreateObject("t", scene).AddComponent<TickingOfQuiet>();
+
+        for (int i = 0; i < 3; i++) world.Step(0.1f);
+        var later = world.CreateObject("q2", scene).AddComponent<QuietBase>();
+        world.Step(0.1f);
+
+        Assert.Equal(4, ticking.updates);
+        Assert.True(ticking.InUpdateList);
+        Assert.False(quiet.InUpdateList);
+        Assert.True(later.Started);
+        Assert.False(later.InUpdateList);
+    }
+
     private static Probe AddProbe(SceneObject obj, List<string> journal, string tag)
     {
         var p = obj.AddComponent<Probe>();

@@ -20,4 +20,22 @@ public class AutoplayTests
         Assert.Equal("{\n  \"c\": 100,\n  \"gp\": 30,\n  \"cl\": 2,\n  \"gl\": 3\n}", f.Prefs.GetString("p"));
         Assert.DoesNotContain(f.World.Log.Entries, e => e.Level == LogLevel.Error);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void TheChaserCatchesTheBotUpAndKnocksItOut(int seed)
+    {
+        var f = new LevelFixture(seed);
+        var pilot = f.World.CreateObject("pilot", f.Scene).AddComponent<AutoPilot>();
+        pilot.level = f.Level;
+        pilot.policy = PilotPolicy.Chaser;
+        int knockedOut = 0;
+        f.Level.RaceStarted += () => f.Bot.KnockedOut += () => knockedOut++;
+
+        Assert.True(f.Until(() => knockedOut > 0, 60), "no knock-out in a minute");
+        Assert.True(f.Bot.dead);
+        Assert.Equal(RaceResult.None, f.Level.Result); // a knock-out decides nothing
+        Assert.DoesNotContain(f.World.Log.Entries, e => e.Level == LogLevel.Error);
+    }
 }

@@ -173,8 +173,11 @@ public class GameLevelTests
         var f = new LevelFixture(configure: s =>
         {
             var level = s.RootObjects.Single(o => o.Name == "Level").GetComponent<GameLevel>()!;
+            // The scene's own list is empty (its start hint stays until the first hop): three of the test's own.
+            Assert.Empty(level.objectsToUnload!);
             level.objectsToUnload!.Add(f_Object(s, "splash"));
             level.objectsToUnload!.Add(f_Object(s, "logo"));
+            level.objectsToUnload!.Add(f_Object(s, "credits"));
         });
         var doomed = f.Level.objectsToUnload!.ToArray();
         Assert.Equal(3, doomed.Length);
@@ -205,6 +208,9 @@ public class GameLevelTests
 
         Assert.Equal(new[] { "BlockSpawner", "CharacterSpawner", "GameLevel", "LevelBuilder",
                              "CurrencyView", "LevelCompleteWindow", "LevelFailedWindow" }, names);
+        // The pass above ran from the build-time table; the reflection walk must give the same order.
+        var (generated, reflected) = Injector.PassOrders(typeof(GameLevel).Assembly);
+        Assert.Equal(reflected, generated);
     }
 
     [Fact]
@@ -272,22 +278,22 @@ public class GameLevelTests
             }
         }
         f.Step(2);
-        AssertDrawnTexts(4); // corner label, the balance and its shadow, the hint
+        AssertDrawnTexts(6); // corner label, the balance and its shadow, the bot's name beside the rail and on its pill, the hint
 
         var window = f.Level.levelCompleteWindow!;
         var gift = f.Level.player!.GetHolder<Framework.PlayerData.GiftHolder>()!;
         gift.Progress = 100;
         window.Show(new Reward(50, 0));
         f.StepSeconds(1.3); // the skip button is revealed
-        AssertDrawnTexts(4 + 7); // title, level, reward, gift caption, meter, open and skip buttons
+        AssertDrawnTexts(6 + 7); // title, level, reward, gift caption, meter, open and skip buttons
         window.giftView.OpenGift();
         f.Step(1);
-        AssertDrawnTexts(4 + 6); // title, level, reward, opened, prize, continue
+        AssertDrawnTexts(6 + 6); // title, level, reward, opened, prize, continue
         window.Object.SetActive(false);
 
         f.Level.levelFailedWindow!.Show(true);
         f.Step(1);
-        AssertDrawnTexts(4 + 4); // title, level, tip, try again
+        AssertDrawnTexts(6 + 4); // title, level, tip, try again
     }
 
     // A knocked-out bot is out of the race, but the race goes on until the player wins or falls.

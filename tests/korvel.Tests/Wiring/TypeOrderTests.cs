@@ -26,4 +26,19 @@ public sealed class TypeOrderTests : InjectorTestBase
             "korvel.FixtureFramework.MiddleWindow",
         ], trail.Names);
     }
+
+    /// <summary>The build-time table and the reflection walk must agree, or a native build (table only) would
+    /// wire a scene in another order than a just-in-time one. The test module has many odd cases (static and
+    /// inherited Inject methods, non-public ones, nested types).</summary>
+    [Theory]
+    [InlineData(typeof(FixtureScene))]
+    [InlineData(typeof(InjectorTestBase))]
+    public void GeneratedTableGivesTheReflectionWalksOrder(Type fromModule)
+    {
+        var (generated, reflected) = Injector.PassOrders(fromModule.Assembly);
+
+        Assert.NotNull(generated);
+        Assert.NotEmpty(reflected);
+        Assert.Equal(reflected, generated);
+    }
 }

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Framework.UI;
+using Hopspire.Engine;
+
+namespace Hopspire.Game;
+
+/// <summary>
+/// The race HUD's scene data beside the level label and the coin counter: the start hint, the progress rail, the
+/// bot's name tag, the failure screen's tips, the skip caption and the coins that fly into the counter. Texts the
+/// player reads are here, in the game's own words.
+/// </summary>
+internal static class HudBuilder
+{
+    public const string HintText = "SWIPE UP TO HOP\nSWIPE SIDEWAYS TO CHANGE LANE\nor use the arrow keys";
+    public const string FellTip = "The cracked block crumbled!\nDon't wait on cracked blocks.";
+    public const string BumpedTip = "Ouch, spikes!\nSteer around the red blocks.";
+    public const string BotFirstTip = "The bot reached the top first.\nSwipe faster to beat it!";
+    public const string SkipCaption = "GIVE UP GIFT AND REWARD";
+
+    private static readonly Rgba Ink = new(14, 24, 48, 200);
+    private static readonly Rgba Outline = Rgba.White;
+    private static readonly Rgba Track = new(255, 255, 255, 150);
+    private static readonly Rgba RailInk = new(14, 24, 48, 255);
+    private static readonly Rgba Gold = Rgba.Hex(0xF2A900);
+
+    /// <summary>The hint at the bottom of the screen, shown until the player's first hop.</summary>
+    public static void StartHint(Canvas hud, GameLevel level)
+    {
+        var hint = Node(hud.Object, "Hint", Vector2.Zero, new Vector2(1f, 0f), new Vector2(40f, 140f), new Vector2(-40f, 420f));
+        ScreenBuilder.Text(hint, "Text", HintText, 52f, Rgba.White, Place(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero));
+        hint.AddComponent<StartHint>().level = level;
+    }
+
+    /// <summary>The rail down the left side, below the level label and above the start hint (so the bot's name
+    /// beside its marker at the start never runs into the hint's text).</summary>
+    public static void Rail(Canvas hud, GameLevel level)
+    {
+        var track = Node(hud.Object, "Rail", Vector2.Zero, Vector2.Zero, new Vector2(30f, 460f), new Vector2(46f, 1560f));
+        var trackImage = track.AddComponent<Image>();
+        trackImage.color = Track;
+        trackImage.cornerRadius = 8f;
+        trackImage.raycastTarget = false;
+        // The banner at the top of the rail.
+        var finish = Node(track, "Finish", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(-22f, -4f), new Vector2(22f, 40f));
+        var finishImage = finish.AddComponent<Image>();
+        finishImage.color = Palette.Banner;
+        finishImage.cornerRadius = 8f;
+        finishImage.raycastTarget = false;
+
+        var bot = Marker(track, "Bot marker", Palette.Bot);
+        // Dark letters: the name sits over pale sky or the tower's edge, where white ones wash out.
+        var name = ScreenBuilder.Text(bot.Object, "Name", string.Empty, 34f, RailInk,
+            Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(16f, -24f), new Vector2(246f, 24f)), TextAlign.Left);
+        var player = Marker(track, "Player marker", Palette.Player);
+
+        var rail = hud.Object.AddComponent<ProgressRail>();
+        rail.level = level;
+        rail.track = track.GetComponent<UiRect>();
+        rail.playerMarker = player;
+        rail.botMarker = bot;
+        rail.botMarkerImage = bot.Object.FindChild("Dot")!.GetComponent<Image>();
+        rail.botColor = Palette.Bot;
+        rail.botName = name;
+    }
+
+    /// <summary>A runner's marker: a dot in its colour with a white rim, centred on the rail.</summary>
+    private static UiRect Marker(SceneObject track, string name, Rgba color)
+    {
+        var marker = Node(track, name, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-26f, -26f), new Vector2(26f, 26f));
+        var rim = marker.AddComponent<Image>();
+        rim.color = Outline;
+        rim.cornerRadius = 26f;
+        rim.raycastTarget = false;
+        var dot = Node(marker, "Dot", Vector2.Zero, Vector2.One, new Vector2(5f, 5f), new Vector2(-5f, -5f));
+        var image = dot.AddComponent<Image>();
+        image.color = color;
+        image.cornerRadius = 21f;
+        image.raycastTarget = false;
+        return marker.GetComponent<UiRect>()!;
+    }
+
+    /// <summary>The bot's name in an outlined pill that follows the bot.</summary>
+    public static void NameTag(Canvas hud, GameLevel level)
+    {
+        var pill = Node(hud.Object, "Bot name", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200f, 56f));
+        var outer = pill.AddComponent<Image>();
+        outer.color = Outline;
+        outer.raycastTarget = false;
+        var fill = Node(pill, "Fill", Vector2.Zero, Vector2.One, new Vector2(4f, 4f), new Vector2(-4f, -4f));
+        var inner = fill.AddComponent<Image>();
+        inner.color = Ink;
+        inner.raycastTarget = false;
+        var text = ScreenBuilder.Text(pill, "Text", string.Empty, 38f, Rgba.White, Place(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero));
+        pill.SetActive(false);
+
+        var tag = hud.Object.AddComponent<BotNameTag>();
+        tag.level = level;
+        tag.pill = pill.GetComponent<UiRect>();
+        tag.fill = fill.GetComponent<UiRect>();
+        tag.text = text;
+    }
+
+    /// <summary>The failure screen's tips, one per way to lose.</summary>
+    public static void FailureTips(GameLevel level, LevelFailedWindow failed)
+    {
+        var tips = level.Object.AddComponent<FailureTips>();
+        tips.level = level;
+        tips.tip = failed.Object.FindChild("Panel")?.FindChild("Tip")?.GetComponent<Label>();
+        tips.fell = FellTip;
+        tips.bumped = BumpedTip;
+        tips.botFirst = BotFirstTip;
+    }
+
+    /// <summary>A canvas above the windows with the coins that fly into the counter.</summary>
+    public static void Coins(World world, Scene scene, GameLevel level, CurrencyView counter)
+    {
+        var canvas = ScreenBuilder.CreateCanvas(world, scene, "Coin flight", sortOrder: 20);
+        var flight = canvas.Object.AddComponent<CoinFlight>();
+        flight.level = level;
+        flight.target = counter.Object.FindChild("Coin")?.GetComponent<UiRect>();
+        for (int i = 0; i < 8; i++)
+        {
+            var coin = Node(canvas.Object, "Coin " + i, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(64f, 64f));
+            var rim = coin.AddComponent<Image>();
+            rim.color = Rgba.Hex(0xC98A00);
+            rim.cornerRadius = 40f;
+            rim.raycastTarget = false;
+            var face = Node(coin, "Face", Vector2.Zero, Vector2.One, new Vector2(7f, 7f), new Vector2(-7f, -7f));
+            var faceImage = face.AddComponent<Image>();
+            faceImage.color = Gold;
+            faceImage.cornerRadius = 30f;
+            faceImage.raycastTarget = false;
+            coin.SetActive(false);
+            flight.coins.Add(coin.GetComponent<UiRect>()!);
+        }
+    }
+
+    private static (Vector2, Vector2, Vector2, Vector2) Place(Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax) =>
+        (anchorMin, anchorMax, offsetMin, offsetMax);
+
+    private static SceneObject Node(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        var obj = parent.World.CreateObject(name, parent.Transform);
+        var rect = obj.AddComponent<UiRect>();
+        rect.anchorMin = anchorMin;
+        rect.anchorMax = anchorMax;
+        rect.offsetMin = offsetMin;
+        rect.offsetMax = offsetMax;
+        return obj;
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Hopspire.Engine;
+
+namespace Hopspire.Game;
+
+/// <summary>
+/// Makes a crumbling block's countdown readable: from the moment its break is set off (by whichever runner hopped
+/// on) the stone shakes, harder and harder, darkens, and its cracks open further at a third and at two thirds of the
+/// delay; when it gives way the crumble plays and, once it has crumbled, nothing of the stone is left.
+/// It only looks: the block's own countdown decides when it breaks. The look follows the first countdown, the
+/// one that ends first (a second hop onto a counting block starts a countdown that ends later).
+/// Idle blocks are not ticked: the component is enabled only while a countdown runs.
+/// </summary>
+public class BlockDanger : Component
+{
+    /// <summary>The stone's node: it shakes during the countdown and is hidden once the block has crumbled.</summary>
+    public Transform? shaker;
+
+    /// <summary>The stone (painted with its cracks): it darkens, and its mesh is swapped for the more cracked ones
+    /// below as time runs out.</summary>
+    public MeshRenderer? stone;
+
+    /// <summary>Stone meshes with fuller cracks, shown one after another as the countdown runs (first at a third,
+    /// then at two thirds). Shared settings: read only.</summary>
+    public MeshData[] crackStages = [];
+
+    /// <summary>Shake amplitude at the end of the countdown, in units; it starts at a quarter of that.</summary>
+    public float shake = 0.045f;
+
+    /// <summary>Shakes per second, rising by half towards the end.</summary>
+    public float frequency = 9f;
+
+    /// <summary>The tint over the stone's own colours at the end (it starts from the stone's tint).</summary>
+    public Rgba darkTint = new(151, 124, 100, 255);
+
+    /// <summary>Seconds the crumble takes; then the stone is hidden.</summary>
+    public float goneAfter = 0.9f;
+
+    private Block? block;
+    private Rgba restColor;
+    private MeshData? restMesh;
+    private Vector3 restPosition;
+    private double startedAt;
+    private float delay;
+    private bool counting;
+    private bool broken;
+    private Action? hide;
+
+    /// <summary>Which crack stage shows: 0 the block's own cracks, then 1, 2 as the countdown runs.</summary>
+    public int CrackStage => stone is null || ReferenceEquals(stone.mesh, restMesh) ? 0 : Array.IndexOf(crackStages, stone.mesh) + 1;
+
+    /// <summary>How far the countdown has run, 0 to 1 (0 before it starts, 1 once the block broke).</summary>
+    public float Progress { get; private set; }
+
+    public bool IsCounting => counting;
+
+    protected override void OnCreated()
+    {
+        block = GetComponent<Block>();
+        if (block is not null)
+        {
+            block.BreakStarted += OnBreakStarted;
+            block.Broken += OnBroken;
+        }
+        if (stone is not null)
+        {
+            restColor = stone.color;
+            restMesh = stone.mesh;
+        }
+        if (shaker is not null) restPosition = shaker.LocalPosition;
+        // Nothing to do until a countdown starts.
+        Enabled = false;
+    }
+
+    private void OnBreakStarted()
+    {
+        if (counting || broken || block is null) return;
+        counting = true;
+        startedAt = World.Clock.RealTime;
+        delay = block.breakDelay;
+        Progress = 0f;
+        Enabled = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!counting) return;
+        float elapsed = (float)(World.Clock.RealTime - startedAt);
+        float p = delay > 0f ? Math.Clamp(elapsed / delay, 0f, 1f) : 1f;
+        Progress = p;
+        if (shaker is not null)
+        {
+            float amplitude = shake * (0.25f + 0.75f * p * p);
+            float phase = 2f * MathF.PI * frequency * (1f + 0.5f * p) * elapsed;
+            shaker.LocalPosition = restPosition + new Vector3(amplitude * MathF.Sin(phase), 0f, amplitude * 0.5f * MathF.Sin(phase * 1.7f + 1f));
+        }
+        if (stone is not null)
+        {
+            stone.color = Rgba.Lerp(restColor, darkTint, p);
+            int stage = (int)MathF.Floor(p * (crackStages.Length + 1));
+            var mesh = stage <= 0 || crackStages.Length == 0 ? restMesh : crackStages[Math.Min(stage, crackStages.Length) - 1];
+            if (!ReferenceEquals(stone.mesh, mesh)) stone.mesh = mesh;
+        }
+    }
+
+    private void OnBroken()
+    {
+        if (broken) return;
+        broken = true;
+        counting = false;
+        Progress = 1f;
+        Enabled = false;
+        // From here the crumble moves the stone.
+        // Owned by the block's component: a block cleared with its grid before this fires stays cleared.
+        World.Tweens.DelayedCall(goneAfter, hide ??= Hide).SetOwner(this);
+    }
+
+    private void Hide() => shaker?.Object.SetActive(false);
+}

@@ -1,0 +1,327 @@
+using System.Numerics;
+using Framework.UI;
+using Hopspire.Engine;
+using Hopspire.Game.Tests.Characters;
+
+namespace Hopspire.Game.Tests.Flow;
+
+/// <summary>What the player sees of the race on the real level scene: danger, the knocked-out bot, the HUD and
+/// the screens. None of it may change what happens in the race.</summary>
+public class FeedbackTests
+{
+    private static Block FirstCrumblingBlock(LevelFixture f)
+    {
+        foreach (var b in f.Level.blockSpawner!.blocks!)
+        {
+            if (b is not null && b.CanBreak) return b;
+        }
+        throw new InvalidOperationException("no crumbling block in the tower");
+    }
+
+    [Fact]
+    public void ACrumblingBlockCountsDownVisiblyFromItsBreakAndLeavesNothingOnceCrumbled()
+    {
+        var f = new LevelFixture().StartFirstRace();
+        var block = FirstCrumblingBlock(f);
+        var danger = block.GetComponent<BlockDanger>()!;
+        var shaker = danger.shaker!;
+        var stone = danger.stone!;
+        var rest = stone.color;
+        double broke = -1;
+        block.Broken += () => broke = f.World.Clock.RealTime;
+
+        f.StepSeconds(1.0);
+        Assert.False(danger.IsCounting); // an untouched block looks as it always did
+        Assert.Equal(rest, stone.color);
+        Assert.Equal(Vector3.Zero, shaker.LocalPosition);
+
+        double started = f.World.Clock.RealTime;
+        block.Break();
+        f.StepSeconds(0.3);
+        Assert.True(danger.IsCounting);
+        float early = Distance(rest, stone.color);
+        Assert.Equal(0, danger.CrackStage);
+
+        // Harder shaking, darker stone and wider cracks towards the end.
+        float earlyShake = MaxShake(f, shaker, 0.2);
+        f.StepSeconds(1.1);
+        float lateShake = MaxShake(f, shaker, 0.2);
+        Assert.True(lateShake > earlyShake * 1.8f, $"shake {earlyShake} then {lateShake}");
+        Assert.True(Distance(rest, stone.color) > early * 2f);
+        Assert.Equal(2, danger.CrackStage);
+
+        // The look follows the countdown; the break itself keeps its own time.
+        Assert.True(f.Until(() => broke >= 0, 1.0));
+        Assert.Equal(started + block.breakDelay, broke, 0.02);
+        Assert.False(danger.IsCounting);
+        Assert.True(shaker.Object.ActiveSelf); // crumbling
+        f.StepSeconds(1.0);
+        Assert.False(shaker.Object.ActiveInHierarchy);
+    }
+
+    private static float Distance(Rgba a, Rgba b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
+
+    private static float MaxShake(LevelFixture f, Transform shaker, double seconds)
+    {
+        float max = 0f;
+        double end = f.World.Clock.RealTime + seconds;
+        while (f.World.Clock.RealTime < end)
+        {
+            f.Step();
+            max = MathF.Max(max, shaker.LocalPosition.Length());
+        }
+        return max;
+    }
+
+    [Fact]
+    public void AKnockedOutBotTumblesDownTheTower()
+    {
+        var f = new LevelFixture(seed: 4).StartFirstRace();
+        f.Player.JumpDir(JumpDirection.Forward);
+        f.StepSeconds(2.5); // the bot is off the ground, hopping up its route
+        var bot = f.Bot;
+        var figure = bot.fallWith!;
+        var before = figure.Position;
+        var turn = figure.Rotation;
+
+        bot.GetComponent<BotAi>()!.Fall();
+        f.StepSeconds(0.6);
+        float angle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(turn, figure.Rotation)), 0f, 1f)) * 180f / MathF.PI;
+        Assert.True(angle > 30f, $"turned {angle} degrees");
+        f.StepSeconds(1.4);
+
+        Assert.True(figure.Position.Y < before.Y - 3f, $"figure at {figure.Position.Y}, was {before.Y}");
+        // It comes off the tower's face towards the camera, never into the wall.
+        Assert.True(figure.Position.Z < before.Z);
+        Assert.True(bot.dead);
+    }
+
+    [Fact]
+    public void ARefusedHopNudgesTheRunnerAndChangesNothingElse()
+    {
+        for (int seed = 1; seed < 60; seed++)
+        {
+            var f = new LevelFixture(seed).StartFirstRace();
+            var p = f.Player;
+            var grid = f.Level.blockSpawner!;
+            int x = p.blockPos.x;
+            JumpDirection? refused = grid.Block(x - 1, 0) is null ? JumpDirection.Left : grid.Block(x + 1, 0) is null ? JumpDirection.Right : null;
+            if (refused is not { } dir) continue;
+
+            int moved = 0;
+            p.Moved += () => moved++;
+            var pivot = p.nudge!;
+            var rest = pivot.LocalPosition;
+            p.JumpDir(dir);
+            f.Step(4);
+            Assert.True(p.IsNudging);
+            var lean = pivot.LocalPosition - rest;
+            // Left lowers the column, which lies towards smaller x.
+            Assert.True(dir == JumpDirection.Left ? lean.X < -0.02f : lean.X > 0.02f, $"leaned {lean}");
+            f.StepSeconds(0.5);
+            Assert.False(p.IsNudging);
+            Assert.Equal(rest, pivot.LocalPosition);
+            Assert.Equal((x, -1), p.blockPos);
+            Assert.Equal(0, moved);
+            Assert.True(p.firstHop);
+            return;
+        }
+        Assert.Fail("no seed put the player beside a hole or an edge");
+    }
+
+    [Fact]
+    public void ABumpIntoSpikesShakesTheCameraBrieflyAtTheImpact()
+    {
+        var f = new RaceFixture("oo", "#o");
+        var p = f.Runner("P", 0, isBot: false);
+        var cam = f.Cam!;
+        float x0 = cam.Transform.Position.X;
+        p.JumpDir(JumpDirection.Forward);
+        f.RunTo(0.95);
+        Assert.Equal(x0, cam.Transform.Position.X);
+        float widest = 0f;
+        while (f.Now < 1.4)
+        {
+            f.Run(0.05);
+            widest = MathF.Max(widest, MathF.Abs(cam.Transform.Position.X - x0));
+        }
+        Assert.True(widest > 0.05f, $"shook {widest}");
+        f.RunTo(2.0);
+        Assert.Equal(x0, cam.Transform.Position.X, 4);
+        Assert.True(p.dead);
+    }
+
+    [Theory]
+    [InlineData(LossCause.Fell)]
+    [InlineData(LossCause.Bumped)]
+    [InlineData(LossCause.Bot)]
+    public void TheFailureTipNamesWhatEndedTheRace(LossCause cause)
+    {
+        var f = new LevelFixture().StartFirstRace();
+        var p = f.Player;
+        switch (cause)
+        {
+            case LossCause.Fell:
+                p.Fall();
+                break;
+            case LossCause.Bumped:
+                p.BumpAndFall(f.Level.blockSpawner!.Block(p.blockPos.x, 0)!);
+                break;
+            default:
+                f.Bot.BotWon();
+                break;
+        }
+        Assert.True(f.Until(() => f.Level.levelFailedWindow!.Object.ActiveInHierarchy, 6.0));
+        Assert.Equal(cause, f.Level.Cause);
+        var tip = f.Level.levelFailedWindow!.Object.FindChild("Tip")!.GetComponent<Label>()!;
+        string expected = cause switch
+        {
+            LossCause.Fell => HudBuilder.FellTip,
+            LossCause.Bumped => HudBuilder.BumpedTip,
+            _ => HudBuilder.BotFirstTip,
+        };
+        Assert.Equal(expected, tip.Text);
+    }
+
+    [Fact]
+    public void TheStartHintStaysUntilTheFirstHopOfTheLaunch()
+    {
+        var f = new LevelFixture().StartFirstRace();
+        var hint = f.Scene.RootObjects.Single(o => o.Name == "HUD").FindChild("Hint")!;
+        Assert.Contains("or use the arrow keys", hint.FindChild("Text")!.GetComponent<Label>()!.Text, StringComparison.Ordinal);
+        f.StepSeconds(12);
+        Assert.True(hint.ActiveInHierarchy);
+        f.Player.JumpDir(JumpDirection.Forward);
+        f.Step(2);
+        Assert.False(hint.ActiveInHierarchy);
+
+        f.Bot.BotWon();
+        f.Step();
+        f.Level.levelFailedWindow!.closeButton.Click();
+        f.StepSeconds(2);
+        Assert.Equal(2, f.Level.RaceCount);
+        Assert.False(hint.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(135, 240)]
+    public void TheBotsNamePillStaysReadableAndWithinALaneAndAHalf(int width, int height)
+    {
+        var f = new LevelFixture(seed: 3);
+        f.World.Screen.Width = width;
+        f.World.Screen.Height = height;
+        f.StartFirstRace();
+        f.Step(2);
+        var hud = f.Scene.RootObjects.Single(o => o.Name == "HUD");
+        var tag = hud.GetComponent<BotNameTag>()!;
+        var label = f.Bot.Object.GetComponentInChildren<BotNick>()!.GetComponent<Label>()!;
+        label.Text = "Thiptintaborshi"; // one of the table's longest names
+        f.Step();
+
+        Assert.True(tag.pill!.Object.ActiveInHierarchy);
+        float scale = Math.Min(width / 1080f, height / 1920f);
+        Assert.True(tag.text!.fontSize * scale >= tag.minPixels - 0.01f);
+        var grid = f.Level.blockSpawner!;
+        float lane = LaneOnCanvas(f, grid.VirtualBlock(1, 0).X - grid.VirtualBlock(0, 0).X);
+        var rect = f.World.Ui.GetReferenceRect(tag.pill.Object);
+        Assert.True(rect.Width <= 1.5f * lane + 0.5f, $"pill {rect.Width} wide, lane {lane}");
+        Assert.True(f.World.Ui.MeasureText(tag.text.Text, tag.text.fontSize).X <= rect.Width);
+        Assert.EndsWith(TextFit.Ellipsis, tag.Shown, StringComparison.Ordinal);
+        Assert.StartsWith("T", tag.Shown, StringComparison.Ordinal);
+
+        // Above the bot: the pill's centre is where the bot's head is on screen.
+        var cam = f.World.MainCamera!;
+        Assert.True(cam.WorldToViewport(f.Bot.Transform.Position + new Vector3(0f, tag.heightAbove, 0f), (float)width / height, out var at));
+        Assert.Equal((1f - at.Y) * 1920f, rect.Y + rect.Height * 0.5f, 1);
+
+        f.Bot.GetComponent<BotAi>()!.Fall();
+        f.Step();
+        Assert.False(tag.pill.Object.ActiveInHierarchy);
+    }
+
+    private static float LaneOnCanvas(LevelFixture f, float spacing)
+    {
+        var cam = f.World.MainCamera!;
+        float aspect = (float)f.World.Screen.Width / f.World.Screen.Height;
+        var p = f.Bot.Transform.Position;
+        cam.WorldToViewport(p, aspect, out var a);
+        cam.WorldToViewport(p + new Vector3(spacing, 0f, 0f), aspect, out var b);
+        return MathF.Abs(b.X - a.X) * 1080f;
+    }
+
+    [Fact]
+    public void TheRailShowsWhoIsAheadAndNamesTheBot()
+    {
+        var f = new LevelFixture(seed: 8).StartFirstRace();
+        var rail = f.Scene.RootObjects.Single(o => o.Name == "HUD").GetComponent<ProgressRail>()!;
+        f.Step();
+        Assert.Equal(0f, rail.PlayerProgress);
+        Assert.Equal(0f, rail.BotProgress);
+        var nick = f.Bot.Object.GetComponentInChildren<BotNick>()!.GetComponent<Label>()!;
+        Assert.False(string.IsNullOrEmpty(nick.Text));
+        Assert.StartsWith(rail.botName!.Text.TrimEnd('\u2026'), nick.Text, StringComparison.Ordinal);
+
+        // The player hops whenever it may, the bot every 1.3 s: after a while the player is ahead.
+        var route = f.Level.routes!.GetAllRoutes()[0];
+        for (int i = 0; i < 8; i++)
+        {
+            int next = f.Player.blockPos.y + 1;
+            int d = route[next].X - f.Player.blockPos.x;
+            f.Player.JumpDir(d < 0 ? JumpDirection.Left : d > 0 ? JumpDirection.Right : JumpDirection.Forward);
+            f.StepSeconds(0.85);
+        }
+        f.StepSeconds(0.5);
+        Assert.True(rail.PlayerProgress > rail.BotProgress && rail.BotProgress > 0f, $"player {rail.PlayerProgress}, bot {rail.BotProgress}");
+        var p = f.World.Ui.GetReferenceRect(rail.playerMarker!.Object);
+        var b = f.World.Ui.GetReferenceRect(rail.botMarker!.Object);
+        Assert.True(p.Y > b.Y);
+
+        f.Bot.GetComponent<BotAi>()!.Fall();
+        f.Step();
+        Assert.Equal(rail.outColor, rail.botMarkerImage!.color);
+    }
+
+    [Fact]
+    public void CoinsFlyFromTheWinScreenIntoTheCounterWhenItPays()
+    {
+        var f = new LevelFixture().StartFirstRace();
+        var flight = f.Scene.RootObjects.Single(o => o.Name == "Coin flight").GetComponent<CoinFlight>()!;
+        var window = f.Level.levelCompleteWindow!;
+        f.Step();
+        window.Show(new Reward(50, 0));
+        f.Step();
+        Assert.Equal(0, flight.InFlight);
+        window.next.Click();
+        f.Step(2);
+        Assert.True(flight.InFlight > 0);
+        var first = f.World.Ui.GetReferenceRect(flight.coins[0].Object);
+        var reward = f.World.Ui.GetReferenceRect(window.coinsWin.Object);
+        Assert.True(MathF.Abs(first.Y - reward.Y) < 200f, $"coin at {first.Y}, reward at {reward.Y}");
+        f.StepSeconds(2);
+        Assert.Equal(0, flight.InFlight);
+        Assert.All(flight.coins, c => Assert.False(c.Object.ActiveSelf));
+        Assert.Equal(50, f.Level.player!.GetHolder<Framework.PlayerData.CurrencyHolder>()!.Currency);
+    }
+
+    [Fact]
+    public void WithAReadyGiftTheWinScreenStrikesTheRewardAndTheSkipButtonSaysWhatItGivesUp()
+    {
+        var f = new LevelFixture().StartFirstRace();
+        var gift = f.Level.player!.GetHolder<Framework.PlayerData.GiftHolder>()!;
+        gift.Progress = 90;
+        var window = f.Level.levelCompleteWindow!;
+        window.Show(new Reward(50, 0));
+        f.Step();
+        Assert.True(window.rewardStrike!.ActiveInHierarchy);
+        Assert.Equal("+50", window.coinsWin.Text);
+        var caption = window.giftView.openButtons.skip.Object.FindChild("Caption")!.GetComponent<Label>()!;
+        Assert.Equal(HudBuilder.SkipCaption, caption.Text);
+
+        window.giftView.openButtons.watch.Click();
+        f.Step();
+        Assert.False(window.rewardStrike.ActiveInHierarchy);
+        Assert.Equal("+300", window.coinsWin.Text);
+    }
+}
