@@ -10,7 +10,7 @@ public class CommandLineTests
     [InlineData("BREAKDELAY=1:1.3:0.1", "breakDelay", new[] { 1f, 1.1f, 1.2f, 1.3f })]
     [InlineData("rows=12,24, 36", "rows", new[] { 12f, 24f, 36f })]
     [InlineData("slips=0:0.1:0.25", "slips", new[] { 0f })]
-    public void Sweeps_take_ranges_and_lists(string text, string name, float[] values)
+    public void SweepsTakeRangesAndLists(string text, string name, float[] values)
     {
         var s = Sweep.Parse(text, out var error);
         Assert.Null(error);
@@ -28,14 +28,14 @@ public class CommandLineTests
     [InlineData("slips=0:2:0.5", "slips must be from 0 to 1")]
     [InlineData("levelHeight=1:3:1", "levelHeight cannot be swept")]
     [InlineData("breakDelay", "'breakDelay' is not name=")]
-    public void Bad_sweeps_are_refused_with_a_reason(string text, string message)
+    public void BadSweepsAreRefusedWithAReason(string text, string message)
     {
         Assert.Null(Sweep.Parse(text, out var error));
         Assert.StartsWith(message, error);
     }
 
     [Fact]
-    public void A_grid_is_every_combination_times_every_policy()
+    public void AGridIsEveryCombinationTimesEveryPolicy()
     {
         var a = Sweep.Parse("breakDelay=1,2", out _)!;
         var b = Sweep.Parse("reaction=0.4,0.8,1.2", out _)!;
@@ -55,7 +55,7 @@ public class CommandLineTests
     [InlineData("--chart out.svg", "--chart needs a path ending in .png")]
     [InlineData("--sweep rows=9:400:1 --sweep cols=2:16:1", "the sweeps make")]
     [InlineData("--threads 5000", "--threads: at most 1024")]
-    public void Bad_command_lines_exit_with_usage(string args, string message)
+    public void BadCommandLinesExitWithUsage(string args, string message)
     {
         var console = new TestConsole();
         var err = new StringWriter();
@@ -64,7 +64,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void A_small_run_prints_its_table_and_writes_csv_and_chart()
+    public void ASmallRunPrintsItsTableAndWritesCsvAndChart()
     {
         var dir = Directory.CreateTempSubdirectory("lab-");
         try

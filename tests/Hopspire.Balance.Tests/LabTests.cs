@@ -14,7 +14,7 @@ public class LabTests
     }
 
     [Fact]
-    public void Every_outcome_is_the_same_on_one_thread_and_on_eight()
+    public void EveryOutcomeIsTheSameOnOneThreadAndOnEight()
     {
         // The human policy and a shorter crumble delay give every kind of ending; two batches make the workers
         // switch worlds between batches too.
@@ -39,7 +39,7 @@ public class LabTests
     [InlineData(PilotPolicy.Hesitant, 2)]
     [InlineData(PilotPolicy.Random, 3)]
     [InlineData(PilotPolicy.Human, 4)]
-    public void A_race_after_others_on_a_reused_world_goes_as_it_goes_alone_frame_by_frame(PilotPolicy policy, int seed)
+    public void ARaceAfterOthersOnAReusedWorldGoesAsItGoesAloneFrameByFrame(PilotPolicy policy, int seed)
     {
         // The fast path (world reused, previous race cleared without its win screen or window, particles and
         // animation poses off) against the plain one: a world made for the race alone, everything on, stepped
@@ -50,7 +50,7 @@ public class LabTests
     }
 
     [Fact]
-    public void Each_row_of_a_sweep_matches_a_single_run_with_the_same_seed()
+    public void EachRowOfASweepMatchesASingleRunWithTheSameSeed()
     {
         // A grid over a block asset's setting and the grid's own, with a pilot setting fixed: workers carry their
         // world from row to row, single runs build a world for each.
@@ -76,7 +76,7 @@ public class LabTests
     }
 
     [Fact]
-    public void A_race_nobody_starts_ends_as_unfinished_at_the_time_limit()
+    public void ARaceNobodyStartsEndsAsUnfinishedAtTheTimeLimit()
     {
         // Every swipe goes a wrong way: into a hole it is refused, so the runner may never hop and the bot,
         // which sets off with the player's first hop, never runs.
@@ -89,7 +89,7 @@ public class LabTests
     }
 
     [Fact]
-    public void Race_seeds_differ_by_index_and_by_run_seed()
+    public void RaceSeedsDifferByIndexAndByRunSeed()
     {
         var seeds = new HashSet<int>();
         for (int run = 0; run < 4; run++)

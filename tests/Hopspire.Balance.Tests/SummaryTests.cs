@@ -10,7 +10,7 @@ public class SummaryTests
     [InlineData(10, 10, 0.7225, 1.0)]
     [InlineData(5, 10, 0.2366, 0.7634)]
     [InlineData(81, 263, 0.2553, 0.3662)]
-    public void Wilson_interval_matches_reference_values(int wins, int races, double low, double high)
+    public void WilsonIntervalMatchesReferenceValues(int wins, int races, double low, double high)
     {
         var (l, h) = SimulationSummary.Wilson(wins, races);
         Assert.Equal(low, l, 3);
@@ -18,7 +18,7 @@ public class SummaryTests
     }
 
     [Fact]
-    public void Summary_counts_causes_and_takes_the_nearest_rank_90th_percentile()
+    public void SummaryCountsCausesAndTakesTheNearestRank90thPercentile()
     {
         var races = new List<RaceOutcome>();
         for (int i = 0; i < 10; i++)

@@ -17,7 +17,7 @@ public class CommandLineTests
     [InlineData(false, "@options.rsp")]
     [InlineData(false, "--bogus")]
     [InlineData(false, "--seed", "-3")]
-    public void Only_a_surely_windowed_command_line_opens_the_window_before_parsing(bool expected, params string[] args) =>
+    public void OnlyASurelyWindowedCommandLineOpensTheWindowBeforeParsing(bool expected, params string[] args) =>
         Assert.Equal(expected, CommandLine.SurelyWindowed(args));
 
     [Theory]
@@ -37,7 +37,7 @@ public class CommandLineTests
     [InlineData("--set: slips must be from 0 to 1", "--simulate", "5", "--set", "slips=2")]
     [InlineData("--policy goes with --simulate or --autoplay", "--headless", "--policy", "chaser")]
     [InlineData("--set goes with --simulate", "--autoplay", "--set", "rows=12")]
-    public void Bad_options_print_the_reason_and_the_usage_and_exit_2(string reason, params string[] args)
+    public void BadOptionsPrintTheReasonAndTheUsageAndExit2(string reason, params string[] args)
     {
         var (code, stdout, stderr) = Run(args);
         Assert.Equal(Program.ExitUsage, code);
@@ -47,7 +47,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void A_headless_run_steps_the_scene_saves_beside_the_log_and_exits_0()
+    public void AHeadlessRunStepsTheSceneSavesBesideTheLogAndExits0()
     {
         using var tmp = new TempFolder();
         var prefs = tmp.File("save/prefs.json");
@@ -60,7 +60,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Simulate_is_one_lab_row_summed_up()
+    public void SimulateIsOneLabRowSummedUp()
     {
         var (code, stdout, stderr) = Run(["--simulate", "12", "--policy", "human", "--set", "reaction=0.4", "--seed", "3"]);
         Assert.Equal(Program.ExitOk, code);
@@ -73,7 +73,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Without_a_display_a_window_run_says_to_use_headless_and_exits_3()
+    public void WithoutADisplayAWindowRunSaysToUseHeadlessAndExits3()
     {
         using var tmp = new TempFolder();
         // The last run's log is what a player sends in after a crash: a window that cannot open leaves it alone.

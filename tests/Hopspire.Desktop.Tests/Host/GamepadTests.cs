@@ -52,6 +52,6 @@ public class GamepadTests
     [InlineData(". . Right", "- NaN,-1", "- Infinity,0", "- 0.9,0")]
     // Unplugging forgets what was held: the same button acts again on the new pad.
     [InlineData("Confirm . Confirm", "A 0,0", "off", "A 0,0")]
-    public void Pad_states_become_one_action_per_press_or_push(string expected, params string[] frames) =>
+    public void PadStatesBecomeOneActionPerPressOrPush(string expected, params string[] frames) =>
         Assert.Equal(expected, Actions(frames));
 }

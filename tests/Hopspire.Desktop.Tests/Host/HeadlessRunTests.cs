@@ -12,7 +12,7 @@ public class HeadlessRunTests
     [InlineData("Stalled: no race finished in 10 minutes of game time (0 of 1 races finished)", "frame 36000", "--races", "1")]
     // Ten seconds of game time are not enough for three races.
     [InlineData("Stopped by --frames after 600 frames with 0 of 3 races finished", "frame 600,", "--autoplay", "--races", "3", "--frames", "600")]
-    public void A_races_run_that_cannot_finish_its_races_exits_1_with_the_games_state(string reason, string frame, params string[] args)
+    public void ARacesRunThatCannotFinishItsRacesExits1WithTheGamesState(string reason, string frame, params string[] args)
     {
         using var host = HostProcess.Start(["--headless", "--seed", "3", .. args], withoutDisplay: true);
         Assert.True(host.WaitForExit(Patience), "the run did not end: " + host.Output);

@@ -3,7 +3,7 @@ namespace Hopspire.Desktop.Tests;
 public class HostNoticeTests
 {
     [Fact]
-    public void A_notice_shows_for_its_time_fades_and_a_new_one_replaces_it()
+    public void ANoticeShowsForItsTimeFadesAndANewOneReplacesIt()
     {
         var notice = new HostNotice();
         notice.Show("Screenshot saved", 2f);
@@ -30,7 +30,7 @@ public class HostNoticeTests
     [InlineData("text", -1f)]
     [InlineData("text", float.NaN)]
     [InlineData("text", float.PositiveInfinity)]
-    public void Odd_text_or_times_show_nothing(string text, float seconds)
+    public void OddTextOrTimesShowNothing(string text, float seconds)
     {
         var notice = new HostNotice();
         notice.Show("earlier", 5f);

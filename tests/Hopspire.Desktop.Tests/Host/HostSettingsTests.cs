@@ -5,7 +5,7 @@ namespace Hopspire.Desktop.Tests;
 public class HostSettingsTests
 {
     [Fact]
-    public void Settings_survive_a_round_trip_through_the_file()
+    public void SettingsSurviveARoundTripThroughTheFile()
     {
         var dir = Directory.CreateTempSubdirectory("hopspire-settings-").FullName;
         try
@@ -40,7 +40,7 @@ public class HostSettingsTests
     [InlineData("window", "1,2,0,5")]
     [InlineData("window", "1,2,3")]
     [InlineData("window", "1,2,99999999999,5")]
-    public void An_unreadable_value_takes_its_default_and_is_logged(string key, string value)
+    public void AnUnreadableValueTakesItsDefaultAndIsLogged(string key, string value)
     {
         var store = new MemoryPreferences();
         store.SetString(key, value);
@@ -56,7 +56,7 @@ public class HostSettingsTests
     }
 
     [Fact]
-    public void Volumes_out_of_range_are_clamped()
+    public void VolumesOutOfRangeAreClamped()
     {
         var store = new MemoryPreferences();
         store.SetString("soundVolume", "7");
@@ -69,7 +69,7 @@ public class HostSettingsTests
     }
 
     [Fact]
-    public void An_unreadable_settings_file_is_set_aside_and_the_defaults_are_used()
+    public void AnUnreadableSettingsFileIsSetAsideAndTheDefaultsAreUsed()
     {
         var dir = Directory.CreateTempSubdirectory("hopspire-settings-").FullName;
         try

@@ -71,7 +71,7 @@ public class KeyboardTests
     [InlineData(0f, -1f, 0f, 96f)]    // up: a drag toward the top of the screen
     [InlineData(-1f, 0f, -96f, 0f)]
     [InlineData(1f, 0f, 96f, 0f)]
-    public void A_hop_key_is_one_short_drag_on_whatever_lies_at_the_centre(float dx, float dy, float totalX, float totalY)
+    public void AHopKeyIsOneShortDragOnWhateverLiesAtTheCentre(float dx, float dy, float totalX, float totalY)
     {
         var f = new Fixture();
         var keys = new KeySwipe();
@@ -85,7 +85,7 @@ public class KeyboardTests
     }
 
     [Fact]
-    public void An_open_window_swallows_keyboard_hops_and_a_quick_double_tap_gives_two()
+    public void AnOpenWindowSwallowsKeyboardHopsAndAQuickDoubleTapGivesTwo()
     {
         var f = new Fixture();
         var keys = new KeySwipe();
@@ -104,7 +104,7 @@ public class KeyboardTests
     }
 
     [Fact]
-    public void The_main_key_presses_the_tagged_visible_button_else_the_topmost_one()
+    public void TheMainKeyPressesTheTaggedVisibleButtonElseTheTopmostOne()
     {
         var f = new Fixture();
         var tagged = f.AddButton("next", new Vector2(0.1f, 0.1f), new Vector2(0.4f, 0.2f), MainButton.Tag);

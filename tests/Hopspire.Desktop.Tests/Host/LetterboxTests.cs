@@ -11,7 +11,7 @@ public class LetterboxTests
     [InlineData(540, 1920, 0, 480, 540, 960)]      // tall window: bars above and below
     [InlineData(1280, 1024, 352, 0, 576, 1024)]
     [InlineData(1001, 700, 303, 0, 393.75, 700)]   // odd sizes keep a whole-pixel origin
-    public void The_picture_keeps_nine_to_sixteen_centred_in_the_window(float w, float h, float x, float y, float pw, float ph)
+    public void ThePictureKeepsNineToSixteenCentredInTheWindow(float w, float h, float x, float y, float pw, float ph)
     {
         var box = Letterbox.Fit(w, h);
         Assert.Equal((x, y), (box.X, box.Y));
@@ -27,7 +27,7 @@ public class LetterboxTests
     [InlineData(-5, 100)]
     [InlineData(float.NaN, 960)]
     [InlineData(540, float.PositiveInfinity)]
-    public void Windows_of_no_size_draw_nothing_and_report_a_one_pixel_screen(float w, float h)
+    public void WindowsOfNoSizeDrawNothingAndReportAOnePixelScreen(float w, float h)
     {
         var box = Letterbox.Fit(w, h);
         Assert.False(box.IsVisible);
@@ -39,7 +39,7 @@ public class LetterboxTests
 public class CameraViewTests
 {
     [Fact]
-    public void Points_project_through_the_main_camera_and_behind_it_have_no_place()
+    public void PointsProjectThroughTheMainCameraAndBehindItHaveNoPlace()
     {
         var world = new World();
         var scene = world.CreateScene("view");

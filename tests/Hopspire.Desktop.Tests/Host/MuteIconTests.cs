@@ -9,7 +9,7 @@ public class MuteIconTests
     [InlineData(90, 160)]
     [InlineData(1920, 1080)]
     [InlineData(400, 2000)]
-    public void The_speaker_stays_inside_the_picture_in_its_corner_and_takes_clicks_only_on_itself(int width, int height)
+    public void TheSpeakerStaysInsideThePictureInItsCornerAndTakesClicksOnlyOnItself(int width, int height)
     {
         var box = Letterbox.Fit(width, height);
         var r = MuteIcon.Bounds(box);
@@ -21,7 +21,7 @@ public class MuteIconTests
     }
 
     [Fact]
-    public void A_hidden_picture_has_no_speaker_to_click()
+    public void AHiddenPictureHasNoSpeakerToClick()
     {
         var box = Letterbox.Fit(0, 0);
         Assert.Equal(0f, MuteIcon.Bounds(box).Width);

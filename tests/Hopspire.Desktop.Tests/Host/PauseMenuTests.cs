@@ -78,7 +78,7 @@ public class PauseMenuTests
     }
 
     [Fact]
-    public void While_paused_hop_keys_and_pad_pushes_move_the_menu_and_never_reach_the_game()
+    public void WhilePausedHopKeysAndPadPushesMoveTheMenuAndNeverReachTheGame()
     {
         var f = new Fixture();
         f.Key(KeyboardKey.Escape);
@@ -104,7 +104,7 @@ public class PauseMenuTests
     }
 
     [Fact]
-    public void A_swipe_while_paused_lands_on_the_menu_and_one_in_progress_is_ended()
+    public void ASwipeWhilePausedLandsOnTheMenuAndOneInProgressIsEnded()
     {
         var f = new Fixture();
         var ui = f.World.Ui;
@@ -126,7 +126,7 @@ public class PauseMenuTests
     }
 
     [Fact]
-    public void The_menu_switches_sound_and_music_in_the_audio_and_saves_them_at_once()
+    public void TheMenuSwitchesSoundAndMusicInTheAudioAndSavesThemAtOnce()
     {
         var f = new Fixture();
         f.Key(KeyboardKey.Escape);
@@ -149,7 +149,7 @@ public class PauseMenuTests
     }
 
     [Fact]
-    public void A_click_on_a_choice_works_it_and_resume_lets_the_game_go_on()
+    public void AClickOnAChoiceWorksItAndResumeLetsTheGameGoOn()
     {
         var f = new Fixture();
         f.Key(KeyboardKey.Escape);
@@ -173,7 +173,7 @@ public class PauseMenuTests
     }
 
     [Fact]
-    public void The_pad_hops_presses_the_main_button_and_works_the_menu()
+    public void ThePadHopsPressesTheMainButtonAndWorksTheMenu()
     {
         var f = new Fixture();
         f.Pad(PadButtons.None, new Vector2(0.95f, 0f)); // one push to the right, held
@@ -210,7 +210,7 @@ public class PauseMenuTests
     [InlineData(".- .- .- .m", ". . . .")]          // never had the focus: a virtual screen without a window manager
     [InlineData("f- fm fm .m f-", ". P . . .")]       // minimised pauses once, not every frame
     [InlineData("f- .- .- .-", ". P . .")]            // staying in the background pauses once
-    public void The_window_pauses_the_game_when_it_loses_the_focus_after_having_had_it(string frames, string expected)
+    public void TheWindowPausesTheGameWhenItLosesTheFocusAfterHavingHadIt(string frames, string expected)
     {
         var rule = new PauseRule(autoplay: false);
         var seen = frames.Split(' ').Select(s => rule.Observe(s[0] == 'f', s[1] == 'm') ? "P" : ".");

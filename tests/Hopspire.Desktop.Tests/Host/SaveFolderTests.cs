@@ -3,7 +3,7 @@ namespace Hopspire.Desktop.Tests;
 public class SaveFolderTests
 {
     [Fact]
-    public void A_headless_race_with_a_save_folder_that_cannot_be_made_is_played_to_the_end_and_exits_0()
+    public void AHeadlessRaceWithASaveFolderThatCannotBeMadeIsPlayedToTheEndAndExits0()
     {
         using var tmp = new TempFolder();
         File.WriteAllText(tmp.File("blocker"), "a file where the save folder's parent should be");
@@ -23,7 +23,7 @@ public class SaveFolderTests
     }
 
     [Fact]
-    public void A_second_game_on_a_save_folder_in_use_says_so_in_one_line_and_exits_4_until_the_first_one_ends()
+    public void ASecondGameOnASaveFolderInUseSaysSoInOneLineAndExits4UntilTheFirstOneEnds()
     {
         using var tmp = new TempFolder();
         var prefs = tmp.File("prefs.json");

@@ -9,7 +9,7 @@ public class TerminalLogTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Raylib_information_reaches_the_terminal_only_when_verbose_and_the_log_file_always(bool verbose)
+    public void RaylibInformationReachesTheTerminalOnlyWhenVerboseAndTheLogFileAlways(bool verbose)
     {
         using var tmp = new TempFolder();
         var log = new Log();

@@ -21,7 +21,7 @@ public class TestScriptTests
     // Opting in runs them on the given display, with or without Xvfb.
     [InlineData(true, "1", UserDisplay, UserDisplay)]
     [InlineData(false, "1", UserDisplay, UserDisplay)]
-    public async Task The_window_tests_get_a_private_display_unless_the_given_one_is_asked_for(bool xvfbInstalled, string? optIn, string? display, string expected)
+    public async Task TheWindowTestsGetAPrivateDisplayUnlessTheGivenOneIsAskedFor(bool xvfbInstalled, string? optIn, string? display, string expected)
     {
         using var tmp = new TempFolder();
         var bin = Directory.CreateDirectory(tmp.File("bin")).FullName;

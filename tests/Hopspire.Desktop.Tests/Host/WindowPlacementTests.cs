@@ -19,7 +19,7 @@ public class WindowPlacementTests
     [InlineData(300, -2000, 540, 960, true, 690, 60, 540, 960)]
     // A remembered size below the window's minimum is raised to it.
     [InlineData(10, 10, 20, 20, false, 10, 10, 90, 160)]
-    public void A_window_off_every_screen_comes_back_onto_the_primary_one(int x, int y, int w, int h, bool twoMonitors,
+    public void AWindowOffEveryScreenComesBackOntoThePrimaryOne(int x, int y, int w, int h, bool twoMonitors,
         int ex, int ey, int ew, int eh)
     {
         MonitorArea[] monitors = twoMonitors ? [Primary, RightOfIt] : [Primary];
@@ -28,14 +28,14 @@ public class WindowPlacementTests
     }
 
     [Fact]
-    public void With_no_monitor_known_the_window_keeps_its_place()
+    public void WithNoMonitorKnownTheWindowKeepsItsPlace()
     {
         var saved = new WindowPlacement(5000, 5000, 540, 960);
         Assert.Equal(saved, WindowRestore.Place(saved, [], WindowState.MinWidth, WindowState.MinHeight));
     }
 
     [Fact]
-    public void The_icon_is_an_opaque_picture_on_a_tile_with_rounded_corners()
+    public void TheIconIsAnOpaquePictureOnATileWithRoundedCorners()
     {
         var px = WindowIcon.Paint();
         int n = WindowIcon.Size;

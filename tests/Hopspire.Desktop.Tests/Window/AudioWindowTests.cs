@@ -229,7 +229,7 @@ public sealed class AudioWindowTests
     }
 
     [AudioFact]
-    public void The_race_is_heard_on_the_audio_device_and_a_muted_start_is_silent()
+    public void TheRaceIsHeardOnTheAudioDeviceAndAMutedStartIsSilent()
     {
         using var sink = NullSink.Start();
 
@@ -266,7 +266,7 @@ public sealed class AudioWindowTests
     }
 
     [InputFact]
-    public void M_mutes_a_click_on_the_speaker_unmutes_and_each_change_is_saved_at_once()
+    public void MMutesAClickOnTheSpeakerUnmutesAndEachChangeIsSavedAtOnce()
     {
         using var tmp = new TempFolder();
         var settings = tmp.File("settings.json");

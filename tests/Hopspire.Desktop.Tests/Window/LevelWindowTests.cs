@@ -17,7 +17,7 @@ public sealed class LevelWindowTests
         JsonNode.Parse(File.ReadAllText(prefsPath))!["p"]!.GetValue<string>();
 
     [WindowFact]
-    public void The_pilot_plays_two_races_in_the_window_and_the_save_holds_both_wins()
+    public void ThePilotPlaysTwoRacesInTheWindowAndTheSaveHoldsBothWins()
     {
         using var tmp = new TempFolder();
         var prefs = tmp.File("prefs.json");
@@ -32,7 +32,7 @@ public sealed class LevelWindowTests
     }
 
     [Fact]
-    public void Headless_autoplay_plays_the_same_two_races()
+    public void HeadlessAutoplayPlaysTheSameTwoRaces()
     {
         using var tmp = new TempFolder();
         var prefs = tmp.File("prefs.json");
@@ -43,7 +43,7 @@ public sealed class LevelWindowTests
     }
 
     [InputFact]
-    public void A_swipe_makes_the_runner_hop_and_the_fail_screens_button_starts_a_new_race()
+    public void ASwipeMakesTheRunnerHopAndTheFailScreensButtonStartsANewRace()
     {
         using var tmp = new TempFolder();
         using var host = HostProcess.Start(["--prefs", tmp.File("prefs.json"), "--seed", "5", "--verbose"]);

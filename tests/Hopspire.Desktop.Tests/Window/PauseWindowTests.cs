@@ -16,7 +16,7 @@ public sealed class PauseWindowTests
         host.Lines[line][(host.Lines[line].IndexOf("Screenshot saved to ", StringComparison.Ordinal) + "Screenshot saved to ".Length)..];
 
     [InputFact]
-    public void Esc_pauses_over_a_frozen_race_and_after_resuming_the_race_is_finished()
+    public void EscPausesOverAFrozenRaceAndAfterResumingTheRaceIsFinished()
     {
         using var tmp = new TempFolder();
         using var host = HostProcess.Start(["--autoplay", "--races", "1", "--prefs", tmp.File("prefs.json"), "--seed", "5"]);
@@ -53,7 +53,7 @@ public sealed class PauseWindowTests
     }
 
     [InputFact]
-    public void Quit_from_the_menu_saves_and_the_next_launch_brings_an_off_screen_window_back()
+    public void QuitFromTheMenuSavesAndTheNextLaunchBringsAnOffScreenWindowBack()
     {
         using var tmp = new TempFolder();
         using (var host = HostProcess.Start(["--prefs", tmp.File("prefs.json"), "--seed", "5"]))

@@ -11,7 +11,7 @@ public sealed class StrayOutputWindowTests
         XdoTool.Run("windowfocus", "--sync", wid, "keydown", key, "sleep", "0.08", "keyup", key);
 
     [InputFact]
-    public void F12_leaves_no_stray_file_where_the_game_was_started_and_relative_paths_keep_their_meaning()
+    public void F12LeavesNoStrayFileWhereTheGameWasStartedAndRelativePathsKeepTheirMeaning()
     {
         using var tmp = new TempFolder();
         using (var host = HostProcess.Start(["--prefs", "save/prefs.json", "--screenshot", "shots/last.png", "--seed", "5"], workingDirectory: tmp.Path))
@@ -72,7 +72,7 @@ public sealed class StrayOutputWindowTests
     }
 
     [WindowFact]
-    public void Without_a_sound_server_the_terminal_gets_one_line_about_it_and_none_from_the_sound_library()
+    public void WithoutASoundServerTheTerminalGetsOneLineAboutItAndNoneFromTheSoundLibrary()
     {
         using var tmp = new TempFolder();
         var noServer = new Dictionary<string, string>

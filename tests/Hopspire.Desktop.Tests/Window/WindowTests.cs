@@ -24,7 +24,7 @@ public sealed partial class WindowTests
     /// <summary>A bad value on a window's command line is only found once the window is opening (the two run
     /// side by side): the run must still end with the usage text and code 2, not hang or start the game.</summary>
     [WindowFact]
-    public void A_bad_value_found_while_the_window_opens_ends_the_run_with_the_usage()
+    public void ABadValueFoundWhileTheWindowOpensEndsTheRunWithTheUsage()
     {
         using var tmp = new TempFolder();
         using var host = HostProcess.Start(["--frames", "0", "--prefs", tmp.File("prefs.json")]);
@@ -36,7 +36,7 @@ public sealed partial class WindowTests
     }
 
     [WindowFact]
-    public void The_last_frame_is_saved_where_asked_and_shows_the_scene_and_the_ui()
+    public void TheLastFrameIsSavedWhereAskedAndShowsTheSceneAndTheUi()
     {
         using var tmp = new TempFolder();
         var shot = tmp.File("shots/last frame.png"); // a folder that does not exist yet, a space in the name
@@ -62,7 +62,7 @@ public sealed partial class WindowTests
     }
 
     [InputFact]
-    public void Mouse_drags_reach_the_swipe_area_clicks_reach_the_button_and_drags_from_the_button_go_nowhere()
+    public void MouseDragsReachTheSwipeAreaClicksReachTheButtonAndDragsFromTheButtonGoNowhere()
     {
         using var tmp = new TempFolder();
         using var host = HostProcess.Start(["--scene", "showcase", "--verbose", "--prefs", tmp.File("prefs.json")]);
@@ -98,7 +98,7 @@ public sealed partial class WindowTests
     }
 
     [InputFact]
-    public void Hop_keys_drag_through_the_swipe_area_and_enter_presses_the_main_button()
+    public void HopKeysDragThroughTheSwipeAreaAndEnterPressesTheMainButton()
     {
         using var tmp = new TempFolder();
         using var host = HostProcess.Start(["--scene", "showcase", "--verbose", "--prefs", tmp.File("prefs.json")]);

@@ -37,7 +37,7 @@ public class AudioServiceTests
     }
 
     [Fact]
-    public void A_play_multiplies_call_cue_sound_and_master_volumes_and_is_recorded_without_an_output()
+    public void APlayMultipliesCallCueSoundAndMasterVolumesAndIsRecordedWithoutAnOutput()
     {
         var world = new World();
         var audio = world.Audio;
@@ -56,7 +56,7 @@ public class AudioServiceTests
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
-    public void Muted_or_sound_off_plays_and_records_nothing(bool muted, bool soundOn)
+    public void MutedOrSoundOffPlaysAndRecordsNothing(bool muted, bool soundOn)
     {
         var (_, audio, output) = Setup(Cue("hop"));
         audio.Muted = muted;
@@ -70,7 +70,7 @@ public class AudioServiceTests
     }
 
     [Fact]
-    public void Muting_stops_what_is_sounding_and_silences_the_music_which_resumes_at_its_volume()
+    public void MutingStopsWhatIsSoundingAndSilencesTheMusicWhichResumesAtItsVolume()
     {
         var (world, audio, output) = Setup(Cue("long", seconds: 2f), Cue("short", seconds: 0.1f));
         audio.PlayMusic("loop");
@@ -87,7 +87,7 @@ public class AudioServiceTests
     }
 
     [Fact]
-    public void Music_follows_music_on_and_its_volumes_and_an_attached_output_gets_the_current_track()
+    public void MusicFollowsMusicOnAndItsVolumesAndAnAttachedOutputGetsTheCurrentTrack()
     {
         var (_, audio, output) = Setup();
         audio.PlayMusic("loop");
@@ -105,7 +105,7 @@ public class AudioServiceTests
     }
 
     [Fact]
-    public void A_cue_with_a_minimum_interval_is_dropped_until_the_interval_has_passed()
+    public void ACueWithAMinimumIntervalIsDroppedUntilTheIntervalHasPassed()
     {
         var (world, audio, _) = Setup(Cue("tick", seconds: 0.02f, minInterval: 0.1f));
         for (int frame = 0; frame < 30; frame++)
@@ -121,7 +121,7 @@ public class AudioServiceTests
     }
 
     [Fact]
-    public void Copies_of_a_cue_take_turns_and_past_the_voice_limit_the_oldest_sound_is_stopped()
+    public void CopiesOfACueTakeTurnsAndPastTheVoiceLimitTheOldestSoundIsStopped()
     {
         var (world, audio, output) = Setup(Cue("a", seconds: 5f, voices: 2), Cue("b", seconds: 5f, voices: 8));
         audio.Play("a");
@@ -150,7 +150,7 @@ public class AudioServiceTests
     }
 
     [Fact]
-    public void Pitch_spreads_within_its_range_and_never_draws_from_the_games_random_source()
+    public void PitchSpreadsWithinItsRangeAndNeverDrawsFromTheGamesRandomSource()
     {
         var quiet = new World(seed: 42);
         var loud = new World(seed: 42);
@@ -165,7 +165,7 @@ public class AudioServiceTests
     }
 
     [Fact]
-    public void An_unknown_cue_is_reported_once_and_ignored_and_a_world_without_cues_stays_quiet()
+    public void AnUnknownCueIsReportedOnceAndIgnoredAndAWorldWithoutCuesStaysQuiet()
     {
         var bare = new World();
         bare.Audio.Play("hop");
@@ -187,7 +187,7 @@ public class AudioServiceTests
     [InlineData(-1f, 0f)]
     [InlineData(7f, 1f)]
     [InlineData(0.25f, 0.25f)]
-    public void Volumes_are_kept_between_zero_and_one(float requested, float kept)
+    public void VolumesAreKeptBetweenZeroAndOne(float requested, float kept)
     {
         var audio = new World().Audio;
         audio.MasterVolume = requested;
@@ -197,7 +197,7 @@ public class AudioServiceTests
     }
 
     [Fact]
-    public void The_record_of_played_cues_stays_bounded_and_keeps_the_newest()
+    public void TheRecordOfPlayedCuesStaysBoundedAndKeepsTheNewest()
     {
         var audio = new World().Audio;
         audio.Register(Cue("hop"));

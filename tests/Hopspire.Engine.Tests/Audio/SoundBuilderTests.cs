@@ -17,7 +17,7 @@ public class SoundBuilderTests
     [InlineData(Waveform.Triangle)]
     [InlineData(Waveform.Square)]
     [InlineData(Waveform.Saw)]
-    public void A_tone_has_its_frequency_and_starts_and_ends_without_a_click(Waveform wave)
+    public void AToneHasItsFrequencyAndStartsAndEndsWithoutAClick(Waveform wave)
     {
         var clip = new SoundBuilder(1f).Tone(0f, 1f, 440f, 440f, 0.5f, wave).Build();
 
@@ -28,7 +28,7 @@ public class SoundBuilderTests
     }
 
     [Fact]
-    public void A_glide_moves_from_its_first_pitch_to_its_last_and_a_decay_fades_it()
+    public void AGlideMovesFromItsFirstPitchToItsLastAndADecayFadesIt()
     {
         var s = new SoundBuilder(1f).Tone(0f, 1f, 200f, 800f, 0.8f, decay: 0.2f).Build().Samples;
 
@@ -40,7 +40,7 @@ public class SoundBuilderTests
     }
 
     [Fact]
-    public void Parts_mix_at_their_start_times_and_a_loud_mix_is_scaled_under_full_scale()
+    public void PartsMixAtTheirStartTimesAndALoudMixIsScaledUnderFullScale()
     {
         var clip = new SoundBuilder(0.5f)
             .Tone(0f, 0.1f, 300f, 300f, 0.9f)
@@ -53,7 +53,7 @@ public class SoundBuilderTests
     }
 
     [Fact]
-    public void Noise_is_fixed_by_its_seed_and_brightness_takes_the_high_frequencies_away()
+    public void NoiseIsFixedByItsSeedAndBrightnessTakesTheHighFrequenciesAway()
     {
         float[] Make(int seed, float brightness) => new SoundBuilder(0.5f).Noise(0f, 0.5f, 0.5f, brightness, seed: seed).Build().Samples;
 
@@ -63,7 +63,7 @@ public class SoundBuilderTests
     }
 
     [Fact]
-    public void A_clip_writes_a_mono_16_bit_wav()
+    public void AClipWritesAMono16BitWav()
     {
         var clip = new SoundClip([0f, 0.5f, -1f, 2f], 22050);
         var wav = clip.ToWav();

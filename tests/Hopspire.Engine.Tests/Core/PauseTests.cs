@@ -65,7 +65,7 @@ public class PauseTests
     }
 
     [Fact]
-    public void A_paused_world_moves_nothing_and_resumes_where_it_stopped()
+    public void APausedWorldMovesNothingAndResumesWhereItStopped()
     {
         var paused = new Everything();
         var running = new Everything();
@@ -93,7 +93,7 @@ public class PauseTests
     }
 
     [Fact]
-    public void A_paused_world_still_takes_clicks_but_starts_nothing()
+    public void APausedWorldStillTakesClicksButStartsNothing()
     {
         var world = new World();
         var scene = world.CreateScene("S");
@@ -118,7 +118,7 @@ public class PauseTests
     }
 
     [Fact]
-    public void A_cancelled_press_ends_its_drag_without_a_click()
+    public void ACancelledPressEndsItsDragWithoutAClick()
     {
         var world = new World();
         var canvas = world.CreateObject("canvas", world.CreateScene("S")).AddComponent<Canvas>();

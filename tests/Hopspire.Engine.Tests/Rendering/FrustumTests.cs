@@ -36,13 +36,13 @@ public class FrustumTests
 
     [Theory]
     [MemberData(nameof(Boxes))]
-    public void Boxes_wholly_outside_the_view_are_culled_and_the_rest_kept(string what, Vector3 centre, Vector3 size, Matrix4x4 world, bool kept)
+    public void BoxesWhollyOutsideTheViewAreCulledAndTheRestKept(string what, Vector3 centre, Vector3 size, Matrix4x4 world, bool kept)
     {
         Assert.True(kept == View().Frustum.MayContain(new Bounds(centre, size), world), what);
     }
 
     [Fact]
-    public void No_box_with_a_point_on_screen_is_ever_culled()
+    public void NoBoxWithAPointOnScreenIsEverCulled()
     {
         var view = View();
         var frustum = view.Frustum;

@@ -27,7 +27,7 @@ public class RoutineTests
     [InlineData(0.5f, false, 1.0)] // game time at half speed takes twice the real time
     [InlineData(0f, true, 0.5)]    // real time ignores a stopped clock
     [InlineData(0.5f, true, 0.5)]
-    public void Timed_waits_count_game_or_real_time(float timeScale, bool realTime, double expectedRealSeconds)
+    public void TimedWaitsCountGameOrRealTime(float timeScale, bool realTime, double expectedRealSeconds)
     {
         var (world, host) = Make();
         // First a second at half speed, as after a slowed or paused stretch: game time (0.5 s) now lags the real
@@ -44,7 +44,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void Game_time_wait_never_ends_while_the_time_scale_is_zero()
+    public void GameTimeWaitNeverEndsWhileTheTimeScaleIsZero()
     {
         var (world, host) = Make();
         world.Clock.TimeScale = 0f;
@@ -72,7 +72,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void Routine_runs_to_its_first_yield_at_once_then_follows_its_waits()
+    public void RoutineRunsToItsFirstYieldAtOnceThenFollowsItsWaits()
     {
         var (world, host) = Make();
         var log = new List<string>();
@@ -87,7 +87,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void Routines_die_when_their_owner_is_destroyed_or_stopped()
+    public void RoutinesDieWhenTheirOwnerIsDestroyedOrStopped()
     {
         var (world, host) = Make();
         var marks = new List<double>();
@@ -111,7 +111,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void A_failing_routine_is_logged_and_stopped()
+    public void AFailingRoutineIsLoggedAndStopped()
     {
         var (world, host) = Make();
         host.StartRoutine(Throws());

@@ -58,7 +58,7 @@ public class CopyPlanTests
     }
 
     [Fact]
-    public void Only_classes_generated_code_can_name_have_a_plan()
+    public void OnlyClassesGeneratedCodeCanNameHaveAPlan()
     {
         Assert.True(CopyPlans.TryGet(typeof(PlannedProbe), out var planned));
         Assert.NotNull(planned);
@@ -68,7 +68,7 @@ public class CopyPlanTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Private_fields_properties_readonly_lists_and_arrays_point_inside_the_copy(bool planned)
+    public void PrivateFieldsPropertiesReadonlyListsAndArraysPointInsideTheCopy(bool planned)
     {
         var world = new World();
         var scene = world.CreateScene("S");

@@ -45,7 +45,7 @@ public sealed class TickingOfQuiet : QuietBase
 public class LifecycleTests
 {
     [Fact]
-    public void Only_classes_with_an_update_of_their_own_stay_ticked_and_a_subclass_is_judged_apart()
+    public void OnlyClassesWithAnUpdateOfTheirOwnStayTickedAndASubclassIsJudgedApart()
     {
         var world = new World();
         var scene = world.CreateScene("S");
@@ -72,7 +72,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Scene_load_creates_in_scene_order_after_the_builder_finished()
+    public void SceneLoadCreatesInSceneOrderAfterTheBuilderFinished()
     {
         var world = new World();
         var journal = new List<string>();
@@ -99,7 +99,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void First_frame_comes_before_the_first_update_and_updates_follow_every_frame()
+    public void FirstFrameComesBeforeTheFirstUpdateAndUpdatesFollowEveryFrame()
     {
         var world = new World();
         var scene = world.CreateScene("S");
@@ -114,7 +114,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Inactive_object_is_created_at_its_first_activation_and_only_once()
+    public void InactiveObjectIsCreatedAtItsFirstActivationAndOnlyOnce()
     {
         var world = new World();
         var journal = new List<string>();
@@ -139,7 +139,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Destruction_happens_at_the_end_of_the_frame_for_the_whole_subtree()
+    public void DestructionHappensAtTheEndOfTheFrameForTheWholeSubtree()
     {
         var world = new World();
         var scene = world.CreateScene("S");
@@ -166,7 +166,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void A_failing_callback_is_logged_and_the_rest_still_runs()
+    public void AFailingCallbackIsLoggedAndTheRestStillRuns()
     {
         var world = new World();
         var journal = new List<string>();
@@ -186,7 +186,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Required_component_is_added_first()
+    public void RequiredComponentIsAddedFirst()
     {
         var world = new World();
         var obj = world.CreateObject("o", world.CreateScene("S"));

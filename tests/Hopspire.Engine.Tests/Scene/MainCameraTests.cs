@@ -5,7 +5,7 @@ namespace Hopspire.Engine.Tests.Objects;
 public class MainCameraTests
 {
     [Fact]
-    public void The_main_camera_is_the_first_enabled_tagged_camera_on_an_active_object()
+    public void TheMainCameraIsTheFirstEnabledTaggedCameraOnAnActiveObject()
     {
         var world = new World();
         var first = world.CreateScene("first");

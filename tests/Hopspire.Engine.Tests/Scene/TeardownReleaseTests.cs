@@ -198,7 +198,7 @@ public class TeardownReleaseTests
 
     [Theory]
     [MemberData(nameof(Holders))]
-    public void Nothing_in_the_world_holds_a_destroyed_object_after_its_teardown_frame(string holder)
+    public void NothingInTheWorldHoldsADestroyedObjectAfterItsTeardownFrame(string holder)
     {
         var world = new World(seed: 1);
         var scene = world.CreateScene("Live");

@@ -19,7 +19,7 @@ public sealed class Linker : Component
 public class TemplateAndFinderTests
 {
     [Fact]
-    public void Copy_of_a_template_points_inside_the_copy_and_keeps_outside_references()
+    public void CopyOfATemplatePointsInsideTheCopyAndKeepsOutsideReferences()
     {
         var world = new World();
         var scene = world.CreateScene("S");
@@ -61,7 +61,7 @@ public class TemplateAndFinderTests
     }
 
     [Fact]
-    public void Copy_at_a_world_position_under_a_parent()
+    public void CopyAtAWorldPositionUnderAParent()
     {
         var world = new World();
         var scene = world.CreateScene("S");
@@ -76,7 +76,7 @@ public class TemplateAndFinderTests
     }
 
     [Fact]
-    public void Finder_sees_inactive_objects_other_scenes_and_templates()
+    public void FinderSeesInactiveObjectsOtherScenesAndTemplates()
     {
         var world = new World();
         var a = world.CreateScene("A");
@@ -97,7 +97,7 @@ public class TemplateAndFinderTests
     }
 
     [Fact]
-    public void Find_first_active_skips_inactive_objects()
+    public void FindFirstActiveSkipsInactiveObjects()
     {
         var world = new World();
         var s = world.CreateScene("S");

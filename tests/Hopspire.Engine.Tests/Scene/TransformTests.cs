@@ -9,7 +9,7 @@ public class TransformTests
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void Parenting_keeps_or_follows_the_world_placement()
+    public void ParentingKeepsOrFollowsTheWorldPlacement()
     {
         var world = new World();
         var s = world.CreateScene("S");
@@ -67,7 +67,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void Vectors_convert_without_translation_and_points_with_it()
+    public void VectorsConvertWithoutTranslationAndPointsWithIt()
     {
         var world = new World();
         var t = world.CreateObject("t", world.CreateScene("S")).Transform;
@@ -83,14 +83,14 @@ public class TransformTests
     [InlineData(0f, 90f, 0f)]
     [InlineData(30f, 45f, 10f)]
     [InlineData(0f, 270f, 0f)]
-    public void Euler_angles_round_trip(float x, float y, float z)
+    public void EulerAnglesRoundTrip(float x, float y, float z)
     {
         var back = Rotations.ToEulerDegrees(Rotations.FromEulerDegrees(x, y, z));
         Near(new Vector3(x, y, z), back);
     }
 
     [Fact]
-    public void Yaw_of_90_degrees_turns_forward_to_plus_x()
+    public void YawOf90DegreesTurnsForwardToPlusX()
     {
         Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, Rotations.FromEulerDegrees(0, 90, 0)));
     }

@@ -30,7 +30,7 @@ public class EaseTests
 
     [Theory]
     [MemberData(nameof(Curves))]
-    public void Each_curve_passes_through_its_textbook_values_and_pins_both_ends(Ease ease, float[] expected)
+    public void EachCurvePassesThroughItsTextbookValuesAndPinsBothEnds(Ease ease, float[] expected)
     {
         for (int i = 0; i < Points.Length; i++)
             Assert.True(MathF.Abs(Eases.Evaluate(ease, Points[i]) - expected[i]) < 1e-4f,
@@ -43,7 +43,7 @@ public class EaseTests
     }
 
     [Fact]
-    public void The_default_ease_is_the_quadratic_ease_out()
+    public void TheDefaultEaseIsTheQuadraticEaseOut()
     {
         Assert.Equal(Ease.OutQuad, Eases.DefaultEase);
     }

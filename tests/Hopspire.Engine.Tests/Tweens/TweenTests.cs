@@ -13,7 +13,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void One_second_move_ends_exactly_at_one_second_with_the_default_ease()
+    public void OneSecondMoveEndsExactlyAtOneSecondWithTheDefaultEase()
     {
         var (world, t) = Make();
         bool done = false;
@@ -30,7 +30,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Kill_with_completion_sets_the_end_then_completes_then_kills()
+    public void KillWithCompletionSetsTheEndThenCompletesThenKills()
     {
         var (world, t) = Make();
         var order = new List<string>();
@@ -49,7 +49,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Kill_without_completion_stays_and_only_reports_the_kill()
+    public void KillWithoutCompletionStaysAndOnlyReportsTheKill()
     {
         var (world, t) = Make();
         var order = new List<string>();
@@ -68,7 +68,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Killing_from_inside_a_completion_handler()
+    public void KillingFromInsideACompletionHandler()
     {
         var (world, t) = Make();
         var other = world.CreateObject("o", world.ActiveScene).Transform;
@@ -92,7 +92,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Delayed_call_counts_real_time_under_a_stopped_clock()
+    public void DelayedCallCountsRealTimeUnderAStoppedClock()
     {
         var (world, _) = Make();
         world.Clock.TimeScale = 0f;
@@ -105,7 +105,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Game_time_tween_stands_still_under_a_stopped_clock()
+    public void GameTimeTweenStandsStillUnderAStoppedClock()
     {
         var (world, t) = Make();
         world.Clock.TimeScale = 0f;
@@ -115,7 +115,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Owner_destruction_silences_tweens_and_delayed_calls()
+    public void OwnerDestructionSilencesTweensAndDelayedCalls()
     {
         var (world, t) = Make();
         var owner = world.CreateObject("owner", world.ActiveScene);
@@ -133,7 +133,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Tween_on_a_destroyed_target_stops_silently()
+    public void TweenOnADestroyedTargetStopsSilently()
     {
         var (world, t) = Make();
         bool completed = false;
@@ -144,7 +144,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Rotation_to_270_degrees_turns_the_short_way()
+    public void RotationTo270DegreesTurnsTheShortWay()
     {
         var (world, t) = Make();
         world.Tweens.RotateLocal(t, new Vector3(0, 270, 0), 1f).SetEase(Ease.Linear);
@@ -157,7 +157,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Float_tween_delivers_exactly_the_end_value()
+    public void FloatTweenDeliversExactlyTheEndValue()
     {
         var (world, _) = Make();
         var values = new List<float>();
@@ -215,7 +215,7 @@ public class TweenTests
 
     [Theory]
     [MemberData(nameof(SequenceCases))]
-    public void Sequence_steps_start_when_append_and_join_say(
+    public void SequenceStepsStartWhenAppendAndJoinSay(
         (bool Async, float Duration)[] steps, float[] expectedStarts)
     {
         var (world, _) = Make();
@@ -251,7 +251,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Zero_length_step_sets_its_end_value_at_its_start_time()
+    public void ZeroLengthStepSetsItsEndValueAtItsStartTime()
     {
         var (world, t) = Make();
         var seq = world.Tweens.NewSequence();
@@ -264,7 +264,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Empty_sequence_finishes_by_itself()
+    public void EmptySequenceFinishesByItself()
     {
         var (world, _) = Make();
         bool done = false;
@@ -277,7 +277,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Recycled_slots_do_not_revive_old_handles()
+    public void RecycledSlotsDoNotReviveOldHandles()
     {
         var (world, t) = Make();
         var old = world.Tweens.Move(t, Vector3.One, 0.1f);

@@ -34,7 +34,7 @@ public class LevelLoaderTests
     }
 
     [Fact]
-    public void First_request_loads_without_unloading_and_makes_the_scene_active()
+    public void FirstRequestLoadsWithoutUnloadingAndMakesTheSceneActive()
     {
         var world = MakeWorld();
         var loader = new Loader(new NamedProvider("L1"), world);
@@ -53,7 +53,7 @@ public class LevelLoaderTests
     }
 
     [Fact]
-    public void Second_request_cleans_up_and_unloads_the_first_level_then_loads()
+    public void SecondRequestCleansUpAndUnloadsTheFirstLevelThenLoads()
     {
         var world = MakeWorld();
         TestLevel.Journal.Clear();
@@ -75,7 +75,7 @@ public class LevelLoaderTests
     }
 
     [Fact]
-    public void A_request_during_a_load_is_refused_once_and_the_first_still_completes()
+    public void ARequestDuringALoadIsRefusedOnceAndTheFirstStillCompletes()
     {
         var world = MakeWorld();
         var loader = new Loader(new NamedProvider("L1", "L2"), world);
@@ -90,7 +90,7 @@ public class LevelLoaderTests
     }
 
     [Fact]
-    public void Unload_without_a_level_calls_back_at_once_with_no_handle()
+    public void UnloadWithoutALevelCallsBackAtOnceWithNoHandle()
     {
         var world = MakeWorld();
         var loader = new Loader(new NamedProvider("L1"), world);
@@ -101,7 +101,7 @@ public class LevelLoaderTests
     }
 
     [Fact]
-    public void Load_without_callback_still_remembers_the_level_and_a_scene_without_one_gives_none()
+    public void LoadWithoutCallbackStillRemembersTheLevelAndASceneWithoutOneGivesNone()
     {
         var world = MakeWorld();
         var loader = new Loader(new NamedProvider("L1", "Empty"), world);
@@ -119,7 +119,7 @@ public class LevelLoaderTests
     }
 
     [Fact]
-    public void An_unknown_scene_name_is_refused_and_the_loader_stays_usable()
+    public void AnUnknownSceneNameIsRefusedAndTheLoaderStaysUsable()
     {
         var world = MakeWorld();
         var loader = new Loader(new NamedProvider("Nowhere", "L1"), world);

@@ -38,7 +38,7 @@ public class RaceSoundTests
     }
 
     [Fact]
-    public void A_won_race_hops_lands_jumps_to_the_banner_and_counts_the_coins_in_with_music_under_it()
+    public void AWonRaceHopsLandsJumpsToTheBannerAndCountsTheCoinsInWithMusicUnderIt()
     {
         var f = new LevelFixture();
         var pilot = f.World.CreateObject("pilot", f.Scene).AddComponent<AutoPilot>();
@@ -61,7 +61,7 @@ public class RaceSoundTests
     }
 
     [Fact]
-    public void Standing_on_a_crumbling_block_ticks_faster_and_higher_until_it_breaks_and_the_runner_falls()
+    public void StandingOnACrumblingBlockTicksFasterAndHigherUntilItBreaksAndTheRunnerFalls()
     {
         var f = WithBreakDelay(2f, obstacleness: -1);
         var route = f.Level.routes!.GetAllRoutes()[0];
@@ -84,7 +84,7 @@ public class RaceSoundTests
     }
 
     [Fact]
-    public void A_hop_into_spikes_bumps_and_falls()
+    public void AHopIntoSpikesBumpsAndFalls()
     {
         var f = WithBreakDelay(100f, obstacleness: 100);
         var grid = f.Level.blockSpawner!;
@@ -125,7 +125,7 @@ public class RaceSoundTests
     }
 
     [Fact]
-    public void The_bot_first_at_the_top_plays_its_sting_and_the_failure_window()
+    public void TheBotFirstAtTheTopPlaysItsStingAndTheFailureWindow()
     {
         var f = WithBreakDelay(1000f);
         var recorder = new RaceRecorder(f.Level);
@@ -142,7 +142,7 @@ public class RaceSoundTests
     }
 
     [Fact]
-    public void Runners_that_touch_knock_the_bot_out_with_its_own_sound_and_the_player_races_on()
+    public void RunnersThatTouchKnockTheBotOutWithItsOwnSoundAndThePlayerRacesOn()
     {
         var f = WithBreakDelay(1000f);
         f.Player.JumpDir(JumpDirection.Forward);
@@ -161,7 +161,7 @@ public class RaceSoundTests
     }
 
     [Fact]
-    public void Every_cue_the_game_and_its_screens_play_is_registered()
+    public void EveryCueTheGameAndItsScreensPlayIsRegistered()
     {
         var root = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(root, "Hopspire.slnx"))) root = Path.GetDirectoryName(root)!;

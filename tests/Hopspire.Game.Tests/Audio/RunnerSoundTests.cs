@@ -8,7 +8,7 @@ public class RunnerSoundTests
     [Theory]
     [InlineData(0.0)]
     [InlineData(1.0)]
-    public void The_crumble_tick_follows_the_blocks_own_countdown_also_one_the_bot_started_earlier(double startedEarlier)
+    public void TheCrumbleTickFollowsTheBlocksOwnCountdownAlsoOneTheBotStartedEarlier(double startedEarlier)
     {
         var f = new RaceFixture("oo", "bo");
         GameSounds.Register(f.World.Audio);

@@ -5,7 +5,7 @@ namespace Hopspire.Game.Tests.Flow;
 public class AutoplayTests
 {
     [Fact]
-    public void Steady_pilot_wins_two_races_and_the_save_holds_their_rewards()
+    public void SteadyPilotWinsTwoRacesAndTheSaveHoldsTheirRewards()
     {
         var f = new LevelFixture();
         var pilot = f.World.CreateObject("pilot", f.Scene).AddComponent<AutoPilot>();

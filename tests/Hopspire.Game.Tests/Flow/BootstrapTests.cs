@@ -5,7 +5,7 @@ namespace Hopspire.Game.Tests.Flow;
 public class BootstrapTests
 {
     [Fact]
-    public void The_publisher_stand_in_is_started_once_and_calls_its_ready_listeners_on_a_later_frame()
+    public void ThePublisherStandInIsStartedOnceAndCallsItsReadyListenersOnALaterFrame()
     {
         var world = new World();
         bool ready = false;
@@ -20,7 +20,7 @@ public class BootstrapTests
     }
 
     [Fact]
-    public void Level_hooks_record_the_start_time_and_clear_it_at_the_end()
+    public void LevelHooksRecordTheStartTimeAndClearItAtTheEnd()
     {
         var world = new World();
         world.Step(0.1f);

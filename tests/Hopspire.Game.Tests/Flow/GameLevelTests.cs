@@ -32,7 +32,7 @@ public class GameLevelTests
     }
 
     [Fact]
-    public void A_drag_requests_at_most_one_hop_once_it_leaves_the_dead_zone()
+    public void ADragRequestsAtMostOneHopOnceItLeavesTheDeadZone()
     {
         var f = Race();
         var swipe = Swipe(f);
@@ -57,7 +57,7 @@ public class GameLevelTests
     [InlineData(0.02f, 0.3f, 0)]   // mostly up: Forward
     [InlineData(-0.3f, 0.3f, 1)]   // exactly 45 degrees leftwards: Right, the higher column
     [InlineData(0.3f, 0f, -1)]     // flat rightwards: Left
-    public void Drag_direction_picks_the_hop(float x, float y, int columnStep)
+    public void DragDirectionPicksTheHop(float x, float y, int columnStep)
     {
         var f = Race();
         var swipe = Swipe(f);
@@ -70,7 +70,7 @@ public class GameLevelTests
     }
 
     [Fact]
-    public void A_drag_going_down_requests_nothing_while_it_stays_down()
+    public void ADragGoingDownRequestsNothingWhileItStaysDown()
     {
         var f = Race();
         var swipe = Swipe(f);
@@ -84,7 +84,7 @@ public class GameLevelTests
     }
 
     [Fact]
-    public void The_bot_waits_for_the_players_first_hop()
+    public void TheBotWaitsForThePlayersFirstHop()
     {
         var f = Race();
         f.StepSeconds(3);
@@ -96,7 +96,7 @@ public class GameLevelTests
     }
 
     [Fact]
-    public void The_bot_reaching_the_top_shows_the_lose_screen_at_once_and_stops_the_bot()
+    public void TheBotReachingTheTopShowsTheLoseScreenAtOnceAndStopsTheBot()
     {
         var f = Race();
         var failed = f.Level.levelFailedWindow!;
@@ -120,7 +120,7 @@ public class GameLevelTests
     [InlineData(1f)]
     [InlineData(0.5f)]
     [InlineData(0f)]
-    public void A_win_shows_the_win_screen_eight_real_seconds_later_and_advances_the_level_then(float timeScale)
+    public void AWinShowsTheWinScreenEightRealSecondsLaterAndAdvancesTheLevelThen(float timeScale)
     {
         var f = Race();
         var complete = f.Level.levelCompleteWindow!;
@@ -142,7 +142,7 @@ public class GameLevelTests
     }
 
     [Fact]
-    public void Closing_a_window_starts_a_fresh_race_with_the_camera_back_at_its_start()
+    public void ClosingAWindowStartsAFreshRaceWithTheCameraBackAtItsStart()
     {
         var f = Race();
         var camera = f.World.MainCamera!.Transform;
@@ -168,7 +168,7 @@ public class GameLevelTests
     }
 
     [Fact]
-    public void Start_up_objects_go_one_per_frame_five_seconds_after_the_first_race()
+    public void StartUpObjectsGoOnePerFrameFiveSecondsAfterTheFirstRace()
     {
         var f = new LevelFixture(configure: s =>
         {
@@ -200,7 +200,7 @@ public class GameLevelTests
     private static SceneObject f_Object(Scene s, string name) => s.RootObjects[0].World.CreateObject(name, s);
 
     [Fact]
-    public void The_scene_wide_pass_injects_the_level_scenes_types_in_order()
+    public void TheSceneWidePassInjectsTheLevelScenesTypesInOrder()
     {
         _ = new LevelFixture();
 
@@ -214,7 +214,7 @@ public class GameLevelTests
     }
 
     [Fact]
-    public void The_setup_binds_one_player_whose_holders_every_consumer_shares()
+    public void TheSetupBindsOnePlayerWhoseHoldersEveryConsumerShares()
     {
         var f = new LevelFixture();
         var progress = f.Progress;
@@ -232,7 +232,7 @@ public class GameLevelTests
     // One wallet, one gift meter, one level counter behind every view of the scene: a gift opened in the win
     // screen shows in the coin counter and in the save, a level won shows in the corner label.
     [Fact]
-    public void The_scenes_views_all_show_the_one_players_coins_gift_and_level()
+    public void TheScenesViewsAllShowTheOnePlayersCoinsGiftAndLevel()
     {
         var f = new LevelFixture().StartFirstRace();
         var player = f.Level.player!;
@@ -298,7 +298,7 @@ public class GameLevelTests
 
     // A knocked-out bot is out of the race, but the race goes on until the player wins or falls.
     [Fact]
-    public void A_knocked_out_bot_ends_nothing_a_fallen_player_loses_the_race_once()
+    public void AKnockedOutBotEndsNothingAFallenPlayerLosesTheRaceOnce()
     {
         var f = Race();
         var decided = new List<RaceResult>();
@@ -322,7 +322,7 @@ public class GameLevelTests
     }
 
     [Fact]
-    public void A_race_has_one_result_a_late_win_after_a_loss_changes_nothing()
+    public void ARaceHasOneResultALateWinAfterALossChangesNothing()
     {
         var f = Race();
         f.Bot.BotWon();
@@ -335,7 +335,7 @@ public class GameLevelTests
     }
 
     [Fact]
-    public void A_race_has_one_result_a_fall_after_a_win_shows_no_lose_screen()
+    public void ARaceHasOneResultAFallAfterAWinShowsNoLoseScreen()
     {
         var f = Race();
         WinNow(f);

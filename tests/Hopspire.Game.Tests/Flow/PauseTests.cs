@@ -7,7 +7,7 @@ namespace Hopspire.Game.Tests.Flow;
 public class PauseTests
 {
     [Fact]
-    public void A_crumble_countdown_waits_while_paused_and_the_race_goes_on_as_if_never_paused()
+    public void ACrumbleCountdownWaitsWhilePausedAndTheRaceGoesOnAsIfNeverPaused()
     {
         var f = new RaceFixture("oo", "bo");
         var runner = f.Runner("R", 0, isBot: false);
@@ -30,7 +30,7 @@ public class PauseTests
     }
 
     [Fact]
-    public void The_wait_for_the_win_screen_stops_while_paused()
+    public void TheWaitForTheWinScreenStopsWhilePaused()
     {
         var f = new LevelFixture();
         var pilot = f.World.CreateObject("pilot", f.Scene).AddComponent<AutoPilot>();

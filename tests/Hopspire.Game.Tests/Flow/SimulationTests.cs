@@ -7,7 +7,7 @@ public class SimulationTests
     [InlineData("speed=3", "unknown setting 'speed'")]
     [InlineData("rows=lots", "'lots' is not a number for rows")]
     [InlineData("rows", "'rows' is not name=value")]
-    public void Overrides_take_known_numeric_settings_only(string assignment, string? error)
+    public void OverridesTakeKnownNumericSettingsOnly(string assignment, string? error)
     {
         var o = new LevelOverrides();
         var message = o.Add(assignment);
@@ -16,7 +16,7 @@ public class SimulationTests
     }
 
     [Fact]
-    public void Overrides_reach_the_scene_and_the_templates()
+    public void OverridesReachTheSceneAndTheTemplates()
     {
         var o = new LevelOverrides();
         Assert.Null(o.Add("obstacleness=55"));

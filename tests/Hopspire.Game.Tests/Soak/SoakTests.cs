@@ -205,7 +205,7 @@ public class SoakTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Autoplay_races_leave_no_errors_no_leftovers_and_a_flat_heap()
+    public void AutoplayRacesLeaveNoErrorsNoLeftoversAndAFlatHeap()
     {
         Injector.ResetForTests();
         LevelBuilder.ResetOriginalHeight();
@@ -213,7 +213,7 @@ public class SoakTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Random_drags_taps_and_keys_leave_no_errors_no_leftovers_and_a_flat_heap()
+    public void RandomDragsTapsAndKeysLeaveNoErrorsNoLeftoversAndAFlatHeap()
     {
         Injector.ResetForTests();
         LevelBuilder.ResetOriginalHeight();
