@@ -9,7 +9,8 @@ namespace korvel;
 /// The process-wide injector: bindings by exact type, and the calls of every component's public "Inject"
 /// methods with the bound instances their parameters name.
 ///
-/// Threads: binds, cache building and all synchronous injection run on the engine's main thread. Asynchronous
+/// Threads: binds, cache building and all synchronous injection run on a world's main thread; scene-wide passes
+/// of different worlds take turns. Asynchronous
 /// injection reads the maps from worker threads while the main thread may still bind, so the bindings live in a
 /// concurrent map (lock-free reads, atomic replacement) and the method cache is built completely before it is
 /// published and never changed afterwards.
@@ -26,6 +27,10 @@ public static class Injector
     private static volatile Dictionary<Type, Invoker>? injMethods;
     private static Assembly? entryModule;
     private static readonly Func<Type, object?> Resolve = GetDependencyFor;
+
+    // The bindings are process-wide, so two scene-wide passes on two threads (two worlds, say a headless run beside
+    // a lab race in one process) would hand each other's instances to their components: passes take turns.
+    private static readonly object ScenePass = new();
 
     /// <summary>
     /// The module the type walk starts from; by default the process's entry module (the desktop host, which
@@ -60,19 +65,22 @@ public static class Injector
         ArgumentNullException.ThrowIfNull(scene);
         World.Current.Log.Info(StartMessage + scene.Name);
 
-        // A snapshot: setups and Inject methods may add objects to the scene while the pass runs.
-        var roots = scene.RootObjects.ToArray();
-
-        var setups = new List<BaseInjectorSetup>();
-        foreach (var root in roots) setups.AddRange(root.GetComponentsInChildren<BaseInjectorSetup>(includeInactive: false));
-        foreach (var setup in setups) setup.Setup();
-
-        var found = new List<Component>();
-        foreach (var type in GetComponentTypesWithMethodName(InjectorMethodName))
+        lock (ScenePass)
         {
-            found.Clear();
-            foreach (var root in roots) CollectInstancesOf(type, root, found);
-            foreach (var component in found) InjectToCmp(type, component);
+            // A snapshot: setups and Inject methods may add objects to the scene while the pass runs.
+            var roots = scene.RootObjects.ToArray();
+
+            var setups = new List<BaseInjectorSetup>();
+            foreach (var root in roots) setups.AddRange(root.GetComponentsInChildren<BaseInjectorSetup>(includeInactive: false));
+            foreach (var setup in setups) setup.Setup();
+
+            var found = new List<Component>();
+            foreach (var type in GetComponentTypesWithMethodName(InjectorMethodName))
+            {
+                found.Clear();
+                foreach (var root in roots) CollectInstancesOf(type, root, found);
+                foreach (var component in found) InjectToCmp(type, component);
+            }
         }
     }
 

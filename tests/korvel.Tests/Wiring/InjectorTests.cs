@@ -44,6 +44,45 @@ public sealed class InjectorTests : InjectorTestBase
     }
 
     [Fact]
+    public async Task PassesOfTwoWorldsOnTwoThreadsEachHandTheirOwnBindings()
+    {
+        // This world's setup binds its service and then gives a second world's pass on another thread every chance
+        // to bind its own before this world's components are injected.
+        var mine = new Service();
+        var theirs = new Service();
+        using var firstBound = new ManualResetEventSlim();
+        using var secondBound = new ManualResetEventSlim();
+        AddSetup(() =>
+        {
+            Injector.Bind(mine);
+            firstBound.Set();
+            secondBound.Wait(TimeSpan.FromSeconds(2));
+        });
+        var user = Add<ServiceUser>();
+        var second = Task.Run(() =>
+        {
+            firstBound.Wait();
+            var world = new World(seed: 2);
+            world.MakeCurrent();
+            var scene = world.CreateScene("Level");
+            var setup = world.CreateObject("setup", scene).AddComponent<ScriptedSetup>();
+            setup.build = () =>
+            {
+                Injector.Bind(theirs);
+                secondBound.Set();
+            };
+            var theirUser = world.CreateObject("user", scene).AddComponent<ServiceUser>();
+            Injector.InjectAll(scene);
+            return theirUser;
+        });
+
+        Injector.InjectAll(Scene);
+
+        Assert.Same(mine, user.service);
+        Assert.Same(theirs, (await second).service);
+    }
+
+    [Fact]
     public void PassLogsTheSceneAndCallsEveryInjectOverloadInDeclarationOrder()
     {
         var service = new Service();
