@@ -58,13 +58,13 @@ internal sealed class PauseMenu
         // Hidden before anything is attached: the overlay costs nothing until the first pause.
         root.SetActive(false);
 
-        var backdrop = Node(root, "Backdrop", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
+        var backdrop = ScreenBuilder.Node(root, "Backdrop", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
         backdrop.color = Backdrop;
 
         var count = Enum.GetValues<Item>().Length;
         float stack = count * ButtonHeight + (count - 1) * ButtonGap;
         var panelSize = new Vector2(ButtonWidth + 160f, stack + 420f);
-        var panel = Node(root, "Panel", new Vector2(0.5f), new Vector2(0.5f), -panelSize * 0.5f, panelSize * 0.5f);
+        var panel = ScreenBuilder.Node(root, "Panel", new Vector2(0.5f), new Vector2(0.5f), -panelSize * 0.5f, panelSize * 0.5f);
         var panelImage = panel.AddComponent<Image>();
         panelImage.color = Rgba.White;
         panelImage.cornerRadius = 56f;
@@ -75,7 +75,7 @@ internal sealed class PauseMenu
             (Vector2.Zero, new Vector2(1f, 0f), new Vector2(30f, 50f), new Vector2(-30f, 120f)));
 
         // The ring sits behind the buttons (earlier siblings draw below later ones) and frames the selected one.
-        var ringObject = Node(panel, "Selection", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, Vector2.Zero);
+        var ringObject = ScreenBuilder.Node(panel, "Selection", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, Vector2.Zero);
         ring = ringObject.GetComponent<UiRect>()!;
         var ringImage = ringObject.AddComponent<Image>();
         ringImage.color = Ink;
@@ -89,7 +89,7 @@ internal sealed class PauseMenu
         {
             var item = (Item)i;
             float top = panelSize.Y - 210f - i * (ButtonHeight + ButtonGap);
-            var obj = Node(panel, item.ToString(), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
+            var obj = ScreenBuilder.Node(panel, item.ToString(), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
                 new Vector2(-ButtonWidth * 0.5f, top - ButtonHeight), new Vector2(ButtonWidth * 0.5f, top));
             var shape = obj.AddComponent<Image>();
             shape.cornerRadius = ButtonHeight * 0.5f;
@@ -183,16 +183,5 @@ internal sealed class PauseMenu
     private static void SetText(Label label, string text)
     {
         if (label.text != text) label.Text = text;
-    }
-
-    private static SceneObject Node(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
-    {
-        var obj = parent.World.CreateObject(name, parent.Transform);
-        var rect = obj.AddComponent<UiRect>();
-        rect.anchorMin = anchorMin;
-        rect.anchorMax = anchorMax;
-        rect.offsetMin = offsetMin;
-        rect.offsetMax = offsetMax;
-        return obj;
     }
 }

@@ -197,7 +197,9 @@ public static class ScreenBuilder
         return panel;
     }
 
-    private static SceneObject Node(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
+    /// <summary>An empty UI node under <paramref name="parent"/>, placed by anchors (fractions of the parent) and
+    /// offsets (pixels of the reference screen) from them.</summary>
+    public static SceneObject Node(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
     {
         var obj = parent.World.CreateObject(name, parent.Transform);
         var rect = obj.AddComponent<UiRect>();

@@ -26,7 +26,7 @@ internal static class HudBuilder
     /// <summary>The hint at the bottom of the screen, shown until the player's first hop.</summary>
     public static void StartHint(Canvas hud, GameLevel level)
     {
-        var hint = Node(hud.Object, "Hint", Vector2.Zero, new Vector2(1f, 0f), new Vector2(40f, 140f), new Vector2(-40f, 420f));
+        var hint = ScreenBuilder.Node(hud.Object, "Hint", Vector2.Zero, new Vector2(1f, 0f), new Vector2(40f, 140f), new Vector2(-40f, 420f));
         ScreenBuilder.Text(hint, "Text", HintText, 52f, Rgba.White, Place(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero));
         hint.AddComponent<StartHint>().level = level;
     }
@@ -35,13 +35,13 @@ internal static class HudBuilder
     /// beside its marker at the start never runs into the hint's text).</summary>
     public static void Rail(Canvas hud, GameLevel level)
     {
-        var track = Node(hud.Object, "Rail", Vector2.Zero, Vector2.Zero, new Vector2(30f, 460f), new Vector2(46f, 1560f));
+        var track = ScreenBuilder.Node(hud.Object, "Rail", Vector2.Zero, Vector2.Zero, new Vector2(30f, 460f), new Vector2(46f, 1560f));
         var trackImage = track.AddComponent<Image>();
         trackImage.color = Track;
         trackImage.cornerRadius = 8f;
         trackImage.raycastTarget = false;
         // The banner at the top of the rail.
-        var finish = Node(track, "Finish", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(-22f, -4f), new Vector2(22f, 40f));
+        var finish = ScreenBuilder.Node(track, "Finish", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(-22f, -4f), new Vector2(22f, 40f));
         var finishImage = finish.AddComponent<Image>();
         finishImage.color = Palette.Banner;
         finishImage.cornerRadius = 8f;
@@ -66,12 +66,12 @@ internal static class HudBuilder
     /// <summary>A runner's marker: a dot in its colour with a white rim, centred on the rail.</summary>
     private static UiRect Marker(SceneObject track, string name, Rgba color)
     {
-        var marker = Node(track, name, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-26f, -26f), new Vector2(26f, 26f));
+        var marker = ScreenBuilder.Node(track, name, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-26f, -26f), new Vector2(26f, 26f));
         var rim = marker.AddComponent<Image>();
         rim.color = Outline;
         rim.cornerRadius = 26f;
         rim.raycastTarget = false;
-        var dot = Node(marker, "Dot", Vector2.Zero, Vector2.One, new Vector2(5f, 5f), new Vector2(-5f, -5f));
+        var dot = ScreenBuilder.Node(marker, "Dot", Vector2.Zero, Vector2.One, new Vector2(5f, 5f), new Vector2(-5f, -5f));
         var image = dot.AddComponent<Image>();
         image.color = color;
         image.cornerRadius = 21f;
@@ -82,11 +82,11 @@ internal static class HudBuilder
     /// <summary>The bot's name in an outlined pill that follows the bot.</summary>
     public static void NameTag(Canvas hud, GameLevel level)
     {
-        var pill = Node(hud.Object, "Bot name", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200f, 56f));
+        var pill = ScreenBuilder.Node(hud.Object, "Bot name", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200f, 56f));
         var outer = pill.AddComponent<Image>();
         outer.color = Outline;
         outer.raycastTarget = false;
-        var fill = Node(pill, "Fill", Vector2.Zero, Vector2.One, new Vector2(4f, 4f), new Vector2(-4f, -4f));
+        var fill = ScreenBuilder.Node(pill, "Fill", Vector2.Zero, Vector2.One, new Vector2(4f, 4f), new Vector2(-4f, -4f));
         var inner = fill.AddComponent<Image>();
         inner.color = Ink;
         inner.raycastTarget = false;
@@ -120,12 +120,12 @@ internal static class HudBuilder
         flight.target = counter.Object.FindChild("Coin")?.GetComponent<UiRect>();
         for (int i = 0; i < 8; i++)
         {
-            var coin = Node(canvas.Object, "Coin " + i, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(64f, 64f));
+            var coin = ScreenBuilder.Node(canvas.Object, "Coin " + i, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(64f, 64f));
             var rim = coin.AddComponent<Image>();
             rim.color = Rgba.Hex(0xC98A00);
             rim.cornerRadius = 40f;
             rim.raycastTarget = false;
-            var face = Node(coin, "Face", Vector2.Zero, Vector2.One, new Vector2(7f, 7f), new Vector2(-7f, -7f));
+            var face = ScreenBuilder.Node(coin, "Face", Vector2.Zero, Vector2.One, new Vector2(7f, 7f), new Vector2(-7f, -7f));
             var faceImage = face.AddComponent<Image>();
             faceImage.color = Gold;
             faceImage.cornerRadius = 30f;
@@ -137,15 +137,4 @@ internal static class HudBuilder
 
     private static (Vector2, Vector2, Vector2, Vector2) Place(Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax) =>
         (anchorMin, anchorMax, offsetMin, offsetMax);
-
-    private static SceneObject Node(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
-    {
-        var obj = parent.World.CreateObject(name, parent.Transform);
-        var rect = obj.AddComponent<UiRect>();
-        rect.anchorMin = anchorMin;
-        rect.anchorMax = anchorMax;
-        rect.offsetMin = offsetMin;
-        rect.offsetMax = offsetMax;
-        return obj;
-    }
 }
