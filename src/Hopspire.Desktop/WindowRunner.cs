@@ -105,6 +105,8 @@ internal static class WindowRunner
             var session = new WindowSession(world, options, prep.Context!, prep.DataFolder!, stdout, prep.FontPath, settings, window) { Audio = audio, Scratch = scratch };
             // Once per cause, briefly: the game goes on with its progress in memory and saves again at the next change.
             if (world.Preferences is FilePreferences store) store.SaveFailed += reason => session.Notice.Show("Progress can't be saved: " + reason, 6f);
+            // A viewer should know the runner is not theirs to steer.
+            if (prep.Context!.Playback is { } run) session.Notice.Show("Replay of " + Path.GetFileName(run.Path) + ": swipes are ignored, Esc pauses", 5f);
             return session.Run(scene);
         }
         finally
@@ -385,6 +387,13 @@ internal sealed class WindowSession
         // keys and the replay goes on from the same frame on resume.
         else if (world.IsPaused) world.Step(Raylib.GetFrameTime());
         else if (!playback.Step(world)) context.RequestQuit(playback.ExitCode);
+        if (context.Playback is not null)
+        {
+            // The replay steps its race at the screen size it was recorded at (pointer positions are in its pixels);
+            // the picture and the HUD are laid out for this window. The next step sets the recorded size again.
+            world.Screen.Width = box.PixelWidth;
+            world.Screen.Height = box.PixelHeight;
+        }
         long t1 = Stopwatch.GetTimestamp();
         Audio?.Update();
         Raylib.BeginDrawing();
