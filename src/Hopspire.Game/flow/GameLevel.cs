@@ -112,25 +112,12 @@ public class GameLevel : BaseLevel
     private void StartGame()
     {
         RaceStarting?.Invoke();
-        routes!.Clear();
-        blockSpawner!.Clear();
-        levelBuilder!.Clear();
+        RemoveRace();
 
-        if (mainChr is not null && SceneObject.Exists(mainChr.Object))
-        {
-            mainChr.Dead -= CharactersControllerOnGameLost;
-            mainChr.Won -= CharactersControllerOnGameComplete;
-        }
-        foreach (var chr in characters)
-        {
-            if (chr is not null) chr.Object.Destroy();
-        }
-        characters.Clear();
+        levelBuilder!.Build();
+        blockSpawner!.Spawn();
 
-        levelBuilder.Build();
-        blockSpawner.Spawn();
-
-        var all = routes.GetAllRoutesQ();
+        var all = routes!.GetAllRoutesQ();
         if (all.Length < 2 || all[0].Count == 0)
         {
             World.Log.Error($"A race needs two routes with blocks; the grid made {all.Length}");
@@ -170,6 +157,17 @@ public class GameLevel : BaseLevel
         winScreenCall = Tween.None;
         if (levelFailedWindow is { } failed && failed.Object.ActiveSelf) failed.Show(false);
         if (levelCompleteWindow is { } complete && complete.Object.ActiveSelf) complete.Object.SetActive(false);
+        StopRunners();
+        RemoveRace();
+        mainChr = null;
+        raceBot = null;
+        raceDecided = true;
+    }
+
+    /// <summary>Empties the routes, the grid and the tower and lets go of both runners (gone at the end of the
+    /// frame), with the player's events unhooked.</summary>
+    private void RemoveRace()
+    {
         routes!.Clear();
         blockSpawner!.Clear();
         levelBuilder!.Clear();
@@ -179,15 +177,11 @@ public class GameLevel : BaseLevel
             mainChr.Won -= CharactersControllerOnGameComplete;
             mainChr.Moved -= OnMainCharMoved;
         }
-        StopRunners();
         foreach (var chr in characters)
         {
             if (chr is not null) chr.Object.Destroy();
         }
         characters.Clear();
-        mainChr = null;
-        raceBot = null;
-        raceDecided = true;
     }
 
     /// <summary>Starts a race now, as closing a result window does (see <see cref="ClearRace"/>).</summary>
