@@ -201,19 +201,19 @@ public sealed class UiSystem
                 }
             }
         }
-        if (pressedButton is not null) pressedButton.IsPressed = false;
-        pointerDown = false;
-        dragging = false;
-        pressedObject = null;
-        pressedButton = null;
-        pressedClickTarget = null;
-        dragTarget = null;
+        EndPress();
         UpdateHover(pos);
     }
 
     private void Cancel()
     {
         if (dragging) Deliver(dragTarget, Info(lastDragPosition, Vector2.Zero), DragPhase.End);
+        EndPress();
+    }
+
+    /// <summary>Forgets the press: no button held down, no drag, no click pending.</summary>
+    private void EndPress()
+    {
         if (pressedButton is not null) pressedButton.IsPressed = false;
         pointerDown = false;
         dragging = false;
