@@ -216,15 +216,13 @@ public sealed record SimulationSummary(int Races, int Wins, int Fell, int Bumped
 /// </summary>
 public sealed class RaceSession
 {
-    // The scene injector's bindings are process-wide: two scenes loading at once on two threads would hand each
-    // other's components to their controllers. Loads take turns; once loaded, a world runs on its own.
-    private static readonly object SceneLoad = new();
-
     public RaceSession(IPreferences prefs, int seed, PilotPolicy? pilot, LevelOverrides? overrides = null)
     {
         World = new World(prefs, seed);
         LevelScene.Register(World, scene => overrides?.Apply(World, scene));
-        lock (SceneLoad) Scene = World.LoadScene(LevelScene.Name);
+        // The injector's process-wide bindings make scene wiring take turns (see Injector.InjectAll); once loaded,
+        // a world runs on its own.
+        Scene = World.LoadScene(LevelScene.Name);
         Level = World.FindAllComponents<GameLevel>()[0];
         Recorder = new RaceRecorder(Level);
         if (pilot is { } policy)
