@@ -62,27 +62,18 @@ internal sealed class HostProcess : IDisposable
 
     /// <summary>Polls the collected output for a line containing <paramref name="text"/>, starting after line
     /// <paramref name="from"/>; returns its index or -1 after the timeout or once the process has ended.</summary>
-    public int WaitForLine(string text, TimeSpan timeout, int from = 0)
-    {
-        var sw = Stopwatch.StartNew();
-        while (true)
-        {
-            var now = Lines;
-            for (int i = from; i < now.Length; i++)
-            {
-                if (now[i].Contains(text, StringComparison.Ordinal)) return i;
-            }
-            if (sw.Elapsed > timeout || process.HasExited && Lines.Length == now.Length) return -1;
-            Thread.Sleep(20);
-        }
-    }
+    public int WaitForLine(string text, TimeSpan timeout, int from = 0) => WaitFor([text], timeout, from).Line;
 
     /// <summary>Waits for the first line that contains any of <paramref name="texts"/>; returns which text it held
     /// (its index in <paramref name="texts"/>), or -1 after the timeout or once the process has ended.</summary>
-    public int WaitForAnyLine(IReadOnlyList<string> texts, TimeSpan timeout)
+    public int WaitForAnyLine(IReadOnlyList<string> texts, TimeSpan timeout) => WaitFor(texts, timeout, 0).Text;
+
+    /// <summary>The first line from <paramref name="from"/> on that holds any of <paramref name="texts"/>: its index
+    /// and which text it held; (-1, -1) after the timeout or once the process has ended.</summary>
+    private (int Line, int Text) WaitFor(IReadOnlyList<string> texts, TimeSpan timeout, int from)
     {
         var sw = Stopwatch.StartNew();
-        int seen = 0;
+        int seen = from;
         while (true)
         {
             var now = Lines;
@@ -90,10 +81,10 @@ internal sealed class HostProcess : IDisposable
             {
                 for (int t = 0; t < texts.Count; t++)
                 {
-                    if (now[seen].Contains(texts[t], StringComparison.Ordinal)) return t;
+                    if (now[seen].Contains(texts[t], StringComparison.Ordinal)) return (seen, t);
                 }
             }
-            if (sw.Elapsed > timeout || process.HasExited && Lines.Length == now.Length) return -1;
+            if (sw.Elapsed > timeout || process.HasExited && Lines.Length == now.Length) return (-1, -1);
             Thread.Sleep(20);
         }
     }
