@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Hopspire.Engine;
 
@@ -38,6 +40,7 @@ public sealed class TweenRunner
         public double Duration;
         public double PerSecond; // 1 / Duration (0 for none)
         public double Elapsed;
+        public double Total; // Duration × Loops; infinite for endless loops
         public int Loops = 1;
         public LoopKind LoopKind;
         public long CreatedFrame;
@@ -133,26 +136,52 @@ public sealed class TweenRunner
     {
         long frame = world.Clock.FrameCount;
         int count = active.Count;
+        var activeSpan = CollectionsMarshal.AsSpan(active);
+        var slotSpan = CollectionsMarshal.AsSpan(slots);
         for (int i = 0; i < count; i++)
         {
-            // Read afresh each time: a callback may start tweens, which can grow both lists.
-            int index = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(active)[i];
-            var s = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(slots)[index];
+            int index = activeSpan[i];
+            var s = slotSpan[index];
             if (s.State != State.Playing || s.Parent >= 0)
             {
                 activeHasDead = true;
                 continue;
             }
             if (s.CreatedFrame >= frame) continue;
-            if (IsSilenced(s))
+            // The common case stays in this loop: a transform tween without an owner, its target alive, not yet
+            // at its end. Everything else (owners, floats, delays, sequences, endings) goes the long way, out of
+            // line, so that the loop keeps its values in registers.
+            if (s.Owner is null && s.Kind <= Kind.LocalScale && s.Target is { ObjectDestroyRequested: false } target)
             {
-                Release(index);
-                continue;
+                double elapsed = s.Elapsed += s.RealTime ? realDelta : gameDelta;
+                if (elapsed + Clock.Tolerance < s.Total)
+                {
+                    MoveTarget(target, s, Progress(s, elapsed));
+                    continue;
+                }
+                Finish(index, s);
             }
-            s.Elapsed += s.RealTime ? realDelta : gameDelta;
-            Advance(index, s);
+            else
+            {
+                StepSlowly(index, s, gameDelta, realDelta);
+            }
+            // A callback may have started tweens, which can grow both lists.
+            activeSpan = CollectionsMarshal.AsSpan(active);
+            slotSpan = CollectionsMarshal.AsSpan(slots);
         }
         if (activeHasDead) CompactActive();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StepSlowly(int index, Slot s, float gameDelta, float realDelta)
+    {
+        if (IsSilenced(s))
+        {
+            Release(index);
+            return;
+        }
+        s.Elapsed += s.RealTime ? realDelta : gameDelta;
+        Advance(index, s);
     }
 
     /// <summary>Frees, without calling back, every tween whose target or owner is being destroyed, inside sequences
@@ -194,8 +223,7 @@ public sealed class TweenRunner
             if (s.Elapsed + Clock.Tolerance >= s.SequenceEnd && s.State == State.Playing) Finish(index, s);
             return;
         }
-        double total = s.Loops < 0 ? double.PositiveInfinity : s.Duration * s.Loops;
-        if (s.Elapsed + Clock.Tolerance >= total)
+        if (s.Elapsed + Clock.Tolerance >= s.Total)
         {
             Finish(index, s);
             return;
@@ -211,7 +239,8 @@ public sealed class TweenRunner
         double per = s.PerSecond;
         if (s.Loops == 1) return Eases.Evaluate(s.Ease, (float)(t * per));
         double cycles = t * per;
-        long cycle = (long)Math.Floor(cycles + Clock.Tolerance * per);
+        // The native conversion (no saturation checks): the count stays far inside a long's range.
+        long cycle = double.ConvertToIntegerNative<long>(Math.Floor(cycles + Clock.Tolerance * per));
         double local = t - cycle * s.Duration;
         if (local < 0) local = 0;
         float linear = (float)(local * per);
@@ -254,6 +283,7 @@ public sealed class TweenRunner
     private static float EndProgress(Slot s) =>
         s.LoopKind == LoopKind.Yoyo && s.Loops > 0 && (s.Loops & 1) == 0 ? 0f : 1f;
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Finish(int index, Slot s)
     {
         s.State = State.Ending;
@@ -324,6 +354,7 @@ public sealed class TweenRunner
         if (!TryGet(t, out var s)) return;
         s.Loops = loops == 0 ? 1 : loops;
         s.LoopKind = kind;
+        s.Total = s.Loops < 0 ? double.PositiveInfinity : s.Duration * s.Loops;
     }
 
     internal void SetOwner(Tween t, object owner) { if (TryGet(t, out var s)) s.Owner = owner; }
@@ -350,8 +381,7 @@ public sealed class TweenRunner
         if (child.Kind != Kind.Float && child.Kind != Kind.Delay) child.Started = false; // start value taken when it starts
         seq.Children.Add((start, tween.slot, tween.generation));
         seq.LastStart = start;
-        double childTotal = child.Loops < 0 ? double.PositiveInfinity : child.Duration * child.Loops;
-        seq.SequenceEnd = Math.Max(seq.SequenceEnd, start + childTotal);
+        seq.SequenceEnd = Math.Max(seq.SequenceEnd, start + child.Total);
         activeHasDead = true; // the child leaves the active list: the sequence drives it now
     }
 
@@ -376,6 +406,7 @@ public sealed class TweenRunner
         s.Duration = float.IsFinite(duration) && duration > 0f ? duration : 0f;
         s.PerSecond = s.Duration > 0 ? 1.0 / s.Duration : 0;
         s.Elapsed = 0;
+        s.Total = s.Duration;
         s.Loops = 1;
         s.LoopKind = LoopKind.Restart;
         s.CreatedFrame = world.Clock.FrameCount;
@@ -431,13 +462,26 @@ public sealed class TweenRunner
                 return;
             }
         }
-        // Callers have checked IsSilenced (which covers a destroyed target) just before.
-        var t = s.Target;
-        if (t is null) return;
+        if (s.Target is { } t) MoveTarget(t, s, e);
+    }
+
+    /// <summary>Sets a transform tween's target to eased progress <paramref name="e"/>. Callers have checked
+    /// IsSilenced (which covers a destroyed target) just before.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void MoveTarget(Transform t, Slot s, float e)
+    {
         switch (s.Kind)
         {
             case Kind.WorldPosition: t.Position = Lerp3(s, e); break;
             case Kind.LocalPosition: t.LocalPosition = Lerp3(s, e); break;
+            default: TurnOrScale(t, s, e); break;
+        }
+    }
+
+    private static void TurnOrScale(Transform t, Slot s, float e)
+    {
+        switch (s.Kind)
+        {
             case Kind.LocalScale: t.LocalScale = Lerp3(s, e); break;
             case Kind.WorldY:
             {
@@ -460,13 +504,9 @@ public sealed class TweenRunner
     private static Vector3 Lerp3(Slot s, float e)
     {
         Vector3 v;
-        if (e >= 1f) v = new Vector3(s.To.X, s.To.Y, s.To.Z);
-        else if (e <= 0f) v = new Vector3(s.From.X, s.From.Y, s.From.Z);
-        else
-        {
-            var l = Vector4.Lerp(s.From, s.To, e);
-            v = new Vector3(l.X, l.Y, l.Z);
-        }
+        if (e >= 1f) v = s.To.AsVector3();
+        else if (e <= 0f) v = s.From.AsVector3();
+        else v = Vector4.Lerp(s.From, s.To, e).AsVector3();
         if (s.Snapping) v = new Vector3(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));
         return v;
     }
