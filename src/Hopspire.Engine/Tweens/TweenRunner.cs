@@ -238,13 +238,13 @@ public sealed class TweenRunner
         // Multiplications by the kept reciprocal: a tween update is a few nanoseconds, a division several.
         double per = s.PerSecond;
         if (s.Loops == 1) return Eases.Evaluate(s.Ease, (float)(t * per));
-        double cycles = t * per;
-        // The native conversion (no saturation checks): the count stays far inside a long's range.
-        long cycle = double.ConvertToIntegerNative<long>(Math.Floor(cycles + Clock.Tolerance * per));
+        double cycle = Math.Floor(t * per + Clock.Tolerance * per);
         double local = t - cycle * s.Duration;
         if (local < 0) local = 0;
         float linear = (float)(local * per);
-        bool backwards = s.LoopKind == LoopKind.Yoyo && (cycle & 1) == 1;
+        // The whole count as an integer only for its parity, beside the value's own chain of arithmetic; the native
+        // conversion skips saturation checks (the count stays far inside a long's range).
+        bool backwards = s.LoopKind == LoopKind.Yoyo && (double.ConvertToIntegerNative<long>(cycle) & 1) == 1;
         if (backwards) linear = 1f - linear;
         return Eases.Evaluate(s.Ease, linear);
     }
