@@ -288,4 +288,87 @@ public class TweenTests
         old.Kill();
         Assert.True(fresh.IsActive);
     }
+
+    // One tween ends in a frame, and its completion handler reaches a tween that comes later in the same frame: it
+    // kills it, or destroys its target, and also starts enough tweens that the runner's tables grow. The later
+    // tween stays where it was and never reports back; the tweens after it move as usual; the new ones wait for
+    // the next frame.
+    [Theory]
+    [InlineData("kill")]
+    [InlineData("destroy target")]
+    public void ACompletionHandlerReachingALaterTweenInTheSameFrame(string what)
+    {
+        var (world, first) = Make();
+        var later = world.CreateObject("later", world.ActiveScene).Transform;
+        var after = world.CreateObject("after", world.ActiveScene).Transform;
+        var started = new List<Transform>();
+        bool laterCalledBack = false;
+        Tween laterTween = default;
+        world.Tweens.Move(first, Vector3.One, 0.1f).OnComplete(() =>
+        {
+            if (what == "kill") laterTween.Kill();
+            else later.Object.Destroy();
+            for (int i = 0; i < 200; i++)
+            {
+                var t = world.CreateObject("new" + i, world.ActiveScene).Transform;
+                world.Tweens.Move(t, new Vector3(0, 0, 10), 1f).SetEase(Ease.Linear);
+                started.Add(t);
+            }
+        });
+        laterTween = world.Tweens.Move(later, new Vector3(10, 0, 0), 1f)
+            .OnComplete(() => laterCalledBack = true).OnKill(() => laterCalledBack = what != "kill");
+        world.Tweens.Move(after, new Vector3(0, 10, 0), 1f).SetEase(Ease.Linear);
+
+        world.Step(0.1f);
+
+        Assert.Equal(Vector3.One, first.Position);
+        Assert.Equal(Vector3.Zero, later.Position);
+        Assert.Equal(1f, after.Position.Y, 4);
+        Assert.All(started, t => Assert.Equal(Vector3.Zero, t.Position));
+
+        for (int i = 0; i < 10; i++) world.Step(0.1f);
+
+        Assert.Equal(Vector3.Zero, later.Position);
+        Assert.False(laterCalledBack);
+        Assert.False(laterTween.IsActive);
+        Assert.Equal(10f, after.Position.Y);
+        Assert.All(started, t => Assert.Equal(new Vector3(0, 0, 10), t.Position));
+        Assert.Equal(0, world.Tweens.ActiveCount);
+    }
+
+    // A turned parent and its child tweened in the same frames, a grandchild riding along: every frame the world
+    // positions are where the writes put them, in the order the tweens were made. A child written before its
+    // parent moves on with the parent's step of that frame.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ParentAndChildTweenedInOneFrameLandWhereTheirWritesSay(bool childFirst)
+    {
+        var (world, parent) = Make();
+        var child = world.CreateObject("child", parent).Transform;
+        var grandchild = world.CreateObject("grandchild", child).Transform;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        parent.LocalRotation = turn;
+        child.LocalPosition = new Vector3(0, 1, 0);
+        grandchild.LocalPosition = new Vector3(1, 0, 0);
+
+        Vector3 parentTo = new(10, 0, 0), childFrom = child.Position, childTo = new(0, 5, 3);
+        void TweenParent() => world.Tweens.MoveLocal(parent, parentTo, 1f).SetEase(Ease.Linear);
+        void TweenChild() => world.Tweens.Move(child, childTo, 1f).SetEase(Ease.Linear);
+        if (childFirst) { TweenChild(); TweenParent(); }
+        else { TweenParent(); TweenChild(); }
+
+        for (int frame = 1; frame <= 10; frame++)
+        {
+            world.Step(0.1f);
+            float k = frame / 10f;
+            var childExpected = Vector3.Lerp(childFrom, childTo, k) + (childFirst ? parentTo * 0.1f : Vector3.Zero);
+            AssertNear(parentTo * k, parent.Position);
+            AssertNear(childExpected, child.Position);
+            AssertNear(childExpected + Vector3.Transform(new Vector3(1, 0, 0), turn), grandchild.Position);
+        }
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
