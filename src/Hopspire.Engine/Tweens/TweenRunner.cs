@@ -36,7 +36,10 @@ public sealed class TweenRunner
         public Action? Callback;
         public Action? OnComplete;
         public Action? OnKill;
-        public object? Owner;
+        // The owner, sorted by kind once when it is set, so that the frame's check reads fields and tests no types.
+        // An owner of any other kind never silences the tween.
+        public Component? OwnerComponent;
+        public SceneObject? OwnerObject;
         public double Duration;
         public double PerSecond; // 1 / Duration (0 for none)
         public double Elapsed;
@@ -148,10 +151,10 @@ public sealed class TweenRunner
                 continue;
             }
             if (s.CreatedFrame >= frame) continue;
-            // The common case stays in this loop: a transform tween without an owner, its target alive, not yet
-            // at its end. Everything else (owners, floats, delays, sequences, endings) goes the long way, out of
+            // The common case stays in this loop: a transform tween, its target and owner alive, not yet at its
+            // end. Everything else (floats, delays, sequences, endings, silenced tweens) goes the long way, out of
             // line, so that the loop keeps its values in registers.
-            if (s.Owner is null && s.Kind <= Kind.LocalScale && s.Target is { ObjectDestroyRequested: false } target)
+            if (s.Kind <= Kind.LocalScale && s.Target is { ObjectDestroyRequested: false } target && !IsOwnerGone(s))
             {
                 double elapsed = s.Elapsed += s.RealTime ? realDelta : gameDelta;
                 if (elapsed + Clock.Tolerance < s.Total)
@@ -357,7 +360,12 @@ public sealed class TweenRunner
         s.Total = s.Loops < 0 ? double.PositiveInfinity : s.Duration * s.Loops;
     }
 
-    internal void SetOwner(Tween t, object owner) { if (TryGet(t, out var s)) s.Owner = owner; }
+    internal void SetOwner(Tween t, object owner)
+    {
+        if (!TryGet(t, out var s)) return;
+        s.OwnerComponent = owner as Component;
+        s.OwnerObject = owner as SceneObject;
+    }
 
     internal void SetRealTime(Tween t, bool realTime) { if (TryGet(t, out var s)) s.RealTime = realTime; }
 
@@ -522,19 +530,12 @@ public sealed class TweenRunner
         for (int i = first + add - 1; i >= first; i--) free.Push(i);
     }
 
-    private static bool IsSilenced(Slot s)
-    {
-        if (s.Owner is not null)
-        {
-            switch (s.Owner)
-            {
-                case Component c when c.IsDestroyRequested || c.Object is null || c.Object.IsDestroyRequested:
-                case SceneObject o when o.IsDestroyRequested:
-                    return true;
-            }
-        }
-        return s.Target is { } t && t.ObjectDestroyRequested;
-    }
+    private static bool IsSilenced(Slot s) => IsOwnerGone(s) || s.Target is { ObjectDestroyRequested: true };
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsOwnerGone(Slot s) =>
+        (s.OwnerComponent is { } c && (c.IsDestroyRequested || c.Object is null || c.Object.IsDestroyRequested)) ||
+        (s.OwnerObject is { IsDestroyRequested: true });
 
     private void Release(int index)
     {
@@ -560,7 +561,8 @@ public sealed class TweenRunner
         s.Callback = null;
         s.OnComplete = null;
         s.OnKill = null;
-        s.Owner = null;
+        s.OwnerComponent = null;
+        s.OwnerObject = null;
         s.Parent = -1;
         activeHasDead = true;
         free.Push(index);

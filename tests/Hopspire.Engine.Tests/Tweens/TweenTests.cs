@@ -290,24 +290,32 @@ public class TweenTests
     }
 
     // One tween ends in a frame, and its completion handler reaches a tween that comes later in the same frame: it
-    // kills it, or destroys its target, and also starts enough tweens that the runner's tables grow. The later
-    // tween stays where it was and never reports back; the tweens after it move as usual; the new ones wait for
-    // the next frame.
+    // kills it, destroys its target, its owning component or the owner's object, and also starts enough tweens
+    // that the runner's tables grow. The later tween stays where it was and never reports back; the tweens after
+    // it move as usual; the new ones wait for the next frame.
     [Theory]
     [InlineData("kill")]
     [InlineData("destroy target")]
+    [InlineData("destroy owner")]
+    [InlineData("destroy owner's object")]
     public void ACompletionHandlerReachingALaterTweenInTheSameFrame(string what)
     {
         var (world, first) = Make();
         var later = world.CreateObject("later", world.ActiveScene).Transform;
+        var owner = world.CreateObject("owner", world.ActiveScene).AddComponent<Routines.Host>();
         var after = world.CreateObject("after", world.ActiveScene).Transform;
         var started = new List<Transform>();
         bool laterCalledBack = false;
         Tween laterTween = default;
         world.Tweens.Move(first, Vector3.One, 0.1f).OnComplete(() =>
         {
-            if (what == "kill") laterTween.Kill();
-            else later.Object.Destroy();
+            switch (what)
+            {
+                case "kill": laterTween.Kill(); break;
+                case "destroy target": later.Object.Destroy(); break;
+                case "destroy owner": world.DestroyComponent(owner); break;
+                default: owner.Object.Destroy(); break;
+            }
             for (int i = 0; i < 200; i++)
             {
                 var t = world.CreateObject("new" + i, world.ActiveScene).Transform;
@@ -315,7 +323,7 @@ public class TweenTests
                 started.Add(t);
             }
         });
-        laterTween = world.Tweens.Move(later, new Vector3(10, 0, 0), 1f)
+        laterTween = world.Tweens.Move(later, new Vector3(10, 0, 0), 1f).SetOwner(owner)
             .OnComplete(() => laterCalledBack = true).OnKill(() => laterCalledBack = what != "kill");
         world.Tweens.Move(after, new Vector3(0, 10, 0), 1f).SetEase(Ease.Linear);
 
