@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Hopspire.Engine;
 
 public enum Ease
@@ -27,8 +25,6 @@ public static class Eases
     public const Ease DefaultEase = Ease.OutQuad;
 
     /// <summary>Eased progress for a linear progress t in [0, 1]; every ease maps 0 to 0 and 1 to 1.</summary>
-    // Inlined: the tween runner calls it for every running tween every frame.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Evaluate(Ease ease, float t)
     {
         if (t <= 0f) return 0f;
