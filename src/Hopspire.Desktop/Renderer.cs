@@ -22,12 +22,14 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly TextCache text = new();
     private readonly MeshBatch meshBatch;
     private readonly SceneGeometry geometry = new();
+    private readonly FrameClear clear;
     private long frame;
 
     /// <summary>Without a lit shader (one the driver would not compile) meshes are drawn flat in their colours.</summary>
-    public Renderer(LitShader? shader, Fonts fonts)
+    public Renderer(LitShader? shader, Fonts fonts, FrameClear clear)
     {
         this.fonts = fonts;
+        this.clear = clear;
         meshBatch = new MeshBatch(shader);
     }
 
@@ -43,14 +45,14 @@ internal sealed unsafe class Renderer : IDisposable
         GatherTicks = MeshTicks = 0;
         if (!box.IsVisible)
         {
-            Raylib.ClearBackground(Color.Black);
+            clear.Clear(Rgba.Black);
             return;
         }
         var camera = world.MainCamera;
         int px = (int)box.X, py = (int)box.Y, pw = box.PixelWidth, ph = box.PixelHeight;
         // The clear paints the picture's background; only the bars beside it are painted again, in black. (A
         // rectangle over the whole picture would cost a full screen of fill every frame.)
-        Raylib.ClearBackground(ToColor(camera?.background ?? NoCameraBackground));
+        clear.Clear(camera?.background ?? NoCameraBackground);
         // Clipping keeps UI that strays past the picture out of the bars; with no bars there is nothing to clip.
         bool bars = px > 0 || py > 0 || px + pw < renderWidth || py + ph < renderHeight;
         if (bars)

@@ -290,7 +290,7 @@ internal sealed class WindowSession
         if (shader is null) world.Log.Warning("The lighting shader did not compile; meshes are drawn unlit");
         using var fonts = new Fonts(fontPath, world.Log);
         this.fonts = fonts;
-        using var renderer = new Renderer(shader, fonts);
+        using var renderer = new Renderer(shader, fonts, FrameClear.Open(world.Log));
         world.Ui.TextMeasurer = (text, size) => fonts.Measure(text, size, world.Clock.FrameCount);
 
         if (!SceneStart.Load(world, scene)) return Program.ExitFailed;
