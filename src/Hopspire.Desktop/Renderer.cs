@@ -39,10 +39,14 @@ internal sealed unsafe class Renderer : IDisposable
 
     internal long MeshTicks { get; private set; }
 
+    /// <summary>Of <see cref="MeshTicks"/>, the ticks spent inside the mesh draw calls themselves: where a software
+    /// rasteriser shades the vertices and sets up the triangles, on this thread.</summary>
+    internal long DrawCallTicks => meshBatch.DrawCallTicks;
+
     public void Draw(World world, in Letterbox box, int renderWidth, int renderHeight)
     {
         frame++;
-        GatherTicks = MeshTicks = 0;
+        GatherTicks = MeshTicks = meshBatch.DrawCallTicks = 0;
         if (!box.IsVisible)
         {
             clear.Clear(Rgba.Black);
@@ -219,6 +223,9 @@ internal sealed unsafe class MeshBatch : IDisposable
 
     public MeshBatch(LitShader? shader) => this.shader = shader;
 
+    /// <summary>Stopwatch ticks the last <see cref="Draw"/> spent inside GL's draw calls (for the frame bench).</summary>
+    public long DrawCallTicks { get; set; }
+
     /// <summary>Draws the geometry inside 3D mode, with positions already in world space.</summary>
     public void Draw(SceneGeometry geometry, in Matrix4x4 viewProjection)
     {
@@ -321,7 +328,9 @@ internal sealed unsafe class MeshBatch : IDisposable
     {
         // 16-bit indices count from where the attributes start: start them at the run's first vertex.
         if (attributesAt != firstVertex) PointAttributes(firstVertex);
+        long t0 = Stopwatch.GetTimestamp();
         Rlgl.DrawVertexArrayElements(firstIndex, indexCount, null);
+        DrawCallTicks += Stopwatch.GetTimestamp() - t0;
     }
 
     /// <summary>Points the vertex array's attributes at the buffer from <paramref name="firstVertex"/> on (the
