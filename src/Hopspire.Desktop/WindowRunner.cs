@@ -225,7 +225,7 @@ internal static class WindowRunner
             world.Audio.SoundVolume = settings.SoundVolume;
             world.Audio.MusicVolume = settings.MusicVolume;
             var fontPath = Fonts.FindSystemFont();
-            RaylibScratchFolder.RemoveStale(world.Log);
+            RaylibScratchFolder.RemoveStale(dataFolder, world.Log);
             return new Preparation
             {
                 Options = options, World = world, Sink = sink, Context = context, DataFolder = dataFolder, Scene = scene,
