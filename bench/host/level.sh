@@ -5,7 +5,8 @@
 # host and peer so that the machine's load falls on both alike. Prints each round and the mean of the rounds:
 #   frame / empty   the host's frame time over the empty window's (goal <= 1.5)
 #   host / peer     the host's frame time over the peer's, each taken as its ratio to its own empty window (goal <= 0.75)
-#   renderer        the main thread's time in the renderer per frame (goal <= 0.25 ms)
+#   renderer        the main thread's time in the renderer per frame (goal <= 0.25 ms), and how much of it is spent
+#                   inside the mesh draw calls (where a software rasteriser shades vertices and sets up triangles)
 #   cpu at 60 fps   the process's CPU time per second of play, beside the empty window's
 # Runs under a private Xvfb when no display is set. Usage: bench/host/level.sh [frames] [rounds]
 set -euo pipefail
@@ -35,8 +36,9 @@ for r in $(seq "$rounds"); do
   hm=$(field host 3 "$tmp/host"); he=$(field empty 3 "$tmp/host")
   pm=$(field peer 3 "$tmp/peer"); pe=$(field empty 3 "$tmp/peer")
   rend=$(awk '/^main thread/ { print $5; exit }' "$tmp/host")
+  calls=$(sed -n 's/^main thread.*inside the draw calls \([0-9.]*\).*/\1/p' "$tmp/host")
   cpu=$(grep '^cpu at 60 fps' "$tmp/host" | sed 's/^cpu at 60 fps: //')
-  echo "round $r: host $hm ms (empty $he), frame / empty $hr; peer $pm ms (empty $pe), peer / empty $pr; host / peer $(awk -v a="$hr" -v b="$pr" 'BEGIN { printf "%.2f", a / b }'); renderer $rend ms; cpu $cpu"
-  echo "$hr $pr $rend" >> "$tmp/rounds"
+  echo "round $r: host $hm ms (empty $he), frame / empty $hr; peer $pm ms (empty $pe), peer / empty $pr; host / peer $(awk -v a="$hr" -v b="$pr" 'BEGIN { printf "%.2f", a / b }'); renderer $rend ms (draw calls $calls); cpu $cpu"
+  echo "$hr $pr $rend $calls" >> "$tmp/rounds"
 done
-awk '{ h += $1; p += $2; d += $3; n++ } END { printf "mean of %d rounds: frame / empty %.2f, peer / empty %.2f, host / peer %.2f, renderer %.3f ms\n", n, h / n, p / n, (h / n) / (p / n), d / n }' "$tmp/rounds"
+awk '{ h += $1; p += $2; d += $3; c += $4; n++ } END { printf "mean of %d rounds: frame / empty %.2f, peer / empty %.2f, host / peer %.2f, renderer %.3f ms (inside the draw calls %.3f, the rest %.3f)\n", n, h / n, p / n, (h / n) / (p / n), d / n, c / n, (d - c) / n }' "$tmp/rounds"

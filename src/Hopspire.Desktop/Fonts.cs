@@ -18,16 +18,20 @@ internal sealed unsafe class Fonts : IDisposable
     private const long IdleFrames = 600;
 
     // ASCII, Latin-1 letters and the few symbols a game's labels tend to use (dashes, arrows, check, star).
-    private static readonly int[] Codepoints = BuildCodepoints();
+    internal static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly Dictionary<int, (Font Font, long LastUsed)> sizes = new();
     private readonly List<int> stale = new();
+    private readonly HashSet<int> firstFrameSizes = new();
     private readonly Log log;
+    private readonly FontPreload? preload;
     private string? path;
 
-    public Fonts(string? ttfPath, Log log)
+    /// <param name="preload">Atlases made on the start-up worker for the sizes the first frame is expected to ask for.</param>
+    public Fonts(string? ttfPath, Log log, FontPreload? preload = null)
     {
         this.log = log;
+        this.preload = preload;
         path = ttfPath;
         log.Info(path is null ? "No system font found; using raylib's built-in font" : $"Font: {path}");
     }
@@ -73,16 +77,20 @@ internal sealed unsafe class Fonts : IDisposable
     {
         if (IsBuiltIn) return Raylib.GetFontDefault();
         int px = float.IsFinite(size) ? Math.Clamp((int)MathF.Round(size), MinSize, MaxSize) : MinSize;
+        if (frame <= 1) firstFrameSizes.Add(px);
         if (sizes.TryGetValue(px, out var e))
         {
             sizes[px] = (e.Font, frame);
             return e.Font;
         }
         Font font;
-        fixed (int* cps = Codepoints)
+        if (preload is null || preload.FontPath != path || !preload.TryTake(px, out font))
         {
-            var bytes = Encoding.UTF8.GetBytes(path + "\0");
-            fixed (byte* p = bytes) font = Raylib.LoadFontEx((sbyte*)p, px, cps, Codepoints.Length);
+            fixed (int* cps = Codepoints)
+            {
+                var bytes = Encoding.UTF8.GetBytes(path + "\0");
+                fixed (byte* p = bytes) font = Raylib.LoadFontEx((sbyte*)p, px, cps, Codepoints.Length);
+            }
         }
         if (!Raylib.IsFontValid(font))
         {
@@ -120,6 +128,8 @@ internal sealed unsafe class Fonts : IDisposable
     {
         foreach (var e in sizes.Values) Raylib.UnloadFont(e.Font);
         sizes.Clear();
+        preload?.Dispose();
+        if (path is not null) FontPreload.Record(path, firstFrameSizes, preload?.FontPath == path ? preload.Recorded : []);
     }
 
     private static int[] BuildCodepoints()

@@ -48,6 +48,7 @@ internal sealed class FrameBench
         var draw = new List<double>(frames);
         var gather = new List<double>(frames);
         var meshes = new List<double>(frames);
+        var drawCalls = new List<double>(frames);
         int warm = 0;
         while ((warm < WarmUp || (!context.InPlay && warm < MaxWaitForPlay)) && !Raylib.WindowShouldClose())
         {
@@ -87,6 +88,7 @@ internal sealed class FrameBench
                 draw.Add(Ms(session.LastDrawTicks));
                 gather.Add(Ms(renderer.GatherTicks));
                 meshes.Add(Ms(renderer.MeshTicks));
+                drawCalls.Add(Ms(renderer.DrawCallTicks));
             }
             if (host.Count >= frames) gameBlock = false;
             else if (empty.Count >= frames) gameBlock = true;
@@ -105,7 +107,7 @@ internal sealed class FrameBench
         stdout.WriteLine($"host   mean {hm:0.000} ms   p99 {hp:0.000} ms");
         stdout.WriteLine($"empty  mean {em:0.000} ms   p99 {ep:0.000} ms");
         stdout.WriteLine($"ratio  mean {hm / em:0.00}   p99 {hp / ep:0.00}");
-        stdout.WriteLine($"main thread: renderer mean {dm:0.000} ms   p99 {dp:0.000} ms (gathering {Stats(gather).Mean:0.000}, meshes to the GPU {Stats(meshes).Mean:0.000}, the rest 2D); world step mean {sm:0.000} ms");
+        stdout.WriteLine($"main thread: renderer mean {dm:0.000} ms   p99 {dp:0.000} ms (gathering {Stats(gather).Mean:0.000}, meshes to the GPU {Stats(meshes).Mean:0.000} of which inside the draw calls {Stats(drawCalls).Mean:0.000}, the rest 2D); world step mean {sm:0.000} ms");
         stdout.WriteLine($"allocated {allocated} bytes over {host.Count} measured host frames");
 
         if (!Raylib.WindowShouldClose())

@@ -22,12 +22,14 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly TextCache text = new();
     private readonly MeshBatch meshBatch;
     private readonly SceneGeometry geometry = new();
+    private readonly FrameClear clear;
     private long frame;
 
     /// <summary>Without a lit shader (one the driver would not compile) meshes are drawn flat in their colours.</summary>
-    public Renderer(LitShader? shader, Fonts fonts)
+    public Renderer(LitShader? shader, Fonts fonts, FrameClear clear)
     {
         this.fonts = fonts;
+        this.clear = clear;
         meshBatch = new MeshBatch(shader);
     }
 
@@ -37,20 +39,24 @@ internal sealed unsafe class Renderer : IDisposable
 
     internal long MeshTicks { get; private set; }
 
+    /// <summary>Of <see cref="MeshTicks"/>, the ticks spent inside the mesh draw calls themselves: where a software
+    /// rasteriser shades the vertices and sets up the triangles, on this thread.</summary>
+    internal long DrawCallTicks => meshBatch.DrawCallTicks;
+
     public void Draw(World world, in Letterbox box, int renderWidth, int renderHeight)
     {
         frame++;
-        GatherTicks = MeshTicks = 0;
+        GatherTicks = MeshTicks = meshBatch.DrawCallTicks = 0;
         if (!box.IsVisible)
         {
-            Raylib.ClearBackground(Color.Black);
+            clear.Clear(Rgba.Black);
             return;
         }
         var camera = world.MainCamera;
         int px = (int)box.X, py = (int)box.Y, pw = box.PixelWidth, ph = box.PixelHeight;
         // The clear paints the picture's background; only the bars beside it are painted again, in black. (A
         // rectangle over the whole picture would cost a full screen of fill every frame.)
-        Raylib.ClearBackground(ToColor(camera?.background ?? NoCameraBackground));
+        clear.Clear(camera?.background ?? NoCameraBackground);
         // Clipping keeps UI that strays past the picture out of the bars; with no bars there is nothing to clip.
         bool bars = px > 0 || py > 0 || px + pw < renderWidth || py + ph < renderHeight;
         if (bars)
@@ -217,6 +223,9 @@ internal sealed unsafe class MeshBatch : IDisposable
 
     public MeshBatch(LitShader? shader) => this.shader = shader;
 
+    /// <summary>Stopwatch ticks the last <see cref="Draw"/> spent inside GL's draw calls (for the frame bench).</summary>
+    public long DrawCallTicks { get; set; }
+
     /// <summary>Draws the geometry inside 3D mode, with positions already in world space.</summary>
     public void Draw(SceneGeometry geometry, in Matrix4x4 viewProjection)
     {
@@ -319,7 +328,9 @@ internal sealed unsafe class MeshBatch : IDisposable
     {
         // 16-bit indices count from where the attributes start: start them at the run's first vertex.
         if (attributesAt != firstVertex) PointAttributes(firstVertex);
+        long t0 = Stopwatch.GetTimestamp();
         Rlgl.DrawVertexArrayElements(firstIndex, indexCount, null);
+        DrawCallTicks += Stopwatch.GetTimestamp() - t0;
     }
 
     /// <summary>Points the vertex array's attributes at the buffer from <paramref name="firstVertex"/> on (the

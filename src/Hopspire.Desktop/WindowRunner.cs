@@ -102,7 +102,7 @@ internal static class WindowRunner
         try
         {
             window.ApplyAtStart();
-            var session = new WindowSession(world, options, prep.Context!, prep.DataFolder!, stdout, prep.FontPath, settings, window) { Audio = audio, Scratch = scratch };
+            var session = new WindowSession(world, options, prep.Context!, prep.DataFolder!, stdout, prep.FontPath, settings, window) { Audio = audio, Scratch = scratch, FontPreload = prep.FontPreload };
             // Once per cause, briefly: the game goes on with its progress in memory and saves again at the next change.
             if (world.Preferences is FilePreferences store) store.SaveFailed += reason => session.Notice.Show("Progress can't be saved: " + reason, 6f);
             // A viewer should know the runner is not theirs to steer.
@@ -145,6 +145,8 @@ internal static class WindowRunner
         public string? DataFolder { get; private init; }
         public string? Scene { get; private init; }
         public string? FontPath { get; private init; }
+
+        public FontPreload? FontPreload { get; private init; }
         public IDisposable? FolderLock { get; private init; }
         public HostSettings? Settings { get; private init; }
 
@@ -225,11 +227,12 @@ internal static class WindowRunner
             world.Audio.SoundVolume = settings.SoundVolume;
             world.Audio.MusicVolume = settings.MusicVolume;
             var fontPath = Fonts.FindSystemFont();
-            RaylibScratchFolder.RemoveStale(world.Log);
+            var fontPreload = FontPreload.Prepare(fontPath, Fonts.Codepoints);
+            RaylibScratchFolder.RemoveStale(dataFolder, world.Log);
             return new Preparation
             {
                 Options = options, World = world, Sink = sink, Context = context, DataFolder = dataFolder, Scene = scene,
-                FontPath = fontPath, FolderLock = folderLock, Settings = settings,
+                FontPath = fontPath, FontPreload = fontPreload, FolderLock = folderLock, Settings = settings,
             };
         }
     }
@@ -261,6 +264,9 @@ internal sealed class WindowSession
     /// <summary>Where raylib's own F12 capture lands; cleared after every F12.</summary>
     public RaylibScratchFolder? Scratch { get; init; }
 
+    /// <summary>Glyph atlases made on the start-up worker for the first frame (see <see cref="Desktop.FontPreload"/>).</summary>
+    public FontPreload? FontPreload { get; init; }
+
     public WindowSession(World world, HostOptions options, GameSetupContext context, string dataFolder, TextWriter stdout, string? fontPath,
         HostSettings settings, WindowState window)
     {
@@ -288,9 +294,9 @@ internal sealed class WindowSession
 
         using var shader = LitShader.TryLoad();
         if (shader is null) world.Log.Warning("The lighting shader did not compile; meshes are drawn unlit");
-        using var fonts = new Fonts(fontPath, world.Log);
+        using var fonts = new Fonts(fontPath, world.Log, FontPreload);
         this.fonts = fonts;
-        using var renderer = new Renderer(shader, fonts);
+        using var renderer = new Renderer(shader, fonts, FrameClear.Open(world.Log));
         world.Ui.TextMeasurer = (text, size) => fonts.Measure(text, size, world.Clock.FrameCount);
 
         if (!SceneStart.Load(world, scene)) return Program.ExitFailed;

@@ -9,7 +9,10 @@ namespace Hopspire.Desktop;
 /// off: on every F12 it writes <c>screenshot000.png</c>, <c>screenshot001.png</c>, ... into the folder that was
 /// current when the window opened, overwriting any file of the player's with that name. The host takes its own,
 /// properly named shot, so raylib's files are sent to a private folder of this run and thrown away; a finished GIF
-/// recording is kept and moved beside the screenshots.
+/// recording is kept and moved beside the screenshots. The private folders live in <c>scratch/</c> in the data
+/// folder (beside the save), not in the system's temporary folder: clearing away those of killed runs then lists a
+/// folder of our own, where listing a shared temporary folder crowded by other programs' leftovers took 110 to
+/// 170 ms at every start on a developer's machine.
 ///
 /// How: raylib remembers that folder as a pointer to the buffer its <c>GetWorkingDirectory</c> fills, so asking it
 /// for the working folder once while the process stands in the private folder re-points it. The process steps
@@ -19,7 +22,10 @@ namespace Hopspire.Desktop;
 /// </summary>
 internal sealed unsafe class RaylibScratchFolder : IDisposable
 {
-    private const string Prefix = "hopspire-raylib-";
+    /// <summary>The folder in the data folder that holds the runs' private folders.</summary>
+    public const string FolderName = "scratch";
+
+    private const string Prefix = "raylib-";
     private readonly Log log;
     private readonly string keepFolder;
 
@@ -35,16 +41,20 @@ internal sealed unsafe class RaylibScratchFolder : IDisposable
 
     /// <summary>Points raylib's file output at a fresh private folder; null (logged) when none can be made, and
     /// raylib then writes where it always did.</summary>
-    /// <param name="keepFolder">Where a finished GIF recording is moved (the data folder).</param>
+    /// <param name="keepFolder">The data folder: the private folder goes in its <see cref="FolderName"/>, and a finished
+    /// GIF recording is moved into it.</param>
     public static RaylibScratchFolder? Redirect(string keepFolder, Log log)
     {
         var original = Environment.CurrentDirectory;
         string path;
         try
         {
-            // A new folder only this user can enter; the process id in its name lets a later run clear it away
-            // should this one be killed.
-            path = Directory.CreateTempSubdirectory(Prefix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-").FullName;
+            // A new folder in the player's own data folder; the process id in its name lets a later run clear it
+            // away should this one be killed, the random part keeps two runs beside one save (a replay watched
+            // while the game runs) apart.
+            path = System.IO.Path.Combine(System.IO.Path.GetFullPath(keepFolder), FolderName,
+                Prefix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + System.IO.Path.GetFileNameWithoutExtension(System.IO.Path.GetRandomFileName()));
+            Directory.CreateDirectory(path);
             Directory.SetCurrentDirectory(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -103,14 +113,15 @@ internal sealed unsafe class RaylibScratchFolder : IDisposable
         }
     }
 
-    /// <summary>Removes the private folders of runs that were killed (their process is gone). Needs no window and
-    /// changes no current folder, so a window run calls it on its start-up worker: listing a crowded temporary
-    /// folder can take tens of milliseconds, which the first frame should not wait for.</summary>
-    public static void RemoveStale(Log log)
+    /// <summary>Removes the private folders of runs that were killed (their process is gone) from the data folder's
+    /// <see cref="FolderName"/>. Needs no window and changes no current folder, so a window run calls it on its
+    /// start-up worker.</summary>
+    public static void RemoveStale(string dataFolder, Log log)
     {
         try
         {
-            RemoveStale();
+            var root = System.IO.Path.Combine(dataFolder, FolderName);
+            if (Directory.Exists(root)) RemoveStale(root);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -118,9 +129,9 @@ internal sealed unsafe class RaylibScratchFolder : IDisposable
         }
     }
 
-    private static void RemoveStale()
+    private static void RemoveStale(string root)
     {
-        foreach (var dir in Directory.EnumerateDirectories(System.IO.Path.GetTempPath(), Prefix + "*"))
+        foreach (var dir in Directory.EnumerateDirectories(root, Prefix + "*"))
         {
             var name = System.IO.Path.GetFileName(dir.AsSpan())[Prefix.Length..];
             int dash = name.IndexOf('-');

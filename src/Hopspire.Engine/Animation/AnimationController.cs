@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Hopspire.Engine;
 
 /// <summary>
@@ -168,9 +170,29 @@ public sealed class AnimationController : Component
 
     private bool settled;
 
+    /// <summary>How one list of states maps its clips onto target slots, worked out by the first controller that
+    /// binds those states with every path found and shared by the later ones whose paths find the same shape of
+    /// tree: the copies of one template, dozens of them at every race start, each of which used to work out (and
+    /// allocate) the same index arrays again. A controller whose states or tree differ binds on its own.</summary>
+    private sealed class BindPlan
+    {
+        public required AnimationState[] States;
+        public required int[] ClipCounts;
+        public required string?[] Paths;
+        public required int[] PathTargets;
+        public required int TargetCount;
+        public required int[][] ClipTargets;
+        public required int[][] StateTargets;
+    }
+
+    // Keyed by the first state; the plan checks the rest. States are shared read-only between copies (see
+    // AnimationState), so the arrays made from them can be shared too: nothing writes into them after a bind.
+    private static readonly ConditionalWeakTable<AnimationState, BindPlan> Plans = new();
+
     private void Bind()
     {
         bound = true;
+        if (states.Count > 0 && Plans.TryGetValue(states[0], out var plan) && TryBindWith(plan)) return;
         // Every copy of a template binds when it is made, and a race start makes dozens: the clips of a
         // controller name few distinct paths (a runner's all name its model), so each path is resolved once.
         var found = new List<Transform>(4);
@@ -217,6 +239,50 @@ public sealed class AnimationController : Component
         targets = found.ToArray();
         restPoses = new AnimationPose[targets.Length];
         for (int i = 0; i < targets.Length; i++) restPoses[i] = AnimationPose.Of(targets[i]!);
+        if (states.Count > 0 && !pathTargets.Contains(-1))
+        {
+            var counts = new int[states.Count];
+            for (int s = 0; s < counts.Length; s++) counts[s] = states[s].clips.Count;
+            Plans.AddOrUpdate(states[0], new BindPlan
+            {
+                States = states.ToArray(), ClipCounts = counts, Paths = paths.ToArray(), PathTargets = pathTargets.ToArray(),
+                TargetCount = targets.Length, ClipTargets = clipTargets, StateTargets = stateTargets,
+            });
+        }
+    }
+
+    /// <summary>Binds with a plan made for the same states: each of its paths must find a target here, the same
+    /// slots the same transforms and different slots different ones. False (nothing changed) otherwise.</summary>
+    private bool TryBindWith(BindPlan plan)
+    {
+        if (plan.States.Length != states.Count) return false;
+        for (int s = 0; s < states.Count; s++)
+        {
+            if (!ReferenceEquals(plan.States[s], states[s]) || plan.ClipCounts[s] != states[s].clips.Count) return false;
+        }
+        var found = new Transform?[plan.TargetCount];
+        for (int p = 0; p < plan.Paths.Length; p++)
+        {
+            var t = Resolve(plan.Paths[p]);
+            int slot = plan.PathTargets[p];
+            if (t is null) return false;
+            if (found[slot] is null) found[slot] = t;
+            else if (!ReferenceEquals(found[slot], t)) return false;
+        }
+        for (int a = 0; a < found.Length; a++)
+        {
+            if (found[a] is null) return false;
+            for (int b = a + 1; b < found.Length; b++)
+            {
+                if (ReferenceEquals(found[a], found[b])) return false;
+            }
+        }
+        targets = found;
+        clipTargets = plan.ClipTargets;
+        stateTargets = plan.StateTargets;
+        restPoses = new AnimationPose[found.Length];
+        for (int i = 0; i < found.Length; i++) restPoses[i] = AnimationPose.Of(found[i]!);
+        return true;
     }
 
     private Transform? Resolve(string? path)

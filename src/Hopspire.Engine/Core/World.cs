@@ -186,9 +186,12 @@ public sealed class World
     }
 
     /// <summary>Makes an object in the given scene, as a root.</summary>
-    public SceneObject CreateObject(string name, Scene scene)
+    public SceneObject CreateObject(string name, Scene scene) => CreateObject(name, scene, 2);
+
+    /// <summary>Makes an object in the given scene, as a root, with room for this many components.</summary>
+    internal SceneObject CreateObject(string name, Scene scene, int componentCapacity)
     {
-        var obj = new SceneObject(this, name, scene);
+        var obj = new SceneObject(this, name, scene, componentCapacity);
         objects.Add(obj);
         if (!scene.IsEmpty) scene.roots.Add(obj);
         return obj;

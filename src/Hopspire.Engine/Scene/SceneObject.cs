@@ -10,12 +10,14 @@ public sealed class SceneObject
 {
     public const string DefaultTag = "Untagged";
 
-    // Most objects carry one or two components: room for two saves a resize on nearly every copy.
-    private readonly List<Component> components = new(2);
+    private readonly List<Component> components;
     private bool activeSelf = true;
 
-    internal SceneObject(World world, string name, Scene scene)
+    /// <param name="componentCapacity">Room for this many components: most objects carry one or two, which saves a
+    /// resize on nearly every new object; a template copy knows its count and makes no list twice.</param>
+    internal SceneObject(World world, string name, Scene scene, int componentCapacity = 2)
     {
+        components = new List<Component>(componentCapacity);
         World = world;
         Name = name;
         Scene = scene;

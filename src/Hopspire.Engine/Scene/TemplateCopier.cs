@@ -27,26 +27,27 @@ internal static class TemplateCopier
     private static readonly ConcurrentDictionary<Type, PlanStep[]> Plans = new();
 
     // Reused between copies (copies happen on the main thread, one at a time): a race start copies dozens of
-    // templates, and a fresh map for each was a large share of its allocations.
-    [ThreadStatic] private static Dictionary<object, object>? reusableMap;
+    // templates, and a fresh map (and its wrapper for the fix-ups) for each was a large share of its allocations.
+    [ThreadStatic] private static TemplateCopyMap? reusableMap;
 
     public static SceneObject Copy(World world, SceneObject original, Transform? parent, bool keepWorld)
     {
-        var map = reusableMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copyMap = reusableMap ?? new TemplateCopyMap(new Dictionary<object, object>(ReferenceEqualityComparer.Instance));
         reusableMap = null; // a copy made from inside a callback during this one gets its own map
         try
         {
-            return CopyWith(world, original, parent, keepWorld, map);
+            return CopyWith(world, original, parent, keepWorld, copyMap);
         }
         finally
         {
-            map.Clear();
-            reusableMap = map;
+            copyMap.Map.Clear();
+            reusableMap = copyMap;
         }
     }
 
-    private static SceneObject CopyWith(World world, SceneObject original, Transform? parent, bool keepWorld, Dictionary<object, object> map)
+    private static SceneObject CopyWith(World world, SceneObject original, Transform? parent, bool keepWorld, TemplateCopyMap copyMap)
     {
+        var map = copyMap.Map;
         var scene = parent?.Object.Scene ?? world.ActiveScene;
         var root = CopyNode(world, original, map);
 
@@ -73,7 +74,7 @@ internal static class TemplateCopier
         }
 
         world.MoveToScene(root, scene);
-        FixReferences(world, map);
+        FixReferences(world, copyMap);
         return root;
     }
 
@@ -94,7 +95,7 @@ internal static class TemplateCopier
 
     private static SceneObject CopyNode(World world, SceneObject source, Dictionary<object, object> map)
     {
-        var copy = world.CreateObject(source.Name, Scene.Empty);
+        var copy = world.CreateObject(source.Name, Scene.Empty, Math.Max(1, source.ComponentList.Count));
         copy.Tag = source.Tag;
         copy.HideFlags = source.HideFlags;
         if (!source.ActiveSelf) copy.SetActive(false);
@@ -121,9 +122,9 @@ internal static class TemplateCopier
         return copy;
     }
 
-    private static void FixReferences(World world, Dictionary<object, object> map)
+    private static void FixReferences(World world, TemplateCopyMap copyMap)
     {
-        var copyMap = new TemplateCopyMap(map);
+        var map = copyMap.Map;
         foreach (var (key, value) in map)
         {
             if (key is not Component) continue;

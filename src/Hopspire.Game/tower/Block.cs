@@ -14,6 +14,11 @@ public class Block : Component
     /// <summary>Raised by every <see cref="Break"/> that starts a countdown (only the look of the block follows it).</summary>
     public event Action? BreakStarted;
 
+    /// <summary>The block's countdown look, if it has one: told of the countdown and the break by direct calls
+    /// rather than through the events, since a delegate for each of dozens of blocks was a tenth of what a race
+    /// start allocates. Set by the look itself.</summary>
+    internal BlockDanger? danger;
+
     /// <summary>Break effect object, activated when the break takes effect.</summary>
     public SceneObject? fx;
 
@@ -59,6 +64,7 @@ public class Block : Component
         // running then must not touch the destroyed block or tell a runner of another race that it broke.
         World.Tweens.DelayedCall(breakDelay, breakTakesEffect ??= BreakTakesEffect).SetOwner(this);
         BreakDueAt = Math.Min(BreakDueAt, World.Clock.RealTime + breakDelay);
+        danger?.OnBreakStarted();
         BreakStarted?.Invoke();
     }
 
@@ -71,6 +77,7 @@ public class Block : Component
         if (animator is not null && !animator.Enabled) animator.Enabled = true;
         fx?.SetActive(true);
         World.Audio.Play("break");
+        danger?.OnBroken();
         Broken?.Invoke();
     }
 }

@@ -57,11 +57,7 @@ public class BlockDanger : Component
     protected override void OnCreated()
     {
         block = GetComponent<Block>();
-        if (block is not null)
-        {
-            block.BreakStarted += OnBreakStarted;
-            block.Broken += OnBroken;
-        }
+        if (block is not null) block.danger = this;
         if (stone is not null)
         {
             restColor = stone.color;
@@ -72,7 +68,7 @@ public class BlockDanger : Component
         Enabled = false;
     }
 
-    private void OnBreakStarted()
+    internal void OnBreakStarted()
     {
         if (counting || broken || block is null) return;
         counting = true;
@@ -103,7 +99,7 @@ public class BlockDanger : Component
         }
     }
 
-    private void OnBroken()
+    internal void OnBroken()
     {
         if (broken) return;
         broken = true;

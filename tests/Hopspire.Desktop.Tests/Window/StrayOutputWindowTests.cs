@@ -36,14 +36,15 @@ public sealed class StrayOutputWindowTests
         var saved = Directory.GetFiles(Path.Combine(tmp.Path, "save"), "*.png");
         Assert.Equal(2, saved.Length);
         Assert.All(saved, f => Assert.StartsWith("hopspire-", Path.GetFileName(f), StringComparison.Ordinal));
-        // raylib did take its own shots, into the run's private folder, which is gone with the run.
+        // raylib did take its own shots, into the run's private folder (in the data folder's scratch folder, never
+        // where the game was started), which is gone with the run.
         var log = File.ReadAllLines(Path.Combine(tmp.Path, "save", "hopspire.log"));
         var taken = log.Where(l => l.Contains("Screenshot taken successfully", StringComparison.Ordinal)).ToArray();
         Assert.NotEmpty(taken);
         foreach (var line in taken)
         {
             var file = line[(line.IndexOf('[', StringComparison.Ordinal) + 1)..line.IndexOf(']', StringComparison.Ordinal)];
-            Assert.False(file.StartsWith(tmp.Path, StringComparison.Ordinal), line);
+            Assert.StartsWith(Path.Combine(tmp.Path, "save", "scratch", "raylib-"), file, StringComparison.Ordinal);
             Assert.False(Directory.Exists(Path.GetDirectoryName(file)), line);
         }
     }
@@ -52,19 +53,19 @@ public sealed class StrayOutputWindowTests
     public void LeftoverCaptureFoldersOfRunsThatAreGoneAreRemovedAtTheNextStart()
     {
         using var tmp = new TempFolder();
-        var temp = Directory.CreateDirectory(tmp.File("temp")).FullName;
+        var scratch = Directory.CreateDirectory(tmp.File("save/scratch")).FullName;
         int gone;
         using (var exited = System.Diagnostics.Process.Start("true")!)
         {
             exited.WaitForExit();
             gone = exited.Id;
         }
-        var killed = Directory.CreateDirectory(Path.Combine(temp, $"hopspire-raylib-{gone}-a1")).FullName;
+        var killed = Directory.CreateDirectory(Path.Combine(scratch, $"raylib-{gone}-a1")).FullName;
         File.WriteAllText(Path.Combine(killed, "screenshot000.png"), "left by a killed run");
         // A run that is still going (this test's process stands in for it) keeps its folder.
-        var running = Directory.CreateDirectory(Path.Combine(temp, $"hopspire-raylib-{Environment.ProcessId}-b2")).FullName;
+        var running = Directory.CreateDirectory(Path.Combine(scratch, $"raylib-{Environment.ProcessId}-b2")).FullName;
 
-        using var host = HostProcess.Start(["--frames", "2", "--prefs", tmp.File("save/prefs.json")], environment: new Dictionary<string, string> { ["TMPDIR"] = temp });
+        using var host = HostProcess.Start(["--frames", "2", "--prefs", tmp.File("save/prefs.json")]);
         Assert.True(host.WaitForExit(Patience), host.Output);
         Assert.True(host.ExitCode == Program.ExitOk, host.Output);
         Assert.False(Directory.Exists(killed), "the killed run's folder is still there");

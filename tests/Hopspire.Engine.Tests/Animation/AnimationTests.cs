@@ -77,6 +77,33 @@ public class AnimationTests
     }
 
     [Fact]
+    public void ACopyWhoseTreeNoLongerMatchesItsTemplateFindsItsOwnTargets()
+    {
+        // The copies of one template share how their clips map onto targets; a copy whose children were renamed
+        // after it was made must not be handed the others' mapping when it binds again.
+        var (world, template) = Runner();
+        var first = world.Instantiate(template);
+        var changed = world.Instantiate(template);
+        var body = changed.FindChild("Body")!;
+        body.Name = "Torso";
+        var model = Model(changed);
+        var c = changed.GetComponent<AnimationController>()!;
+        c.Rebind();
+        c.Play("JumpForward");
+        first.GetComponent<AnimationController>()!.Play("JumpForward");
+        for (int i = 0; i < 5; i++) world.Step(Dt);
+
+        Assert.Contains(world.Log.Entries, e => e.Message.Contains("'Body/Model' not found under 'Runner'", StringComparison.Ordinal));
+        Assert.Equal(1f, model.LocalPosition.Y);
+        Assert.Equal(3f, Model(first).LocalPosition.Y, 4);
+        // A copy made after that still binds the template's way.
+        var later = world.Instantiate(template);
+        later.GetComponent<AnimationController>()!.Play("JumpForward");
+        for (int i = 0; i < 5; i++) world.Step(Dt);
+        Assert.Equal(3f, Model(later).LocalPosition.Y, 4);
+    }
+
+    [Fact]
     public void ChangingStateRestoresTheRestPoseAndRestartsTheTime()
     {
         var (world, template) = Runner();

@@ -1,0 +1,161 @@
+using System.Globalization;
+using Raylib_cs;
+
+namespace Hopspire.Desktop;
+
+/// <summary>
+/// The glyph atlases the first frame will ask for, rasterised on the start-up worker while the window opens: the
+/// first frame's text used to wait 7 to 10 ms for its three atlases at every start. Which sizes: those the last
+/// start's first frame asked for, recorded in <see cref="FileName"/> beside the game's files (like the runtime's
+/// start-up profile, it belongs to the build and the machine's fonts, not to the player's data; where that folder
+/// cannot be written nothing is recorded and the first frame makes its atlases as before). A size the first frame
+/// asks for that was not prepared is made then; a prepared one nobody takes is freed.
+/// Only the CPU's part runs on the worker (raylib's TrueType rasteriser and atlas packing, which touch no GL); the
+/// main thread uploads a prepared atlas when it is first drawn.
+/// </summary>
+internal sealed unsafe class FontPreload : IDisposable
+{
+    public const string FileName = "startup.fonts";
+
+    /// <summary>The room raylib leaves around each glyph in a TrueType atlas (as its own font loading does).</summary>
+    public const int GlyphPadding = 4;
+
+    /// <summary>More sizes than this on a first frame are not worth recording: a resize storm, not a start.</summary>
+    private const int MaxSizes = 8;
+
+    private readonly Dictionary<int, (nint Glyphs, nint Recs, int Count, Image Atlas)> ready = new();
+
+    private FontPreload(string fontPath, int[] recorded)
+    {
+        FontPath = fontPath;
+        Recorded = recorded;
+    }
+
+    /// <summary>The sizes made and not yet taken.</summary>
+    internal IEnumerable<int> PreparedSizes => ready.Keys;
+
+    /// <summary>The face the atlases were made from.</summary>
+    public string FontPath { get; }
+
+    /// <summary>The sizes the record named (to compare with this start's, so the record is only rewritten when
+    /// they differ).</summary>
+    public int[] Recorded { get; }
+
+    private static string RecordPath => Path.Combine(AppContext.BaseDirectory, FileName);
+
+    /// <summary>On the start-up worker: the atlases the record names, for <paramref name="fontPath"/>. Null when
+    /// there is no face, no record, or a record for another face (nothing is prepared then).</summary>
+    public static FontPreload? Prepare(string? fontPath, ReadOnlySpan<int> codepoints)
+    {
+        if (fontPath is null) return null;
+        int[]? sizes = null;
+        try
+        {
+            var lines = File.ReadAllLines(RecordPath);
+            if (lines.Length >= 2 && lines[0] == fontPath) sizes = ParseSizes(lines[1]);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+        var preload = new FontPreload(fontPath, sizes ?? []);
+        if (sizes is null || sizes.Length == 0) return preload;
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(fontPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return preload;
+        }
+        fixed (byte* bytes = data)
+        fixed (int* cps = codepoints)
+        {
+            foreach (int px in sizes)
+            {
+                var glyphs = Raylib.LoadFontData(bytes, data.Length, px, cps, codepoints.Length, FontType.Default);
+                if (glyphs is null) continue;
+                Rectangle* recs = null;
+                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, px, GlyphPadding, 0);
+                // As raylib's own font loading leaves them: each glyph's image a piece of the atlas.
+                for (int i = 0; i < codepoints.Length; i++)
+                {
+                    Raylib.UnloadImage(glyphs[i].Image);
+                    glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+                }
+                preload.ready[px] = ((nint)glyphs, (nint)recs, codepoints.Length, atlas);
+            }
+        }
+        return preload;
+    }
+
+    /// <summary>On the main thread, with the window's GL context: the prepared font of <paramref name="px"/>
+    /// pixels, its atlas uploaded now; false when that size was not prepared.</summary>
+    public bool TryTake(int px, out Font font)
+    {
+        font = default;
+        if (!ready.Remove(px, out var e)) return false;
+        font = new Font
+        {
+            BaseSize = px,
+            GlyphCount = e.Count,
+            GlyphPadding = GlyphPadding,
+            Glyphs = (GlyphInfo*)e.Glyphs,
+            Recs = (Rectangle*)e.Recs,
+            Texture = Raylib.LoadTextureFromImage(e.Atlas),
+        };
+        Raylib.UnloadImage(e.Atlas);
+        return true;
+    }
+
+    /// <summary>Writes the sizes this start's first frame asked for, when they differ from the record's; a folder
+    /// that cannot be written is left alone (only speed is lost).</summary>
+    public static void Record(string fontPath, IReadOnlyCollection<int> sizes, int[] recorded)
+    {
+        var sorted = sizes.Where(s => s > 0).Distinct().Order().Take(MaxSizes).ToArray();
+        if (sorted.Length == 0 || sorted.SequenceEqual(recorded.Order())) return;
+        var text = fontPath + "\n" + string.Join(' ', sorted.Select(s => s.ToString(CultureInfo.InvariantCulture))) + "\n";
+        var temp = RecordPath + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
+        try
+        {
+            File.WriteAllText(temp, text);
+            File.Move(temp, RecordPath, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
+    /// <summary>Sizes from the record's line: whole pixel sizes from 6 to 200, at most <see cref="MaxSizes"/>;
+    /// anything else in it makes the record unusable (null).</summary>
+    internal static int[]? ParseSizes(string line)
+    {
+        var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length > MaxSizes) return null;
+        var sizes = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out sizes[i]) || sizes[i] < 6 || sizes[i] > 200) return null;
+        }
+        return sizes;
+    }
+
+    /// <summary>Frees what nobody took.</summary>
+    public void Dispose()
+    {
+        foreach (var e in ready.Values)
+        {
+            Raylib.UnloadFontData((GlyphInfo*)e.Glyphs, e.Count);
+            Raylib.MemFree((void*)e.Recs);
+            Raylib.UnloadImage(e.Atlas);
+        }
+        ready.Clear();
+    }
+}
