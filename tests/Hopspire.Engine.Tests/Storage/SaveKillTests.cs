@@ -99,6 +99,9 @@ public sealed class SaveKillTests : IDisposable
             RedirectStandardError = false,
             UseShellExecute = false,
         };
+        // A killed runtime cannot remove its debugger pipes and diagnostics socket from the temporary folder: 200
+        // kills a run left 400 files there for good. The writer needs neither.
+        info.Environment["DOTNET_EnableDiagnostics"] = "0";
         info.ArgumentList.Add(writer);
         info.ArgumentList.Add(path);
         return Process.Start(info)!;
