@@ -40,6 +40,10 @@ public class RaceBenchmarks
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
+// Fixed counts: a race holds about nine chunks, whose frames cost more or less by what is going on (blocks
+// crumbling, the bot tumbling), so every run measures the same chunks of the same ten races.
+[WarmupCount(9)]
+[IterationCount(90)]
 public class RaceFrameBenchmarks
 {
     public const int Chunk = 120;
@@ -55,6 +59,9 @@ public class RaceFrameBenchmarks
     private int frame;
     private bool decided;
 
+    /// <summary>Real time the set-up keeps playing whole races before anything is measured.</summary>
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(3);
+
     [GlobalSetup]
     public void Setup()
     {
@@ -62,6 +69,16 @@ public class RaceFrameBenchmarks
         var probe = Start();
         while (!decided) Step(probe);
         lastSteadyFrame = frame - 1;
+        // A race takes a few milliseconds of real time, and the runtime first compiles a method quickly and only
+        // later, on a background thread, optimised: without this, runs measured the quick code in some chunks
+        // and the optimised in others (medians of 8 and 24 us a frame for the same build). Whole races, so that
+        // every path of a race is optimised, for long enough that the background compiles have finished.
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        while (warm.Elapsed < WarmUp)
+        {
+            var s = Start();
+            while (!decided) Step(s);
+        }
         if (lastSteadyFrame - IntoRace < 3 * Chunk) throw new InvalidOperationException($"The race is too short to measure: {lastSteadyFrame} frames");
         session = Start();
     }
