@@ -131,7 +131,8 @@ public class BotNameTag : Component
 /// <summary>
 /// A slim rail on one side of the screen with a marker for each runner at its height on the tower, in the runner's
 /// colour, the bot's nickname beside its marker: who is ahead stays plain when the bot is off screen. A falling
-/// runner's marker drops with it; a knocked-out bot's marker turns grey.
+/// runner's marker drops with it; a knocked-out bot's marker turns grey. Markers at about the same height (both
+/// runners at the start, or side by side on one row) move apart sideways, so the player's never hides the bot's.
 /// </summary>
 public class ProgressRail : Component
 {
@@ -151,7 +152,16 @@ public class ProgressRail : Component
     /// <summary>Room for the bot's name beside the rail, in reference units.</summary>
     public float nameWidth = 210f;
 
+    /// <summary>How far the markers move sideways, in reference units, when the two are at the same height (less as
+    /// they come apart, none once a marker's height lies between them): the player's to the left, where the rail
+    /// leaves little room before the screen's edge, the bot's (with its name) to the right.</summary>
+    public float playerSideStep = 10f;
+
+    public float botSideStep = 18f;
+
     private int raceSeen = -1;
+    private Vector2 playerX, botX; // each marker's own horizontal offsets, taken before any sideways step
+    private bool xTaken;
     private float startY;
     private string? nameSource;
 
@@ -174,8 +184,15 @@ public class ProgressRail : Component
         float topY = level.blockSpawner.GetWinPosition(0).Y;
         PlayerProgress = Progress(player, topY);
         BotProgress = Progress(bot, topY);
-        Place(playerMarker, PlayerProgress);
-        Place(botMarker, BotProgress);
+        if (!xTaken && playerMarker is not null && botMarker is not null)
+        {
+            playerX = new Vector2(playerMarker.offsetMin.X, playerMarker.offsetMax.X);
+            botX = new Vector2(botMarker.offsetMin.X, botMarker.offsetMax.X);
+            xTaken = true;
+        }
+        float apart = Apart();
+        Place(playerMarker, PlayerProgress, playerX, -playerSideStep * apart);
+        Place(botMarker, BotProgress, botX, botSideStep * apart);
         if (botMarkerImage is not null) botMarkerImage.color = bot.dead ? outColor : botColor;
 
         var nick = bot.Object.GetComponentInChildren<BotNick>()?.GetComponent<Label>();
@@ -194,14 +211,28 @@ public class ProgressRail : Component
         return span > 0f ? Math.Clamp((y - startY) / span, 0f, 1f) : 0f;
     }
 
-    /// <summary>Puts a marker (anchored at the rail's bottom-centre, its offsets centred on that anchor) at a height.</summary>
-    private void Place(UiRect? marker, float progress)
+    /// <summary>How much of the sideways steps the markers' heights call for now: all when level, falling to none
+    /// once they are a marker's height apart on the rail.</summary>
+    private float Apart()
+    {
+        if (playerMarker is null || track is null || !xTaken) return 0f;
+        float railHeight = track.offsetMax.Y - track.offsetMin.Y;
+        float size = playerMarker.offsetMax.Y - playerMarker.offsetMin.Y;
+        if (!(size > 0f)) return 0f;
+        float gap = MathF.Abs(PlayerProgress - BotProgress) * railHeight;
+        return Math.Clamp(1f - gap / size, 0f, 1f);
+    }
+
+    /// <summary>Puts a marker (anchored at the rail's bottom-centre, its offsets centred on that anchor) at a height,
+    /// moved <paramref name="dx"/> sideways from its own horizontal offsets <paramref name="x"/>.</summary>
+    private void Place(UiRect? marker, float progress, Vector2 x, float dx)
     {
         if (marker is null || track is null) return;
         float railHeight = track.offsetMax.Y - track.offsetMin.Y;
         float y = progress * railHeight;
         float half = (marker.offsetMax.Y - marker.offsetMin.Y) * 0.5f;
-        marker.offsetMin = new Vector2(marker.offsetMin.X, y - half);
-        marker.offsetMax = new Vector2(marker.offsetMax.X, y + half);
+        float minX = xTaken ? x.X + dx : marker.offsetMin.X, maxX = xTaken ? x.Y + dx : marker.offsetMax.X;
+        marker.offsetMin = new Vector2(minX, y - half);
+        marker.offsetMax = new Vector2(maxX, y + half);
     }
 }

@@ -259,6 +259,12 @@ public class FeedbackTests
         f.Step();
         Assert.Equal(0f, rail.PlayerProgress);
         Assert.Equal(0f, rail.BotProgress);
+        // Level at the start: the player's marker (drawn over the bot's) leaves most of the bot's dot in sight.
+        var p0 = f.World.Ui.GetReferenceRect(rail.playerMarker!.Object);
+        var b0 = f.World.Ui.GetReferenceRect(rail.botMarker!.Object);
+        Assert.Equal(p0.Y, b0.Y, 3);
+        Assert.True(b0.X - p0.X >= b0.Width * 0.5f, $"player marker at x {p0.X}, bot's at {b0.X}, {b0.Width} wide");
+        Assert.True(p0.X >= 0f, $"the player's marker leaves the screen: x {p0.X}");
         var nick = f.Bot.Object.GetComponentInChildren<BotNick>()!.GetComponent<Label>()!;
         Assert.False(string.IsNullOrEmpty(nick.Text));
         Assert.StartsWith(rail.botName!.Text.TrimEnd('\u2026'), nick.Text, StringComparison.Ordinal);
@@ -277,6 +283,8 @@ public class FeedbackTests
         var p = f.World.Ui.GetReferenceRect(rail.playerMarker!.Object);
         var b = f.World.Ui.GetReferenceRect(rail.botMarker!.Object);
         Assert.True(p.Y > b.Y);
+        // Apart by more than a marker's height: both back on the rail's centre line.
+        if (MathF.Abs(p.Y - b.Y) > p.Height) Assert.Equal(p.X, b.X, 3);
 
         f.Bot.GetComponent<BotAi>()!.Fall();
         f.Step();
