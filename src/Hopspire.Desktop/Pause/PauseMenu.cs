@@ -77,10 +77,7 @@ internal sealed class PauseMenu
         // The ring sits behind the buttons (earlier siblings draw below later ones) and frames the selected one.
         var ringObject = ScreenBuilder.Node(panel, "Selection", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, Vector2.Zero);
         ring = ringObject.GetComponent<UiRect>()!;
-        var ringImage = ringObject.AddComponent<Image>();
-        ringImage.color = Ink;
-        ringImage.cornerRadius = ButtonHeight * 0.5f + 12f;
-        ringImage.raycastTarget = false;
+        ScreenBuilder.Shape(ringObject, Ink, ButtonHeight * 0.5f + 12f);
 
         buttons = new Button[count];
         captions = new Label[count];

@@ -48,24 +48,15 @@ public static class ScreenBuilder
         var reward = Text(panel, "Reward", "+0", 112f, Gold, TopBand(-380f, -250f));
         // A line through the reward while a ready gift takes its place (the gift pays instead of it).
         var strike = Node(reward.Object, "Strike", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-150f, -12f), new Vector2(150f, 2f));
-        var strikeLine = strike.AddComponent<Image>();
-        strikeLine.color = StrikeInk;
-        strikeLine.cornerRadius = 7f;
-        strikeLine.raycastTarget = false;
+        Shape(strike, StrikeInk, 7f);
         strike.SetActive(false);
 
         var giftObject = Stretch(panel, "Gift");
         var giftRoot = Node(giftObject, "GiftRoot", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         Text(giftRoot, "GiftCaption", texts.GiftCaption, 56f, Ink, BottomBand(740f, 820f));
         var meter = Node(giftRoot, "Meter", new Vector2(0.1f, 0f), new Vector2(0.9f, 0f), new Vector2(0f, 600f), new Vector2(0f, 700f));
-        var meterBack = meter.AddComponent<Image>();
-        meterBack.color = MeterBack;
-        meterBack.cornerRadius = 24f;
-        meterBack.raycastTarget = false;
-        var fill = Stretch(meter, "Fill").AddComponent<Image>();
-        fill.color = MeterFill;
-        fill.cornerRadius = 24f;
-        fill.raycastTarget = false;
+        Shape(meter, MeterBack, 24f);
+        var fill = Shape(Stretch(meter, "Fill"), MeterFill, 24f);
         fill.Fill = 0f;
         var fillValue = Text(meter, "FillValue", "0%", 48f, Ink, Full);
 
@@ -136,16 +127,10 @@ public static class ScreenBuilder
         rect.anchorMin = rect.anchorMax = Vector2.One;
         rect.offsetMin = new Vector2(-440f, -170f);
         rect.offsetMax = new Vector2(-40f, -50f);
-        var pill = root.AddComponent<Image>();
-        pill.color = PillColor;
-        pill.cornerRadius = 60f;
-        pill.raycastTarget = false;
+        Shape(root, PillColor, 60f);
 
         var coin = Node(root, "Coin", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(20f, -40f), new Vector2(100f, 40f));
-        var coinImage = coin.AddComponent<Image>();
-        coinImage.color = Gold;
-        coinImage.cornerRadius = 40f;
-        coinImage.raycastTarget = false;
+        Shape(coin, Gold, 40f);
 
         // The shadow comes first: later siblings draw above earlier ones.
         var shadow = Text(root, "AmountShadow", "0", 72f, new Rgba(0, 0, 0, 120),
@@ -208,6 +193,17 @@ public static class ScreenBuilder
         rect.offsetMin = offsetMin;
         rect.offsetMax = offsetMax;
         return obj;
+    }
+
+    /// <summary>A plain coloured shape on <paramref name="node"/>, rounded by <paramref name="cornerRadius"/>
+    /// (reference units): it takes no pointer presses, which reach whatever lies under it.</summary>
+    public static Image Shape(SceneObject node, Rgba color, float cornerRadius = 0f)
+    {
+        var image = node.AddComponent<Image>();
+        image.color = color;
+        image.cornerRadius = cornerRadius;
+        image.raycastTarget = false;
+        return image;
     }
 
     private static SceneObject Stretch(SceneObject parent, string name) =>

@@ -36,16 +36,10 @@ internal static class HudBuilder
     public static void Rail(Canvas hud, GameLevel level)
     {
         var track = ScreenBuilder.Node(hud.Object, "Rail", Vector2.Zero, Vector2.Zero, new Vector2(30f, 460f), new Vector2(46f, 1560f));
-        var trackImage = track.AddComponent<Image>();
-        trackImage.color = Track;
-        trackImage.cornerRadius = 8f;
-        trackImage.raycastTarget = false;
+        ScreenBuilder.Shape(track, Track, 8f);
         // The banner at the top of the rail.
         var finish = ScreenBuilder.Node(track, "Finish", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(-22f, -4f), new Vector2(22f, 40f));
-        var finishImage = finish.AddComponent<Image>();
-        finishImage.color = Palette.Banner;
-        finishImage.cornerRadius = 8f;
-        finishImage.raycastTarget = false;
+        ScreenBuilder.Shape(finish, Palette.Banner, 8f);
 
         var bot = Marker(track, "Bot marker", Palette.Bot);
         // Dark letters: the name sits over pale sky or the tower's edge, where white ones wash out.
@@ -67,15 +61,9 @@ internal static class HudBuilder
     private static UiRect Marker(SceneObject track, string name, Rgba color)
     {
         var marker = ScreenBuilder.Node(track, name, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-26f, -26f), new Vector2(26f, 26f));
-        var rim = marker.AddComponent<Image>();
-        rim.color = Outline;
-        rim.cornerRadius = 26f;
-        rim.raycastTarget = false;
+        ScreenBuilder.Shape(marker, Outline, 26f);
         var dot = ScreenBuilder.Node(marker, "Dot", Vector2.Zero, Vector2.One, new Vector2(5f, 5f), new Vector2(-5f, -5f));
-        var image = dot.AddComponent<Image>();
-        image.color = color;
-        image.cornerRadius = 21f;
-        image.raycastTarget = false;
+        ScreenBuilder.Shape(dot, color, 21f);
         return marker.GetComponent<UiRect>()!;
     }
 
@@ -83,13 +71,9 @@ internal static class HudBuilder
     public static void NameTag(Canvas hud, GameLevel level)
     {
         var pill = ScreenBuilder.Node(hud.Object, "Bot name", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200f, 56f));
-        var outer = pill.AddComponent<Image>();
-        outer.color = Outline;
-        outer.raycastTarget = false;
+        ScreenBuilder.Shape(pill, Outline);
         var fill = ScreenBuilder.Node(pill, "Fill", Vector2.Zero, Vector2.One, new Vector2(4f, 4f), new Vector2(-4f, -4f));
-        var inner = fill.AddComponent<Image>();
-        inner.color = Ink;
-        inner.raycastTarget = false;
+        ScreenBuilder.Shape(fill, Ink);
         var text = ScreenBuilder.Text(pill, "Text", string.Empty, 38f, Rgba.White, Place(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero));
         pill.SetActive(false);
 
@@ -121,15 +105,9 @@ internal static class HudBuilder
         for (int i = 0; i < 8; i++)
         {
             var coin = ScreenBuilder.Node(canvas.Object, "Coin " + i, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(64f, 64f));
-            var rim = coin.AddComponent<Image>();
-            rim.color = Rgba.Hex(0xC98A00);
-            rim.cornerRadius = 40f;
-            rim.raycastTarget = false;
+            ScreenBuilder.Shape(coin, Rgba.Hex(0xC98A00), 40f);
             var face = ScreenBuilder.Node(coin, "Face", Vector2.Zero, Vector2.One, new Vector2(7f, 7f), new Vector2(-7f, -7f));
-            var faceImage = face.AddComponent<Image>();
-            faceImage.color = Gold;
-            faceImage.cornerRadius = 30f;
-            faceImage.raycastTarget = false;
+            ScreenBuilder.Shape(face, Gold, 30f);
             coin.SetActive(false);
             flight.coins.Add(coin.GetComponent<UiRect>()!);
         }
