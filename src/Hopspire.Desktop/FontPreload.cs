@@ -112,7 +112,7 @@ internal sealed unsafe class FontPreload : IDisposable
     /// that cannot be written is left alone (only speed is lost).</summary>
     public static void Record(string fontPath, IReadOnlyCollection<int> sizes, int[] recorded)
     {
-        var sorted = sizes.Where(s => s > 0).Distinct().Order().Take(MaxSizes).ToArray();
+        var sorted = sizes.Distinct().Order().Take(MaxSizes).ToArray();
         if (sorted.Length == 0 || sorted.SequenceEqual(recorded.Order())) return;
         var text = fontPath + "\n" + string.Join(' ', sorted.Select(s => s.ToString(CultureInfo.InvariantCulture))) + "\n";
         var temp = RecordPath + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";

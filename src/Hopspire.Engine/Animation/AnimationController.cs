@@ -236,9 +236,7 @@ public sealed class AnimationController : Component
             clipTargets[s] = perClip;
             stateTargets[s] = seen[..distinctCount].ToArray();
         }
-        targets = found.ToArray();
-        restPoses = new AnimationPose[targets.Length];
-        for (int i = 0; i < targets.Length; i++) restPoses[i] = AnimationPose.Of(targets[i]!);
+        TakeRestPoses(found.ToArray());
         if (states.Count > 0 && !pathTargets.Contains(-1))
         {
             var counts = new int[states.Count];
@@ -269,20 +267,26 @@ public sealed class AnimationController : Component
             if (found[slot] is null) found[slot] = t;
             else if (!ReferenceEquals(found[slot], t)) return false;
         }
+        // Every slot came from a path, so each is filled; two slots must not have found one transform.
         for (int a = 0; a < found.Length; a++)
         {
-            if (found[a] is null) return false;
             for (int b = a + 1; b < found.Length; b++)
             {
                 if (ReferenceEquals(found[a], found[b])) return false;
             }
         }
-        targets = found;
         clipTargets = plan.ClipTargets;
         stateTargets = plan.StateTargets;
+        TakeRestPoses(found);
+        return true;
+    }
+
+    /// <summary>Keeps <paramref name="found"/> as the targets and their current poses as the rest poses.</summary>
+    private void TakeRestPoses(Transform?[] found)
+    {
+        targets = found;
         restPoses = new AnimationPose[found.Length];
         for (int i = 0; i < found.Length; i++) restPoses[i] = AnimationPose.Of(found[i]!);
-        return true;
     }
 
     private Transform? Resolve(string? path)

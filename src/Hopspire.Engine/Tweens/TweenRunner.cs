@@ -15,6 +15,7 @@ namespace Hopspire.Engine;
 /// </summary>
 public sealed class TweenRunner
 {
+    // The transform kinds come first: the frame's quick loop takes every kind up to LocalScale.
     internal enum Kind : byte { WorldPosition, LocalPosition, WorldY, LocalRotation, LocalScale, Float, Delay, Sequence }
 
     private enum State : byte { Free, Playing, Ending }

@@ -160,8 +160,6 @@ public class ProgressRail : Component
     public float botSideStep = 18f;
 
     private int raceSeen = -1;
-    private Vector2 playerX, botX; // each marker's own horizontal offsets, taken before any sideways step
-    private bool xTaken;
     private float startY;
     private string? nameSource;
 
@@ -184,15 +182,9 @@ public class ProgressRail : Component
         float topY = level.blockSpawner.GetWinPosition(0).Y;
         PlayerProgress = Progress(player, topY);
         BotProgress = Progress(bot, topY);
-        if (!xTaken && playerMarker is not null && botMarker is not null)
-        {
-            playerX = new Vector2(playerMarker.offsetMin.X, playerMarker.offsetMax.X);
-            botX = new Vector2(botMarker.offsetMin.X, botMarker.offsetMax.X);
-            xTaken = true;
-        }
         float apart = Apart();
-        Place(playerMarker, PlayerProgress, playerX, -playerSideStep * apart);
-        Place(botMarker, BotProgress, botX, botSideStep * apart);
+        Place(playerMarker, PlayerProgress, -playerSideStep * apart);
+        Place(botMarker, BotProgress, botSideStep * apart);
         if (botMarkerImage is not null) botMarkerImage.color = bot.dead ? outColor : botColor;
 
         var nick = bot.Object.GetComponentInChildren<BotNick>()?.GetComponent<Label>();
@@ -215,7 +207,7 @@ public class ProgressRail : Component
     /// once they are a marker's height apart on the rail.</summary>
     private float Apart()
     {
-        if (playerMarker is null || track is null || !xTaken) return 0f;
+        if (playerMarker is null || track is null) return 0f;
         float railHeight = track.offsetMax.Y - track.offsetMin.Y;
         float size = playerMarker.offsetMax.Y - playerMarker.offsetMin.Y;
         if (!(size > 0f)) return 0f;
@@ -224,15 +216,15 @@ public class ProgressRail : Component
     }
 
     /// <summary>Puts a marker (anchored at the rail's bottom-centre, its offsets centred on that anchor) at a height,
-    /// moved <paramref name="dx"/> sideways from its own horizontal offsets <paramref name="x"/>.</summary>
-    private void Place(UiRect? marker, float progress, Vector2 x, float dx)
+    /// its centre <paramref name="dx"/> to the side of the rail's.</summary>
+    private void Place(UiRect? marker, float progress, float dx)
     {
         if (marker is null || track is null) return;
         float railHeight = track.offsetMax.Y - track.offsetMin.Y;
         float y = progress * railHeight;
-        float half = (marker.offsetMax.Y - marker.offsetMin.Y) * 0.5f;
-        float minX = xTaken ? x.X + dx : marker.offsetMin.X, maxX = xTaken ? x.Y + dx : marker.offsetMax.X;
-        marker.offsetMin = new Vector2(minX, y - half);
-        marker.offsetMax = new Vector2(maxX, y + half);
+        float halfHeight = (marker.offsetMax.Y - marker.offsetMin.Y) * 0.5f;
+        float halfWidth = (marker.offsetMax.X - marker.offsetMin.X) * 0.5f;
+        marker.offsetMin = new Vector2(dx - halfWidth, y - halfHeight);
+        marker.offsetMax = new Vector2(dx + halfWidth, y + halfHeight);
     }
 }
