@@ -17,10 +17,8 @@ frames="${3:-600}"
 what="${4:-all}"
 case "$what" in all|racing|startup) ;; *) echo "bench/host: what is all, racing or startup, not $what" >&2; exit 2 ;; esac
 
-if [ -z "${DISPLAY:-}" ]; then
-  command -v xvfb-run >/dev/null || { echo "bench/host: no DISPLAY and no xvfb-run" >&2; exit 1; }
-  exec xvfb-run -a -s "-screen 0 1280x1024x24 -nolisten tcp" "$0" "$@"
-fi
+source bench/host/display.sh
+under_display "$@"
 
 dotnet build -c Release src/Hopspire.Desktop -v q -nologo >/dev/null
 dotnet build -c Release bench/host/EmptyWindow -v q -nologo >/dev/null

@@ -8,10 +8,8 @@ cd "$(dirname "$0")/../.."
 frames="${1:-600}"
 runs="${2:-7}"
 
-if [ -z "${DISPLAY:-}" ]; then
-  command -v xvfb-run >/dev/null || { echo "bench/host: no DISPLAY and no xvfb-run" >&2; exit 1; }
-  exec xvfb-run -a -s "-screen 0 1280x1024x24 -nolisten tcp" "$0" "$@"
-fi
+source bench/host/display.sh
+under_display "$@"
 
 dotnet build -c Release src/Hopspire.Desktop -v q -nologo >/dev/null
 dotnet build -c Release bench/host/EmptyWindow -v q -nologo >/dev/null

@@ -17,10 +17,8 @@ rounds="${1:-15}"
 build=1
 [ "${2:-}" = "--no-build" ] && build=0
 
-if [ -z "${DISPLAY:-}" ]; then
-  command -v xvfb-run >/dev/null || { echo "bench/host: no DISPLAY and no xvfb-run" >&2; exit 1; }
-  exec xvfb-run -a -s "-screen 0 1280x1024x24 -nolisten tcp" "$0" "$@"
-fi
+source bench/host/display.sh
+under_display "$@"
 
 if [ "$build" = 1 ]; then
   dotnet build -c Release src/Hopspire.Desktop -v q -nologo >/dev/null
