@@ -18,11 +18,15 @@ public sealed class PictureRun : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(10);
     private readonly Lazy<(int Code, string Output)> run;
 
-    public PictureRun() => run = new Lazy<(int, string)>(() => Pictures.Run([Folder]));
+    public PictureRun() => run = new Lazy<(int, string)>(() =>
+    {
+        using var display = TestDisplay.Open();
+        return Pictures.Run([Folder], display: display.Name);
+    });
 
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "hopspire-pictures-" + Guid.NewGuid().ToString("N")[..12]);
 
-    /// <summary>Draws the pictures the first time it is asked; their exit code and output.</summary>
+    /// <summary>Draws the pictures the first time it is asked, on a display of their own; their exit code and output.</summary>
     public (int Code, string Output) Result => run.Value;
 
     public void Dispose()
@@ -52,13 +56,14 @@ internal static class Pictures
         : [];
 
     /// <summary>Runs the picture program with the software rasteriser forced (a GPU driver would draw other pixels).</summary>
-    public static (int Code, string Output) Run(string[] args, TimeSpan? timeout = null)
+    public static (int Code, string Output) Run(string[] args, TimeSpan? timeout = null, string? display = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Metadata("PicturesPath"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         psi.Environment["GALLIUM_DRIVER"] = "llvmpipe";
+        if (display is not null) psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -78,7 +83,6 @@ internal static class Pictures
 /// menu). A deliberate change of the look is accepted with tools/accept-pictures.sh; a failure leaves the picture
 /// and a diff image (the differing pixels in magenta) in artifacts/pictures/.
 /// </summary>
-[Collection("Window")]
 public sealed class PictureTests : IClassFixture<PictureRun>
 {
     private readonly PictureRun run;
