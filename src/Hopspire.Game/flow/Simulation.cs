@@ -216,10 +216,11 @@ public sealed record SimulationSummary(int Races, int Wins, int Fell, int Bumped
 /// </summary>
 public sealed class RaceSession
 {
-    public RaceSession(IPreferences prefs, int seed, PilotPolicy? pilot, LevelOverrides? overrides = null)
+    /// <param name="hud">False builds the scene without the player's HUD (see <see cref="LevelScene.Register"/>).</param>
+    public RaceSession(IPreferences prefs, int seed, PilotPolicy? pilot, LevelOverrides? overrides = null, bool hud = true)
     {
         World = new World(prefs, seed);
-        LevelScene.Register(World, scene => overrides?.Apply(World, scene));
+        LevelScene.Register(World, scene => overrides?.Apply(World, scene), hud);
         // The injector's process-wide bindings make scene wiring take turns (see Injector.InjectAll); once loaded,
         // a world runs on its own.
         Scene = World.LoadScene(LevelScene.Name);
@@ -263,8 +264,8 @@ public sealed record LabBatch(PilotPolicy Policy, LevelOverrides Overrides, int 
 /// <summary>
 /// One world that plays lab races back to back, each exactly as the first race of a fresh world would go.
 ///
-/// A race is a function of the batch's settings, its level number and its seed alone. Particles and animation
-/// poses are off (looks only, see the constructor). Before a race starts, the previous race is cleared at once (no 8 s wait for the win screen, no window: what a race counts is fixed when
+/// A race is a function of the batch's settings, its level number and its seed alone. Particles, animation
+/// poses and the player's HUD are off (looks only, see the constructor). Before a race starts, the previous race is cleared at once (no 8 s wait for the win screen, no window: what a race counts is fixed when
 /// it is decided), one frame tears the old runners, grid and tower down, the random source is reseeded with the
 /// race's own seed, the level number is set and the pilot forgets the race before. Then the race is stepped
 /// frame by frame at <see cref="RaceLab.Step"/> until it is decided.
@@ -285,11 +286,12 @@ public sealed class LabSession
     private double decidedAt;
     private string[] names;
 
-    /// <param name="looks">False (the lab's way) turns particles and animation poses off: they only change how a
-    /// race looks, never how it goes (a test plays races both ways).</param>
+    /// <param name="looks">False (the lab's way) turns particles and animation poses off and leaves the player's
+    /// HUD out of the scene: they only change how a race looks, never how it goes (a test plays races both
+    /// ways).</param>
     public LabSession(PilotPolicy policy, LevelOverrides overrides, bool looks = false)
     {
-        session = new RaceSession(new MemoryPreferences(), 1, policy, overrides);
+        session = new RaceSession(new MemoryPreferences(), 1, policy, overrides, hud: looks);
         session.World.Effects.Enabled = looks;
         session.World.Animation.Enabled = looks;
         names = overrides.Values.Select(v => v.Name).Order(StringComparer.Ordinal).ToArray();
