@@ -11,7 +11,7 @@ namespace Hopspire.Game;
 public sealed class GhostRunner : Component
 {
     /// <summary>The ghost's tint: pale and see-through, so it never hides the player's own runner.</summary>
-    public static readonly Rgba Tint = new(200, 235, 255, 110);
+    public static readonly Rgba Tint = new(225, 245, 255, 140);
 
     public GameLevel? level;
 
@@ -19,6 +19,7 @@ public sealed class GhostRunner : Component
     public GhostTrack? track;
 
     private MeshRenderer? body;
+    private Label? tag;
     private double startedAt = -1;
 
     /// <summary>Makes the ghost in <paramref name="scene"/>, with the figure of the scene's player runner.</summary>
@@ -27,13 +28,19 @@ public sealed class GhostRunner : Component
         var world = level.World;
         var obj = world.CreateObject("Ghost", scene);
         var body = obj.AddComponent<MeshRenderer>();
-        var template = level.spawner?.mainCharacterTemplate;
-        var figure = template?.fallWith?.Object.GetComponent<MeshRenderer>();
-        body.mesh = figure?.mesh;
         body.color = Tint;
         body.Enabled = false;
+        // A word over its head: a see-through runner among the blocks could pass for a glitch.
+        var over = world.CreateObject("tag", obj.Transform);
+        over.Transform.LocalPosition = new System.Numerics.Vector3(0f, 2f, 0f);
+        var tag = over.AddComponent<Label>();
+        tag.Text = "GHOST";
+        tag.fontSize = 36f;
+        tag.color = new Rgba(255, 255, 255, 235);
+        tag.Enabled = false;
         var ghost = obj.AddComponent<GhostRunner>();
         ghost.body = body;
+        ghost.tag = tag;
         ghost.level = level;
         ghost.track = track;
         level.RaceStarted += ghost.OnRaceStarted;
@@ -53,6 +60,12 @@ public sealed class GhostRunner : Component
 
     private void OnRaceStarted()
     {
+        // The spawner arrives through the scene's wiring, after the scene is built: the figure is taken here.
+        if (body is not null && body.mesh is null && level?.spawner?.mainCharacterTemplate?.fallWith?.Object.GetComponent<MeshRenderer>()?.mesh is { } figure)
+        {
+            // The figure's shape in one pale colour: painted in the runner's own colours it would pass for the player.
+            body.mesh = new MeshData(figure.Positions, figure.Normals, figure.Indices, "ghost");
+        }
         startedAt = World.Clock.Time;
         Follow();
     }
@@ -65,11 +78,13 @@ public sealed class GhostRunner : Component
         if (track is null || startedAt < 0 || !track.TryPose(RaceTime, out var position, out var rotation, out var scale))
         {
             body.Enabled = false;
+            if (tag is not null) tag.Enabled = false;
             return;
         }
         Transform.Position = position;
         Transform.Rotation = rotation;
         Transform.LocalScale = scale;
         body.Enabled = true;
+        if (tag is not null) tag.Enabled = true;
     }
 }

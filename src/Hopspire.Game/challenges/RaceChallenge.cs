@@ -28,6 +28,13 @@ public sealed class RaceChallenge
 
     public RandomState Random { get; }
 
+    /// <summary>Settings that differ from the shipped tuning, as the replay of the run holds them: every race of the
+    /// challenge takes them, and so does its own replay.</summary>
+    public IReadOnlyList<(string Name, float Value)> Settings { get; init; } = [];
+
+    /// <summary>What the host says as the challenge begins (which file, a version warning); null says nothing.</summary>
+    public string? StartNotice { get; init; }
+
     public int Level { get; }
 
     private GhostTrack? ghost;
@@ -51,11 +58,16 @@ public sealed class RaceChallenge
     /// <summary>Raised as each race is decided: its result, its race time, and the comparison.</summary>
     public event Action<RaceResult, double, string>? Decided;
 
+    /// <summary>A challenge against the runner of <paramref name="replay"/>, on its tower, level and settings.
+    /// Throws <see cref="ReplayFileException"/> for settings this game cannot take.</summary>
+    public static RaceChallenge Against(Replay replay, string title = "Challenge", string? startNotice = null) =>
+        new(title, replay.Random, replay.Level, GhostTrack.Record(replay)) { Settings = replay.Settings.ToArray(), StartNotice = startNotice };
+
     /// <summary>Wires the challenge into a freshly built level scene. Call it first, before a replay recorder or
     /// anything else that listens to the race start.</summary>
     public void Attach(Scene scene, GameLevel level)
     {
-        FixedTower.Attach(level, Random);
+        FixedTower.Attach(level, Random, Level);
         runner = GhostRunner.Create(scene, level, ghost);
         var notice = ChallengeNotice.Create(scene, level);
         level.RaceStarted += () =>

@@ -81,11 +81,13 @@ public class GhostTests
         Injector.ResetForTests();
         LevelBuilder.ResetOriginalHeight();
         var world = new World(ReplayPlayer.PreferencesFor(replay), replay.Random.Seed);
-        LevelScene.Register(world);
+        GhostRunner? ghost = null;
+        // Made as the host makes it: while the scene is built, before its wiring has run.
+        LevelScene.Register(world, built => ghost = GhostRunner.Create(built, built.RootObjects.Select(o => o.GetComponent<GameLevel>()).First(l => l is not null)!, track));
         var scene = world.LoadScene(LevelScene.Name);
         world.SetActiveScene(scene);
         var level = world.FindAllComponents<GameLevel>()[0];
-        var ghost = GhostRunner.Create(scene, level, track);
+        Assert.NotNull(ghost);
         var player = new ReplayPlayer(replay, world, level);
         int compared = 0, moved = 0;
         Vector3? first = null;
@@ -93,6 +95,7 @@ public class GhostTests
         {
             if (level.mainChr is not { } chr || ghost.RaceTime < 0) continue;
             Assert.True(ghost.Shown);
+            Assert.Same(chr.fallWith!.Object.GetComponent<MeshRenderer>()!.mesh!.Positions, ghost.Object.GetComponent<MeshRenderer>()!.mesh!.Positions);
             var live = chr.fallWith!.WorldMatrix.Translation;
             Assert.True(Vector3.Distance(live, ghost.Transform.Position) < 1e-4f, $"frame {player.FramesPlayed}: runner at {live}, ghost at {ghost.Transform.Position}");
             first ??= live;
@@ -130,20 +133,24 @@ public class GhostTests
         challenge.Attach(scene, level);
         var pilot = world.CreateObject("Pilot", scene).AddComponent<AutoPilot>();
         pilot.level = level;
-        pilot.policy = PilotPolicy.Random;
+        pilot.policy = PilotPolicy.Steady;
         var recorder = world.CreateObject("Replays", scene).AddComponent<ReplayRecorder>();
         recorder.Attach(level);
         var replays = new List<Replay>();
         recorder.Recorded += replays.Add;
+        // The copy of the save keeps the player's coins beside the challenge's level.
+        Assert.Equal(120, level.player!.GetHolder<Framework.PlayerData.CurrencyHolder>()!.Currency);
         var comparisons = new List<string>();
         challenge.Decided += (_, _, text) => comparisons.Add(text);
         while (replays.Count < 3 && world.Clock.Time < 1800) world.Step(1f / 60f);
         Assert.Equal(3, replays.Count);
         Assert.All(replays, r => Assert.Equal((replay.Random, replay.Level), (r.Random, r.Level)));
+        Assert.Contains(replays, r => r.Outcome.Result == RaceResult.Won);
         Assert.Equal(3, comparisons.Count);
-        Assert.All(comparisons, c => Assert.StartsWith("CHALLENGE: ", c, StringComparison.Ordinal));
-        // The save kept its coins beside the challenge's level.
-        Assert.Equal(120, level.player!.GetHolder<Framework.PlayerData.CurrencyHolder>()!.Currency);
+        // The same pilot on the same tower at the same steps climbs exactly as the recorded one did; a later race
+        // starts from the result window's button (in the frame's input, not its routines), a frame apart at most.
+        Assert.StartsWith("CHALLENGE: a dead heat with the ghost", comparisons[0], StringComparison.Ordinal);
+        Assert.All(comparisons, c => Assert.Matches(@"^CHALLENGE: (a dead heat|you beat the ghost by 0\.0[0-2] s|the ghost was faster by 0\.0[0-2] s)", c));
     }
 
     [Theory]
