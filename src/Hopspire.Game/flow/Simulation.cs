@@ -258,8 +258,13 @@ public sealed class RaceSession
     }
 }
 
-/// <summary>What a lab batch plays: one policy, one set of overrides, a number of races from a seed.</summary>
-public sealed record LabBatch(PilotPolicy Policy, LevelOverrides Overrides, int Races, int Seed, int Level = 1);
+/// <summary>What a lab batch plays: one policy, one set of overrides, a number of races from a seed. The races are
+/// those numbered <see cref="First"/> on (a slice of a run split over machines starts further in); race i is
+/// seeded from the seed and i alone, whichever slice plays it.</summary>
+public sealed record LabBatch(PilotPolicy Policy, LevelOverrides Overrides, int Races, int Seed, int Level = 1)
+{
+    public int First { get; init; }
+}
 
 /// <summary>
 /// One world that plays lab races back to back, each exactly as the first race of a fresh world would go.
@@ -422,7 +427,8 @@ public static class RaceLab
                     }
                     for (int i = from; i < to; i++)
                     {
-                        results[b][i] = session.Play(i, RaceSeed(batch.Seed, i), batch.Level);
+                        int race = batch.First + i;
+                        results[b][i] = session.Play(race, RaceSeed(batch.Seed, race), batch.Level);
                         raceDone?.Invoke();
                     }
                 }
