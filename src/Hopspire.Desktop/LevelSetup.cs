@@ -76,7 +76,7 @@ internal sealed class LevelSetup : IGameSetup
                 output.WriteLine(line);
                 output.Flush();
                 context.ReportRaceFinished();
-                if (context.Races is { } races && recorder.Records.Count >= races) context.RequestQuit();
+                if (context.Races is { } races && recorder.Count >= races) context.RequestQuit();
             };
             // Each race as a replay beside the save, written as the race is decided.
             if (context.ReplayFolder is { } folder)

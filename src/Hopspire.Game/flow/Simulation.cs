@@ -192,15 +192,18 @@ public sealed record SimulationSummary(int Races, int Wins, int Fell, int Bumped
         return (Math.Max(0, centre - half), Math.Min(1, centre + half));
     }
 
+    /// <summary>The summary as the host's --simulate prints it. Losses by cause are shares of all races, as in the
+    /// balance lab's table, so that a row there and this summary read the same: fell + bumped + bot first + win
+    /// rate (+ unfinished) make 100 %.</summary>
     public override string ToString()
     {
         int losses = Races - Wins - Unfinished;
-        string Share(int n) => losses == 0 ? "-" : (100.0 * n / losses).ToString("0.0", CultureInfo.InvariantCulture) + " %";
+        string Share(int n) => Races == 0 ? "-" : (100.0 * n / Races).ToString("0.0", CultureInfo.InvariantCulture) + " %";
         var (low, high) = WinInterval;
         var sb = new StringBuilder();
         sb.AppendLine(CultureInfo.InvariantCulture, $"races        {Races}");
         sb.AppendLine(CultureInfo.InvariantCulture, $"win rate     {100.0 * WinRate:0.0} % (95 % interval {100 * low:0.0} to {100 * high:0.0} %)");
-        sb.AppendLine(CultureInfo.InvariantCulture, $"losses       {losses}: fell {Share(Fell)}, bumped {Share(Bumped)}, bot first {Share(BotFirst)}");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"losses       {losses}: fell {Share(Fell)}, bumped {Share(Bumped)}, bot first {Share(BotFirst)} (shares of all races)");
         if (Unfinished > 0) sb.AppendLine(CultureInfo.InvariantCulture, $"unfinished   {Unfinished}");
         sb.AppendLine(CultureInfo.InvariantCulture, $"race time    mean {MeanSeconds:0.00} s, 90th percentile {P90Seconds:0.00} s of game time");
         sb.AppendLine(CultureInfo.InvariantCulture, $"log          {Warnings} warnings, {Errors} errors");
@@ -253,8 +256,8 @@ public sealed class RaceSession
     /// <summary>Steps until <paramref name="races"/> races are over (or a game-time limit passes).</summary>
     public void RunRaces(int races, float dt, double maxGameSecondsPerRace = 600)
     {
-        double limit = World.Clock.Time + maxGameSecondsPerRace * Math.Max(1, races - Recorder.Records.Count);
-        while (Recorder.Records.Count < races && World.Clock.Time < limit) World.Step(dt);
+        double limit = World.Clock.Time + maxGameSecondsPerRace * Math.Max(1, races - Recorder.Count);
+        while (Recorder.Count < races && World.Clock.Time < limit) World.Step(dt);
     }
 }
 
