@@ -103,7 +103,7 @@ internal static class WindowRunner
         try
         {
             window.ApplyAtStart();
-            var session = new WindowSession(world, options, prep.Context!, prep.DataFolder!, stdout, prep.FontPath, settings, window)
+            var session = new WindowSession(world, options, prep.Context!, prep.DataFolder!, stdout, prep.Font, settings, window)
             {
                 Audio = audio, Scratch = scratch, FontPreload = prep.FontPreload, Home = prep.Home,
             };
@@ -155,7 +155,7 @@ internal static class WindowRunner
         public GameSetupContext? Context { get; private init; }
         public string? DataFolder { get; private init; }
         public string? Scene { get; private init; }
-        public string? FontPath { get; private init; }
+        public FontFace? Font { get; private init; }
 
         public FontPreload? FontPreload { get; private init; }
         public IDisposable? FolderLock { get; private init; }
@@ -244,13 +244,13 @@ internal static class WindowRunner
             world.Audio.MusicOn = settings.MusicOn;
             world.Audio.SoundVolume = settings.SoundVolume;
             world.Audio.MusicVolume = settings.MusicVolume;
-            var fontPath = Fonts.FindSystemFont();
-            var fontPreload = FontPreload.Prepare(fontPath, Fonts.Codepoints);
+            var font = FontFace.Find();
+            var fontPreload = FontPreload.Prepare(font, Fonts.Codepoints);
             RaylibScratchFolder.RemoveStale(dataFolder, world.Log);
             return new Preparation
             {
                 Options = options, World = world, Sink = sink, Context = context, DataFolder = dataFolder, Scene = scene,
-                FontPath = fontPath, FontPreload = fontPreload, FolderLock = folderLock, Settings = settings, Home = home,
+                Font = font, FontPreload = fontPreload, FolderLock = folderLock, Settings = settings, Home = home,
             };
         }
     }
@@ -263,7 +263,7 @@ internal sealed class WindowSession
     private readonly GameSetupContext context;
     private readonly string dataFolder;
     private readonly TextWriter stdout;
-    private readonly string? fontPath;
+    private readonly FontFace? font;
     private readonly HostSettings settings;
     private readonly WindowState window;
     private readonly PauseRule pauseRule;
@@ -289,7 +289,7 @@ internal sealed class WindowSession
     /// <summary>Glyph atlases made on the start-up worker for the first frame (see <see cref="Desktop.FontPreload"/>).</summary>
     public FontPreload? FontPreload { get; init; }
 
-    public WindowSession(World world, HostOptions options, GameSetupContext context, string dataFolder, TextWriter stdout, string? fontPath,
+    public WindowSession(World world, HostOptions options, GameSetupContext context, string dataFolder, TextWriter stdout, FontFace? font,
         HostSettings settings, WindowState window)
     {
         this.world = world;
@@ -297,7 +297,7 @@ internal sealed class WindowSession
         this.context = context;
         this.dataFolder = dataFolder;
         this.stdout = stdout;
-        this.fontPath = fontPath;
+        this.font = font;
         this.settings = settings;
         this.window = window;
         pauseRule = new PauseRule(options.Autoplay);
@@ -316,7 +316,7 @@ internal sealed class WindowSession
 
         using var shader = LitShader.TryLoad();
         if (shader is null) world.Log.Warning("The lighting shader did not compile; meshes are drawn unlit");
-        using var fonts = new Fonts(fontPath, world.Log, FontPreload);
+        using var fonts = new Fonts(font, world.Log, FontPreload);
         this.fonts = fonts;
         using var renderer = new Renderer(shader, fonts, FrameClear.Open(world.Log));
         world.Ui.TextMeasurer = (text, size) => fonts.Measure(text, size, world.Clock.FrameCount);
