@@ -227,7 +227,7 @@ public class RaceSoundTests
             pilot.level = f.Level;
             pilot.policy = policy;
             var recorder = new RaceRecorder(f.Level);
-            Assert.True(f.Until(() => recorder.Records.Count >= races, 600), $"{policy}: {recorder.Records.Count} of {races} races");
+            Assert.True(f.Until(() => recorder.Count >= races, 600), $"{policy}: {recorder.Count} of {races} races");
             f.StepSeconds(2);
             heard.UnionWith(Names(f));
             Assert.DoesNotContain(f.World.Log.Entries, e => e.Message.StartsWith("No sound cue named", StringComparison.Ordinal));

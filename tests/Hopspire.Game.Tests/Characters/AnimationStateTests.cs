@@ -57,7 +57,7 @@ public class AnimationStateTests
         pilot.level = f.Level;
         pilot.policy = policy;
         var recorder = new RaceRecorder(f.Level);
-        Assert.True(f.Until(() => recorder.Records.Count >= 2, 400));
+        Assert.True(f.Until(() => recorder.Count >= 2, 400));
         Assert.DoesNotContain(f.World.Log.Entries, e => e.Level == LogLevel.Error);
     }
 }
