@@ -9,8 +9,15 @@ internal static class RecordsFile
 {
     public const string FileName = "records.json";
 
-    public static PlayerRecords Open(string dataFolder, Log log) =>
-        new(new FilePreferences(Path.Combine(dataFolder, FileName), log), log);
+    /// <summary>The records beside the save. The records store's own troubles reach <paramref name="log"/> as
+    /// warnings: when the folder cannot be written, the save's error already tells the player, once.</summary>
+    public static PlayerRecords Open(string dataFolder, Log log)
+    {
+        var quiet = new Log();
+        quiet.Written += e => log.Write(e.Level == LogLevel.Error ? LogLevel.Warning : e.Level,
+            e.Message.Replace("preferences", "the records", StringComparison.Ordinal));
+        return new(new FilePreferences(Path.Combine(dataFolder, FileName), quiet), log);
+    }
 
     /// <summary>--stats: the records beside the save as one JSON line on <paramref name="stdout"/>.</summary>
     public static int PrintStats(HostOptions options, TextWriter stdout, TextWriter stderr)
