@@ -41,7 +41,7 @@ public static class LevelScene
     /// simulator's overrides use it).</summary>
     public static void Register(World world, Action<Scene>? configure = null)
     {
-        Injector.UseEntryModule(typeof(LevelScene).Assembly);
+        Injector.UseEntryModule(world, typeof(LevelScene).Assembly);
         GameSounds.Register(world.Audio);
         world.Ui.ClickSound = "button";
         world.Assets.Register(BlocksAsset, Templates.Blocks(world));

@@ -11,8 +11,6 @@ internal sealed class LevelFixture
 
     public LevelFixture(int seed = 1234, MemoryPreferences? prefs = null, Action<Scene>? configure = null)
     {
-        Injector.ResetForTests();
-        LevelBuilder.ResetOriginalHeight();
         Prefs = prefs ?? new MemoryPreferences();
         World = new World(Prefs, seed);
         LevelScene.Register(World, configure);
