@@ -44,10 +44,6 @@ public class LevelBuilder : Component
     /// <summary>The middle count this world's first build captured; -1 before it.</summary>
     internal int OriginalHeight => World.ModuleState<CapturedHeight>().originalHeight;
 
-    /// <summary>Puts back a count read from <see cref="OriginalHeight"/> (after a race of another world was laid
-    /// out on this thread with its own settings).</summary>
-    internal static void RestoreOriginalHeight(int height) => originalHeight = height;
-
     protected override void OnCreated() => parts = World.Assets.Load<LevelsStorage>("LevelsStorage");
 
     public void Inject(Player player) => this.player = player;

@@ -1,6 +1,5 @@
 using Framework.PlayerData;
 using Hopspire.Engine;
-using korvel;
 
 namespace Hopspire.Game.Tests.Flow;
 

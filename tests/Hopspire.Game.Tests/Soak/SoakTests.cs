@@ -1,7 +1,6 @@
 using System.Numerics;
 using Framework.UI;
 using Hopspire.Engine;
-using korvel;
 using Xunit.Abstractions;
 
 namespace Hopspire.Game.Tests.Soak;
