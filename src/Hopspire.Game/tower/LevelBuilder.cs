@@ -44,6 +44,9 @@ public class LevelBuilder : Component
     /// <summary>The middle count this world's first build captured; -1 before it.</summary>
     internal int OriginalHeight => World.ModuleState<CapturedHeight>().originalHeight;
 
+    /// <summary>Forgets <paramref name="world"/>'s captured middle count: its next build captures again.</summary>
+    internal static void ForgetOriginalHeight(World world) => world.ModuleState<CapturedHeight>().originalHeight = -1;
+
     protected override void OnCreated() => parts = World.Assets.Load<LevelsStorage>("LevelsStorage");
 
     public void Inject(Player player) => this.player = player;
