@@ -474,7 +474,7 @@ internal sealed class WindowSession
         if (ReferenceEquals(world.Preferences, Home)) Home.Save();
         context.Challenge = challenge;
         world.Preferences = challenge is null ? Home : Challenges.SaveFor(challenge, Home);
-        Hopspire.Game.LevelScene.ForgetTowerHeight();
+        Hopspire.Game.LevelScene.ForgetTowerHeight(world);
         world.UnloadSceneAsync(level);
         world.LoadSceneAsync(Hopspire.Game.LevelScene.Name, scene => world.SetActiveScene(scene));
         if (pause is { IsPaused: true }) pause.Resume();

@@ -5,7 +5,6 @@ namespace Hopspire.Desktop.Tests;
 
 /// <summary>The daily tower: one tower a UTC day for everyone, apart from the save, its best run kept beside it and
 /// raced as the ghost; a damaged best is set aside; a dropped file is read like --challenge.</summary>
-[Collection("Window")]
 public class DailyTowerTests
 {
     [Fact]
@@ -144,7 +143,6 @@ public class DailyTowerTests
     /// <summary>A win of the steady pilot on the day's tower.</summary>
     private static Replay Won(DateOnly day)
     {
-        LevelScene.ForgetTowerHeight();
         var prefs = FixedTower.LevelSave(null, DailyTower.LevelFor(day));
         var session = new RaceSession(prefs, 1, PilotPolicy.Steady);
         FixedTower.Attach(session.Level, DailyTower.RandomFor(day), DailyTower.LevelFor(day));
