@@ -1,6 +1,5 @@
 using Hopspire.Engine;
 
-
 namespace Hopspire.Game.Tests.Challenges;
 
 /// <summary>Records count what the races did, survive a reload, and keep what can be read of a damaged store.</summary>
