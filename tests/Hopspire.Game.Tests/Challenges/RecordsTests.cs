@@ -1,5 +1,4 @@
 using Hopspire.Engine;
-using korvel;
 
 namespace Hopspire.Game.Tests.Challenges;
 
@@ -48,8 +47,6 @@ public class RecordsTests
     [Fact]
     public void AWatchedLevelCountsItsRacesAndTheCoinsItPays()
     {
-        Injector.ResetForTests();
-        LevelBuilder.ResetOriginalHeight();
         var session = new RaceSession(new MemoryPreferences(), 7, PilotPolicy.Steady);
         var records = new PlayerRecords(new MemoryPreferences());
         records.Watch(session.Level);
