@@ -13,8 +13,9 @@ namespace Hopspire.Game;
 /// holder when it is created):
 ///   Injection (InjectionRunner, GameLevelInjector), App (GameManager), Level (GameLevel), Tower (LevelBuilder),
 ///   Grid (BlockSpawner), Routes (AiRoutesStorage), Runners (CharacterSpawner), Main Camera (Camera, CamController),
-///   HUD canvas (swipe area, level label, coin counter, progress rail, bot name tag, start hint), Windows canvas
-///   (both windows, hidden), Coin flight canvas (coins flying into the counter).
+///   HUD canvas (swipe area, level label, progress rail, bot name tag, start hint), Windows canvas (both windows,
+///   hidden), Coins canvas (the coin counter, above the windows' dimming), Coin flight canvas (coins flying into
+///   the counter).
 /// </summary>
 public static class LevelScene
 {
@@ -110,8 +111,9 @@ public static class LevelScene
 
         var levelLabel = ScreenBuilder.Text(hud.Object, "LevelLabel", "Level 1", 64f, Rgba.White,
             (new Vector2(0f, 1f), new Vector2(0.6f, 1f), new Vector2(40f, -170f), new Vector2(0f, -50f)), TextAlign.Left);
+        levelLabel.outline = ScreenBuilder.HudOutline;
+        levelLabel.outlineWidth = 5f;
         levelLabel.Object.AddComponent<LevelLabel>().level = level;
-        var counter = ScreenBuilder.BuildCoinCounter(hud.Transform);
         HudBuilder.Rail(hud, level);
         HudBuilder.NameTag(hud, level);
         // The hint stays until the first hop (it is not among the objects removed after start-up).
@@ -121,6 +123,9 @@ public static class LevelScene
         ScreenBuilder.BuildLevelCompleteWindow(windows.Transform, WindowTexts);
         var failed = ScreenBuilder.BuildLevelFailedWindow(windows.Transform, WindowTexts);
         HudBuilder.FailureTips(level, failed);
+        // The coin counter sits above the windows' dimming: the balance the win screen pays into stays bright.
+        var coins = ScreenBuilder.CreateCanvas(world, scene, "Coins", sortOrder: 15);
+        var counter = ScreenBuilder.BuildCoinCounter(coins.Transform);
         HudBuilder.Coins(world, scene, level, counter);
     }
 }
