@@ -72,6 +72,12 @@ public static class GameSounds
             .Tone(0f, 1.0f, 900f, 140f, 0.55f, Waveform.Sine, attack: 0.02f, decay: 0.8f, vibratoHz: 7f, vibratoDepth: 0.025f))
         { Volume = 0.5f, PitchSpread = 0.02f, Voices = 1 };
 
+        // The bot dropping through its crumbled block: its own whistle, lower and quieter than the player's fall, so
+        // the player never takes it for their own.
+        yield return new SoundCue("bot-fall", 0.8f, b => b
+            .Tone(0f, 0.8f, 520f, 110f, 0.5f, Waveform.Triangle, attack: 0.02f, decay: 0.5f, vibratoHz: 9f, vibratoDepth: 0.04f))
+        { Volume = 0.35f, PitchSpread = 0.03f, Voices = 1 };
+
         // The bot knocked out: a cartoon boing and a pop.
         yield return new SoundCue("knockout", 0.5f, b => b
             .Noise(0f, 0.05f, 0.6f, brightness: 0.8f, decay: 0.012f, seed: 6)

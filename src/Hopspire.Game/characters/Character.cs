@@ -52,6 +52,10 @@ public class Character : Component
     /// <summary>The bot was knocked out (the start of its loss; <see cref="Dead"/> follows 4 s later).</summary>
     public event Action? KnockedOut;
 
+    /// <summary>The block under the bot crumbled and it fell: it is out of the race as if knocked out (<see
+    /// cref="Dead"/> follows 4 s later), but nobody touched it.</summary>
+    public event Action? FellThrough;
+
     public AnimationController? animator;
 
     /// <summary>The body part the camera follows while the player's runner falls.</summary>
@@ -105,6 +109,7 @@ public class Character : Component
     private Action? clearJumpTween;
     private Action? endInputPause;
     private Action? raiseJumped;
+    private Action? onBlockBroken;
 
     /// <summary>The wait between a hop's animation and its move, remade only when its length changes.</summary>
     private WaitSeconds? hopWait;
@@ -167,17 +172,16 @@ public class Character : Component
             return;
         }
 
-        if (!isBot)
+        // The break handler follows the target, also onto an obstacle: the runner stops listening to the block
+        // it leaves even when the hop turns out to be a bump. The bot listens too: a bot held over a crumbling
+        // block (its next one taken) falls with it rather than waiting in the air.
+        onBlockBroken ??= OnBlockBroken;
+        if (currentBlock is not null) currentBlock.Broken -= onBlockBroken;
+        target.Broken += onBlockBroken;
+        if (!isBot && target.IsObstacle)
         {
-            // The break handler follows the target, also onto an obstacle: the runner stops listening to the
-            // block it leaves even when the hop turns out to be a bump.
-            if (currentBlock is not null) currentBlock.Broken -= OnBlockBroken;
-            target.Broken += OnBlockBroken;
-            if (target.IsObstacle)
-            {
-                BumpAndFall(target);
-                return;
-            }
+            BumpAndFall(target);
+            return;
         }
 
         currentBlock?.Out();
@@ -196,11 +200,15 @@ public class Character : Component
     }
 
     /// <summary>The bot is knocked out: it goes limp and raises <see cref="Dead"/> 4 s later.</summary>
-    public void BotLost()
+    public void BotLost() => LoseBot(fellThrough: false);
+
+    /// <summary>The bot's loss, by a knock-out or by the block under it crumbling: either way it tumbles down the
+    /// tower and is out of the race.</summary>
+    private void LoseBot(bool fellThrough)
     {
         if (dead) return;
         dead = true;
-        World.Audio.Play("knockout");
+        World.Audio.Play(fellThrough ? "bot-fall" : "knockout");
         var ownBody = GetComponent<PhysicsBody>();
         ownBody?.Destroy();
         disableOnWin?.SetActive(false);
@@ -208,13 +216,23 @@ public class Character : Component
         MakeBodiesDynamic(except: ownBody);
         KnockAway(ownBody);
         World.Tweens.DelayedCall(DeadAfter, RaiseDead).SetOwner(this);
-        KnockedOut?.Invoke();
+        if (fellThrough) FellThrough?.Invoke();
+        else KnockedOut?.Invoke();
     }
 
-    /// <summary>The player's current block (or the obstacle it bumps into) broke.</summary>
+    /// <summary>The runner's current block (or the obstacle the player bumps into) broke. The player falls; the
+    /// bot falls too and its driver stops, so it can no longer reach the top first in this race. (Left hanging, a
+    /// bot whose next block the player held waited in the air over the hole for as long as the player stayed.)</summary>
     public void OnBlockBroken()
     {
-        if (!dead) Fall();
+        if (dead) return;
+        if (!isBot)
+        {
+            Fall();
+            return;
+        }
+        GetComponent<BotAi>()?.Break();
+        LoseBot(fellThrough: true);
     }
 
     internal void JumpTo(Block block, JumpDirection dir)
