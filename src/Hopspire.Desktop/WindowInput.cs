@@ -9,7 +9,8 @@ namespace Hopspire.Desktop;
 /// The window's mouse, keys and gamepad as engine input. The left mouse button is the pointer (touch screens reach
 /// us as the same pointer through the window system); positions are mapped into the letterboxed picture. Keys come
 /// from raylib's queue of presses, which also holds taps shorter than a frame. Down and S send nothing: no hop goes
-/// down. The pad's D-pad and stick hop like the arrow keys, its south button is Enter, Start is Esc.
+/// down. The pad's D-pad and stick hop like the arrow keys, its south button is Enter, Start is Esc. Enter, Space
+/// and the south button press the open window's main button, or, with none open, tap the picture's middle.
 /// While the game is paused, keys and pad go to the pause menu only, and the menu's backdrop takes every press.
 /// </summary>
 internal sealed class WindowInput
@@ -110,9 +111,28 @@ internal sealed class WindowInput
                 if (!held) swipe.Request(new Vector2(1f, 0f));
                 break;
             case KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space:
-                MainButton.Find(world.Ui)?.Click();
+                PressMain(world);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Enter, Space and the pad's A: the open window's main button; with no window open, a tap in the middle of the
+    /// picture, as a click there would be (it skips the wait after a result, and does nothing during a race). The
+    /// tap goes through the pointer like every other input, so replays keep it. Not while the mouse is held or a
+    /// key's hop gesture is running: the pointer is theirs.
+    /// </summary>
+    private void PressMain(World world)
+    {
+        if (MainButton.Find(world.Ui) is { } button)
+        {
+            button.Click();
+            return;
+        }
+        if (held || swipe.Active) return;
+        var centre = new Vector2(world.Screen.Width * 0.5f, world.Screen.Height * 0.5f);
+        world.Ui.PointerDown(centre);
+        world.Ui.PointerUp(centre);
     }
 
     /// <summary>Esc and P, and every menu key while paused (fullscreen, screenshot and mute work everywhere);
@@ -175,7 +195,7 @@ internal sealed class WindowInput
                     if (!held) swipe.Request(new Vector2(1f, 0f));
                     break;
                 case PadAction.Confirm:
-                    MainButton.Find(world.Ui)?.Click();
+                    PressMain(world);
                     break;
             }
         }

@@ -104,6 +104,13 @@ public class Character : Component
     public Transform? nudge;
 
     private Routine cameraFall;
+    private Tween fallEnd;
+
+    /// <summary>Whether the runner is falling: down, and its <see cref="Dead"/> still to come.</summary>
+    public bool IsFalling => fallEnd.IsActive;
+
+    /// <summary>Real time at which the fall began (the player's fall, or the bot's loss).</summary>
+    public double FallStartedAt { get; private set; } = double.NaN;
 
     // Made on first use and reused by every hop (see TemplateCopier for why not in an initializer).
     private Action? clearJumpTween;
@@ -215,7 +222,8 @@ public class Character : Component
         if (animator is not null) animator.Enabled = false;
         MakeBodiesDynamic(except: ownBody);
         KnockAway(ownBody);
-        World.Tweens.DelayedCall(DeadAfter, RaiseDead).SetOwner(this);
+        FallStartedAt = World.Clock.RealTime;
+        fallEnd = World.Tweens.DelayedCall(DeadAfter, RaiseDead).SetOwner(this);
         if (fellThrough) FellThrough?.Invoke();
         else KnockedOut?.Invoke();
     }
@@ -295,8 +303,26 @@ public class Character : Component
         cameraFall = StartRoutine(CameraFall());
         if (animator is not null) animator.Enabled = false;
         MakeBodiesDynamic(except: null);
-        World.Tweens.DelayedCall(DeadAfter, EndFall).SetOwner(this);
+        FallStartedAt = World.Clock.RealTime;
+        fallEnd = World.Tweens.DelayedCall(DeadAfter, EndFall).SetOwner(this);
     }
+
+    /// <summary>Ends a fall now instead of 4 s after it began (a skip): <see cref="Dead"/> is raised at once.</summary>
+    public void EndFallNow()
+    {
+        if (!fallEnd.IsActive) return;
+        // Completing the call runs what it would have run at its end, once.
+        fallEnd.Kill(complete: true);
+    }
+
+    /// <summary>The cheer on the tower after a win: plays the runner's "Cheer" state when its template has one (the
+    /// win state's bounce goes on otherwise).</summary>
+    public void Cheer()
+    {
+        if (animator is not null && animator.FindState(CheerState) is not null) animator.Play(CheerState);
+    }
+
+    public static readonly int CheerState = AnimationController.StateId("Cheer");
 
     internal IEnumerator CameraFall()
     {

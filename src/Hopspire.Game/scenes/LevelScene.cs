@@ -14,7 +14,8 @@ namespace Hopspire.Game;
 ///   Injection (InjectionRunner, GameLevelInjector), App (GameManager), Level (GameLevel), Tower (LevelBuilder),
 ///   Grid (BlockSpawner), Routes (AiRoutesStorage), Runners (CharacterSpawner), Main Camera (Camera, CamController),
 ///   HUD canvas (swipe area, level label, coin counter, progress rail, bot name tag, start hint), Windows canvas
-///   (both windows, hidden), Coin flight canvas (coins flying into the counter).
+///   (both windows, hidden), Coin flight canvas (coins flying into the counter), Celebration (the win's confetti
+///   and coins), Title card canvas (the first frames' picture, gone once the first race is laid out).
 /// </summary>
 public static class LevelScene
 {
@@ -122,5 +123,7 @@ public static class LevelScene
         var failed = ScreenBuilder.BuildLevelFailedWindow(windows.Transform, WindowTexts);
         HudBuilder.FailureTips(level, failed);
         HudBuilder.Coins(world, scene, level, counter);
+        HudBuilder.Celebration(world, scene, level);
+        HudBuilder.TitleCard(world, scene, level);
     }
 }
