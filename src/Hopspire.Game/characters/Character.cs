@@ -109,6 +109,9 @@ public class Character : Component
     /// <summary>Whether the runner is falling: down, and its <see cref="Dead"/> still to come.</summary>
     public bool IsFalling => fallEnd.IsActive;
 
+    /// <summary>The player's runner fell from a block whose countdown the bot had set off.</summary>
+    public bool FellOnBotCrack { get; private set; }
+
     /// <summary>Real time at which the fall began (the player's fall, or the bot's loss).</summary>
     public double FallStartedAt { get; private set; } = double.NaN;
 
@@ -236,6 +239,7 @@ public class Character : Component
         if (dead) return;
         if (!isBot)
         {
+            FellOnBotCrack = currentBlock is { CrackedByBot: true };
             Fall();
             return;
         }
@@ -351,7 +355,9 @@ public class Character : Component
     private void MoveOnto(Block block, float length)
     {
         var p = block.Transform.Position;
+        bool standing = !block.IsCountingDown;
         block.Break();
+        if (standing && block.IsCountingDown) block.CrackedByBot = isBot;
         if (jumpTween.IsActive) jumpTween.Kill(complete: true);
         World.Tweens.DelayedCall(length + JumpedMargin, raiseJumped ??= RaiseJumped).SetOwner(this);
         StartMoveTween(p, length);

@@ -13,6 +13,7 @@ internal static class HudBuilder
 {
     public const string HintText = "SWIPE UP TO HOP\nSWIPE SIDEWAYS TO CHANGE LANE\nor use the arrow keys";
     public const string FellTip = "The cracked block crumbled!\nDon't wait on cracked blocks.";
+    public const string BotCrackedTip = "The bot had cracked that block!\nWatch its timer before you hop on.";
     public const string BumpedTip = "Ouch, spikes!\nSteer around the red blocks.";
     public const string BotFirstTip = "The bot reached the top first.\nSwipe faster to beat it!";
     public const string SkipCaption = "GIVE UP GIFT AND REWARD";
@@ -91,6 +92,7 @@ internal static class HudBuilder
         tips.level = level;
         tips.tip = failed.Object.FindChild("Panel")?.FindChild("Tip")?.GetComponent<Label>();
         tips.fell = FellTip;
+        tips.fellBotCracked = BotCrackedTip;
         tips.bumped = BumpedTip;
         tips.botFirst = BotFirstTip;
     }

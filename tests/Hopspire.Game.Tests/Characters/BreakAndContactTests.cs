@@ -74,6 +74,32 @@ public class BreakAndContactTests
         Assert.DoesNotContain(f.Events, e => e.StartsWith("B Won", StringComparison.Ordinal));
     }
 
+    /// <summary>The runner whose move started a block's countdown cracked it; a player who falls from a block the bot
+    /// cracked is told so (its countdown had begun before the player hopped on).</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ThePlayerKnowsWhenItFellFromABlockTheBotHadCracked(bool botFirst)
+    {
+        var f = new RaceFixture("oo", "ob");
+        var player = f.Runner("P", 0, isBot: false);
+        var bot = f.Runner("B", 1, isBot: true);
+        var block = f.Block(1, 0);
+        block.breakDelay = 1.5f;
+        var first = botFirst ? bot : player;
+        var second = botFirst ? player : bot;
+        first.JumpDir(botFirst ? JumpDirection.Forward : JumpDirection.Right); // its move starts the countdown at 0.4
+        f.RunTo(0.6);
+        Assert.True(block.IsCountingDown);
+        Assert.Equal(botFirst, block.CrackedByBot);
+        second.JumpDir(botFirst ? JumpDirection.Right : JumpDirection.Forward); // on behind it: a later countdown
+        f.RunTo(3);
+
+        Assert.Equal(botFirst, block.CrackedByBot);
+        Assert.True(player.dead);
+        Assert.Equal(botFirst, player.FellOnBotCrack);
+    }
+
     [Fact]
     public void APlayerWhoHopsOnIsNoLongerHurtByTheBlockLeftButFallsWithTheTarget()
     {
