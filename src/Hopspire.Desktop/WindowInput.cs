@@ -23,6 +23,10 @@ internal sealed class WindowInput
     private Vector2 lastPosition = new(float.NaN);
     private bool held;
 
+    // A press that began on the speaker icon, in picture pixels: the icon's until it is released or leaves it.
+    private bool speakerPress;
+    private Vector2 speakerPressAt;
+
     /// <param name="trace">With a log (--verbose), every press and release of the pointer is written to it, in
     /// picture pixels: what a report of swipes that "did nothing" needs, and what the window tests wait on.</param>
     public WindowInput(PauseController? pause = null, Log? trace = null)
@@ -55,27 +59,42 @@ internal sealed class WindowInput
         if (Paused) swipe.Cancel();
 
         if (!box.IsVisible) return; // minimised: nothing to point at
-        var pos = box.ToPicture(Raylib.GetMousePosition());
+        OnMouse(world, box, Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+    }
+
+    /// <summary>One frame of the mouse, in window pixels (from raylib, or a test's fake states).</summary>
+    internal void OnMouse(World world, in Letterbox box, Vector2 mouse, bool pressed, bool released)
+    {
+        var pos = box.ToPicture(mouse);
         var ui = world.Ui;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !held && MuteIcon.Contains(box, Raylib.GetMousePosition()))
+        bool onIcon = MuteIcon.Contains(box, mouse);
+        if (pressed && !held && !speakerPress && onIcon)
         {
-            // The speaker icon takes its own clicks: they never reach the game as a press.
-            MuteToggleRequested = true;
+            // The speaker acts like a button: on a release over it. Until then the press is held back from the game.
+            speakerPress = true;
+            speakerPressAt = pos;
         }
-        else if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        else if (pressed)
         {
-            // A real press takes the pointer from a keyboard hop in progress; the UI kit ends that gesture.
-            swipe.Cancel();
-            ui.PointerDown(pos);
-            held = true;
-            trace?.Info(string.Create(CultureInfo.InvariantCulture, $"input: pointer down at {pos.X:0},{pos.Y:0}"));
-            PadUsedLast = false;
+            Press(ui, pos);
+        }
+        else if (speakerPress && !onIcon)
+        {
+            // A swipe that began on the speaker is the game's, from where it began: it hops and mutes nothing.
+            speakerPress = false;
+            Press(ui, speakerPressAt);
+            ui.PointerMove(pos);
         }
         else if (!swipe.Active && pos != lastPosition)
         {
             ui.PointerMove(pos);
         }
-        if (held && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        if (released && speakerPress)
+        {
+            speakerPress = false;
+            if (onIcon) MuteToggleRequested = true;
+        }
+        else if (held && released)
         {
             ui.PointerUp(pos);
             held = false;
@@ -83,6 +102,16 @@ internal sealed class WindowInput
         }
         lastPosition = pos;
         if (!held && !Paused) swipe.Tick(ui, box.PixelWidth, box.PixelHeight);
+    }
+
+    private void Press(UiSystem ui, Vector2 pos)
+    {
+        // A real press takes the pointer from a keyboard hop in progress; the UI kit ends that gesture.
+        swipe.Cancel();
+        ui.PointerDown(pos);
+        held = true;
+        trace?.Info(string.Create(CultureInfo.InvariantCulture, $"input: pointer down at {pos.X:0},{pos.Y:0}"));
+        PadUsedLast = false;
     }
 
     /// <summary>One key press (from raylib's queue, or a test).</summary>

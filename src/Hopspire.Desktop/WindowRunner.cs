@@ -405,7 +405,7 @@ internal sealed class WindowSession
         Raylib.BeginDrawing();
         long t2 = Stopwatch.GetTimestamp();
         renderer.Draw(world, box, renderWidth, renderHeight);
-        MuteIcon.Draw(box, world.Audio.Muted);
+        MuteIcon.Draw(box, MuteIcon.ShowsMuted(world.Audio));
         LastStepTicks = t1 - t0;
         LastDrawTicks = Stopwatch.GetTimestamp() - t2;
         return box;
@@ -421,13 +421,7 @@ internal sealed class WindowSession
     }
 
     /// <summary>M or a click on the speaker: mutes or unmutes everything and keeps the choice for the next launch.</summary>
-    private void ToggleMute()
-    {
-        world.Audio.Muted = !world.Audio.Muted;
-        world.Log.Info(world.Audio.Muted ? "Sound muted" : "Sound unmuted");
-        settings.Muted = world.Audio.Muted;
-        settings.Save();
-    }
+    private void ToggleMute() => MuteIcon.Toggle(world.Audio, settings, world.Log);
 
     private static void LogFirstFrame(Log log)
     {
