@@ -36,6 +36,9 @@ internal sealed record HostOptions
     /// <summary>A replay to play back instead of the player's input (--replay FILE).</summary>
     public string? ReplayPath { get; init; }
 
+    /// <summary>A replay whose runner the player races as a ghost, on its tower and settings (--challenge FILE).</summary>
+    public string? ChallengePath { get; init; }
+
     /// <summary>Every <see cref="CaptureEvery"/>th frame is saved as a PNG into this folder (--capture-frames DIR):
     /// the pictures of the README's animation.</summary>
     public string? CaptureFolder { get; init; }

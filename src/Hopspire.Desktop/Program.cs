@@ -66,6 +66,13 @@ public static class Program
             playback = ReplayRun.Load(replayPath, stdout, stderr);
             if (playback is null) return ExitUsage;
         }
+        Hopspire.Game.RaceChallenge? challenge = null;
+        if (parsed.ChallengePath is { } challengePath)
+        {
+            // Read like a replay, with the same messages: a damaged file is refused before any window opens.
+            challenge = Challenges.Load(challengePath, stdout, stderr);
+            if (challenge is null) return ExitUsage;
+        }
         SaveFolderLock? folderLock = null;
         // Playing a replay writes no save, so it needs no lock.
         if (playback is null && (!parsed.Headless || parsed.PrefsPath is not null) && !TryTakeSaveFolder(parsed, stderr, out folderLock)) return ExitSaveFolderInUse;
@@ -73,8 +80,8 @@ public static class Program
         {
             var setups = GameSetups.CreateAll(stdout);
             return parsed.Headless
-                ? HeadlessRunner.Run(parsed, setups, stderr, playback)
-                : WindowRunner.Run(parsed, setups, stdout, stderr, playback);
+                ? HeadlessRunner.Run(parsed, setups, stderr, playback, challenge)
+                : WindowRunner.Run(parsed, setups, stdout, stderr, playback, challenge);
         }
     }
 }
@@ -119,6 +126,7 @@ internal static class CommandLine
         var simulate = Number("--simulate", "Simulate N races headless with a pilot and print the win rate, the causes of losses and the mean race time", 1);
         var policy = new Option<Hopspire.Game.PilotPolicy>("--policy") { Description = "How the pilot plays (--simulate, --autoplay): steady, hesitant, random, human or chaser", HelpName = "NAME", DefaultValueFactory = _ => Hopspire.Game.PilotPolicy.Steady };
         var replay = new Option<string>("--replay") { Description = "Play back a recorded race (a file from the replays folder beside the save) instead of your input", HelpName = "FILE" };
+        var challenge = new Option<string>("--challenge") { Description = "Race the runner of a replay as a ghost, on that replay's tower and settings (apart from your levels: no coins, no level counted)", HelpName = "FILE" };
         var noReplays = new Option<bool>("--no-replays") { Description = "Write no replays of the races played" };
         var capture = new Option<string>("--capture-frames") { Description = $"Save every {HostOptions.CaptureEvery}rd frame as a PNG into DIR (for an animation)", HelpName = "DIR" };
         var set = new Option<string[]>("--set") { Description = $"Override a setting for the simulator, e.g. obstacleness=20 (known: {Hopspire.Game.LevelOverrides.KnownNames})", HelpName = "NAME=VALUE", AllowMultipleArgumentsPerToken = false };
@@ -148,7 +156,7 @@ internal static class CommandLine
         });
 
         var root = new RootCommand("Hopspire: race a bot up a tower of blocks.");
-        foreach (var o in new Option[] { prefs, seed, headless, autoplay, frames, races, screenshot, bench, scene, simulate, policy, set, verbose, replay, noReplays, capture }) root.Options.Add(o);
+        foreach (var o in new Option[] { prefs, seed, headless, autoplay, frames, races, screenshot, bench, scene, simulate, policy, set, verbose, replay, noReplays, capture, challenge }) root.Options.Add(o);
         root.Validators.Add(r =>
         {
             if (r.GetResult(simulate) is null && r.GetResult(set) is not null) r.AddError("--set goes with --simulate");
@@ -156,6 +164,8 @@ internal static class CommandLine
                 r.AddError("--policy goes with --simulate or --autoplay");
             if (r.GetResult(replay) is not null && (r.GetValue(autoplay) || r.GetResult(simulate) is not null || r.GetResult(scene) is not null))
                 r.AddError("--replay plays the recorded input on the level; it cannot be combined with --autoplay, --simulate or --scene");
+            if (r.GetResult(challenge) is not null && (r.GetResult(replay) is not null || r.GetResult(simulate) is not null || r.GetResult(scene) is not null))
+                r.AddError("--challenge races a replay's runner on the level; it cannot be combined with --replay, --simulate or --scene");
             if (!r.GetValue(headless)) return;
             if (r.GetResult(screenshot) is not null) r.AddError("--screenshot needs a window; it cannot be combined with --headless");
             if (r.GetResult(bench) is not null) r.AddError("--bench-frames measures drawing; it cannot be combined with --headless");
@@ -196,6 +206,7 @@ internal static class CommandLine
             ReplayPath = result.GetValue(replay),
             NoReplays = result.GetValue(noReplays),
             CaptureFolder = result.GetValue(capture),
+            ChallengePath = result.GetValue(challenge),
         };
     }
 

@@ -162,7 +162,9 @@ internal sealed unsafe class Renderer : IDisposable
                     TextAlign.Right => r.Right - m.X,
                     _ => r.X + (r.Width - m.X) * 0.5f,
                 };
-                text.DrawPrepared(new Vector2(box.X + x, box.Y + r.Y + (r.Height - m.Y) * 0.5f), ToColor(item.Color));
+                var at = new Vector2(box.X + x, box.Y + r.Y + (r.Height - m.Y) * 0.5f);
+                if (item.Outline.A > 0 && item.OutlineWidth > 0f) DrawOutline(at, item.OutlineWidth, Faded(item.Outline, item.Color.A));
+                text.DrawPrepared(at, ToColor(item.Color));
                 continue;
             }
             float w = r.Width * Math.Clamp(item.Fill, 0f, 1f);
@@ -181,6 +183,27 @@ internal sealed unsafe class Renderer : IDisposable
             }
         }
     }
+
+    /// <summary>The prepared text drawn around its place in a ring (eight copies at the ring's width, and eight
+    /// more between them once the ring is wider than two pixels, so its edge stays round).</summary>
+    private void DrawOutline(Vector2 at, float width, Color color)
+    {
+        float w = MathF.Max(1f, MathF.Round(width));
+        for (int k = 0; k < 8; k++)
+        {
+            var (sin, cos) = MathF.SinCos(k * MathF.PI / 4f);
+            text.DrawPrepared(at + new Vector2(cos, sin) * w, color);
+        }
+        if (w <= 2f) return;
+        for (int k = 0; k < 8; k++)
+        {
+            var (sin, cos) = MathF.SinCos((k + 0.5f) * MathF.PI / 4f);
+            text.DrawPrepared(at + new Vector2(cos, sin) * w, color);
+        }
+    }
+
+    /// <summary>An outline fades with its text.</summary>
+    private static Color Faded(Rgba c, byte alpha) => new(c.R, c.G, c.B, (byte)(c.A * alpha / 255));
 
     private void Sweep()
     {

@@ -75,13 +75,13 @@ public sealed class RaceRecorder
         pending = new RaceRecord(level.RaceCount, result, CauseOf(level, result), LevelNumber, 0, world.Clock.Time - startedAt);
     }
 
-    /// <summary>Why the race just decided was lost: a dead player's runner fell or bumped, a live one lost to the bot.</summary>
+    /// <summary>Why the race just decided was lost: a dead player's runner says why it fell (crumbled or bumped),
+    /// a live one lost to the bot.</summary>
     public static LossCause CauseOf(GameLevel level, RaceResult result)
     {
         if (result != RaceResult.Lost) return LossCause.None;
         var chr = level.mainChr;
-        if (chr is not null && chr.dead)
-            return chr.animator is { } a && a.CurrentState == Character.Bump ? LossCause.Bumped : LossCause.Fell;
+        if (chr is not null && chr.dead) return chr.fallCause == LossCause.Bumped ? LossCause.Bumped : LossCause.Fell;
         return LossCause.Bot;
     }
 

@@ -13,9 +13,10 @@ namespace Hopspire.Game;
 /// holder when it is created):
 ///   Injection (InjectionRunner, GameLevelInjector), App (GameManager), Level (GameLevel), Tower (LevelBuilder),
 ///   Grid (BlockSpawner), Routes (AiRoutesStorage), Runners (CharacterSpawner), Main Camera (Camera, CamController),
-///   HUD canvas (swipe area, level label, coin counter, progress rail, bot name tag, start hint), Windows canvas
-///   (both windows, hidden), Coin flight canvas (coins flying into the counter), Celebration (the win's confetti
-///   and coins), Title card canvas (the first frames' picture, gone once the first race is laid out).
+///   HUD canvas (swipe area, level label, progress rail, bot name tag, start hint), Windows canvas (both windows,
+///   hidden), Coins canvas (the coin counter, above the windows' dimming), Coin flight canvas (coins flying into
+///   the counter), Celebration (the win's confetti and coins), Title card canvas (the first frames' picture, gone
+///   once the first race is laid out).
 /// </summary>
 public static class LevelScene
 {
@@ -111,8 +112,9 @@ public static class LevelScene
 
         var levelLabel = ScreenBuilder.Text(hud.Object, "LevelLabel", "Level 1", 64f, Rgba.White,
             (new Vector2(0f, 1f), new Vector2(0.6f, 1f), new Vector2(40f, -170f), new Vector2(0f, -50f)), TextAlign.Left);
+        levelLabel.outline = ScreenBuilder.HudOutline;
+        levelLabel.outlineWidth = 5f;
         levelLabel.Object.AddComponent<LevelLabel>().level = level;
-        var counter = ScreenBuilder.BuildCoinCounter(hud.Transform);
         HudBuilder.Rail(hud, level);
         HudBuilder.NameTag(hud, level);
         // The hint stays until the first hop (it is not among the objects removed after start-up).
@@ -122,6 +124,9 @@ public static class LevelScene
         ScreenBuilder.BuildLevelCompleteWindow(windows.Transform, WindowTexts);
         var failed = ScreenBuilder.BuildLevelFailedWindow(windows.Transform, WindowTexts);
         HudBuilder.FailureTips(level, failed);
+        // The coin counter sits above the windows' dimming: the balance the win screen pays into stays bright.
+        var coins = ScreenBuilder.CreateCanvas(world, scene, "Coins", sortOrder: 15);
+        var counter = ScreenBuilder.BuildCoinCounter(coins.Transform);
         HudBuilder.Coins(world, scene, level, counter);
         HudBuilder.Celebration(world, scene, level);
         HudBuilder.TitleCard(world, scene, level);

@@ -3,8 +3,8 @@ using Hopspire.Game;
 
 namespace Hopspire.Desktop.Tests;
 
-// In-process runs of the level scene share the injector's process-wide maps: these run alone, with the window tests.
-[Collection("Window")]
+// In-process runs of the level scene share the injector's process-wide maps: these run alone.
+[Collection(InProcessCollection.Name)]
 public class ReplayHostTests
 {
     [Fact]
@@ -66,15 +66,35 @@ public class ReplayHostTests
     }
 
     [Fact]
-    public void AReplayOfAnotherGameVersionPlaysWithAWarning()
+    public void AReplaySaysWhichBuildMadeItAndPlaysBackWithoutAWarning()
     {
         using var tmp = new TempFolder();
-        var old = Recorded(11) with { GameVersion = "0.0.1" };
+        // What --version prints when the game is started (here the test runner is the entry assembly).
+        var version = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(typeof(Program).Assembly)!.InformationalVersion;
+        var (code, _, stderr) = Run(["--headless", "--autoplay", "--races", "1", "--seed", "11", "--prefs", tmp.File("prefs.json")]);
+        Assert.True(code == Program.ExitOk, stderr);
+        var file = Directory.GetFiles(tmp.File("replays"), "*.replay").Single();
+        // The version with the commit, as --version prints it.
+        Assert.Contains('+', version);
+        Assert.Contains("\ngame " + version + "\n", File.ReadAllText(file), StringComparison.Ordinal);
+        var (playCode, stdout, playErr) = Run(["--headless", "--replay", file]);
+        Assert.True(playCode == Program.ExitOk, stdout + playErr);
+        Assert.DoesNotContain("warning", playErr, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("0.0.1")]
+    [InlineData("1.0.0")] // how older builds named themselves: the version alone
+    [InlineData("1.0.0+0000000000000000000000000000000000000000")] // the same version built from another commit
+    public void AReplayOfAnotherBuildPlaysWithAWarning(string recordedBy)
+    {
+        using var tmp = new TempFolder();
+        var old = Recorded(11) with { GameVersion = recordedBy };
         File.WriteAllText(tmp.File("old.replay"), ReplayFile.Write(old));
         var (code, stdout, stderr) = Run(["--headless", "--replay", tmp.File("old.replay")]);
         Assert.Equal(Program.ExitOk, code);
         Assert.Contains("warning: ", stderr, StringComparison.Ordinal);
-        Assert.Contains("recorded by Hopspire 0.0.1", stderr, StringComparison.Ordinal);
+        Assert.Contains($"recorded by Hopspire {recordedBy};", stderr, StringComparison.Ordinal);
         Assert.Contains("replay matches", stdout, StringComparison.Ordinal);
     }
 
@@ -82,7 +102,7 @@ public class ReplayHostTests
     {
         { "truncated", "ends early" },
         { "edited", "check does not match" },
-        { "format 9", "format 9; this game reads format 1" },
+        { "format 9", "format 9; this game reads formats 1 to 2" },
         { "not a replay", "not a Hopspire replay" },
         { "empty", "empty" },
         { "missing", "cannot read the replay" },
@@ -101,7 +121,7 @@ public class ReplayHostTests
         {
             "truncated" => text[..(text.Length / 2)],
             "edited" => text.Replace("level 1", "level 5", StringComparison.Ordinal),
-            "format 9" => text.Replace("hopspire-replay 1", "hopspire-replay 9", StringComparison.Ordinal),
+            "format 9" => text.Replace("hopspire-replay 2", "hopspire-replay 9", StringComparison.Ordinal),
             "not a replay" => "{\"c\": 50}",
             "empty" => "",
             // Sound files (their check matches) asking for what no race holds.
@@ -110,11 +130,45 @@ public class ReplayHostTests
             _ => null,
         };
         if (content is not null) File.WriteAllText(path, content);
-        var (code, stdout, stderr) = Run(["--headless", "--replay", path]);
-        Assert.Equal(Program.ExitUsage, code);
-        Assert.Contains(reason, stderr, StringComparison.Ordinal);
-        Assert.Contains("bad.replay", stderr, StringComparison.Ordinal);
-        Assert.Equal(string.Empty, stdout);
+        // A challenge is read as a replay is, and refused in the same words.
+        foreach (var option in new[] { "--replay", "--challenge" })
+        {
+            var (code, stdout, stderr) = Run(["--headless", option, path, "--prefs", tmp.File("save/prefs.json")]);
+            Assert.Equal(Program.ExitUsage, code);
+            Assert.Contains(reason, stderr, StringComparison.Ordinal);
+            Assert.Contains("bad.replay", stderr, StringComparison.Ordinal);
+            Assert.Equal(string.Empty, stdout);
+        }
+        Assert.False(File.Exists(tmp.File("save/prefs.json")));
+    }
+
+    [Fact]
+    public void AChallengeRacesOnTheReplaysTowerApartFromTheSave()
+    {
+        using var tmp = new TempFolder();
+        var replay = Recorded(11) with { GameVersion = "0.0.1" };
+        File.WriteAllText(tmp.File("friend.replay"), ReplayFile.Write(replay));
+        var prefs = tmp.File("save/prefs.json");
+        Directory.CreateDirectory(tmp.File("save"));
+        File.WriteAllText(prefs, "{\"p\": \"{\\\"c\\\": 70, \\\"gl\\\": 4}\"}");
+        var (code, stdout, stderr) = Run(["--headless", "--autoplay", "--races", "2", "--seed", "99", "--prefs", prefs, "--challenge", tmp.File("friend.replay")]);
+        Assert.True(code == Program.ExitOk, stderr);
+        // Another version's file plays with a warning.
+        Assert.Contains("recorded by Hopspire 0.0.1", stderr, StringComparison.Ordinal);
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        // Level 1 as recorded (not the save's 4), each race compared with the ghost's.
+        Assert.All(lines, l => Assert.Contains("\"level\":1,", l, StringComparison.Ordinal));
+        Assert.All(lines, l => Assert.Contains("\"challenge\":\"CHALLENGE: ", l, StringComparison.Ordinal));
+        // Coins shown from the save, won in memory only: the file still holds 70 coins and level 4.
+        Assert.Contains("\"coins\":120", lines[0], StringComparison.Ordinal);
+        var saved = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(prefs))!["p"]!.GetValue<string>();
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(saved)!;
+        Assert.Equal((70, 4), (doc["c"]!.GetValue<int>(), doc["gl"]!.GetValue<int>()));
+        // Each race's own replay starts where the challenge's did.
+        var written = Directory.GetFiles(tmp.File("save/replays"), "*.replay").Select(f => ReplayFile.Read(File.ReadAllText(f))).ToList();
+        Assert.Equal(2, written.Count);
+        Assert.All(written, r => Assert.Equal((replay.Random, 1), (r.Random, r.Level)));
     }
 
     [Fact]

@@ -25,6 +25,7 @@ public class BreakAndContactTests
         Assert.Equal(1, f.WarningCount("No block at -1 / 1"));
         Assert.True(runner.dead);
         // The player falls from its block; the bot, out of the race, tumbles as when knocked out.
+        Assert.Equal(LossCause.Fell, runner.fallCause);
         string[] expected = isBot
             ? ["R Moved 0.00", "block Broken 0.90", "R FellThrough 0.90", "R Jumped 1.65", "R Dead 4.90"]
             : ["R Moved 0.00", "block Broken 0.90", "R Jumped 1.65", "R Dead 4.90"];
