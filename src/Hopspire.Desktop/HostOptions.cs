@@ -24,6 +24,9 @@ internal sealed record HostOptions
     public string? ScreenshotPath { get; init; }
     public int? BenchFrames { get; init; }
 
+    /// <summary>--bench-pacing S: seconds of capped frames for the frame pacing figures (see FrameBench).</summary>
+    public int? BenchPacing { get; init; }
+
     /// <summary>The scene to start with; null means the first scene of the first game setup.</summary>
     public string? Scene { get; init; }
 

@@ -77,7 +77,7 @@ internal sealed class LevelSetup : IGameSetup
                 output.WriteLine(line);
                 output.Flush();
                 context.ReportRaceFinished();
-                if (context.Races is { } races && recorder.Records.Count >= races) context.RequestQuit();
+                if (context.Races is { } races && recorder.Count >= races) context.RequestQuit();
             };
             // The daily tower keeps its best run (and races it as the ghost from the next try on), replays or not.
             if (challenge is { IsDaily: true })

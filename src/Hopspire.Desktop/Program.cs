@@ -94,7 +94,7 @@ internal static class CommandLine
     // is parsed first, so that no window flashes up before a usage text or a headless run.
     private static readonly HashSet<string> WindowOptions = new(StringComparer.Ordinal)
     {
-        "--prefs", "--seed", "--autoplay", "--frames", "--races", "--screenshot", "--bench-frames", "--scene",
+        "--prefs", "--seed", "--autoplay", "--frames", "--races", "--screenshot", "--bench-frames", "--bench-pacing", "--scene",
     };
 
     /// <summary>True when <paramref name="args"/> can only mean a windowed run (or a usage error in a value).</summary>
@@ -122,6 +122,7 @@ internal static class CommandLine
         var races = Number("--races", "Races to play, then exit (passed on to the game)", 1);
         var screenshot = new Option<string>("--screenshot") { Description = "Save the last frame before exit as a PNG at PATH", HelpName = "PATH" };
         var bench = Number("--bench-frames", "Render N frames uncapped and print frame times beside an empty window's", 1);
+        var pacing = Number("--bench-pacing", "Play N seconds at the 60 fps cap, then N seconds of empty frames, and print the frame times' spread and the garbage collections", 1);
         var scene = new Option<string>("--scene") { Description = "Scene to start with (e.g. showcase)", HelpName = "NAME" };
         var simulate = Number("--simulate", "Simulate N races headless with a pilot and print the win rate, the causes of losses and the mean race time", 1);
         var policy = new Option<Hopspire.Game.PilotPolicy>("--policy") { Description = "How the pilot plays (--simulate, --autoplay): steady, hesitant, random, human or chaser", HelpName = "NAME", DefaultValueFactory = _ => Hopspire.Game.PilotPolicy.Steady };
@@ -157,7 +158,7 @@ internal static class CommandLine
         });
 
         var root = new RootCommand("Hopspire: race a bot up a tower of blocks.");
-        foreach (var o in new Option[] { prefs, seed, headless, autoplay, frames, races, screenshot, bench, scene, simulate, policy, set, verbose, replay, noReplays, capture, challenge, daily }) root.Options.Add(o);
+        foreach (var o in new Option[] { prefs, seed, headless, autoplay, frames, races, screenshot, bench, pacing, scene, simulate, policy, set, verbose, replay, noReplays, capture, challenge, daily }) root.Options.Add(o);
         root.Validators.Add(r =>
         {
             if (r.GetResult(simulate) is null && r.GetResult(set) is not null) r.AddError("--set goes with --simulate");
@@ -172,6 +173,7 @@ internal static class CommandLine
             if (!r.GetValue(headless)) return;
             if (r.GetResult(screenshot) is not null) r.AddError("--screenshot needs a window; it cannot be combined with --headless");
             if (r.GetResult(bench) is not null) r.AddError("--bench-frames measures drawing; it cannot be combined with --headless");
+            if (r.GetResult(pacing) is not null) r.AddError("--bench-pacing measures drawing; it cannot be combined with --headless");
             if (r.GetResult(capture) is not null) r.AddError("--capture-frames saves what the window shows; it cannot be combined with --headless");
         });
 
@@ -202,6 +204,7 @@ internal static class CommandLine
             Verbose = result.GetValue(verbose),
             ScreenshotPath = result.GetValue(screenshot),
             BenchFrames = result.GetValue(bench),
+            BenchPacing = result.GetValue(pacing),
             Scene = result.GetValue(scene),
             Simulate = result.GetValue(simulate),
             Policy = result.GetValue(policy),
