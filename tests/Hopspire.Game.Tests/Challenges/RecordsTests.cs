@@ -1,5 +1,4 @@
 using Hopspire.Engine;
-using korvel;
 
 namespace Hopspire.Game.Tests.Challenges;
 
