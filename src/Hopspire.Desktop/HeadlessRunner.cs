@@ -28,6 +28,8 @@ internal static class HeadlessRunner
         using var sink = HostStorage.AttachLog(world.Log, stderr, prefsPath is null ? null : Path.GetDirectoryName(prefsPath));
         FilePreferences? home = prefsPath is not null && playback is null ? new FilePreferences(prefsPath, world.Log) : null;
         if (home is not null) world.Preferences = home;
+        var dataFolder = prefsPath is null ? null : Path.GetDirectoryName(prefsPath) ?? ".";
+        if (options.Daily && playback is null) challenge = DailyRuns.Open(dataFolder, DateTime.UtcNow, world.Log);
         // A challenge races on a copy of the save in memory: nothing won there reaches the file.
         if (challenge is not null) world.Preferences = Challenges.SaveFor(challenge, home);
         world.Screen.Width = 540;
@@ -35,7 +37,7 @@ internal static class HeadlessRunner
 
         // Without --prefs nothing is written, replays included.
         var replays = prefsPath is null || options.NoReplays || playback is not null ? null : Path.Combine(Path.GetDirectoryName(prefsPath) ?? ".", ReplayStore.FolderName);
-        var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, Headless = true, ReplayFolder = replays, Playback = playback, Challenge = challenge };
+        var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, Headless = true, ReplayFolder = replays, Playback = playback, Challenge = challenge, DataFolder = dataFolder };
         var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
         if (scene is null) return Program.ExitUsage;
         if (!SceneStart.Load(world, scene)) return Program.ExitFailed;

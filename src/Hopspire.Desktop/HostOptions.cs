@@ -39,6 +39,9 @@ internal sealed record HostOptions
     /// <summary>A replay whose runner the player races as a ghost, on its tower and settings (--challenge FILE).</summary>
     public string? ChallengePath { get; init; }
 
+    /// <summary>Start on the daily tower (--daily).</summary>
+    public bool Daily { get; init; }
+
     /// <summary>Every <see cref="CaptureEvery"/>th frame is saved as a PNG into this folder (--capture-frames DIR):
     /// the pictures of the README's animation.</summary>
     public string? CaptureFolder { get; init; }

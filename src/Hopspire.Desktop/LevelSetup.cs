@@ -78,6 +78,13 @@ internal sealed class LevelSetup : IGameSetup
                 context.ReportRaceFinished();
                 if (context.Races is { } races && recorder.Records.Count >= races) context.RequestQuit();
             };
+            // The daily tower keeps its best run (and races it as the ghost from the next try on), replays or not.
+            if (challenge is { IsDaily: true })
+            {
+                var best = world.CreateObject("Daily best", scene).AddComponent<ReplayRecorder>();
+                best.Attach(level);
+                best.Recorded += replay => DailyRuns.Offer(challenge, context.DataFolder, replay, world.Log);
+            }
             // Each race as a replay beside the save, written as the race is decided.
             if (context.ReplayFolder is { } folder)
             {

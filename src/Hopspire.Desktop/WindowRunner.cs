@@ -220,13 +220,14 @@ internal static class WindowRunner
             // A replay plays on a save of its own in memory: watching one never changes the player's progress.
             var home = playback is null ? new FilePreferences(prefsPath, world.Log) : null;
             world.Preferences = home ?? (IPreferences)Hopspire.Game.ReplayPlayer.PreferencesFor(playback!.Replay);
+            if (options.Daily && playback is null) challenge = DailyRuns.Open(dataFolder, DateTime.UtcNow, world.Log);
             // A challenge races on a copy of the save in memory: nothing won there reaches the file.
             if (challenge is not null) world.Preferences = Challenges.SaveFor(challenge, home);
             world.Screen.Width = Letterbox.DesignWidth;
             world.Screen.Height = Letterbox.DesignHeight;
 
             var replays = options.NoReplays || playback is not null ? null : Path.Combine(dataFolder, ReplayStore.FolderName);
-            var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, ReplayFolder = replays, Playback = playback, Challenge = challenge };
+            var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, ReplayFolder = replays, Playback = playback, Challenge = challenge, DataFolder = dataFolder };
             var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
             if (scene is null)
             {
@@ -323,7 +324,7 @@ internal sealed class WindowSession
         if (!SceneStart.Load(world, scene)) return Program.ExitFailed;
         StartupTimes.Mark("scene loaded");
         // The overlay's scene comes after the game's, so lookups in load order find the game's objects first.
-        var pause = this.pause = new PauseController(world, settings, () => window.IsFullscreen);
+        var pause = this.pause = new PauseController(world, settings, () => window.IsFullscreen) { InFixedRace = () => context.Challenge is not null };
         input = new WindowInput(pause, options.Verbose ? world.Log : null);
         if (options.BenchFrames is { } benchFrames)
         {
@@ -369,6 +370,12 @@ internal sealed class WindowSession
             if (input.FullscreenToggleRequested || pause.FullscreenRequested) window.ToggleFullscreen();
             pause.FullscreenRequested = false;
             if (input.MuteToggleRequested) ToggleMute();
+            if (pause.DailyRequested)
+            {
+                pause.DailyRequested = false;
+                SwitchTo(context.Challenge is null ? DailyRuns.Open(dataFolder, DateTime.UtcNow, world.Log) : null);
+            }
+            if (Raylib.IsFileDropped()) TakeDroppedFile();
             if (last) break;
         }
         if (context.QuitRequested && exitCode == Program.ExitOk) exitCode = context.ExitCode;
@@ -439,6 +446,52 @@ internal sealed class WindowSession
         Flash.Draw(box);
         Notice.Advance(Raylib.GetFrameTime());
         if (fonts is not null) Notice.Draw(fonts, box, world.Clock.FrameCount);
+    }
+
+    /// <summary>
+    /// Loads the level scene again for a challenge, the daily tower or (null) the levels. A fixed-tower race plays
+    /// on a copy of the save in memory; the levels play on the save file again, as it was before. The switch
+    /// happens in the next step (the old scene goes, then the new one comes), and a paused game resumes into it.
+    /// </summary>
+    internal bool SwitchTo(Hopspire.Game.RaceChallenge? challenge)
+    {
+        var level = world.FindScene(Hopspire.Game.LevelScene.Name);
+        if (level is null || Home is null || context.Playback is not null)
+        {
+            Notice.Show("Not while a replay plays", 3f);
+            return false;
+        }
+        if (ReferenceEquals(world.Preferences, Home)) Home.Save();
+        context.Challenge = challenge;
+        world.Preferences = challenge is null ? Home : Challenges.SaveFor(challenge, Home);
+        Hopspire.Game.LevelScene.ForgetTowerHeight();
+        world.UnloadSceneAsync(level);
+        world.LoadSceneAsync(Hopspire.Game.LevelScene.Name, scene => world.SetActiveScene(scene));
+        if (pause is { IsPaused: true }) pause.Resume();
+        world.Log.Info(challenge is null ? "Back to the levels" : $"Switched to the {challenge.Title.ToLowerInvariant()} (level {challenge.Level})");
+        Notice.Show(challenge?.StartNotice ?? "Back to your levels", 5f);
+        return true;
+    }
+
+    /// <summary>A file dropped onto the window: a replay becomes a challenge against its runner; anything else is
+    /// refused with the reason, in the words --challenge would use.</summary>
+    private unsafe void TakeDroppedFile()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        string? path = null;
+        try
+        {
+            if (list.Count > 0) path = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[0]);
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(list);
+        }
+        if (string.IsNullOrEmpty(path)) return;
+        world.Log.Info($"File dropped onto the window: {path}");
+        var challenge = Challenges.FromDroppedFile(path, world.Log, out var refusal);
+        if (challenge is null) Notice.Show(refusal!, 6f);
+        else SwitchTo(challenge);
     }
 
     /// <summary>M or a click on the speaker: mutes or unmutes everything and keeps the choice for the next launch.</summary>

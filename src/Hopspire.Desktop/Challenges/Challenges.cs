@@ -21,7 +21,7 @@ internal static class Challenges
         bool otherVersion = !string.Equals(replay.GameVersion, Replay.CurrentGameVersion, StringComparison.Ordinal);
         var notice = otherVersion
             ? $"Challenge from Hopspire {replay.GameVersion}: the ghost may not hop as it did"
-            : $"Challenge: race the ghost of {name} (no coins or levels here)";
+            : $"Challenge: race the ghost of {name} (no coins here)";
         try
         {
             return RaceChallenge.Against(replay, startNotice: notice);
@@ -31,6 +31,27 @@ internal static class Challenges
             stderr.WriteLine($"error: cannot play {path}: {ex.Message}");
             return null;
         }
+    }
+
+    /// <summary>A file dropped onto the window, read as --challenge reads one. Null when it is refused, with
+    /// <paramref name="refusal"/> the one line the window shows (the file's name and the reason); what
+    /// --challenge would print is logged either way (a refusal, or another version's warning).</summary>
+    public static RaceChallenge? FromDroppedFile(string path, Log log, out string? refusal)
+    {
+        var errors = new StringWriter();
+        var challenge = Load(path, TextWriter.Null, errors);
+        var said = errors.ToString().Trim();
+        refusal = null;
+        if (challenge is not null)
+        {
+            if (said.Length > 0) log.Warning(said);
+            return challenge;
+        }
+        log.Warning("Dropped file refused: " + said);
+        int newline = said.IndexOf('\n', StringComparison.Ordinal);
+        var first = (newline < 0 ? said : said[..newline]).Replace("error: ", "", StringComparison.Ordinal).Replace(path, Path.GetFileName(path), StringComparison.Ordinal);
+        refusal = "Not a challenge: " + first;
+        return null;
     }
 
     /// <summary>The save a challenge plays on: the player's own document in memory with the challenge's level, so

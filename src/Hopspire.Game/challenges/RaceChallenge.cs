@@ -32,6 +32,12 @@ public sealed class RaceChallenge
     /// challenge takes them, and so does its own replay.</summary>
     public IReadOnlyList<(string Name, float Value)> Settings { get; init; } = [];
 
+    /// <summary>The daily tower (<see cref="DailyTower"/>): its best run is kept and raced as the ghost.</summary>
+    public bool IsDaily { get; init; }
+
+    /// <summary>The daily tower's day (UTC).</summary>
+    public DateOnly Day { get; init; }
+
     /// <summary>What the host says as the challenge begins (which file, a version warning); null says nothing.</summary>
     public string? StartNotice { get; init; }
 
@@ -69,7 +75,7 @@ public sealed class RaceChallenge
     {
         FixedTower.Attach(level, Random, Level);
         runner = GhostRunner.Create(scene, level, ghost);
-        var notice = ChallengeNotice.Create(scene, level);
+        var notice = ChallengeNotice.Create(scene, level, Title.ToUpperInvariant());
         level.RaceStarted += () =>
         {
             startedAt = level.World.Clock.Time;
@@ -120,10 +126,13 @@ public sealed class ChallengeNotice : Component
     public Label? label;
     private bool hasText;
 
-    public static ChallengeNotice Create(Scene scene, GameLevel level)
+    public static ChallengeNotice Create(Scene scene, GameLevel level, string title)
     {
         // Above the result windows (10) and the flying coins, below the host's pause menu.
         var canvas = ScreenBuilder.CreateCanvas(level.World, scene, "Challenge", sortOrder: 30);
+        // Under the level label all race long: this race is not one of the levels.
+        ScreenBuilder.Text(canvas.Object, "Title", title, 44f, Rgba.Hex(0xF2A900),
+            (new Vector2(0f, 1f), new Vector2(0.6f, 1f), new Vector2(40f, -240f), new Vector2(0f, -175f)), TextAlign.Left);
         var panel = ScreenBuilder.Node(canvas.Object, "Notice", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(40f, -330f), new Vector2(-40f, -110f));
         ScreenBuilder.Shape(panel, new Rgba(14, 24, 48, 225), 40f);
         var label = ScreenBuilder.Text(panel, "Text", string.Empty, 50f, Rgba.White, (Vector2.Zero, Vector2.One, new Vector2(24f, 10f), new Vector2(-24f, -10f)));

@@ -57,6 +57,10 @@ public static class LevelScene
         });
     }
 
+    /// <summary>Call before the level scene is loaded again with other settings (a challenge's): the tower builder
+    /// then takes its middle count from the new scene rather than from the first one of the program.</summary>
+    public static void ForgetTowerHeight() => LevelBuilder.ResetOriginalHeight();
+
     private static void Build(World world, Scene scene, SceneObject banner, Character player, Character bot)
     {
         var injection = world.CreateObject("Injection", scene);
