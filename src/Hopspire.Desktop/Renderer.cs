@@ -99,6 +99,7 @@ internal sealed unsafe class Renderer : IDisposable
 
         long t0 = Stopwatch.GetTimestamp();
         geometry.Gather(world, view);
+        sky.Prepare(world.MainCamera!);
         long t1 = Stopwatch.GetTimestamp();
         GatherTicks = t1 - t0;
         // raylib's matrices in its own layout: the transpose of System.Numerics' row-vector form.

@@ -14,10 +14,8 @@ namespace Hopspire.Desktop;
 /// </summary>
 internal sealed unsafe class SkyBackdrop : IDisposable
 {
-    /// <summary>Overhead, halfway and at the horizon; the haze that far meshes fade into is the horizon's.</summary>
-    public static readonly Rgba Zenith = Rgba.Hex(0x3E9BE8);
-    public static readonly Rgba Middle = Rgba.Hex(0x86C8F6);
-    public static readonly Rgba Horizon = Rgba.Hex(0xD4F0FF);
+    private Rgba zenith, middle, horizon;
+    private bool shown;
 
     private static readonly Rgba CloudTop = Rgba.Hex(0xFFFFFF);
     private static readonly Rgba CloudBase = Rgba.Hex(0xDCEAF6);
@@ -62,11 +60,25 @@ internal sealed unsafe class SkyBackdrop : IDisposable
         hills = Upload(verts);
     }
 
-    public Vector3 HazeColor => new(Horizon.R / 255f, Horizon.G / 255f, Horizon.B / 255f);
+    /// <summary>The colour far meshes fade into: the horizon's, or the flat background's without a sky.</summary>
+    public Vector3 HazeColor { get; private set; }
 
-    /// <summary>Draws in 3D mode with raylib's own shader (the caller has unbound its own), and flushes.</summary>
+    /// <summary>Takes this frame's sky from the camera (see <see cref="Camera.skyHorizon"/>).</summary>
+    public void Prepare(Camera camera)
+    {
+        shown = camera.skyHorizon.A > 0;
+        zenith = camera.skyZenith;
+        horizon = camera.skyHorizon;
+        middle = Rgba.Lerp(zenith, horizon, 0.55f);
+        var haze = shown ? horizon : camera.background;
+        HazeColor = new Vector3(haze.R / 255f, haze.G / 255f, haze.B / 255f);
+    }
+
+    /// <summary>Draws in 3D mode with raylib's own shader (the caller has unbound its own), and flushes; nothing
+    /// for a camera without a sky.</summary>
     public void Draw(in CameraView view, double seconds)
     {
+        if (!shown) return;
         Rlgl.DisableBackfaceCulling();
         // Clouds and hills first (nearest first), then the sky behind them all.
         for (int layer = 0; layer < Layers.Length; layer++)
@@ -88,8 +100,8 @@ internal sealed unsafe class SkyBackdrop : IDisposable
         var mid = c + up * (hh * 0.1f);
         var bottom = c - up * hh;
         Rlgl.Begin(DrawMode.Triangles);
-        Band(top, mid, right * hw, Zenith, Middle);
-        Band(mid, bottom, right * hw, Middle, Horizon);
+        Band(top, mid, right * hw, zenith, middle);
+        Band(mid, bottom, right * hw, middle, horizon);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();

@@ -178,13 +178,27 @@ internal static class Templates
         SceneKit.Mesh(root, SceneKit.Span(new(-w, back, 0f), new(w, front, height), name), color);
         // A trim band at the top of each part, so the stack shows its rhythm.
         SceneKit.Part(world, root.Transform, "band", SceneKit.Span(new(-w - 0.08f, front + 0.0f, height - 0.3f), new(w + 0.08f, front + 0.12f, height)), trim);
-        // Windows: dark recesses that make the wall read as a building.
+        // Courses of stone: a slightly darker joint every metre and a half, so the wall has scale and the eye reads
+        // the climb against it.
+        var joint = MeshData.Box(new Vector3(2f * w, 0.03f, 0.07f), "joint");
+        var joints = new List<(MeshData, Vector3, Vector3, Vector3)>();
+        for (float z = 1.5f; z < height - 0.4f; z += 1.5f) joints.Add((joint, new(0f, front + 0.015f, z), Vector3.Zero, Vector3.One));
+        if (joints.Count > 0) SceneKit.Part(world, root.Transform, "courses", SceneKit.Merge("courses", joints.ToArray()), Rgba.Lerp(color, Rgba.Black, 0.1f));
+        // Windows: deep blue panes in a frame of the trim's colour, with a sill, so the wall reads as a building.
         if (!foot)
         {
+            var frame = MeshData.Box(new Vector3(0.66f, 0.04f, height * 0.35f + 0.16f), "window frame");
+            var sill = MeshData.Box(new Vector3(0.8f, 0.16f, 0.1f), "sill");
             var pane = MeshData.Box(new Vector3(0.5f, 0.03f, height * 0.35f), "window");
+            float zc = height * 0.525f, zs = zc - height * 0.175f - 0.1f;
+            SceneKit.Part(world, root.Transform, "window frames", SceneKit.Merge("window frames",
+                (frame, new(-w + 0.6f, front + 0.02f, zc), Vector3.Zero, Vector3.One),
+                (frame, new(w - 0.6f, front + 0.02f, zc), Vector3.Zero, Vector3.One),
+                (sill, new(-w + 0.6f, front + 0.08f, zs), Vector3.Zero, Vector3.One),
+                (sill, new(w - 0.6f, front + 0.08f, zs), Vector3.Zero, Vector3.One)), trim);
             SceneKit.Part(world, root.Transform, "windows", SceneKit.Merge("windows",
-                (pane, new(-w + 0.6f, front + 0.035f, height * 0.525f), Vector3.Zero, Vector3.One),
-                (pane, new(w - 0.6f, front + 0.035f, height * 0.525f), Vector3.Zero, Vector3.One)), Rgba.Hex(0x3A3550));
+                (pane, new(-w + 0.6f, front + 0.045f, zc), Vector3.Zero, Vector3.One),
+                (pane, new(w - 0.6f, front + 0.045f, zc), Vector3.Zero, Vector3.One)), Rgba.Hex(0x35507A));
         }
         if (foot)
         {
