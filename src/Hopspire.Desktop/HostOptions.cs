@@ -24,6 +24,9 @@ internal sealed record HostOptions
     public string? ScreenshotPath { get; init; }
     public int? BenchFrames { get; init; }
 
+    /// <summary>--bench-pacing S: seconds of capped frames for the frame pacing figures (see FrameBench).</summary>
+    public int? BenchPacing { get; init; }
+
     /// <summary>The scene to start with; null means the first scene of the first game setup.</summary>
     public string? Scene { get; init; }
 
@@ -38,6 +41,9 @@ internal sealed record HostOptions
 
     /// <summary>A replay whose runner the player races as a ghost, on its tower and settings (--challenge FILE).</summary>
     public string? ChallengePath { get; init; }
+
+    /// <summary>Print the records beside the save as JSON and exit (--stats).</summary>
+    public bool Stats { get; init; }
 
     /// <summary>Start on the daily tower (--daily).</summary>
     public bool Daily { get; init; }

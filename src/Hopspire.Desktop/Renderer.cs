@@ -63,6 +63,7 @@ internal sealed unsafe class Renderer : IDisposable
         if (bars)
         {
             DrawBars(px, py, pw, ph, renderWidth, renderHeight);
+            FrameCounters.BeforeBatchFlush();
             Raylib.BeginScissorMode(px, py, pw, ph);
         }
 
@@ -71,7 +72,11 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.Viewport(0, 0, renderWidth, renderHeight);
         if (hasView) DrawWorldLabels(world, view, box);
         DrawUi(world, box);
-        if (bars) Raylib.EndScissorMode();
+        if (bars)
+        {
+            FrameCounters.BeforeBatchFlush();
+            Raylib.EndScissorMode();
+        }
 
         if (frame % 300 == 0) Sweep();
     }
@@ -87,6 +92,7 @@ internal sealed unsafe class Renderer : IDisposable
     private void Draw3D(World world, in CameraView view, int px, int py, int pw, int ph, int renderHeight)
     {
         var cam = new Camera3D(view.Position, view.Target, view.Up, view.FieldOfView, CameraProjection.Perspective);
+        FrameCounters.BeforeBatchFlush();
         Raylib.BeginMode3D(cam);
         // raylib's projection uses the whole window's aspect and its own clip planes; the picture has its own
         // aspect and the camera its planes. GL's viewport origin is the bottom-left corner.
@@ -106,6 +112,7 @@ internal sealed unsafe class Renderer : IDisposable
         var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
         meshBatch.Draw(geometry, viewProjection, view, sky, world.Clock.Time);
         DrawParticles(world);
+        FrameCounters.BeforeBatchFlush();
         Raylib.EndMode3D();
         MeshTicks = Stopwatch.GetTimestamp() - t1;
     }
@@ -279,6 +286,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         int at = storeCapacity * sizeof(MeshVertex);
         fixed (MeshVertex* v = opaque.Vertices) Rlgl.UpdateVertexBuffer(vbo, v, opaque.VertexCount * sizeof(MeshVertex), at);
         fixed (MeshVertex* v = translucent.Vertices) Rlgl.UpdateVertexBuffer(vbo, v, translucent.VertexCount * sizeof(MeshVertex), at + opaque.VertexCount * sizeof(MeshVertex));
+        FrameCounters.Upload((long)moving * sizeof(MeshVertex));
         // One upload of every index: the still meshes', then the moving opaque and translucent ones'.
         int total = staticIndexCount + opaque.IndexCount + translucent.IndexCount;
         if (indices.Length < total) Array.Resize(ref indices, Math.Max(total, indices.Length * 2));
@@ -286,6 +294,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         opaque.Indices.AsSpan(0, opaque.IndexCount).CopyTo(indices.AsSpan(staticIndexCount));
         translucent.Indices.AsSpan(0, translucent.IndexCount).CopyTo(indices.AsSpan(staticIndexCount + opaque.IndexCount));
         fixed (ushort* i = indices) Rlgl.UpdateVertexBufferElements(ebo, i, total * sizeof(ushort), 0);
+        FrameCounters.Upload((long)total * sizeof(ushort));
 
         BeginShader(shader, viewProjection);
         shader?.SetFrame(view.Position, sky.HazeColor);
@@ -321,13 +330,16 @@ internal sealed unsafe class MeshBatch : IDisposable
             if (whole || geometry.StoreRelaid)
             {
                 if (geometry.StoreCount > 0) Rlgl.UpdateVertexBuffer(vbo, v, geometry.StoreCount * sizeof(MeshVertex), 0);
+                FrameCounters.Upload((long)geometry.StoreCount * sizeof(MeshVertex));
                 return;
             }
             var changes = geometry.StoreChanges;
             for (int i = 0; i < changes.Count; i++)
             {
                 var c = changes[i];
-                if (c.IndexCount > 0) Rlgl.UpdateVertexBuffer(vbo, v + c.FirstVertex, c.IndexCount * sizeof(MeshVertex), c.FirstVertex * sizeof(MeshVertex));
+                if (c.IndexCount <= 0) continue;
+                Rlgl.UpdateVertexBuffer(vbo, v + c.FirstVertex, c.IndexCount * sizeof(MeshVertex), c.FirstVertex * sizeof(MeshVertex));
+                FrameCounters.Upload((long)c.IndexCount * sizeof(MeshVertex));
             }
         }
     }
@@ -369,6 +381,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         Rlgl.DrawVertexArrayElements(firstIndex, indexCount, null);
         DrawCallTicks += Stopwatch.GetTimestamp() - t0;
+        FrameCounters.Draw();
     }
 
     /// <summary>Points the vertex array's attributes at the buffer from <paramref name="firstVertex"/> on (the

@@ -227,7 +227,9 @@ internal static class WindowRunner
             world.Screen.Height = Letterbox.DesignHeight;
 
             var replays = options.NoReplays || playback is not null ? null : Path.Combine(dataFolder, ReplayStore.FolderName);
-            var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, ReplayFolder = replays, Playback = playback, Challenge = challenge, DataFolder = dataFolder };
+            var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, ReplayFolder = replays, Playback = playback, Challenge = challenge, DataFolder = dataFolder,
+                Records = playback is null ? RecordsFile.Open(dataFolder, world.Log) : null,
+            };
             var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
             if (scene is null)
             {
@@ -324,12 +326,16 @@ internal sealed class WindowSession
         if (!SceneStart.Load(world, scene)) return Program.ExitFailed;
         StartupTimes.Mark("scene loaded");
         // The overlay's scene comes after the game's, so lookups in load order find the game's objects first.
-        var pause = this.pause = new PauseController(world, settings, () => window.IsFullscreen) { InFixedRace = () => context.Challenge is not null };
+        var pause = this.pause = new PauseController(world, settings, () => window.IsFullscreen)
+        {
+            InFixedRace = () => context.Challenge is not null,
+            RecordsText = () => context.Records?.Describe() ?? "No records are kept while a replay plays",
+        };
         input = new WindowInput(pause, options.Verbose ? world.Log : null);
-        if (options.BenchFrames is { } benchFrames)
+        if (options.BenchFrames is not null || options.BenchPacing is not null)
         {
             Audio?.Begin();
-            return new FrameBench(this, world, context, renderer, stdout).Run(benchFrames, options.ScreenshotPath);
+            return new FrameBench(this, world, context, renderer, stdout).Run(options.BenchFrames, options.BenchPacing, options.ScreenshotPath);
         }
 
         long frames = 0;
@@ -388,6 +394,10 @@ internal sealed class WindowSession
 
     internal long LastDrawTicks { get; private set; }
 
+    /// <summary>When set, the world steps by this many seconds a frame instead of the frame's real time: the frame
+    /// bench's uncapped frames, each then a frame of play as at 60 frames a second however fast it is drawn.</summary>
+    internal float? FixedStep { get; set; }
+
     /// <summary>One frame up to (not including) the buffer swap: input, the world's step, drawing, overlays.</summary>
     internal Letterbox Frame(Renderer renderer)
     {
@@ -415,7 +425,7 @@ internal sealed class WindowSession
             pause.Refresh(input.PadUsedLast);
         }
         long t0 = Stopwatch.GetTimestamp();
-        if (context.Playback is not { } playback) world.Step(Raylib.GetFrameTime());
+        if (context.Playback is not { } playback) world.Step(FixedStep ?? Raylib.GetFrameTime());
         // A replay steps the world with its recorded frames, one a frame, and the game ends once the race is played
         // (the result is printed). A viewer's pause holds the replay where it is: the paused world takes the menu's
         // keys and the replay goes on from the same frame on resume.
@@ -464,7 +474,7 @@ internal sealed class WindowSession
         if (ReferenceEquals(world.Preferences, Home)) Home.Save();
         context.Challenge = challenge;
         world.Preferences = challenge is null ? Home : Challenges.SaveFor(challenge, Home);
-        Hopspire.Game.LevelScene.ForgetTowerHeight();
+        Hopspire.Game.LevelScene.ForgetTowerHeight(world);
         world.UnloadSceneAsync(level);
         world.LoadSceneAsync(Hopspire.Game.LevelScene.Name, scene => world.SetActiveScene(scene));
         if (pause is { IsPaused: true }) pause.Resume();

@@ -39,10 +39,13 @@ public static class LevelScene
 
     /// <summary>Registers the level scene, its assets and the injector's entry module on <paramref name="world"/>.
     /// <paramref name="configure"/> may change settings of the scene's components after the scene is built (the
-    /// simulator's overrides use it).</summary>
-    public static void Register(World world, Action<Scene>? configure = null)
+    /// simulator's overrides use it). With <paramref name="hud"/> false the scene is built without what only a
+    /// player looks at: the level label, the coin counter, the progress rail, the bot's name tag, the start hint and
+    /// the flying coins (the balance lab's races, which nobody watches; none of them changes how a race goes). The
+    /// swipe area and the result windows stay: the pilot plays through them.</summary>
+    public static void Register(World world, Action<Scene>? configure = null, bool hud = true)
     {
-        Injector.UseEntryModule(typeof(LevelScene).Assembly);
+        Injector.UseEntryModule(world, typeof(LevelScene).Assembly);
         GameSounds.Register(world.Audio);
         world.Ui.ClickSound = "button";
         world.Assets.Register(BlocksAsset, Templates.Blocks(world));
@@ -52,16 +55,17 @@ public static class LevelScene
         var bot = Templates.BotRunner(world);
         world.RegisterScene(Name, scene =>
         {
-            Build(world, scene, banner, player, bot);
+            Build(world, scene, banner, player, bot, hud);
             configure?.Invoke(scene);
         });
     }
 
-    /// <summary>Call before the level scene is loaded again with other settings (a challenge's): the tower builder
-    /// then takes its middle count from the new scene rather than from the first one of the program.</summary>
-    public static void ForgetTowerHeight() => LevelBuilder.ResetOriginalHeight();
+    /// <summary>Call before the level scene is loaded again into <paramref name="world"/> with other settings (a
+    /// challenge's): the tower builder then takes its middle count from the new scene rather than from the world's
+    /// first one. (A new world starts without one.)</summary>
+    public static void ForgetTowerHeight(World world) => LevelBuilder.ForgetOriginalHeight(world);
 
-    private static void Build(World world, Scene scene, SceneObject banner, Character player, Character bot)
+    private static void Build(World world, Scene scene, SceneObject banner, Character player, Character bot, bool withHud)
     {
         var injection = world.CreateObject("Injection", scene);
         injection.AddComponent<InjectionRunner>();
@@ -115,23 +119,29 @@ public static class LevelScene
         swipeSurface.color = Rgba.Clear; // invisible, but it takes the presses
         swipe.AddComponent<SwipeHandler>().sensitivity = Tuning.SwipeSensitivity;
 
-        var levelLabel = ScreenBuilder.Text(hud.Object, "LevelLabel", "Level 1", 64f, Rgba.White,
-            (new Vector2(0f, 1f), new Vector2(0.6f, 1f), new Vector2(40f, -170f), new Vector2(0f, -50f)), TextAlign.Left);
-        levelLabel.outline = ScreenBuilder.HudOutline;
-        levelLabel.outlineWidth = 5f;
-        levelLabel.Object.AddComponent<LevelLabel>().level = level;
-        HudBuilder.Rail(hud, level);
-        HudBuilder.NameTag(hud, level);
-        // The hint stays until the first hop (it is not among the objects removed after start-up).
-        HudBuilder.StartHint(hud, level);
+        if (withHud)
+        {
+            var levelLabel = ScreenBuilder.Text(hud.Object, "LevelLabel", "Level 1", 64f, Rgba.White,
+                (new Vector2(0f, 1f), new Vector2(0.6f, 1f), new Vector2(40f, -170f), new Vector2(0f, -50f)), TextAlign.Left);
+            levelLabel.outline = ScreenBuilder.HudOutline;
+            levelLabel.outlineWidth = 5f;
+            levelLabel.Object.AddComponent<LevelLabel>().level = level;
+            HudBuilder.Rail(hud, level);
+            HudBuilder.NameTag(hud, level);
+            // The hint stays until the first hop (it is not among the objects removed after start-up).
+            HudBuilder.StartHint(hud, level);
+        }
 
         var windows = ScreenBuilder.CreateCanvas(world, scene, "Windows", sortOrder: 10);
         ScreenBuilder.BuildLevelCompleteWindow(windows.Transform, WindowTexts);
         var failed = ScreenBuilder.BuildLevelFailedWindow(windows.Transform, WindowTexts);
         HudBuilder.FailureTips(level, failed);
-        // The coin counter sits above the windows' dimming: the balance the win screen pays into stays bright.
-        var coins = ScreenBuilder.CreateCanvas(world, scene, "Coins", sortOrder: 15);
-        var counter = ScreenBuilder.BuildCoinCounter(coins.Transform);
-        HudBuilder.Coins(world, scene, level, counter);
+        if (withHud)
+        {
+            // The coin counter sits above the windows' dimming: the balance the win screen pays into stays bright.
+            var coins = ScreenBuilder.CreateCanvas(world, scene, "Coins", sortOrder: 15);
+            var counter = ScreenBuilder.BuildCoinCounter(coins.Transform);
+            HudBuilder.Coins(world, scene, level, counter);
+        }
     }
 }

@@ -1,5 +1,4 @@
 using Hopspire.Engine;
-using korvel;
 
 namespace Hopspire.Game.Tests.Replays;
 
@@ -17,13 +16,13 @@ public class ReplayDeterminismTests
     [InlineData(PilotPolicy.Hesitant, 9, 10, "breakDelay=1.5")]
     public void RecordedRacesPlayBackToTheSameEndAndGrid(PilotPolicy policy, int seed, int races, string setting)
     {
-        Injector.ResetForTests();
-        LevelBuilder.ResetOriginalHeight();
         var overrides = new LevelOverrides();
         if (setting.Length > 0) Assert.Null(overrides.Add(setting));
         var session = new RaceSession(new MemoryPreferences(), seed, policy, overrides);
         var replays = new List<Replay>();
+        var records = new List<RaceRecord>();
         session.RecordReplays(overrides).Recorded += replays.Add;
+        session.Recorder.RaceFinished += records.Add;
         session.RunRaces(races, 1f / 30f);
         Assert.Equal(races, replays.Count);
 
@@ -31,7 +30,7 @@ public class ReplayDeterminismTests
         for (int i = 0; i < replays.Count; i++)
         {
             var replay = replays[i];
-            var record = session.Recorder.Records[i];
+            var record = records[i];
             Assert.Equal((record.Result, record.Cause), (replay.Outcome.Result, replay.Outcome.Cause));
             if (PlayBack(replay) is { } d) failures.Add($"race {i + 1}: {d}");
         }
@@ -64,8 +63,6 @@ public class ReplayDeterminismTests
     public void RacesWithPausesAndUnevenStepsPlayBackToTheSameEnd(PilotPolicy policy, int seed)
     {
         const int races = 20;
-        Injector.ResetForTests();
-        LevelBuilder.ResetOriginalHeight();
         var session = new RaceSession(new MemoryPreferences(), seed, policy);
         var replays = new List<Replay>();
         session.RecordReplays().Recorded += replays.Add;
@@ -100,8 +97,6 @@ public class ReplayDeterminismTests
     [Fact]
     public void AReplayWithAChangedInputDoesNotPassForTheOriginal()
     {
-        Injector.ResetForTests();
-        LevelBuilder.ResetOriginalHeight();
         var session = new RaceSession(new MemoryPreferences(), 7, PilotPolicy.Steady);
         Replay? replay = null;
         session.RecordReplays().Recorded += r => replay ??= r;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Framework.UI;
 using Hopspire.Engine;
-using korvel;
 using Xunit.Abstractions;
 
 namespace Hopspire.Game.Tests.Soak;
@@ -65,6 +64,12 @@ public sealed class ChaosMonkey : Component
 /// scene (walking it from its roots), the tower's parts and the grid's blocks; the heap is measured after a full
 /// collection at a baseline race and at the last; coins and levels are checked against the races won.
 /// </summary>
+// The heap is the whole process's: the soak runs alone, after the tests that run side by side, so their races do
+// not count as its growth.
+[CollectionDefinition(nameof(SoakTests), DisableParallelization = true)]
+public sealed class SoakCollection;
+
+[Collection(nameof(SoakTests))]
 public class SoakTests(ITestOutputHelper output)
 {
     /// <summary>Races per soak test; the documented long soak sets HOPSPIRE_SOAK_RACES=10000.</summary>
@@ -90,6 +95,8 @@ public class SoakTests(ITestOutputHelper output)
         int races = Races;
         var level = session.Level;
         var problems = new List<string>();
+        var totals = new Totals(exactCoins);
+        session.Recorder.RaceFinished += totals.Add;
         int secondRaceObjects = -1, lastRaceObjects = -1;
         level.RaceStarted += () =>
         {
@@ -126,7 +133,7 @@ public class SoakTests(ITestOutputHelper output)
         foreach (var checkpoint in new[] { 100, 1000, baseline, races }.Where(r => r <= races).Distinct().Order())
         {
             session.RunRaces(checkpoint, 1f / 30f);
-            Assert.Equal(checkpoint, session.Recorder.Records.Count);
+            Assert.Equal(checkpoint, session.Recorder.Count);
             heaps.Add((checkpoint, HeapAfterFullCollection()));
         }
         watch.Stop();
@@ -143,22 +150,25 @@ public class SoakTests(ITestOutputHelper output)
         Assert.Equal(secondRaceObjects, lastRaceObjects);
         Assert.True(atEnd - atBaseline <= HeapSlack,
             $"the heap grew by {(atEnd - atBaseline) / 1024} KB from race {baseline} to race {races}");
-        AssertTotals(session, exactCoins);
+        totals.Check(session);
     }
 
     /// <summary>Levels and coins against the races: each win advances the level by one and pays 50 coins, or 300
-    /// when it fills the gift meter and the gift is opened (then the 50 are not paid); a loss changes neither.</summary>
-    private static void AssertTotals(RaceSession session, bool exactCoins)
+    /// when it fills the gift meter and the gift is opened (then the 50 are not paid); a loss changes neither.
+    /// Checked race by race as they finish, so the check itself keeps no list that grows with the soak.</summary>
+    private sealed class Totals(bool exactCoins)
     {
-        var records = session.Recorder.Records;
-        int wins = records.Count(r => r.Result == RaceResult.Won);
-        int coins = 0, meter = 0, previous = 0;
-        foreach (var r in records)
+        private int wins, coins, meter, previous, last;
+        private readonly List<string> problems = new();
+
+        public void Add(RaceRecord r)
         {
             int paid = r.Coins - previous;
             previous = r.Coins;
+            last = r.Coins;
             if (r.Result == RaceResult.Won)
             {
+                wins++;
                 meter += 15;
                 int expected = 50;
                 if (meter >= 100)
@@ -168,25 +178,35 @@ public class SoakTests(ITestOutputHelper output)
                 }
                 coins += expected;
                 // A restless player may throw a ready gift away (nothing paid) or open it.
-                if (exactCoins) Assert.True(paid == expected, $"race {r.Race} paid {paid} coins, expected {expected}");
-                else Assert.True(paid is 0 or 50 or 300, $"race {r.Race} paid {paid} coins");
+                if (exactCoins && paid != expected) Problem($"race {r.Race} paid {paid} coins, expected {expected}");
+                else if (!exactCoins && paid is not (0 or 50 or 300)) Problem($"race {r.Race} paid {paid} coins");
             }
-            else
+            else if (paid != 0)
             {
-                Assert.True(paid == 0, $"race {r.Race} was lost and paid {paid} coins");
+                Problem($"race {r.Race} was lost and paid {paid} coins");
             }
         }
-        var player = session.Level.player!;
-        var progress = player.GetHolder<Framework.PlayerData.BaseProgressHolder>()!;
-        var currency = player.GetHolder<Framework.PlayerData.CurrencyHolder>()!;
-        Assert.Equal(1 + wins, progress.CurrentGlobalLevelIndex);
-        Assert.Equal(records[^1].Coins, currency.Currency);
-        if (exactCoins) Assert.Equal(coins, currency.Currency);
 
-        var saved = System.Text.Json.Nodes.JsonNode.Parse(session.World.Preferences.GetString(Framework.PlayerData.Player.Key))!;
-        Assert.Equal(1 + wins, (int)saved["gl"]!);
-        Assert.Equal(wins, (int)saved["cl"]!);
-        Assert.Equal(currency.Currency, (int)saved["c"]!);
+        private void Problem(string text)
+        {
+            if (problems.Count < 10) problems.Add(text);
+        }
+
+        public void Check(RaceSession session)
+        {
+            Assert.True(problems.Count == 0, string.Join("\n", problems));
+            var player = session.Level.player!;
+            var progress = player.GetHolder<Framework.PlayerData.BaseProgressHolder>()!;
+            var currency = player.GetHolder<Framework.PlayerData.CurrencyHolder>()!;
+            Assert.Equal(1 + wins, progress.CurrentGlobalLevelIndex);
+            Assert.Equal(last, currency.Currency);
+            if (exactCoins) Assert.Equal(coins, currency.Currency);
+
+            var saved = System.Text.Json.Nodes.JsonNode.Parse(session.World.Preferences.GetString(Framework.PlayerData.Player.Key))!;
+            Assert.Equal(1 + wins, (int)saved["gl"]!);
+            Assert.Equal(wins, (int)saved["cl"]!);
+            Assert.Equal(currency.Currency, (int)saved["c"]!);
+        }
     }
 
     private static int LiveCount(SceneObject o)
@@ -207,16 +227,12 @@ public class SoakTests(ITestOutputHelper output)
     [Fact]
     public void AutoplayRacesLeaveNoErrorsNoLeftoversAndAFlatHeap()
     {
-        Injector.ResetForTests();
-        LevelBuilder.ResetOriginalHeight();
         Soak(new RaceSession(new MemoryPreferences(), 2024, PilotPolicy.Steady), "autoplay", exactCoins: true);
     }
 
     [Fact]
     public void RandomDragsTapsAndKeysLeaveNoErrorsNoLeftoversAndAFlatHeap()
     {
-        Injector.ResetForTests();
-        LevelBuilder.ResetOriginalHeight();
         var session = new RaceSession(new MemoryPreferences(), 77, PilotPolicy.Random);
         session.World.CreateObject("monkey", session.Scene).AddComponent<ChaosMonkey>();
         Soak(session, "random", exactCoins: false);
