@@ -9,10 +9,14 @@ namespace Hopspire.Game.Tests.Characters;
 /// </summary>
 public class AnimationStateTests
 {
-    /// <summary>The states the runner plays, as <see cref="Character"/> names them (its public state identifiers).</summary>
+    /// <summary>States the runner plays only when its template has them (it looks first).</summary>
+    private static readonly HashSet<string> Optional = [nameof(Character.CheerState)];
+
+    /// <summary>The states the runner plays, as <see cref="Character"/> names them (its public state identifiers),
+    /// but for the optional ones.</summary>
     private static Dictionary<string, int> RunnerStates() =>
         typeof(Character).GetFields(BindingFlags.Public | BindingFlags.Static)
-            .Where(f => f.IsInitOnly && f.FieldType == typeof(int))
+            .Where(f => f.IsInitOnly && f.FieldType == typeof(int) && !Optional.Contains(f.Name))
             .ToDictionary(f => f.Name, f => (int)f.GetValue(null)!);
 
     [Fact]
