@@ -86,7 +86,7 @@ public class RunnerLook : Component
             raise = 150f;
             wave = 25f * MathF.Sin((float)seconds * 22f);
         }
-        else if (state == WinState && character is { isBot: false })
+        else if ((state == WinState || state == Character.CheerState) && character is { isBot: false })
         {
             raise = 150f;
             wave = 20f * MathF.Sin((float)seconds * 12f);

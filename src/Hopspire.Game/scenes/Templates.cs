@@ -281,6 +281,13 @@ internal static class Templates
         var chr = Runner(world, "Player", Palette.Player, Palette.PlayerDark,
             Tuning.PlayerFirstHopDelay, Tuning.PlayerDelay, Tuning.PlayerMoveSpeed, bot: false);
         // Victory: hop up onto the crown beside the banner, turn to face the camera, settle.
+        // The cheer beside the banner once the win jump has landed: happy hops with a stretch at the top and a
+        // sway (the arms go up with it: see RunnerLook).
+        const string body = "pivot/model";
+        chr.animator!.AddState("Cheer",
+            new HopArcClip { target = body, height = 0.5f, duration = 0.55f, loop = true },
+            new SquashClip { target = body, amount = -0.12f, duration = 0.55f, loop = true },
+            new LeanClip { target = body, axis = Vector3.UnitZ, degrees = 10f, duration = 1.1f, loop = true });
         var pivot = chr.Object.AddComponent<ResetPivotAdjust>();
         pivot.target = chr.Transform.GetChild(0);
         pivot.pivotAnimation.Add(new PivotTransformRecord { mode = PivotTransformMode.Move, value = new(0f, 1.6f, 0.9f), duration = 0.45f });
