@@ -3,8 +3,6 @@ using Hopspire.Game;
 
 namespace Hopspire.Desktop.Tests;
 
-// In-process runs of the level scene share the injector's process-wide maps: these run alone.
-[Collection(InProcessCollection.Name)]
 public class ReplayHostTests
 {
     [Fact]
@@ -50,6 +48,19 @@ public class ReplayHostTests
         Assert.Contains("recorded: won", stdout, StringComparison.Ordinal);
         Assert.Contains("played: ", stdout, StringComparison.Ordinal);
         Assert.Contains("replay differs: ", stdout, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheWindowsVerdictSaysWhetherTheReplayEndedAsRecordedAndHow()
+    {
+        var replay = Recorded(11);
+        var same = ReplayOverlay.Describe(ReplayPlayback.Run(replay));
+        Assert.Equal(("ENDED AS RECORDED", true), (same.Title, same.Matches));
+        Assert.StartsWith("Won in ", same.Detail, StringComparison.Ordinal);
+
+        var other = ReplayOverlay.Describe(ReplayPlayback.Run(replay with { Random = replay.Random with { Draws = replay.Random.Draws + 1 } }));
+        Assert.Equal(("REPLAY DIFFERS", false), (other.Title, other.Matches));
+        Assert.Contains("result: Won vs", other.Detail, StringComparison.Ordinal);
     }
 
     [Fact]
