@@ -87,13 +87,17 @@ internal sealed class ReplayRun
         Replay replay;
         try
         {
-            // A race is a few kilobytes; anything this big is not a replay, and is not read into memory.
-            if (new FileInfo(path) is { Exists: true, Length: > MaxFileBytes } big)
-            {
-                stderr.WriteLine($"error: {path} cannot be played: at {big.Length} bytes it is far too big to be a replay");
-                return null;
-            }
-            replay = ReplayFile.Read(File.ReadAllText(path));
+            // A race is a few kilobytes. The file is read as it is parsed, never whole, and no further than the cap,
+            // counted in bytes read: a pipe or a device (/dev/zero) claims a length of 0 and never ends, so only a
+            // regular file is opened at all.
+            using var stream = InputFile.OpenRead(path, MaxFileBytes, "replay");
+            using var text = new StreamReader(stream, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            replay = ReplayFile.Read(text);
+        }
+        catch (InputFileException ex)
+        {
+            stderr.WriteLine($"error: {path} cannot be played: {ex.Message}");
+            return null;
         }
         catch (ReplayFileException ex)
         {

@@ -104,6 +104,29 @@ public class ReplayHostTests
         Assert.Equal(string.Empty, stdout);
     }
 
+    [Theory]
+    [InlineData("/dev/zero", "a character device")]
+    [InlineData("/dev/urandom", "a character device")]
+    [InlineData("fifo", "a named pipe (FIFO)")]
+    public async Task SomethingThatIsNotARegularFileIsRefusedUnreadAndExits2(string what, string kind)
+    {
+        using var tmp = new TempFolder();
+        var path = what == "fifo" ? MakeFifo(tmp.File("pipe.replay")) : what;
+        // On a worker with a timeout: a pipe nobody writes into blocks a reader for good, a device never ends.
+        var (code, stdout, stderr) = await Task.Run(() => Run(["--headless", "--replay", path])).WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.Contains($"{path} cannot be played: it is {kind}, not a regular file", stderr, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, stdout);
+    }
+
+    internal static string MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        return path;
+    }
+
     [Fact]
     public void TheReplayFolderKeepsTheNewestTwenty()
     {
