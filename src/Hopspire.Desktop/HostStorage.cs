@@ -100,6 +100,12 @@ internal static class HostStorage
 /// releases it when the process ends in any way, a crash or a kill included; no stale lock is ever left to clear.
 /// The file itself stays (deleting it at exit would let a third process lock a new file while a second still
 /// holds the old one).
+///
+/// A ".lock" this player may not write (left by another user, or by a game run as root) is locked through a
+/// read-only handle instead: the OS lock needs no write access, and every game takes it on the same file, so two
+/// games still exclude each other. A ".lock" that cannot be opened even so (a folder in its place, no permission to
+/// read it) leaves nothing to lock: the run is refused with the reason (<see cref="Outcome.Unlockable"/>), since
+/// running unlocked in a folder it can save to would let a second game overwrite this one's progress.
 /// </summary>
 internal sealed class SaveFolderLock : IDisposable
 {
@@ -117,31 +123,74 @@ internal sealed class SaveFolderLock : IDisposable
         /// <summary>Another process holds it.</summary>
         HeldElsewhere,
 
-        /// <summary>The folder or the lock file cannot be made (a read-only or missing place). Nothing can be
-        /// saved there either, so no other game can be saving there: the run goes on, and the preferences store
-        /// reports its failed saves.</summary>
+        /// <summary>The folder cannot be made, or no file can be made in it (a read-only or missing place).
+        /// Nothing can be saved there either, so no other game can be saving there: the run goes on, with a warning,
+        /// and the preferences store reports its failed saves.</summary>
         Unavailable,
+
+        /// <summary>The lock file is there but cannot be opened at all: the run is refused.</summary>
+        Unlockable,
     }
 
-    public static Outcome TryTake(string folder, out SaveFolderLock? held)
+    /// <summary>Takes the lock. <paramref name="problem"/> says why when the outcome is neither taken nor held
+    /// elsewhere. <paramref name="writable"/> is for tests: false opens the file the read-only way at once.</summary>
+    public static Outcome TryTake(string folder, out SaveFolderLock? held, out string? problem, bool writable = true)
     {
         held = null;
+        problem = null;
         var path = Path.Combine(folder, FileName);
         try
         {
             Directory.CreateDirectory(folder);
-            held = new SaveFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+        }
+        catch (Exception ex) when (IsFileSystemFailure(ex))
+        {
+            problem = ex.Message;
+            return Outcome.Unavailable;
+        }
+        Exception? writeFailure = null;
+        if (writable)
+        {
+            try
+            {
+                held = new SaveFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+                return Outcome.Taken;
+            }
+            catch (IOException ex) when (IsHeldElsewhere(ex))
+            {
+                return Outcome.HeldElsewhere;
+            }
+            catch (Exception ex) when (IsFileSystemFailure(ex))
+            {
+                writeFailure = ex;
+            }
+        }
+        // No file there and none can be made: a folder nothing can be written to.
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            problem = writeFailure?.Message;
+            return Outcome.Unavailable;
+        }
+        try
+        {
+            held = new SaveFolderLock(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None));
             return Outcome.Taken;
         }
         catch (IOException ex) when (IsHeldElsewhere(ex))
         {
             return Outcome.HeldElsewhere;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (Exception ex) when (IsFileSystemFailure(ex))
         {
-            return Outcome.Unavailable;
+            problem = Directory.Exists(path) ? $"{path} is a folder, not a file" : ex.Message;
+            return Outcome.Unlockable;
         }
     }
+
+    public static Outcome TryTake(string folder, out SaveFolderLock? held) => TryTake(folder, out held, out _);
+
+    private static bool IsFileSystemFailure(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException;
 
     /// <summary>The lock refused: EWOULDBLOCK from flock on Linux (11) and macOS (35), a sharing or lock violation
     /// on Windows. Other I/O errors are not another game's doing.</summary>
@@ -151,4 +200,3 @@ internal sealed class SaveFolderLock : IDisposable
 
     public void Dispose() => file.Dispose();
 }
-

@@ -229,6 +229,7 @@ internal static class WindowRunner
             var fontPath = Fonts.FindSystemFont();
             var fontPreload = FontPreload.Prepare(fontPath, Fonts.Codepoints);
             RaylibScratchFolder.RemoveStale(dataFolder, world.Log);
+            if (replays is not null) ReplayStore.RemoveStaleTemps(replays, world.Log);
             return new Preparation
             {
                 Options = options, World = world, Sink = sink, Context = context, DataFolder = dataFolder, Scene = scene,

@@ -212,15 +212,26 @@ public sealed class FilePreferences : IPreferences, IDisposable
     /// </summary>
     private void RemoveStaleTempFiles()
     {
+        int removed = RemoveStaleTempFiles(folder, tempPrefix);
+        if (removed > 0) log?.Info($"Removed {removed} temporary {(removed == 1 ? "file" : "files")} left in {folder} by interrupted saves");
+    }
+
+    /// <summary>The same rule for any writer that saves the same way, a temporary file renamed into place: deletes
+    /// the temporary files in <paramref name="folder"/> named "&lt;<paramref name="prefix"/>&gt;&lt;pid&gt;.tmp" (with
+    /// <paramref name="namedBeforePid"/>, "&lt;prefix&gt;&lt;any name&gt;.&lt;pid&gt;.tmp") that no running save can
+    /// own, and returns how many went. Never throws.</summary>
+    public static int RemoveStaleTempFiles(string folder, string prefix, bool namedBeforePid = false)
+    {
         int removed = 0;
         try
         {
-            if (!Directory.Exists(folder)) return;
+            if (!Directory.Exists(folder)) return 0;
             foreach (var file in Directory.EnumerateFiles(folder, "*.tmp"))
             {
                 var name = System.IO.Path.GetFileName(file);
-                if (!name.StartsWith(tempPrefix, StringComparison.Ordinal)) continue;
-                var pidText = name.AsSpan(tempPrefix.Length, name.Length - tempPrefix.Length - ".tmp".Length);
+                if (!name.StartsWith(prefix, StringComparison.Ordinal) || name.Length < prefix.Length + ".tmp".Length) continue;
+                var pidText = name.AsSpan(prefix.Length, name.Length - prefix.Length - ".tmp".Length);
+                if (namedBeforePid) pidText = pidText[(pidText.LastIndexOf('.') + 1)..];
                 if (!int.TryParse(pidText, NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) continue;
                 if (MayBeLive(pid, file)) continue;
                 if (TryDelete(file)) removed++;
@@ -230,7 +241,7 @@ public sealed class FilePreferences : IPreferences, IDisposable
         {
             // A folder that cannot be listed will fail the save too, and that is logged there.
         }
-        if (removed > 0) log?.Info($"Removed {removed} temporary {(removed == 1 ? "file" : "files")} left in {folder} by interrupted saves");
+        return removed;
     }
 
     private static bool MayBeLive(int pid, string file)

@@ -154,6 +154,33 @@ public class ReplayHostTests
         Assert.Equal(1, log.WarningCount);
     }
 
+    [Fact]
+    public void AReplayWriteThatFailsLeavesNoTemporaryFileAndTheNextStartSweepsWhatKilledRunsLeft()
+    {
+        using var tmp = new TempFolder();
+        var log = new Log();
+        var now = new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Local);
+        // A full disk, for real: the write's temporary file is a link to /dev/full, which takes no byte.
+        var temp = tmp.File($".race-20260102-030405-000.replay.{Environment.ProcessId}.tmp");
+        File.CreateSymbolicLink(temp, "/dev/full");
+        Assert.Null(ReplayStore.Save(tmp.Path, Recorded(11), log, now));
+        Assert.Empty(Directory.GetFileSystemEntries(tmp.Path));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Replay not saved", StringComparison.Ordinal));
+
+        // What killed runs left: a dead process's write goes at the next start, a young one of a live game stays.
+        var replays = tmp.File("save/replays");
+        Directory.CreateDirectory(replays);
+        var dead = Path.Combine(replays, ".race-20260102-030405-000.replay.2147483647.tmp");
+        var live = Path.Combine(replays, ".race-20260102-030405-001.replay.1.tmp");
+        var kept = Path.Combine(replays, "race-20260102-030405-002.replay");
+        foreach (var f in new[] { dead, live, kept }) File.WriteAllText(f, "");
+        var (code, _, stderr) = Run(["--headless", "--frames", "5", "--prefs", tmp.File("save/prefs.json")]);
+        Assert.True(code == Program.ExitOk, stderr);
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(live));
+        Assert.True(File.Exists(kept));
+    }
+
     private static Replay Recorded(int seed)
     {
         var session = new RaceSession(new MemoryPreferences(), seed, PilotPolicy.Steady);
