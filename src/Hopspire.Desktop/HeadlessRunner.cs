@@ -66,6 +66,12 @@ internal static class HeadlessRunner
         // Says how many saves failed since the last one that worked, if any did.
         (world.Preferences as IDisposable)?.Dispose();
         world.Log.Info($"Headless run finished after {done} frames ({world.Clock.Time:0.###} s of game time), {world.Log.ErrorCount} errors");
+        // A finished replay returned above; one stopped by --frames has no verdict.
+        if (playback is not null)
+        {
+            playback.ReportUnfinished();
+            return playback.ExitCode;
+        }
         if (options.Races is { } races && !context.QuitRequested)
         {
             var recent = world.Log.Entries;

@@ -164,6 +164,24 @@ internal sealed class ReplayRun
 
     public int ExitCode { get; private set; } = Program.ExitOk;
 
+    /// <summary>Whether the verdict has been printed.</summary>
+    public bool Reported => reported;
+
+    /// <summary>The run was stopped (--frames, a closed window) before the race was played out: no verdict can be
+    /// given, which is a failure to do what was asked (exit 1), said beside the recorded end.</summary>
+    public void ReportUnfinished()
+    {
+        if (reported) return;
+        reported = true;
+        stdout.WriteLine("recorded: " + Replay.Outcome);
+        stdout.WriteLine(Player is { FramesPlayed: > 0 } p
+            ? $"played:   stopped after {p.FramesPlayed} of the race's {Replay.Frames.Count} frames"
+            : "played:   stopped before the race started");
+        stdout.WriteLine("replay not finished");
+        stdout.Flush();
+        ExitCode = Program.ExitFailed;
+    }
+
     private void Report()
     {
         if (reported || Player is null) return;

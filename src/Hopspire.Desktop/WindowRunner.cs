@@ -194,6 +194,8 @@ internal static class WindowRunner
             // No log file is started (which would push the last run's log aside) and no lock taken for a window
             // that cannot open.
             if (!display.Result) return new Preparation { Options = options };
+            // Checked before the lock and the log are made (a run through Program.RunParsed has checked already).
+            if (!saveFolderTaken && !Program.CheckRequests(options, setups, stderr)) return new Preparation { ExitCode = Program.ExitUsage };
             SaveFolderLock? folderLock = null;
             if (!saveFolderTaken && !Program.TryTakeSaveFolder(options, stderr, out folderLock)) return new Preparation { ExitCode = Program.ExitSaveFolderInUse };
 
@@ -313,14 +315,21 @@ internal sealed class WindowSession
 
         long frames = 0;
         int exitCode = Program.ExitOk;
+        var captures = options.CaptureFolder;
         while (!Raylib.WindowShouldClose())
         {
             var box = FrameContent(renderer);
             frames++;
             bool last = context.QuitRequested || pause.QuitRequested || (options.Frames is { } n && frames >= n);
             if (last && options.ScreenshotPath is { } shot && !Screenshot.Save(world.Log, box, shot)) exitCode = Program.ExitFailed;
-            if (options.CaptureFolder is { } captures && frames % HostOptions.CaptureEvery == 0)
-                Screenshot.Save(world.Log, box, Path.Combine(captures, "frame-" + frames.ToString("D6", CultureInfo.InvariantCulture) + ".png"));
+            if (captures is not null && frames % HostOptions.CaptureEvery == 0
+                && !Screenshot.Save(world.Log, box, Path.Combine(captures, "frame-" + frames.ToString("D6", CultureInfo.InvariantCulture) + ".png")))
+            {
+                // The folder was checked at start; one that fails later (a full disk) stops the capture, once.
+                world.Log.Error($"Capturing frames into {captures} stopped after frame {frames}");
+                captures = null;
+                exitCode = Program.ExitFailed;
+            }
             if (input.ScreenshotRequested)
             {
                 var path = Path.Combine(dataFolder, "hopspire-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
@@ -352,6 +361,12 @@ internal sealed class WindowSession
             if (last) break;
         }
         if (context.QuitRequested && exitCode == Program.ExitOk) exitCode = context.ExitCode;
+        // A replay stopped by --frames or a closed window before its race was played out has no verdict.
+        if (context.Playback is { Reported: false } unfinished)
+        {
+            unfinished.ReportUnfinished();
+            exitCode = unfinished.ExitCode;
+        }
         return exitCode;
     }
 

@@ -53,6 +53,18 @@ public class ReplayHostTests
     }
 
     [Fact]
+    public void AReplayStoppedByFramesBeforeItsEndHasNoVerdictAndExits1()
+    {
+        using var tmp = new TempFolder();
+        File.WriteAllText(tmp.File("race.replay"), ReplayFile.Write(Recorded(11)));
+        var (code, stdout, _) = Run(["--headless", "--replay", tmp.File("race.replay"), "--frames", "100"]);
+        Assert.Equal(Program.ExitFailed, code);
+        Assert.Contains("recorded: won", stdout, StringComparison.Ordinal);
+        Assert.Contains("replay not finished", stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("replay matches", stdout, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AReplayOfAnotherGameVersionPlaysWithAWarning()
     {
         using var tmp = new TempFolder();
