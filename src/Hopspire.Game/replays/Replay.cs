@@ -15,12 +15,14 @@ namespace Hopspire.Game;
 public sealed record Replay
 {
     /// <summary>The file format this game writes and reads.</summary>
-    public const int CurrentFormat = 1;
+    public const int CurrentFormat = 2;
 
-    /// <summary>The game that played the race, e.g. "1.0.0"; another version may lay out or time a race
-    /// differently, so playback warns.</summary>
+    /// <summary>The build that played the race as <c>--version</c> prints it, e.g. "1.0.0+1a2b3c…" (the version
+    /// and the commit it was built from; "1.0.0" alone in replays of older builds). Another build may lay out or
+    /// time a race differently, so playback warns when they differ.</summary>
     public static string CurrentGameVersion { get; } = ReadGameVersion();
 
+    /// <summary>The format of the file it was read from (files are always written in <see cref="CurrentFormat"/>).</summary>
     public int Format { get; init; } = CurrentFormat;
     public string GameVersion { get; init; } = CurrentGameVersion;
     public RandomState Random { get; init; }
@@ -44,11 +46,11 @@ public sealed record Replay
     private static string ReadGameVersion()
     {
         var asm = typeof(Replay).Assembly;
+        // The build's own version with its commit, as --version prints it: one commit may change how a race plays.
+        // A space would break the file's line; none is in a version the build writes.
         var v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
             ?? asm.GetName().Version?.ToString() ?? "0";
-        // Build metadata (a commit id) changes with every commit, not with the game: it is left out.
-        int plus = v.IndexOf('+', StringComparison.Ordinal);
-        return plus >= 0 ? v[..plus] : v;
+        return v.Replace(' ', '_');
     }
 }
 

@@ -16,23 +16,28 @@ public sealed class ReplayFileException : Exception
 
 /// <summary>
 /// The replay file: plain text, one item a line, small enough to attach to a bug report (a race is a few
-/// kilobytes). Frames without input and with the same step are written as one run line.
+/// kilobytes). Frames without input and with the same step are written as one run line; frames without input whose
+/// steps differ (a window's, whose clock never gives two frames the same step) go into steps lines, about two
+/// characters a frame.
 /// <code>
-/// hopspire-replay 1
-/// game 1.0.0
+/// hopspire-replay 2
+/// game 1.0.0+1a2b3c…          the build that played it (version and commit, as --version prints it)
 /// random 12345 678            seed, values drawn before the race
 /// level 3
 /// set breakDelay 1.5          one line per setting that differs from the shipped tuning
 /// start 0.016666668           step of the frame the race started in
 /// screen 540 960              screen size in pixels as the race started
 /// run 118 0.016666668         118 frames without input
+/// steps 0.016667 IAjBQ…       frames without input, one code each: its step's distance from the first value
+///                             (see <see cref="StepCodes"/>)
 /// frame 0.016666668 d 270 528 one frame: its step, then its events (d down, m move, u up, c a press the
 ///                             host cut short) at x y, and s W H first when the window was resized in that frame
 /// pause c 0 0                 a frame stepped while the game was paused, with the events that reached the race
 /// result lost fell 7 9 1234 20.566666666 0a1b2c3d4e5f6a7b   result, cause, rows, frames, seconds, grid
 /// check 5d41402abc4b2a76     fingerprint of every line above, so a damaged file is told from a different race
 /// </code>
-/// Floats are written so that they read back to the same bits.
+/// Floats are written so that they read back to the same bits. Format 1 (before steps lines, and with the version
+/// alone on the game line) is still read.
 /// </summary>
 public static class ReplayFile
 {
@@ -49,7 +54,8 @@ public static class ReplayFile
     {
         var sb = new StringBuilder(4096);
         void Line(string text) => sb.Append(text).Append('\n');
-        Line($"{Magic} {Num(replay.Format)}");
+        // Always the current format: a replay read from an older file is written as this game writes one.
+        Line($"{Magic} {Num(Replay.CurrentFormat)}");
         Line("game " + replay.GameVersion);
         Line($"random {Num(replay.Random.Seed)} {replay.Random.Draws.ToString(CultureInfo.InvariantCulture)}");
         Line("level " + Num(replay.Level));
@@ -62,10 +68,10 @@ public static class ReplayFile
             var f = frames[i];
             if (f.IsQuiet)
             {
-                int n = 1;
-                while (i + n < frames.Count && frames[i + n].IsQuiet && BitEquals(frames[i + n].Step, f.Step)) n++;
-                Line($"run {Num(n)} {Num(f.Step)}");
-                i += n;
+                int end = i + 1;
+                while (end < frames.Count && frames[end].IsQuiet) end++;
+                WriteQuiet(sb, frames, i, end);
+                i = end;
                 continue;
             }
             var line = f.Paused ? new StringBuilder("pause") : new StringBuilder("frame ").Append(Num(f.Step));
@@ -82,6 +88,56 @@ public static class ReplayFile
         Line($"result {ResultName(o.Result)} {o.Cause.ToString().ToLowerInvariant()} {Num(o.PlayerRow)} {Num(o.BotRow)} {Num(o.Frames)} {o.Seconds.ToString("R", CultureInfo.InvariantCulture)} {o.Grid}");
         var body = sb.ToString();
         return body + "check " + Checksum(body) + "\n";
+    }
+
+    /// <summary>A stretch of bit-identical steps at least this long is one run line; shorter ones go into steps
+    /// lines, where each costs a character or two.</summary>
+    private const int RunAtLeast = 16;
+
+    /// <summary>Frames a steps line holds at most (a second at 60 frames a second), so lines stay short.</summary>
+    public const int StepsPerLine = 60;
+
+    // Quiet frames [start, end): one run line when all their steps are the same bits (as every headless race's
+    // are), else long stretches of one step as run lines and the rest as steps lines.
+    private static void WriteQuiet(StringBuilder sb, List<ReplayFrame> frames, int start, int end)
+    {
+        int pending = start; // first frame not yet written
+        for (int i = start; i < end;)
+        {
+            int n = 1;
+            while (i + n < end && BitEquals(frames[i + n].Step, frames[i].Step)) n++;
+            if (n == end - start || n >= RunAtLeast)
+            {
+                WriteSteps(sb, frames, pending, i);
+                sb.Append("run ").Append(Num(n)).Append(' ').Append(Num(frames[i].Step)).Append('\n');
+                pending = i + n;
+            }
+            i += n;
+        }
+        WriteSteps(sb, frames, pending, end);
+    }
+
+    private static void WriteSteps(StringBuilder sb, List<ReplayFrame> frames, int start, int end)
+    {
+        for (int first = start; first < end; first += StepsPerLine)
+        {
+            int count = Math.Min(StepsPerLine, end - first);
+            if (count == 1)
+            {
+                sb.Append("run 1 ").Append(Num(frames[first].Step)).Append('\n');
+                continue;
+            }
+            var bits = new int[count];
+            for (int k = 0; k < count; k++) bits[k] = BitConverter.SingleToInt32Bits(frames[first + k].Step);
+            // The middle value as the base keeps the distances, and so the codes, short.
+            var sorted = (int[])bits.Clone();
+            Array.Sort(sorted);
+            int baseBits = sorted[count / 2];
+            sb.Append("steps ").Append(Num(BitConverter.Int32BitsToSingle(baseBits)));
+            sb.Append(' ');
+            foreach (int b in bits) StepCodes.Append(sb, (long)b - baseBits);
+            sb.Append('\n');
+        }
     }
 
     /// <summary>Reads a replay, or throws <see cref="ReplayFileException"/> saying what is wrong and where.</summary>
@@ -111,7 +167,7 @@ public static class ReplayFile
             if (!headRead)
             {
                 // The first line, even an empty one, is the header.
-                ReadHead(blanks > 0 ? "" : line);
+                parser.Format = ReadHead(blanks > 0 ? "" : line);
                 headRead = true;
                 check = Fingerprint(check, line);
                 blanks = 0;
@@ -139,14 +195,15 @@ public static class ReplayFile
         return parser.Finish();
     }
 
-    private static void ReadHead(string line)
+    private static int ReadHead(string line)
     {
         var head = line.Split(' ');
         if (head.Length != 2 || head[0] != Magic) throw new ReplayFileException("this is not a Hopspire replay (its first line is not \"" + Magic + " N\")");
         if (!int.TryParse(head[1], NumberStyles.None, CultureInfo.InvariantCulture, out int format) || format < 1)
             throw new ReplayFileException($"line 1: '{head[1]}' is not a format number");
-        if (format != Replay.CurrentFormat)
-            throw new ReplayFileException($"the replay is in format {format}; this game reads format {Replay.CurrentFormat} only", unsupportedFormat: true);
+        if (format > Replay.CurrentFormat)
+            throw new ReplayFileException($"the replay is in format {format}; this game reads formats 1 to {Replay.CurrentFormat}", unsupportedFormat: true);
+        return format;
     }
 
     /// <summary>Lines split at line feeds only, a carriage return before a line feed dropped (a lone one is kept):
@@ -194,6 +251,9 @@ public static class ReplayFile
     /// thrown by <see cref="Finish"/>, after the check: nothing after it is parsed.</summary>
     private sealed class BodyParser
     {
+        /// <summary>The file's format, from its first line: what the body may hold depends on it.</summary>
+        public int Format { get; set; } = Replay.CurrentFormat;
+
         private string? game;
         private RandomState? random;
         private int? level;
@@ -265,6 +325,25 @@ public static class ReplayFile
                     for (int k = 0; k < count; k++) frames.Add(new ReplayFrame(step, ReplayFrame.None));
                     break;
                 }
+                case "steps" when Format >= 2:
+                {
+                    Count(3);
+                    float baseStep = Step(w[1], Bad);
+                    int baseBits = BitConverter.SingleToInt32Bits(baseStep);
+                    string codes = w[2];
+                    if (codes.Length == 0) throw Bad("a steps line without steps");
+                    for (int at = 0; at < codes.Length;)
+                    {
+                        if (frames.Count >= MaxFrames) throw Bad("too many frames");
+                        if (!StepCodes.TryRead(codes, ref at, out long delta)) throw Bad($"'{codes}' is not a list of step codes (it breaks off at character {at + 1})");
+                        long bits = baseBits + delta;
+                        if (bits is < 0 or > int.MaxValue) throw Bad($"a step code at character {at} is far from any time step");
+                        float step = BitConverter.Int32BitsToSingle((int)bits);
+                        if (!(step >= 0f && step <= Clock.MaxDelta)) throw Bad($"a time step of {Num(step)} s at character {at} (the clock takes 0 to {Clock.MaxDelta} s)");
+                        frames.Add(new ReplayFrame(step, ReplayFrame.None));
+                    }
+                    break;
+                }
                 case "frame":
                 {
                     if (w.Length < 5 || (w.Length - 2) % 3 != 0) throw Bad("a frame needs its step and events of three values each");
@@ -314,7 +393,7 @@ public static class ReplayFile
                 throw new ReplayFileException($"the file is damaged: it holds {frames.Count} frames, its result says {outcome.Value.Frames}");
             return new Replay
             {
-                Format = Replay.CurrentFormat,
+                Format = Format,
                 GameVersion = game,
                 Random = random.Value,
                 Level = level.Value,
@@ -389,4 +468,63 @@ public static class ReplayFile
         h ^= '\n';
         return h * 1099511628211UL;
     }
+}
+
+/// <summary>
+/// How steps lines write each frame's step: as a whole number, the distance between the step's float bits and the
+/// line's base step's (for two positive floats that is the count of representable values between them, so every
+/// step comes back to the last bit), in a code of letters, digits, '-' and '_' that needs no separators.
+/// The number is folded so that small distances either way are small (0, -1, 1, -2 … become 0, 1, 2, 3 …), then
+/// written five bits a character, lowest first: 'A'–'Z' and 'a'–'f' are the values 0–31 of a number's last
+/// character, 'g'–'z', '0'–'9', '-' and '_' the same values with more characters to come. A window's steps lie within
+/// a few hundred values of each other, so most take two characters; the same step as the base is one 'A'.
+/// </summary>
+public static class StepCodes
+{
+    private const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
+
+    /// <summary>Characters a code may take: 7 × 5 bits hold any distance between two int32 bit patterns.</summary>
+    private const int MaxChars = 7;
+
+    public static void Append(StringBuilder sb, long value)
+    {
+        ulong folded = (ulong)((value << 1) ^ (value >> 63));
+        while (folded >= 32)
+        {
+            sb.Append(Alphabet[32 + (int)(folded & 31)]);
+            folded >>= 5;
+        }
+        sb.Append(Alphabet[(int)folded]);
+    }
+
+    /// <summary>Reads the code at <paramref name="at"/> and moves past it; false (with <paramref name="at"/> at
+    /// the bad character) for a character outside the code, a code cut off at the end, or one too long.</summary>
+    public static bool TryRead(string text, ref int at, out long value)
+    {
+        ulong folded = 0;
+        for (int shift = 0, k = 0; k < MaxChars && at < text.Length; k++, shift += 5)
+        {
+            int d = Digit(text[at]);
+            if (d < 0) break;
+            at++;
+            folded |= (ulong)(d & 31) << shift;
+            if (d < 32)
+            {
+                value = (long)(folded >> 1) ^ -(long)(folded & 1);
+                return true;
+            }
+        }
+        value = 0;
+        return false;
+    }
+
+    private static int Digit(char c) => c switch
+    {
+        >= 'A' and <= 'Z' => c - 'A',
+        >= 'a' and <= 'z' => c - 'a' + 26,
+        >= '0' and <= '9' => c - '0' + 52,
+        '-' => 62,
+        '_' => 63,
+        _ => -1,
+    };
 }

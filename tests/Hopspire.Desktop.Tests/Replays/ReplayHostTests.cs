@@ -3,8 +3,8 @@ using Hopspire.Game;
 
 namespace Hopspire.Desktop.Tests;
 
-// In-process runs of the level scene share the injector's process-wide maps: these run alone, with the window tests.
-[Collection("Window")]
+// In-process runs of the level scene share the injector's process-wide maps: these run alone.
+[Collection(InProcessCollection.Name)]
 public class ReplayHostTests
 {
     [Fact]
@@ -65,15 +65,35 @@ public class ReplayHostTests
     }
 
     [Fact]
-    public void AReplayOfAnotherGameVersionPlaysWithAWarning()
+    public void AReplaySaysWhichBuildMadeItAndPlaysBackWithoutAWarning()
     {
         using var tmp = new TempFolder();
-        var old = Recorded(11) with { GameVersion = "0.0.1" };
+        // What --version prints when the game is started (here the test runner is the entry assembly).
+        var version = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(typeof(Program).Assembly)!.InformationalVersion;
+        var (code, _, stderr) = Run(["--headless", "--autoplay", "--races", "1", "--seed", "11", "--prefs", tmp.File("prefs.json")]);
+        Assert.True(code == Program.ExitOk, stderr);
+        var file = Directory.GetFiles(tmp.File("replays"), "*.replay").Single();
+        // The version with the commit, as --version prints it.
+        Assert.Contains('+', version);
+        Assert.Contains("\ngame " + version + "\n", File.ReadAllText(file), StringComparison.Ordinal);
+        var (playCode, stdout, playErr) = Run(["--headless", "--replay", file]);
+        Assert.True(playCode == Program.ExitOk, stdout + playErr);
+        Assert.DoesNotContain("warning", playErr, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("0.0.1")]
+    [InlineData("1.0.0")] // how older builds named themselves: the version alone
+    [InlineData("1.0.0+0000000000000000000000000000000000000000")] // the same version built from another commit
+    public void AReplayOfAnotherBuildPlaysWithAWarning(string recordedBy)
+    {
+        using var tmp = new TempFolder();
+        var old = Recorded(11) with { GameVersion = recordedBy };
         File.WriteAllText(tmp.File("old.replay"), ReplayFile.Write(old));
         var (code, stdout, stderr) = Run(["--headless", "--replay", tmp.File("old.replay")]);
         Assert.Equal(Program.ExitOk, code);
         Assert.Contains("warning: ", stderr, StringComparison.Ordinal);
-        Assert.Contains("recorded by Hopspire 0.0.1", stderr, StringComparison.Ordinal);
+        Assert.Contains($"recorded by Hopspire {recordedBy};", stderr, StringComparison.Ordinal);
         Assert.Contains("replay matches", stdout, StringComparison.Ordinal);
     }
 
@@ -81,7 +101,7 @@ public class ReplayHostTests
     {
         { "truncated", "ends early" },
         { "edited", "check does not match" },
-        { "format 9", "format 9; this game reads format 1" },
+        { "format 9", "format 9; this game reads formats 1 to 2" },
         { "not a replay", "not a Hopspire replay" },
         { "empty", "empty" },
         { "missing", "cannot read the replay" },
@@ -100,7 +120,7 @@ public class ReplayHostTests
         {
             "truncated" => text[..(text.Length / 2)],
             "edited" => text.Replace("level 1", "level 5", StringComparison.Ordinal),
-            "format 9" => text.Replace("hopspire-replay 1", "hopspire-replay 9", StringComparison.Ordinal),
+            "format 9" => text.Replace("hopspire-replay 2", "hopspire-replay 9", StringComparison.Ordinal),
             "not a replay" => "{\"c\": 50}",
             "empty" => "",
             // Sound files (their check matches) asking for what no race holds.

@@ -1,43 +1,34 @@
 namespace Hopspire.Desktop.Tests;
 
 /// <summary>Races played by hand in a real window (xdotool's pointer and keys, at the window's own frame times,
-/// with a pause in the middle of a swipe) play back headless to the same end, and in the window with a pause.</summary>
-[Collection("Window")]
+/// with a pause in the middle of a swipe) play back headless to the same end, and in the window with a pause. The
+/// mouse's race and the keys' race each have a window of their own and run side by side.</summary>
 public sealed class ReplayWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
 
+    /// <summary>Race 1 with the mouse: a swipe that Esc cuts short, a click on the pause menu's backdrop, Esc
+    /// again; then upward swipes until the race is decided (a swipe lost on a busy machine is simply followed by
+    /// the next). Its replay plays back headless to the same end, and watched in the window, paused and resumed on
+    /// the way, too; the result window's main button (Enter) starts the next race.</summary>
     [InputFact]
-    public void RacesPlayedInTheWindowPlayBackHeadlessToTheSameEnd()
+    public void ARacePlayedWithTheMouseAndAPausePlaysBackHeadlessAndInTheWindowToTheSameEnd()
     {
+        using var display = TestDisplay.Open();
         using var tmp = new TempFolder();
         using var host = HostProcess.Start(["--prefs", tmp.File("prefs.json"), "--seed", "21"]);
         Assert.True(host.WaitForLine("Race 1 started", Patience) >= 0, host.Output);
         var wid = XdoTool.Run("search", "--sync", "--onlyvisible", "--pid", host.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0];
 
-        // Race 1 with the mouse: a swipe that Esc cuts short, a click on the pause menu's backdrop, Esc again; then
-        // upward swipes until the race is decided (a swipe lost on a busy machine is simply followed by the next).
         SwipeCutByPause(host, wid);
         var first = PlayUntilDecided(host, 1, () => Swipe(wid, 0, -90));
-
-        // Race 2 starts from the result window's main button (Enter), and is played with the keys.
         int mark = host.Lines.Length;
         for (int i = 0; i < 60 && host.WaitForLine("Race 2 started", TimeSpan.FromSeconds(1), mark) < 0; i++) XdoTool.Run("key", "--window", wid, "Return");
         Assert.True(host.WaitForLine("Race 2 started", Patience, mark) >= 0, host.Output);
-        int hop = 0;
-        var second = PlayUntilDecided(host, 2, () => XdoTool.Run("key", "--window", wid, hop++ % 3 == 2 ? "Right" : "Up"));
 
-        foreach (var replay in new[] { first, second })
-        {
-            var stdout = new StringWriter();
-            var stderr = new StringWriter();
-            int code = Program.Run(["--headless", "--replay", replay], stdout, stderr);
-            Assert.True(code == Program.ExitOk, replay + "\n" + stdout + File.ReadAllText(replay));
-            Assert.Contains("replay matches", stdout.ToString(), StringComparison.Ordinal);
-        }
+        AssertPlaysBackHeadless(first);
         Assert.Contains("\npause ", File.ReadAllText(first), StringComparison.Ordinal);
 
-        // Watched in the window, paused and resumed on the way, race 1 still ends as it did.
         using var viewer = HostProcess.Start(["--prefs", tmp.File("viewer/prefs.json"), "--replay", first]);
         Assert.True(viewer.WaitForLine("Race 1 started", Patience) >= 0, viewer.Output);
         var view = XdoTool.WindowOf(viewer.Id, Patience);
@@ -50,6 +41,29 @@ public sealed class ReplayWindowTests
         Assert.True(viewer.ExitCode == Program.ExitOk, viewer.Output);
         Assert.Contains(viewer.Lines, l => l.Contains("replay matches", StringComparison.Ordinal));
         Assert.False(Directory.Exists(tmp.File("viewer/replays")), "watching a replay recorded one");
+    }
+
+    /// <summary>A race played with the hop keys (up, up, right, ...) until it is decided plays back headless to
+    /// the same end.</summary>
+    [InputFact]
+    public void ARacePlayedWithTheKeysPlaysBackHeadlessToTheSameEnd()
+    {
+        using var display = TestDisplay.Open();
+        using var tmp = new TempFolder();
+        using var host = HostProcess.Start(["--prefs", tmp.File("prefs.json"), "--seed", "21"]);
+        Assert.True(host.WaitForLine("Race 1 started", Patience) >= 0, host.Output);
+        var wid = XdoTool.WindowOf(host.Id, Patience);
+        int hop = 0;
+        var race = PlayUntilDecided(host, 1, () => XdoTool.Run("key", "--window", wid, hop++ % 3 == 2 ? "Right" : "Up"));
+        AssertPlaysBackHeadless(race);
+    }
+
+    private static void AssertPlaysBackHeadless(string replay)
+    {
+        using var player = HostProcess.Start(["--headless", "--replay", replay], withoutDisplay: true);
+        Assert.True(player.WaitForExit(Patience), player.Output);
+        Assert.True(player.ExitCode == Program.ExitOk, replay + "\n" + player.Output + File.ReadAllText(replay));
+        Assert.Contains(player.Lines, l => l.Contains("replay matches", StringComparison.Ordinal));
     }
 
     /// <summary>A key held for a few frames: raylib misses a press and release inside one frame.</summary>

@@ -3,7 +3,8 @@ using System.Reflection;
 
 namespace Hopspire.Desktop.Tests;
 
-/// <summary>The host started as a child process, its stdout and stderr collected line by line.</summary>
+/// <summary>The host started as a child process, its stdout and stderr collected line by line; in a window test,
+/// on that test's display (<see cref="TestDisplay"/>).</summary>
 internal sealed class HostProcess : IDisposable
 {
     private readonly Process process;
@@ -36,6 +37,7 @@ internal sealed class HostProcess : IDisposable
         psi.ArgumentList.Add(HostPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (withoutDisplay) psi.Environment.Remove("DISPLAY");
+        else if (TestDisplay.Current is { } display) psi.Environment["DISPLAY"] = display.Name;
         if (environment is not null)
         {
             foreach (var (name, value) in environment) psi.Environment[name] = value;

@@ -30,17 +30,21 @@ internal static class XdoTool
         .Split(':', StringSplitOptions.RemoveEmptyEntries)
         .Any(d => File.Exists(Path.Combine(d, "xdotool"))) ?? false;
 
-    /// <summary>Runs xdotool with the given arguments and returns its trimmed output.</summary>
-    public static string Run(params string[] args)
+    /// <summary>Runs xdotool with the given arguments, on the test's display, and returns its trimmed output.</summary>
+    public static string Run(params string[] args) => Tool("xdotool", args);
+
+    /// <summary>Runs a tool of the X display (xdotool, ImageMagick's import) on the test's display.</summary>
+    public static string Tool(string tool, params string[] args)
     {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (TestDisplay.Current is { } display) psi.Environment["DISPLAY"] = display.Name;
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(120_000))
         {
             p.Kill();
-            throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not finish");
+            throw new TimeoutException(tool + " " + string.Join(' ', args) + " did not finish");
         }
         return output.Result.Trim();
     }

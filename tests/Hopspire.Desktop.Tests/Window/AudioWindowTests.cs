@@ -171,7 +171,6 @@ internal sealed class Recording : IDisposable
 }
 
 /// <summary>Real sound out of the game: the window's audio device is a PulseAudio null sink, recorded with parec.</summary>
-[Collection("Window")]
 public sealed class AudioWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
@@ -228,9 +227,12 @@ public sealed class AudioWindowTests
         return windows == 0 ? 0 : (double)loud / windows;
     }
 
+    // The sound heard and the silence of a muted start are recorded on two sinks of their own, side by side.
+
     [AudioFact]
-    public void TheRaceIsHeardOnTheAudioDeviceAndAMutedStartIsSilent()
+    public void TheRaceIsHeardOnTheAudioDevice()
     {
+        using var display = TestDisplay.Open();
         using var sink = NullSink.Start();
 
         // Music off: whatever is heard is the race's own cues (hops, landings, the bot), not the loop.
@@ -239,7 +241,13 @@ public sealed class AudioWindowTests
         Assert.True(heard.Length > NullSink.Rate * 5, $"only {heard.Length} samples were recorded");
         Assert.True(Peak(heard) > 2000, $"peak {Peak(heard)} in {heard.Length} samples: the race was not heard");
         Assert.True(AudibleShare(heard) > 0.02, $"sound in only {AudibleShare(heard):P1} of the recording");
+    }
 
+    [AudioFact]
+    public void AMutedStartOpensTheDeviceAndIsSilent()
+    {
+        using var display = TestDisplay.Open();
+        using var sink = NullSink.Start();
         var (quiet, quietLog, quietStream) = PlayRecorded(sink, "{\"muted\":\"true\"}");
         Assert.True(quietStream, "muted, the game should still open its device:\n" + quietLog);
         Assert.True(quiet.Length > NullSink.Rate * 5, $"only {quiet.Length} samples were recorded");
@@ -268,6 +276,7 @@ public sealed class AudioWindowTests
     [InputFact]
     public void MMutesAClickOnTheSpeakerUnmutesAndEachChangeIsSavedAtOnce()
     {
+        using var display = TestDisplay.Open();
         using var tmp = new TempFolder();
         var settings = tmp.File("settings.json");
         // No --frames: the run lasts as long as the test needs, however slow its frames, and ends with the test.

@@ -2,34 +2,19 @@ using System.Text.Json.Nodes;
 
 namespace Hopspire.Desktop.Tests;
 
-/// <summary>The game itself in a real window: played by the pilot, and by xdotool as a person would. Each step
+/// <summary>The game itself in a real window, played by xdotool as a person would, and the pilot's two races
+/// headless (the pilot's race in a window, with a pause in it, is <see cref="PauseWindowTests"/>'s). Each step
 /// waits for the log line of the state it needs (see <see cref="WindowTests"/>); the timeouts only end a run that
-/// is truly stuck, and are generous because two races take a minute of game time, which a loaded machine's slow
-/// frames stretch.</summary>
-[Collection("Window")]
+/// is truly stuck, and are generous because a loaded machine's slow frames stretch a race.</summary>
 public sealed class LevelWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(300);
 
+    /// <summary>The save after two won races on a fresh save: 2 x 50 coins, the meter at 2 x 15, level 3.</summary>
     private const string TwoWinsSave = "{\n  \"c\": 100,\n  \"gp\": 30,\n  \"cl\": 2,\n  \"gl\": 3\n}";
 
-    private static string SavedDocument(string prefsPath) =>
+    internal static string SavedDocument(string prefsPath) =>
         JsonNode.Parse(File.ReadAllText(prefsPath))!["p"]!.GetValue<string>();
-
-    [WindowFact]
-    public void ThePilotPlaysTwoRacesInTheWindowAndTheSaveHoldsBothWins()
-    {
-        using var tmp = new TempFolder();
-        var prefs = tmp.File("prefs.json");
-        using var host = HostProcess.Start(["--autoplay", "--races", "2", "--prefs", prefs, "--seed", "5"]);
-
-        Assert.True(host.WaitForExit(TimeSpan.FromMinutes(10)), host.Output);
-        Assert.True(host.ExitCode == Program.ExitOk, host.Output);
-        var races = host.Lines.Where(l => l.StartsWith("{\"race\":", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(2, races.Length);
-        Assert.All(races, r => Assert.Contains("\"result\":\"won\"", r, StringComparison.Ordinal));
-        Assert.Equal(TwoWinsSave, SavedDocument(prefs));
-    }
 
     [Fact]
     public void HeadlessAutoplayPlaysTheSameTwoRaces()
@@ -45,6 +30,7 @@ public sealed class LevelWindowTests
     [InputFact]
     public void ASwipeMakesTheRunnerHopAndTheFailScreensButtonStartsANewRace()
     {
+        using var display = TestDisplay.Open();
         using var tmp = new TempFolder();
         using var host = HostProcess.Start(["--prefs", tmp.File("prefs.json"), "--seed", "5", "--verbose"]);
         Assert.True(host.WaitForLine("Race 1 started", Patience) >= 0, host.Output);
@@ -71,6 +57,7 @@ public sealed class LevelWindowTests
     [InputFact]
     public void F12SavesAScreenshotIntoTheDataFolderAndANoticeNamesTheFile()
     {
+        using var display = TestDisplay.Open();
         using var tmp = new TempFolder();
         using var host = HostProcess.Start(["--prefs", tmp.File("prefs.json"), "--seed", "5"]);
         Assert.True(host.WaitForLine("Race 1 started", Patience) >= 0, host.Output);
@@ -103,8 +90,7 @@ public sealed class LevelWindowTests
         double darkest = double.MaxValue;
         while (sw.Elapsed < TimeSpan.FromSeconds(10) && darkest > without * 0.6)
         {
-            var import = System.Diagnostics.Process.Start("import", ["-window", wid, live]);
-            import.WaitForExit(10000);
+            XdoTool.Tool("import", "-window", wid, live);
             if (File.Exists(live)) darkest = Math.Min(darkest, Band(Png.Read(live)));
         }
         Assert.True(darkest < without * 0.6, $"band {without:0} in the file, at darkest {darkest:0} in the window");

@@ -3,7 +3,6 @@ using System.Globalization;
 namespace Hopspire.Desktop.Tests;
 
 /// <summary>Pausing in a real window, and the window's remembered place.</summary>
-[Collection("Window")]
 public sealed class PauseWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
@@ -15,11 +14,20 @@ public sealed class PauseWindowTests
     private static string ScreenshotPath(HostProcess host, int line) =>
         host.Lines[line][(host.Lines[line].IndexOf("Screenshot saved to ", StringComparison.Ordinal) + "Screenshot saved to ".Length)..];
 
+    /// <summary>The save after one won race on a fresh save: 50 coins, the meter at 15, level 2.</summary>
+    private const string OneWinSave = "{\n  \"c\": 50,\n  \"gp\": 15,\n  \"cl\": 1,\n  \"gl\": 2\n}";
+
+    /// <summary>The one race played whole in a window: the pilot's, through the window's frames, with a pause in
+    /// the middle. It ends the run at --races 1 with the race's line on standard output and the win in the save
+    /// (the pilot's CONTINUE on the win window included). That the same pilot wins the same two races and saves
+    /// both is held headless (<see cref="LevelWindowTests.HeadlessAutoplayPlaysTheSameTwoRaces"/>).</summary>
     [InputFact]
-    public void EscPausesOverAFrozenRaceAndAfterResumingTheRaceIsFinished()
+    public void EscPausesOverAFrozenRaceAndAfterResumingThePilotWinsItIntoTheSave()
     {
+        using var display = TestDisplay.Open();
         using var tmp = new TempFolder();
-        using var host = HostProcess.Start(["--autoplay", "--races", "1", "--prefs", tmp.File("prefs.json"), "--seed", "5"]);
+        var prefs = tmp.File("prefs.json");
+        using var host = HostProcess.Start(["--autoplay", "--races", "1", "--prefs", prefs, "--seed", "5"]);
         Assert.True(host.WaitForLine("Race 1 started", Patience) >= 0, host.Output);
         var wid = XdoTool.WindowOf(host.Id, Patience);
         int mark = host.Lines.Length;
@@ -49,12 +57,16 @@ public sealed class PauseWindowTests
         Assert.True(host.WaitForLine("Resumed", Patience, mark) >= 0, host.Output);
         Assert.True(host.WaitForExit(TimeSpan.FromSeconds(180)), host.Output);
         Assert.True(host.ExitCode == Program.ExitOk, host.Output);
-        Assert.Contains(host.Lines, l => l.StartsWith("{\"race\":1,\"result\":\"won\"", StringComparison.Ordinal));
+        var races = host.Lines.Where(l => l.StartsWith("{\"race\":", StringComparison.Ordinal)).ToArray();
+        Assert.Single(races);
+        Assert.StartsWith("{\"race\":1,\"result\":\"won\"", races[0], StringComparison.Ordinal);
+        Assert.Equal(OneWinSave, LevelWindowTests.SavedDocument(prefs));
     }
 
     [InputFact]
     public void QuitFromTheMenuSavesAndTheNextLaunchBringsAnOffScreenWindowBack()
     {
+        using var display = TestDisplay.Open();
         using var tmp = new TempFolder();
         using (var host = HostProcess.Start(["--prefs", tmp.File("prefs.json"), "--seed", "5"]))
         {

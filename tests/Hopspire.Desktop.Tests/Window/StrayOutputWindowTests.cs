@@ -2,7 +2,6 @@ namespace Hopspire.Desktop.Tests;
 
 /// <summary>What the native libraries under the window would leave behind on their own: files where the game was
 /// started, lines on the terminal.</summary>
-[Collection("Window")]
 public sealed class StrayOutputWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
@@ -13,6 +12,7 @@ public sealed class StrayOutputWindowTests
     [InputFact]
     public void F12LeavesNoStrayFileWhereTheGameWasStartedAndRelativePathsKeepTheirMeaning()
     {
+        using var display = TestDisplay.Open();
         using var tmp = new TempFolder();
         using (var host = HostProcess.Start(["--prefs", "save/prefs.json", "--screenshot", "shots/last.png", "--seed", "5"], workingDirectory: tmp.Path))
         {
@@ -52,6 +52,7 @@ public sealed class StrayOutputWindowTests
     [WindowFact]
     public void LeftoverCaptureFoldersOfRunsThatAreGoneAreRemovedAtTheNextStart()
     {
+        using var display = TestDisplay.Open();
         using var tmp = new TempFolder();
         var scratch = Directory.CreateDirectory(tmp.File("save/scratch")).FullName;
         int gone;
@@ -75,6 +76,7 @@ public sealed class StrayOutputWindowTests
     [WindowFact]
     public void WithoutASoundServerTheTerminalGetsOneLineAboutItAndNoneFromTheSoundLibrary()
     {
+        using var display = TestDisplay.Open();
         using var tmp = new TempFolder();
         var noServer = new Dictionary<string, string>
         {

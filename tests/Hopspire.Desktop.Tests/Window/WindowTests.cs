@@ -4,19 +4,14 @@ using Hopspire.Engine;
 
 namespace Hopspire.Desktop.Tests;
 
-[CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection
-{
-}
-
 /// <summary>
 /// The real host in a real window, as a child process. The showcase scene logs its layout (in window pixels, the
 /// window being the default 540 x 960, so the picture has no bars) and every drag and click it receives; with
 /// --verbose the host logs each press and release it sees. Every step waits for the line that shows the state it
 /// needs, never for a stretch of time or a number of frames: a loaded machine only makes the tests slower. The
-/// interactive runs have no --frames limit and end when the test disposes of them.
+/// interactive runs have no --frames limit and end when the test disposes of them. Each window test has an X
+/// display of its own (<see cref="TestDisplay"/>), so they run side by side.
 /// </summary>
-[Collection("Window")]
 public sealed partial class WindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(180);
@@ -26,6 +21,7 @@ public sealed partial class WindowTests
     [WindowFact]
     public void ABadValueFoundWhileTheWindowOpensEndsTheRunWithTheUsage()
     {
+        using var display = TestDisplay.Open();
         using var tmp = new TempFolder();
         using var host = HostProcess.Start(["--frames", "0", "--prefs", tmp.File("prefs.json")]);
         Assert.True(host.WaitForExit(Patience), host.Output);
@@ -38,6 +34,7 @@ public sealed partial class WindowTests
     [WindowFact]
     public void TheLastFrameIsSavedWhereAskedAndShowsTheSceneAndTheUi()
     {
+        using var display = TestDisplay.Open();
         using var tmp = new TempFolder();
         var shot = tmp.File("shots/last frame.png"); // a folder that does not exist yet, a space in the name
         using var host = HostProcess.Start(["--scene", "showcase", "--frames", "120", "--screenshot", shot, "--prefs", tmp.File("prefs.json")]);
@@ -64,6 +61,7 @@ public sealed partial class WindowTests
     [InputFact]
     public void MouseDragsReachTheSwipeAreaClicksReachTheButtonAndDragsFromTheButtonGoNowhere()
     {
+        using var display = TestDisplay.Open();
         using var tmp = new TempFolder();
         using var host = HostProcess.Start(["--scene", "showcase", "--verbose", "--prefs", tmp.File("prefs.json")]);
         Assert.True(host.WaitForLine("showcase: ready", Patience) >= 0, host.Output);
@@ -100,6 +98,7 @@ public sealed partial class WindowTests
     [InputFact]
     public void HopKeysDragThroughTheSwipeAreaAndEnterPressesTheMainButton()
     {
+        using var display = TestDisplay.Open();
         using var tmp = new TempFolder();
         using var host = HostProcess.Start(["--scene", "showcase", "--verbose", "--prefs", tmp.File("prefs.json")]);
         Assert.True(host.WaitForLine("showcase: ready", Patience) >= 0, host.Output);

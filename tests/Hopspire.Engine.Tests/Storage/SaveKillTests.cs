@@ -12,10 +12,12 @@ namespace Hopspire.Engine.Tests.Storage;
 /// that the file holds one whole document, and the right one: the last save the writer reported as done, or the
 /// one it was writing when it died (done but not yet reported), never an earlier one. Every writer continues from
 /// the number in the file, and must have cleared the temporary files of the writer killed before it.
+/// Every kill checks the same things; more kills only try more moments. A plain test run kills 30 times (about
+/// two seconds); the long soak kills as often as HOPSPIRE_SOAK_KILLS says (the README's soak runs 200).
 /// </summary>
 public sealed class SaveKillTests : IDisposable
 {
-    private const int Kills = 200;
+    private static int Kills => int.TryParse(Environment.GetEnvironmentVariable("HOPSPIRE_SOAK_KILLS"), out var n) && n > 0 ? n : 30;
     private static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(20);
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "hopspire-kill-" + Guid.NewGuid().ToString("N"));
@@ -43,8 +45,9 @@ public sealed class SaveKillTests : IDisposable
         var tempFilesLeftByKills = 0;
         var clock = Stopwatch.StartNew();
         long stored = 0;
+        int kills = Kills;
 
-        for (var kill = 0; kill < Kills; kill++)
+        for (var kill = 0; kill < kills; kill++)
         {
             var savesBeforeKill = random.Next(1, 6);
             long reported = stored;
@@ -79,8 +82,8 @@ public sealed class SaveKillTests : IDisposable
         _ = new FilePreferences(path);
         Assert.Empty(TempFiles());
         Assert.Empty(Directory.GetFiles(folder, "*.corrupt-*"));
-        output.WriteLine($"{Kills} kills in {clock.Elapsed.TotalSeconds:F1} s; the file held the save in flight {inFlight} times, "
-            + $"the last reported one {Kills - inFlight} times; {tempFilesLeftByKills} kills left a temp file, each cleared by the next start");
+        output.WriteLine($"{kills} kills in {clock.Elapsed.TotalSeconds:F1} s; the file held the save in flight {inFlight} times, "
+            + $"the last reported one {kills - inFlight} times; {tempFilesLeftByKills} kills left a temp file, each cleared by the next start");
     }
 
     private string[] TempFiles() => Directory.Exists(folder) ? Directory.GetFiles(folder, "*.tmp") : [];
