@@ -52,6 +52,10 @@ internal sealed class GameSetupContext
 
     public void ReportRaceFinished() => RacesFinished++;
 
+    /// <summary>What the scene settles as the run ends, before the last save (a won race's reward); the host calls
+    /// it however the run ends: a closed window, the pause menu's Quit, --frames, --races.</summary>
+    public Action? SettleOnQuit { get; set; }
+
     public int ExitCode { get; private set; }
 
     /// <summary>Ends the run after the current frame (a pilot that has played its races, say).</summary>

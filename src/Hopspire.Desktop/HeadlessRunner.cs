@@ -62,6 +62,7 @@ internal static class HeadlessRunner
                 break;
             }
         }
+        WindowRunner.Settle(world, context);
         world.Preferences.Save();
         // Says how many saves failed since the last one that worked, if any did.
         (world.Preferences as IDisposable)?.Dispose();

@@ -113,6 +113,7 @@ internal static class WindowRunner
         {
             try
             {
+                Settle(world, prep.Context!);
                 world.Preferences.Save();
                 (world.Preferences as IDisposable)?.Dispose();
                 settings.Muted = world.Audio.Muted;
@@ -126,6 +127,20 @@ internal static class WindowRunner
                 scratch?.Dispose();
                 RaylibLog.Stop();
             }
+        }
+    }
+
+    /// <summary>The scene's own settling at the end of a run (a won race's reward); a failure there is logged and
+    /// the run still closes and saves.</summary>
+    internal static void Settle(World world, GameSetupContext context)
+    {
+        try
+        {
+            context.SettleOnQuit?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            world.ReportFailure(ex, "settling the race at exit");
         }
     }
 
