@@ -6,17 +6,22 @@ namespace Hopspire.Benchmarks;
 
 /// <summary>
 /// What closing a result window costs on the shipped level scene, headless: clearing the previous race, building
-/// the tower and the grid, spawning both runners, and the next frame, which tears the old race down.
+/// the tower and the grid, spawning both runners, and the next frame, which tears the old race down. On an odd
+/// level and on an even one, whose tower has twice the middle parts.
 /// </summary>
 [MemoryDiagnoser]
 public class RaceBenchmarks
 {
     private RaceSession starts = null!;
 
+    [Params(1, 2)]
+    public int Level { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         starts = new RaceSession(new MemoryPreferences(), 7, pilot: null);
+        starts.Level.player!.GetHolder<Framework.PlayerData.BaseProgressHolder>()!.CurrentGlobalLevelIndex = Level;
         for (int i = 0; i < 60; i++) starts.World.Step(1f / 60f);
     }
 
@@ -40,6 +45,9 @@ public class RaceBenchmarks
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
+// Every chunk is a real stretch of play (the ones where still meshes settle into their chunks cost more): none is
+// dropped as an outlier.
+[Outliers(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove)]
 // Fixed counts: a race holds about nine chunks, whose frames cost more or less by what is going on (blocks
 // crumbling, the bot tumbling), so every run measures the same chunks of the same ten races.
 [WarmupCount(9)]

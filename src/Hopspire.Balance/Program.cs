@@ -24,12 +24,14 @@ public static class Program
 
     internal static int Run(string[] args, IAnsiConsole console, TextWriter stderr)
     {
+        if (args.Length > 0 && args[0] == "merge") return Merge(args[1..], console, stderr);
         var options = LabOptions.Parse(args, console, stderr, out int exit);
         if (options is null) return exit;
         // A file or a pipe gets the whole table on one line per row, not wrapped at a guessed 80 columns.
         if (Console.IsOutputRedirected) console.Profile.Width = Math.Max(console.Profile.Width, 180);
 
         var plan = LabPlan.Batches(options.Sweeps, options.Policies, options.Settings, options.Races, options.Seed, options.Level);
+        if (options.Shard is { } shard) return RunShard(options, plan, shard, console, stderr);
         int total = plan.Count * options.Races;
         console.MarkupLineInterpolated($"[grey]{plan.Count} rows × {options.Races} races = {total} races, seed {options.Seed}, level {options.Level}, {options.Threads} threads[/]");
         foreach (var (name, value) in options.Settings.Values) console.MarkupLineInterpolated($"[grey]set {name} = {value.ToString(CultureInfo.InvariantCulture)}[/]");
@@ -65,16 +67,84 @@ public static class Program
 
         console.Write(Output.Table(rows));
         console.MarkupLineInterpolated($"[grey]{total} races in {wall:0.00} s: {total / Math.Max(wall, 1e-9):0} races/s on {options.Threads} threads, {cpuMs:0.00} ms of processor time a race[/]");
+        return Report(rows, options.CsvPath, options.ChartPath, options.Title, console, stderr);
+    }
 
+    /// <summary>What a run (or a merge of shards) ends with: warnings and errors the races logged, the CSV file and
+    /// the chart, and the exit code.</summary>
+    private static int Report(List<LabRow> rows, string? csvPath, string? chartPath, string title, IAnsiConsole console, TextWriter stderr)
+    {
         int warnings = rows.Sum(r => r.Summary.Warnings), errors = rows.Sum(r => r.Summary.Errors);
         int unfinished = rows.Sum(r => r.Summary.Unfinished);
         if (warnings > 0) console.MarkupLineInterpolated($"[grey]the races logged {warnings} warnings (a pilot that swipes into a hole is warned about)[/]");
         if (errors > 0) stderr.WriteLine($"error: the races logged {errors} errors");
         if (unfinished > 0) stderr.WriteLine($"error: {unfinished} races were not decided within {LabSession.MaxRaceSeconds:0} s of game time ({LabSession.MaxSecondsPerRow:0} s a row on taller grids) or could not be laid out");
 
-        if (options.CsvPath is { } csv && !TryWrite(csv, () => File.WriteAllText(csv, Output.Csv(rows)), stderr)) return ExitFailed;
-        if (options.ChartPath is { } chart && !TryWrite(chart, () => Chart.Save(rows, chart, options.Title), stderr)) return ExitFailed;
+        if (csvPath is { } csv && !TryWrite(csv, () => File.WriteAllText(csv, Output.Csv(rows)), stderr)) return ExitFailed;
+        if (chartPath is { } chart && !TryWrite(chart, () => Chart.Save(rows, chart, title), stderr)) return ExitFailed;
         return errors > 0 || unfinished > 0 ? ExitFailed : ExitOk;
+    }
+
+    /// <summary>Plays one slice of the run and writes its races to the partial file; no table, CSV or chart (the
+    /// merge makes them from all the slices).</summary>
+    private static int RunShard(LabOptions options, List<(LabBatch Batch, (string Name, float Value)[] Settings)> plan, ShardSpec shard,
+        IAnsiConsole console, TextWriter stderr)
+    {
+        var path = options.PartialPath ?? shard.FileName;
+        var batches = Shards.Slice(plan, shard);
+        int total = batches.Sum(b => b.Races);
+        console.MarkupLineInterpolated($"[grey]shard {shard} of {plan.Count} rows × {options.Races} races: {total} races, seed {options.Seed}, level {options.Level}, {options.Threads} threads[/]");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var outcomes = RaceLab.Run(batches, options.Threads);
+        double wall = watch.Elapsed.TotalSeconds;
+        // Written beside its final name and moved there at the end: a shard stopped midway leaves no file that
+        // looks complete.
+        var temporary = path + ".part";
+        bool written = TryWrite(path, () =>
+        {
+            using (var writer = new StreamWriter(temporary, append: false, new System.Text.UTF8Encoding(false)))
+                Shards.Write(writer, shard, plan, options.Races, options.Seed, options.Level, outcomes, wall);
+            File.Move(temporary, path, overwrite: true);
+        }, stderr);
+        if (!written) return ExitFailed;
+        console.MarkupLineInterpolated($"[grey]{total} races in {wall:0.00} s written to {path}; fold the shards together with: hopspire-balance merge FILES[/]");
+        int errors = outcomes.Sum(o => o.Sum(r => r.Errors)), unfinished = outcomes.Sum(o => o.Count(r => r.Unfinished));
+        return errors > 0 || unfinished > 0 ? ExitFailed : ExitOk;
+    }
+
+    /// <summary>merge FILES... [--csv FILE] [--chart FILE.png] [--title TEXT]: the table, CSV and chart of the run
+    /// whose shards the files are.</summary>
+    private static int Merge(string[] args, IAnsiConsole console, TextWriter stderr)
+    {
+        var files = new Argument<string[]>("FILES") { Description = "The shards' partial files (lab-shard-K-of-N.jsonl), all N of them", Arity = ArgumentArity.OneOrMore };
+        var csv = new Option<string>("--csv") { Description = "Write the rows as CSV to FILE", HelpName = "FILE" };
+        var chart = new Option<string>("--chart") { Description = "Draw the chart as a PNG to FILE", HelpName = "FILE.png" };
+        var title = new Option<string>("--title") { Description = "Title of the chart", HelpName = "TEXT" };
+        chart.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError("--chart needs a path ending in .png");
+        });
+        var command = new RootCommand("Folds the partial files of a sharded lab run (--shard K/N) into the table, CSV and chart of the whole run.");
+        command.Arguments.Add(files);
+        foreach (var o in new Option[] { csv, chart, title }) command.Options.Add(o);
+        var result = command.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) stderr.WriteLine("error: " + e.Message);
+            return ExitUsage;
+        }
+        if (result.Action is not null) return result.Invoke();
+        var rows = Shards.Merge(result.GetValue(files) ?? [], out var problem, out var run);
+        if (rows is null || run is null)
+        {
+            stderr.WriteLine("error: " + problem);
+            return ExitFailed;
+        }
+        int total = rows.Sum(r => r.Summary.Races);
+        console.MarkupLineInterpolated($"[grey]{run.Of} shards of {rows.Count} rows × {run.Races} races = {total} races, seed {run.Seed}, level {run.Level}[/]");
+        console.Write(Output.Table(rows));
+        return Report(rows, result.GetValue(csv), result.GetValue(chart), result.GetValue(title) ?? LabOptions.DefaultTitle, console, stderr);
     }
 
     private static bool TryWrite(string path, Action write, TextWriter stderr)
@@ -113,7 +183,14 @@ internal sealed record LabOptions
     public IReadOnlyList<Sweep> Sweeps { get; init; } = [];
     public string? CsvPath { get; init; }
     public string? ChartPath { get; init; }
-    public string Title { get; init; } = "Hopspire balance";
+    public string Title { get; init; } = DefaultTitle;
+
+    public const string DefaultTitle = "Hopspire balance";
+
+    /// <summary>--shard K/N: play only that slice of the run and write its races to <see cref="PartialPath"/>.</summary>
+    public ShardSpec? Shard { get; init; }
+
+    public string? PartialPath { get; init; }
 
     public static LabOptions? Parse(string[] args, IAnsiConsole console, TextWriter stderr, out int exitCode)
     {
@@ -133,6 +210,14 @@ internal sealed record LabOptions
         var chart = new Option<string>("--chart") { Description = "Draw the chart as a PNG to FILE", HelpName = "FILE.png" };
         var title = new Option<string>("--title") { Description = "Title of the chart", HelpName = "TEXT" };
         var list = new Option<bool>("--list-settings") { Description = "List the settings --set and --sweep take, with their ranges" };
+        var shardOption = new Option<string>("--shard") { Description = "Play only the K-th of N slices of every row's races (race i keeps its seed) and write them to the partial file; 'merge' folds the N files into the run's table, CSV and chart", HelpName = "K/N" };
+        var partial = new Option<string>("--partial") { Description = "Where --shard writes its races (default: lab-shard-K-of-N.jsonl)", HelpName = "FILE" };
+        ShardSpec? shard = null;
+        shardOption.Validators.Add(r =>
+        {
+            shard = ShardSpec.Parse(r.GetValueOrDefault<string>() ?? string.Empty, out var problem);
+            if (shard is null) r.AddError("--shard: " + problem);
+        });
 
         var settings = new LevelOverrides();
         var sweeps = new List<Sweep>();
@@ -174,7 +259,7 @@ internal sealed record LabOptions
         }
 
         var root = new RootCommand("Hopspire balance lab: headless races with simulated players, over sweeps of settings, on every core.");
-        foreach (var o in new Option[] { races, seed, level, threads, policy, set, sweep, csv, chart, title, list }) root.Options.Add(o);
+        foreach (var o in new Option[] { races, seed, level, threads, policy, set, sweep, csv, chart, title, list, shardOption, partial }) root.Options.Add(o);
         var result = root.Parse(args);
         // Checks across options, once every option's own check has filled the lists.
         var problems = result.Errors.Select(e => e.Message).ToList();
@@ -187,6 +272,9 @@ internal sealed record LabOptions
             long rows = sweeps.Aggregate(1L, (n, s) => n * s.Values.Count) * (policies.Count == 0 ? 4 : policies.Count);
             if (rows > 5000) problems.Add($"the sweeps make {rows} rows (at most 5000); use larger steps or fewer sweeps");
             if (result.GetValue(threads) is > 1024) problems.Add("--threads: at most 1024");
+            if (result.GetResult(shardOption) is not null && (result.GetResult(csv) is not null || result.GetResult(chart) is not null))
+                problems.Add("--shard writes partial rows; the CSV and the chart come from 'merge'");
+            if (result.GetResult(partial) is not null && result.GetResult(shardOption) is null) problems.Add("--partial goes with --shard");
         }
         if (problems.Count > 0)
         {
@@ -219,7 +307,9 @@ internal sealed record LabOptions
             Sweeps = sweeps,
             CsvPath = result.GetValue(csv),
             ChartPath = result.GetValue(chart),
-            Title = result.GetValue(title) ?? "Hopspire balance",
+            Title = result.GetValue(title) ?? DefaultTitle,
+            Shard = shard,
+            PartialPath = result.GetValue(partial),
         };
     }
 

@@ -25,17 +25,17 @@ internal sealed unsafe class FontPreload : IDisposable
 
     private readonly Dictionary<int, (nint Glyphs, nint Recs, int Count, Image Atlas)> ready = new();
 
-    private FontPreload(string fontPath, int[] recorded)
+    private FontPreload(string fontName, int[] recorded)
     {
-        FontPath = fontPath;
+        FontName = fontName;
         Recorded = recorded;
     }
 
     /// <summary>The sizes made and not yet taken.</summary>
     internal IEnumerable<int> PreparedSizes => ready.Keys;
 
-    /// <summary>The face the atlases were made from.</summary>
-    public string FontPath { get; }
+    /// <summary>The name of the face the atlases were made from (<see cref="FontFace.Name"/>).</summary>
+    public string FontName { get; }
 
     /// <summary>The sizes the record named (to compare with this start's, so the record is only rewritten when
     /// they differ).</summary>
@@ -43,31 +43,23 @@ internal sealed unsafe class FontPreload : IDisposable
 
     private static string RecordPath => Path.Combine(AppContext.BaseDirectory, FileName);
 
-    /// <summary>On the start-up worker: the atlases the record names, for <paramref name="fontPath"/>. Null when
-    /// there is no face, no record, or a record for another face (nothing is prepared then).</summary>
-    public static FontPreload? Prepare(string? fontPath, ReadOnlySpan<int> codepoints)
+    /// <summary>On the start-up worker: the atlases the record names, for <paramref name="face"/>. Null when
+    /// there is no face; nothing is prepared when there is no record or one for another face.</summary>
+    public static FontPreload? Prepare(FontFace? face, ReadOnlySpan<int> codepoints)
     {
-        if (fontPath is null) return null;
+        if (face is null) return null;
         int[]? sizes = null;
         try
         {
             var lines = File.ReadAllLines(RecordPath);
-            if (lines.Length >= 2 && lines[0] == fontPath) sizes = ParseSizes(lines[1]);
+            if (lines.Length >= 2 && lines[0] == face.Name) sizes = ParseSizes(lines[1]);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
         }
-        var preload = new FontPreload(fontPath, sizes ?? []);
+        var preload = new FontPreload(face.Name, sizes ?? []);
         if (sizes is null || sizes.Length == 0) return preload;
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(fontPath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return preload;
-        }
+        var data = face.Data;
         fixed (byte* bytes = data)
         fixed (int* cps = codepoints)
         {
@@ -110,11 +102,11 @@ internal sealed unsafe class FontPreload : IDisposable
 
     /// <summary>Writes the sizes this start's first frame asked for, when they differ from the record's; a folder
     /// that cannot be written is left alone (only speed is lost).</summary>
-    public static void Record(string fontPath, IReadOnlyCollection<int> sizes, int[] recorded)
+    public static void Record(string fontName, IReadOnlyCollection<int> sizes, int[] recorded)
     {
         var sorted = sizes.Distinct().Order().Take(MaxSizes).ToArray();
         if (sorted.Length == 0 || sorted.SequenceEqual(recorded.Order())) return;
-        var text = fontPath + "\n" + string.Join(' ', sorted.Select(s => s.ToString(CultureInfo.InvariantCulture))) + "\n";
+        var text = fontName + "\n" + string.Join(' ', sorted.Select(s => s.ToString(CultureInfo.InvariantCulture))) + "\n";
         var temp = RecordPath + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
         try
         {

@@ -8,8 +8,9 @@ namespace Hopspire.Desktop;
 
 /// <summary>
 /// Text for the renderer: one atlas per whole pixel size that is drawn (text drawn at the size its atlas was
-/// rasterised at is the sharpest), from the system's sans-serif face, or raylib's built-in font when there is
-/// none. Sizes that go unused for a while (after a resize) are unloaded.
+/// rasterised at is the sharpest), from the game's face (<see cref="FontFace"/>: the bundled one, or the system's
+/// when a build lacks it), or raylib's built-in font when there is none. Sizes that go unused for a while (after a
+/// resize) are unloaded.
 /// </summary>
 internal sealed unsafe class Fonts : IDisposable
 {
@@ -25,18 +26,18 @@ internal sealed unsafe class Fonts : IDisposable
     private readonly HashSet<int> firstFrameSizes = new();
     private readonly Log log;
     private readonly FontPreload? preload;
-    private string? path;
+    private FontFace? face;
 
     /// <param name="preload">Atlases made on the start-up worker for the sizes the first frame is expected to ask for.</param>
-    public Fonts(string? ttfPath, Log log, FontPreload? preload = null)
+    public Fonts(FontFace? face, Log log, FontPreload? preload = null)
     {
         this.log = log;
         this.preload = preload;
-        path = ttfPath;
-        log.Info(path is null ? "No system font found; using raylib's built-in font" : $"Font: {path}");
+        this.face = face;
+        log.Info(face is null ? "No font found; using raylib's built-in font" : $"Font: {face.Name}");
     }
 
-    public bool IsBuiltIn => path is null;
+    public bool IsBuiltIn => face is null;
 
     /// <summary>Starts the system's font lookup, so it runs while the window opens.</summary>
     public static Task<string?> FindSystemFontAsync() => Task.Run(FindSystemFont);
@@ -75,7 +76,7 @@ internal sealed unsafe class Fonts : IDisposable
 
     public Font Get(float size, long frame)
     {
-        if (IsBuiltIn) return Raylib.GetFontDefault();
+        if (face is null) return Raylib.GetFontDefault();
         int px = float.IsFinite(size) ? Math.Clamp((int)MathF.Round(size), MinSize, MaxSize) : MinSize;
         if (frame <= 1) firstFrameSizes.Add(px);
         if (sizes.TryGetValue(px, out var e))
@@ -84,18 +85,14 @@ internal sealed unsafe class Fonts : IDisposable
             return e.Font;
         }
         Font font;
-        if (preload is null || preload.FontPath != path || !preload.TryTake(px, out font))
+        if (preload is null || preload.FontName != face.Name || !preload.TryTake(px, out font))
         {
-            fixed (int* cps = Codepoints)
-            {
-                var bytes = Encoding.UTF8.GetBytes(path + "\0");
-                fixed (byte* p = bytes) font = Raylib.LoadFontEx((sbyte*)p, px, cps, Codepoints.Length);
-            }
+            font = Raylib.LoadFontFromMemory(".ttf", face.Data, px, Codepoints, Codepoints.Length);
         }
         if (!Raylib.IsFontValid(font))
         {
-            log.Warning($"Could not load the font {path}; using raylib's built-in font");
-            path = null;
+            log.Warning($"Could not load the font {face.Name}; using raylib's built-in font");
+            face = null;
             return Raylib.GetFontDefault();
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -129,7 +126,7 @@ internal sealed unsafe class Fonts : IDisposable
         foreach (var e in sizes.Values) Raylib.UnloadFont(e.Font);
         sizes.Clear();
         preload?.Dispose();
-        if (path is not null) FontPreload.Record(path, firstFrameSizes, preload?.FontPath == path ? preload.Recorded : []);
+        if (face is not null) FontPreload.Record(face.Name, firstFrameSizes, preload?.FontName == face.Name ? preload.Recorded : []);
     }
 
     private static int[] BuildCodepoints()

@@ -12,6 +12,15 @@ namespace Hopspire.Desktop;
 /// the renderer. Then capped at 60 frames a second as in play: the process's CPU time (every thread's, the
 /// software rasteriser's included) per second, game against empty. Measuring starts once the scene is in play
 /// (the level's first race has begun), so no frame of the start-up wait is counted.
+///
+/// Beside the wall-clock times, each measured frame (game and empty alike) reports what a machine without a GPU
+/// can judge (run it with Mesa's GALLIUM_NOOP=1, which keeps the driver's CPU path and skips rasterising): the
+/// main thread's CPU time on its own clock from the frame's start until the swap (raylib's batch flushed first,
+/// so its draws are inside), the draw calls and the bytes uploaded to GL buffers (see <see cref="FrameCounters"/>),
+/// and the managed bytes the frame allocated.
+///
+/// --bench-pacing S then plays S seconds at the 60 fps cap as in play and S seconds of empty frames at the same
+/// cap: the frame times' median, 99th percentile and worst, and the garbage collections in each stretch.
 /// </summary>
 internal sealed class FrameBench
 {
@@ -40,8 +49,13 @@ internal sealed class FrameBench
         this.stdout = stdout;
     }
 
-    public int Run(int frames, string? screenshot)
+    public int Run(int? benchFrames, int? pacingSeconds, string? screenshot)
     {
+        using var counters = FrameCounters.Start();
+        int frames = benchFrames ?? 0;
+        // Uncapped frames are drawn far faster than 60 a second (without a GPU, a hundred times faster): each steps
+        // the world by a 60th of a second, so the scene gets into play and every measured frame is one of play.
+        session.FixedStep = 1f / 60f;
         var host = new List<double>(frames);
         var empty = new List<double>(frames);
         var step = new List<double>(frames);
@@ -49,6 +63,13 @@ internal sealed class FrameBench
         var gather = new List<double>(frames);
         var meshes = new List<double>(frames);
         var drawCalls = new List<double>(frames);
+        var hostThreadCpu = new List<double>(frames);
+        var emptyThreadCpu = new List<double>(frames);
+        var hostCalls = new List<double>(frames);
+        var emptyCalls = new List<double>(frames);
+        var hostUploads = new List<double>(frames);
+        var emptyUploads = new List<double>(frames);
+        var hostAllocations = new List<double>(frames);
         int warm = 0;
         while ((warm < WarmUp || (!context.InPlay && warm < MaxWaitForPlay)) && !Raylib.WindowShouldClose())
         {
@@ -63,6 +84,12 @@ internal sealed class FrameBench
             Raylib.EndDrawing();
         }
 
+        if (benchFrames is null)
+        {
+            session.FixedStep = null;
+            return Pacing(pacingSeconds ?? 0);
+        }
+
         long allocated = 0;
         bool gameBlock = true;
         while ((host.Count < frames || empty.Count < frames) && !Raylib.WindowShouldClose())
@@ -70,7 +97,9 @@ internal sealed class FrameBench
             var into = gameBlock ? host : empty;
             for (int i = 0; i < Block + Settle && into.Count < frames; i++)
             {
+                counters.Reset();
                 long before = GC.GetAllocatedBytesForCurrentThread();
+                long c0 = ThreadClock.Nanoseconds();
                 long t0 = Stopwatch.GetTimestamp();
                 if (gameBlock) session.Frame(renderer);
                 else
@@ -78,12 +107,21 @@ internal sealed class FrameBench
                     Raylib.BeginDrawing();
                     Raylib.ClearBackground(Color.Black);
                 }
+                // The batch's draws belong to the frame's work; only the swap is left out of the CPU figure.
+                FrameCounters.BeforeBatchFlush();
+                Rlgl.DrawRenderBatchActive();
+                long c1 = ThreadClock.Nanoseconds();
                 Raylib.EndDrawing();
                 long t1 = Stopwatch.GetTimestamp();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (i < Settle) continue;
                 into.Add(Ms(t1 - t0));
+                (gameBlock ? hostThreadCpu : emptyThreadCpu).Add((c1 - c0) / 1e6);
+                (gameBlock ? hostCalls : emptyCalls).Add(counters.DrawCalls);
+                (gameBlock ? hostUploads : emptyUploads).Add(counters.UploadedBytes);
                 if (!gameBlock) continue;
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                allocated += bytes;
+                hostAllocations.Add(bytes);
                 step.Add(Ms(session.LastStepTicks));
                 draw.Add(Ms(session.LastDrawTicks));
                 gather.Add(Ms(renderer.GatherTicks));
@@ -109,15 +147,28 @@ internal sealed class FrameBench
         stdout.WriteLine($"ratio  mean {hm / em:0.00}   p99 {hp / ep:0.00}");
         stdout.WriteLine($"main thread: renderer mean {dm:0.000} ms   p99 {dp:0.000} ms (gathering {Stats(gather).Mean:0.000}, meshes to the GPU {Stats(meshes).Mean:0.000} of which inside the draw calls {Stats(drawCalls).Mean:0.000}, the rest 2D); world step mean {sm:0.000} ms");
         stdout.WriteLine($"allocated {allocated} bytes over {host.Count} measured host frames");
+        if (ThreadClock.Available)
+        {
+            var (hc, hcp) = Stats(hostThreadCpu);
+            var (ec, ecp) = Stats(emptyThreadCpu);
+            stdout.WriteLine($"main thread cpu a frame (its own clock, without the swap): host mean {hc:0.000} ms p99 {hcp:0.000} ms, empty mean {ec:0.000} ms p99 {ecp:0.000} ms, ratio mean {hc / ec:0.00} p99 {hcp / ecp:0.00}");
+        }
+        stdout.WriteLine($"gl a frame: host {Stats(hostCalls).Mean:0.0} draw calls (most {hostCalls.Max():0}), {Stats(hostUploads).Mean:0} bytes uploaded (most {hostUploads.Max():0}); empty {Stats(emptyCalls).Mean:0.0} draw calls, {Stats(emptyUploads).Mean:0} bytes uploaded");
+        int allocating = hostAllocations.Count(b => b > 0);
+        stdout.WriteLine($"allocated a frame: mean {allocated / (double)host.Count:0.0} bytes, most {hostAllocations.Max():0} bytes, {allocating} of {host.Count} frames allocated");
 
+        // As in play from here: the frames' real time.
+        session.FixedStep = null;
         if (!Raylib.WindowShouldClose())
         {
             Raylib.SetTargetFPS(60);
-            double hostCpu = CpuPerSecond(game: true);
-            double emptyCpu = CpuPerSecond(game: false);
+            double hostCores = CpuPerSecond(game: true);
+            double emptyCores = CpuPerSecond(game: false);
             Raylib.SetTargetFPS(0);
-            stdout.WriteLine($"cpu at 60 fps: host {hostCpu:0} ms per s ({hostCpu / 1000:0.00} cores), empty {emptyCpu:0} ms per s ({emptyCpu / 1000:0.00} cores), ratio {hostCpu / emptyCpu:0.00}");
+            stdout.WriteLine($"cpu at 60 fps: host {hostCores:0} ms per s ({hostCores / 1000:0.00} cores), empty {emptyCores:0} ms per s ({emptyCores / 1000:0.00} cores), ratio {hostCores / emptyCores:0.00}");
         }
+
+        if (pacingSeconds is { } seconds && Pacing(seconds) != Program.ExitOk) return Program.ExitFailed;
 
         if (screenshot is not null)
         {
@@ -127,6 +178,58 @@ internal sealed class FrameBench
             if (!ok) return Program.ExitFailed;
         }
         return Program.ExitOk;
+    }
+
+    /// <summary>Frame pacing at the 60 fps cap: the game for <paramref name="seconds"/>, then as long of empty frames.</summary>
+    private int Pacing(int seconds)
+    {
+        if (seconds <= 0) return Program.ExitOk;
+        Raylib.SetTargetFPS(60);
+        var game = Paced(game: true, seconds, out var gameCollections, out int races);
+        var empty = Paced(game: false, seconds, out var emptyCollections, out _);
+        Raylib.SetTargetFPS(0);
+        if (game.Count == 0 || empty.Count == 0)
+        {
+            stdout.WriteLine("bench: the window was closed before the pacing was measured");
+            return Program.ExitFailed;
+        }
+        stdout.WriteLine($"pacing at 60 fps over {seconds} s ({game.Count} frames, {races} races started): host {PacingFigures(game)}; empty ({empty.Count} frames) {PacingFigures(empty)}");
+        stdout.WriteLine($"garbage collections: host {gameCollections.Gen0} gen0, {gameCollections.Gen1} gen1, {gameCollections.Gen2} gen2; empty {emptyCollections.Gen0}, {emptyCollections.Gen1}, {emptyCollections.Gen2}");
+        return Program.ExitOk;
+    }
+
+    private static string PacingFigures(List<double> times)
+    {
+        var sorted = times.ToArray();
+        Array.Sort(sorted);
+        double Rank(double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+        return $"median {Rank(0.5):0.00} ms, p99 {Rank(0.99):0.00} ms, worst {sorted[^1]:0.00} ms, {times.Count(t => t > 1000.0 / 60 * 1.5)} frames over 25 ms";
+    }
+
+    /// <summary>Frame times (from one swap to the next) over <paramref name="seconds"/> of capped frames.</summary>
+    private List<double> Paced(bool game, int seconds, out (int Gen0, int Gen1, int Gen2) collections, out int races)
+    {
+        var times = new List<double>(seconds * 61);
+        for (int i = 0; i < Settle; i++) Frame(game);
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        int raceCount = 0;
+        void Started(LogEntry e)
+        {
+            if (e.Message.StartsWith("Race ", StringComparison.Ordinal) && e.Message.EndsWith(" started", StringComparison.Ordinal)) raceCount++;
+        }
+        world.Log.Written += Started;
+        long start = Stopwatch.GetTimestamp(), last = start;
+        while (Ms(last - start) < seconds * 1000.0 && !Raylib.WindowShouldClose())
+        {
+            Frame(game);
+            long now = Stopwatch.GetTimestamp();
+            times.Add(Ms(now - last));
+            last = now;
+        }
+        world.Log.Written -= Started;
+        collections = (GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2);
+        races = raceCount;
+        return times;
     }
 
     /// <summary>CPU milliseconds the whole process spends per second of wall time over a block of capped frames.</summary>

@@ -41,6 +41,14 @@ internal sealed class GameSetupContext
     /// <summary>The replay being played back, if any: the level plays it instead of taking input.</summary>
     public ReplayRun? Playback { get; init; }
 
+    /// <summary>The folder beside the save (the daily tower's best run and the records live there); null when the
+    /// run writes nothing.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>The fixed-tower race the level is playing (a challenge, the daily tower), with its ghost; null plays
+    /// the levels. Read each time the level scene is built, so the host can switch by loading the scene again.</summary>
+    public Hopspire.Game.RaceChallenge? Challenge { get; set; }
+
     public bool QuitRequested { get; private set; }
 
     /// <summary>Races finished so far, as the setup reports them; a headless run with --races watches it.</summary>

@@ -21,19 +21,24 @@ internal static class HeadlessRunner
     /// <summary>Log lines repeated in a stalled run's report.</summary>
     private const int EventsInReport = 6;
 
-    public static int Run(HostOptions options, IReadOnlyList<IGameSetup> setups, TextWriter stderr, ReplayRun? playback = null)
+    public static int Run(HostOptions options, IReadOnlyList<IGameSetup> setups, TextWriter stderr, ReplayRun? playback = null, Hopspire.Game.RaceChallenge? challenge = null)
     {
         var world = new World(playback is null ? null : Hopspire.Game.ReplayPlayer.PreferencesFor(playback.Replay), playback?.Replay.Random.Seed ?? options.Seed);
         string? prefsPath = options.PrefsPath is null ? null : HostStorage.PrefsPath(options.PrefsPath);
         using var sink = HostStorage.AttachLog(world.Log, stderr, prefsPath is null ? null : Path.GetDirectoryName(prefsPath));
-        if (prefsPath is not null && playback is null) world.Preferences = new FilePreferences(prefsPath, world.Log);
+        FilePreferences? home = prefsPath is not null && playback is null ? new FilePreferences(prefsPath, world.Log) : null;
+        if (home is not null) world.Preferences = home;
+        var dataFolder = prefsPath is null ? null : Path.GetDirectoryName(prefsPath) ?? ".";
+        if (options.Daily && playback is null) challenge = DailyRuns.Open(dataFolder, DateTime.UtcNow, world.Log);
+        // A challenge races on a copy of the save in memory: nothing won there reaches the file.
+        if (challenge is not null) world.Preferences = Challenges.SaveFor(challenge, home);
         world.Screen.Width = 540;
         world.Screen.Height = 960;
 
         // Without --prefs nothing is written, replays included.
         var replays = prefsPath is null || options.NoReplays || playback is not null ? null : Path.Combine(Path.GetDirectoryName(prefsPath) ?? ".", ReplayStore.FolderName);
         if (replays is not null) ReplayStore.RemoveStaleTemps(replays, world.Log);
-        var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, Headless = true, ReplayFolder = replays, Playback = playback };
+        var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, Headless = true, ReplayFolder = replays, Playback = playback, Challenge = challenge, DataFolder = dataFolder };
         var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
         if (scene is null) return Program.ExitUsage;
         if (!SceneStart.Load(world, scene)) return Program.ExitFailed;
@@ -64,8 +69,10 @@ internal static class HeadlessRunner
         }
         WindowRunner.Settle(world, context);
         world.Preferences.Save();
+        home?.Save();
         // Says how many saves failed since the last one that worked, if any did.
         (world.Preferences as IDisposable)?.Dispose();
+        if (!ReferenceEquals(home, world.Preferences)) home?.Dispose();
         world.Log.Info($"Headless run finished after {done} frames ({world.Clock.Time:0.###} s of game time), {world.Log.ErrorCount} errors");
         // A finished replay returned above; one stopped by --frames has no verdict.
         if (playback is not null)

@@ -24,6 +24,9 @@ internal sealed record HostOptions
     public string? ScreenshotPath { get; init; }
     public int? BenchFrames { get; init; }
 
+    /// <summary>--bench-pacing S: seconds of capped frames for the frame pacing figures (see FrameBench).</summary>
+    public int? BenchPacing { get; init; }
+
     /// <summary>The scene to start with; null means the first scene of the first game setup.</summary>
     public string? Scene { get; init; }
 
@@ -35,6 +38,12 @@ internal sealed record HostOptions
 
     /// <summary>A replay to play back instead of the player's input (--replay FILE).</summary>
     public string? ReplayPath { get; init; }
+
+    /// <summary>A replay whose runner the player races as a ghost, on its tower and settings (--challenge FILE).</summary>
+    public string? ChallengePath { get; init; }
+
+    /// <summary>Start on the daily tower (--daily).</summary>
+    public bool Daily { get; init; }
 
     /// <summary>Every <see cref="CaptureEvery"/>th frame is saved as a PNG into this folder (--capture-frames DIR):
     /// the pictures of the README's animation.</summary>

@@ -22,10 +22,25 @@ internal sealed class LevelSetup : IGameSetup
         var overrides = context.Playback is { } run ? ReplayPlayer.OverridesFor(run.Replay, out _) : null;
         LevelScene.Register(world, scene =>
         {
+            // Read at every build: the host loads the scene again to switch between the levels and a challenge.
+            var challenge = context.Challenge;
+            var challengeOverrides = challenge is null ? null : Overrides(challenge.Settings);
             overrides?.Apply(world, scene);
+            challengeOverrides?.Apply(world, scene);
             GameLevel? level = null;
             foreach (var root in scene.RootObjects) level ??= root.GetComponent<GameLevel>();
             if (level is null) return;
+            string? comparison = null;
+            if (challenge is not null)
+            {
+                // First: the tower is restored before anything (the replay recorder) notes the race's start.
+                challenge.Attach(scene, level);
+                challenge.Decided += (_, _, text) =>
+                {
+                    comparison = text.Replace('\n', ' ');
+                    world.Log.Info($"Race {level.RaceCount}: {comparison}");
+                };
+            }
             context.InPlay = false;
             level.RaceStarted += () => context.InPlay = true;
             if (context.Playback is { } playback) playback.Player = new ReplayPlayer(playback.Replay, world, level);
@@ -54,15 +69,27 @@ internal sealed class LevelSetup : IGameSetup
             var recorder = new RaceRecorder(level);
             recorder.RaceFinished += record =>
             {
-                output.WriteLine(record.ToJson());
+                var line = record.ToJson();
+                // A challenge's race also says how it went against the ghost.
+                if (comparison is not null) line = line[..^1] + ",\"challenge\":\"" + System.Text.Json.JsonEncodedText.Encode(comparison).ToString() + "\"}";
+                comparison = null;
+                output.WriteLine(line);
                 output.Flush();
                 context.ReportRaceFinished();
-                if (context.Races is { } races && recorder.Records.Count >= races) context.RequestQuit();
+                if (context.Races is { } races && recorder.Count >= races) context.RequestQuit();
             };
+            // The daily tower keeps its best run (and races it as the ghost from the next try on), replays or not.
+            if (challenge is { IsDaily: true })
+            {
+                var best = world.CreateObject("Daily best", scene).AddComponent<ReplayRecorder>();
+                best.Attach(level);
+                best.Recorded += replay => DailyRuns.Offer(challenge, context.DataFolder, replay, world.Log);
+            }
             // Each race as a replay beside the save, written as the race is decided.
             if (context.ReplayFolder is { } folder)
             {
                 var replays = world.CreateObject("Replays", scene).AddComponent<ReplayRecorder>();
+                if (challenge is not null) replays.settings.AddRange(challenge.Settings);
                 replays.Attach(level);
                 replays.Recorded += replay =>
                 {
@@ -73,6 +100,14 @@ internal sealed class LevelSetup : IGameSetup
             // A replay plays on a save of its own, so settling there changes nothing anyone keeps; it is settled alike.
             context.SettleOnQuit = level.SettleOnQuit;
         });
+    }
+
+    private static LevelOverrides? Overrides(IReadOnlyList<(string Name, float Value)> settings)
+    {
+        if (settings.Count == 0) return null;
+        var o = new LevelOverrides();
+        foreach (var (name, value) in settings) o.Add(name + "=" + value.ToString("R", CultureInfo.InvariantCulture));
+        return o;
     }
 
     /// <summary>The race in a line: its number and result, where each runner is, and which window is open.</summary>

@@ -53,6 +53,8 @@ internal static unsafe class RaylibLog
 {
     public const string Prefix = "raylib: ";
 
+    private const string GlyphTallerThanSize = "size is bigger than expected font size";
+
     private static Log? target;
 
     public static void RouteTo(Log log)
@@ -74,6 +76,8 @@ internal static unsafe class RaylibLog
             if (log is null || level < (int)TraceLogLevel.Info) return;
             var message = Prefix + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
             var lvl = level >= (int)TraceLogLevel.Error ? LogLevel.Error : level == (int)TraceLogLevel.Warning ? LogLevel.Warning : LogLevel.Info;
+            // The game's face has accented capitals taller than its em; raylib keeps them whole and only says so.
+            if (lvl == LogLevel.Warning && message.EndsWith(GlyphTallerThanSize, StringComparison.Ordinal)) lvl = LogLevel.Info;
             log.Write(lvl, message);
         }
         catch

@@ -110,14 +110,21 @@ public static class Program
             playback = ReplayRun.Load(replayPath, stdout, stderr);
             if (playback is null) return ExitUsage;
         }
+        Hopspire.Game.RaceChallenge? challenge = null;
+        if (parsed.ChallengePath is { } challengePath)
+        {
+            // Read like a replay, with the same messages: a damaged file is refused before any window opens.
+            challenge = Challenges.Load(challengePath, stdout, stderr);
+            if (challenge is null) return ExitUsage;
+        }
         SaveFolderLock? folderLock = null;
         // Playing a replay writes no save, so it needs no lock.
         if (playback is null && (!parsed.Headless || parsed.PrefsPath is not null) && !TryTakeSaveFolder(parsed, stderr, out folderLock)) return ExitSaveFolderInUse;
         using (folderLock)
         {
             return parsed.Headless
-                ? HeadlessRunner.Run(parsed, setups, stderr, playback)
-                : WindowRunner.Run(parsed, setups, stdout, stderr, playback);
+                ? HeadlessRunner.Run(parsed, setups, stderr, playback, challenge)
+                : WindowRunner.Run(parsed, setups, stdout, stderr, playback, challenge);
         }
     }
 }
@@ -130,7 +137,7 @@ internal static class CommandLine
     // is parsed first, so that no window flashes up before a usage text or a headless run.
     private static readonly HashSet<string> WindowOptions = new(StringComparer.Ordinal)
     {
-        "--prefs", "--seed", "--autoplay", "--frames", "--races", "--screenshot", "--bench-frames", "--scene",
+        "--prefs", "--seed", "--autoplay", "--frames", "--races", "--screenshot", "--bench-frames", "--bench-pacing", "--scene",
     };
 
     /// <summary>True when <paramref name="args"/> can only mean a windowed run (or a usage error in a value).</summary>
@@ -158,10 +165,13 @@ internal static class CommandLine
         var races = Number("--races", "Races to play, then exit (passed on to the game)", 1);
         var screenshot = new Option<string>("--screenshot") { Description = "Save the last frame before exit as a PNG at PATH", HelpName = "PATH" };
         var bench = Number("--bench-frames", "Render N frames uncapped and print frame times beside an empty window's", 1);
+        var pacing = Number("--bench-pacing", "Play N seconds at the 60 fps cap, then N seconds of empty frames, and print the frame times' spread and the garbage collections", 1);
         var scene = new Option<string>("--scene") { Description = "Scene to start with (e.g. showcase)", HelpName = "NAME" };
         var simulate = Number("--simulate", "Simulate N races headless with a pilot and print the win rate, the causes of losses and the mean race time", 1);
         var policy = new Option<Hopspire.Game.PilotPolicy>("--policy") { Description = "How the pilot plays (--simulate, --autoplay): steady, hesitant, random, human or chaser", HelpName = "NAME", DefaultValueFactory = _ => Hopspire.Game.PilotPolicy.Steady };
         var replay = new Option<string>("--replay") { Description = "Play back a recorded race (a file from the replays folder beside the save) instead of your input", HelpName = "FILE" };
+        var challenge = new Option<string>("--challenge") { Description = "Race the runner of a replay as a ghost, on that replay's tower and settings (apart from your levels: no coins, no level counted)", HelpName = "FILE" };
+        var daily = new Option<bool>("--daily") { Description = "Race the daily tower: one tower a day (UTC), the same for everyone, against your best run of the day as a ghost (no coins, no level counted)" };
         var noReplays = new Option<bool>("--no-replays") { Description = "Write no replays of the races played" };
         var capture = new Option<string>("--capture-frames") { Description = $"Save every {HostOptions.CaptureEvery}rd frame as a PNG into DIR (for an animation)", HelpName = "DIR" };
         var set = new Option<string[]>("--set") { Description = $"Override a setting for the simulator, e.g. obstacleness=20 (known: {Hopspire.Game.LevelOverrides.KnownNames})", HelpName = "NAME=VALUE", AllowMultipleArgumentsPerToken = false };
@@ -191,7 +201,7 @@ internal static class CommandLine
         });
 
         var root = new RootCommand("Hopspire: race a bot up a tower of blocks.");
-        foreach (var o in new Option[] { prefs, seed, headless, autoplay, frames, races, screenshot, bench, scene, simulate, policy, set, verbose, replay, noReplays, capture }) root.Options.Add(o);
+        foreach (var o in new Option[] { prefs, seed, headless, autoplay, frames, races, screenshot, bench, pacing, scene, simulate, policy, set, verbose, replay, noReplays, capture, challenge, daily }) root.Options.Add(o);
         root.Validators.Add(r =>
         {
             if (r.GetResult(simulate) is null && r.GetResult(set) is not null) r.AddError("--set goes with --simulate");
@@ -199,9 +209,14 @@ internal static class CommandLine
                 r.AddError("--policy goes with --simulate or --autoplay");
             if (r.GetResult(replay) is not null && (r.GetValue(autoplay) || r.GetResult(simulate) is not null || r.GetResult(scene) is not null))
                 r.AddError("--replay plays the recorded input on the level; it cannot be combined with --autoplay, --simulate or --scene");
+            if (r.GetResult(challenge) is not null && (r.GetResult(replay) is not null || r.GetResult(simulate) is not null || r.GetResult(scene) is not null))
+                r.AddError("--challenge races a replay's runner on the level; it cannot be combined with --replay, --simulate or --scene");
+            if (r.GetValue(daily) && (r.GetResult(challenge) is not null || r.GetResult(replay) is not null || r.GetResult(simulate) is not null || r.GetResult(scene) is not null))
+                r.AddError("--daily races the daily tower on the level; it cannot be combined with --challenge, --replay, --simulate or --scene");
             if (!r.GetValue(headless)) return;
             if (r.GetResult(screenshot) is not null) r.AddError("--screenshot needs a window; it cannot be combined with --headless");
             if (r.GetResult(bench) is not null) r.AddError("--bench-frames measures drawing; it cannot be combined with --headless");
+            if (r.GetResult(pacing) is not null) r.AddError("--bench-pacing measures drawing; it cannot be combined with --headless");
             if (r.GetResult(capture) is not null) r.AddError("--capture-frames saves what the window shows; it cannot be combined with --headless");
         });
 
@@ -232,6 +247,7 @@ internal static class CommandLine
             Verbose = result.GetValue(verbose),
             ScreenshotPath = result.GetValue(screenshot),
             BenchFrames = result.GetValue(bench),
+            BenchPacing = result.GetValue(pacing),
             Scene = result.GetValue(scene),
             Simulate = result.GetValue(simulate),
             Policy = result.GetValue(policy),
@@ -239,6 +255,8 @@ internal static class CommandLine
             ReplayPath = result.GetValue(replay),
             NoReplays = result.GetValue(noReplays),
             CaptureFolder = result.GetValue(capture),
+            ChallengePath = result.GetValue(challenge),
+            Daily = result.GetValue(daily),
         };
     }
 

@@ -62,6 +62,7 @@ internal sealed unsafe class Renderer : IDisposable
         if (bars)
         {
             DrawBars(px, py, pw, ph, renderWidth, renderHeight);
+            FrameCounters.BeforeBatchFlush();
             Raylib.BeginScissorMode(px, py, pw, ph);
         }
 
@@ -70,7 +71,11 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.Viewport(0, 0, renderWidth, renderHeight);
         if (hasView) DrawWorldLabels(world, view, box);
         DrawUi(world, box);
-        if (bars) Raylib.EndScissorMode();
+        if (bars)
+        {
+            FrameCounters.BeforeBatchFlush();
+            Raylib.EndScissorMode();
+        }
 
         if (frame % 300 == 0) Sweep();
     }
@@ -86,6 +91,7 @@ internal sealed unsafe class Renderer : IDisposable
     private void Draw3D(World world, in CameraView view, int px, int py, int pw, int ph, int renderHeight)
     {
         var cam = new Camera3D(view.Position, view.Target, view.Up, view.FieldOfView, CameraProjection.Perspective);
+        FrameCounters.BeforeBatchFlush();
         Raylib.BeginMode3D(cam);
         // raylib's projection uses the whole window's aspect and its own clip planes; the picture has its own
         // aspect and the camera its planes. GL's viewport origin is the bottom-left corner.
@@ -104,6 +110,7 @@ internal sealed unsafe class Renderer : IDisposable
         var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
         meshBatch.Draw(geometry, viewProjection);
         DrawParticles(world);
+        FrameCounters.BeforeBatchFlush();
         Raylib.EndMode3D();
         MeshTicks = Stopwatch.GetTimestamp() - t1;
     }
@@ -162,7 +169,9 @@ internal sealed unsafe class Renderer : IDisposable
                     TextAlign.Right => r.Right - m.X,
                     _ => r.X + (r.Width - m.X) * 0.5f,
                 };
-                text.DrawPrepared(new Vector2(box.X + x, box.Y + r.Y + (r.Height - m.Y) * 0.5f), ToColor(item.Color));
+                var at = new Vector2(box.X + x, box.Y + r.Y + (r.Height - m.Y) * 0.5f);
+                if (item.Outline.A > 0 && item.OutlineWidth > 0f) DrawOutline(at, item.OutlineWidth, Faded(item.Outline, item.Color.A));
+                text.DrawPrepared(at, ToColor(item.Color));
                 continue;
             }
             float w = r.Width * Math.Clamp(item.Fill, 0f, 1f);
@@ -181,6 +190,27 @@ internal sealed unsafe class Renderer : IDisposable
             }
         }
     }
+
+    /// <summary>The prepared text drawn around its place in a ring (eight copies at the ring's width, and eight
+    /// more between them once the ring is wider than two pixels, so its edge stays round).</summary>
+    private void DrawOutline(Vector2 at, float width, Color color)
+    {
+        float w = MathF.Max(1f, MathF.Round(width));
+        for (int k = 0; k < 8; k++)
+        {
+            var (sin, cos) = MathF.SinCos(k * MathF.PI / 4f);
+            text.DrawPrepared(at + new Vector2(cos, sin) * w, color);
+        }
+        if (w <= 2f) return;
+        for (int k = 0; k < 8; k++)
+        {
+            var (sin, cos) = MathF.SinCos((k + 0.5f) * MathF.PI / 4f);
+            text.DrawPrepared(at + new Vector2(cos, sin) * w, color);
+        }
+    }
+
+    /// <summary>An outline fades with its text.</summary>
+    private static Color Faded(Rgba c, byte alpha) => new(c.R, c.G, c.B, (byte)(c.A * alpha / 255));
 
     private void Sweep()
     {
@@ -248,6 +278,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         int at = storeCapacity * sizeof(MeshVertex);
         fixed (MeshVertex* v = opaque.Vertices) Rlgl.UpdateVertexBuffer(vbo, v, opaque.VertexCount * sizeof(MeshVertex), at);
         fixed (MeshVertex* v = translucent.Vertices) Rlgl.UpdateVertexBuffer(vbo, v, translucent.VertexCount * sizeof(MeshVertex), at + opaque.VertexCount * sizeof(MeshVertex));
+        FrameCounters.Upload((long)moving * sizeof(MeshVertex));
         // One upload of every index: the still meshes', then the moving opaque and translucent ones'.
         int total = staticIndexCount + opaque.IndexCount + translucent.IndexCount;
         if (indices.Length < total) Array.Resize(ref indices, Math.Max(total, indices.Length * 2));
@@ -255,6 +286,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         opaque.Indices.AsSpan(0, opaque.IndexCount).CopyTo(indices.AsSpan(staticIndexCount));
         translucent.Indices.AsSpan(0, translucent.IndexCount).CopyTo(indices.AsSpan(staticIndexCount + opaque.IndexCount));
         fixed (ushort* i = indices) Rlgl.UpdateVertexBufferElements(ebo, i, total * sizeof(ushort), 0);
+        FrameCounters.Upload((long)total * sizeof(ushort));
 
         BeginShader(shader, viewProjection);
         // Opaque meshes unblended: blending would read back every covered sample for nothing.
@@ -283,13 +315,16 @@ internal sealed unsafe class MeshBatch : IDisposable
             if (whole || geometry.StoreRelaid)
             {
                 if (geometry.StoreCount > 0) Rlgl.UpdateVertexBuffer(vbo, v, geometry.StoreCount * sizeof(MeshVertex), 0);
+                FrameCounters.Upload((long)geometry.StoreCount * sizeof(MeshVertex));
                 return;
             }
             var changes = geometry.StoreChanges;
             for (int i = 0; i < changes.Count; i++)
             {
                 var c = changes[i];
-                if (c.IndexCount > 0) Rlgl.UpdateVertexBuffer(vbo, v + c.FirstVertex, c.IndexCount * sizeof(MeshVertex), c.FirstVertex * sizeof(MeshVertex));
+                if (c.IndexCount <= 0) continue;
+                Rlgl.UpdateVertexBuffer(vbo, v + c.FirstVertex, c.IndexCount * sizeof(MeshVertex), c.FirstVertex * sizeof(MeshVertex));
+                FrameCounters.Upload((long)c.IndexCount * sizeof(MeshVertex));
             }
         }
     }
@@ -331,6 +366,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         Rlgl.DrawVertexArrayElements(firstIndex, indexCount, null);
         DrawCallTicks += Stopwatch.GetTimestamp() - t0;
+        FrameCounters.Draw();
     }
 
     /// <summary>Points the vertex array's attributes at the buffer from <paramref name="firstVertex"/> on (the

@@ -10,7 +10,8 @@ namespace Hopspire.Desktop;
 internal static class WindowRunner
 {
     /// <summary>A window run whose command line has been read already.</summary>
-    public static int Run(HostOptions options, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr, ReplayRun? playback = null)
+    public static int Run(HostOptions options, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr, ReplayRun? playback = null,
+        Hopspire.Game.RaceChallenge? challenge = null)
     {
         var problem = Display.Problem();
         if (problem is not null)
@@ -18,7 +19,7 @@ internal static class WindowRunner
             stderr.WriteLine(NoDisplayMessage(problem));
             return Program.ExitNoDisplay;
         }
-        return Open(() => (options, Program.ExitOk), setups, stdout, stderr, saveFolderTaken: true, playback: playback);
+        return Open(() => (options, Program.ExitOk), setups, stdout, stderr, saveFolderTaken: true, playback: playback, challenge: challenge);
     }
 
     private static string NoDisplayMessage(string problem) =>
@@ -37,12 +38,12 @@ internal static class WindowRunner
     /// known to be there. Without one, the run ends as it would after a parsed command line.</param>
     /// <param name="playback">A replay to play instead of the player's input, loaded before the window opens.</param>
     internal static int Open(Func<(HostOptions? Options, int ExitCode)> readOptions, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr,
-        bool saveFolderTaken, bool checkDisplay = false, ReplayRun? playback = null)
+        bool saveFolderTaken, bool checkDisplay = false, ReplayRun? playback = null, Hopspire.Game.RaceChallenge? challenge = null)
     {
         var display = new TaskCompletionSource<bool>();
         // A thread of its own rather than the pool's: starting the pool would cost the main thread time just
         // when it should be asking for the window.
-        var preparing = Preparation.Start(readOptions, setups, stdout, stderr, saveFolderTaken, display.Task, playback);
+        var preparing = Preparation.Start(readOptions, setups, stdout, stderr, saveFolderTaken, display.Task, playback, challenge);
         if (checkDisplay && Display.Problem(keepOpen: true) is { } problem)
         {
             display.SetResult(false);
@@ -102,11 +103,15 @@ internal static class WindowRunner
         try
         {
             window.ApplyAtStart();
-            var session = new WindowSession(world, options, prep.Context!, prep.DataFolder!, stdout, prep.FontPath, settings, window) { Audio = audio, Scratch = scratch, FontPreload = prep.FontPreload };
+            var session = new WindowSession(world, options, prep.Context!, prep.DataFolder!, stdout, prep.Font, settings, window)
+            {
+                Audio = audio, Scratch = scratch, FontPreload = prep.FontPreload, Home = prep.Home,
+            };
             // Once per cause, briefly: the game goes on with its progress in memory and saves again at the next change.
-            if (world.Preferences is FilePreferences store) store.SaveFailed += reason => session.Notice.Show("Progress can't be saved: " + reason, 6f);
+            if (prep.Home is { } store) store.SaveFailed += reason => session.Notice.Show("Progress can't be saved: " + reason, 6f);
             // A viewer should know the runner is not theirs to steer.
             if (prep.Context!.Playback is { } run) session.Notice.Show("Replay of " + Path.GetFileName(run.Path) + ": swipes are ignored, Esc pauses", 5f);
+            if (prep.Context.Challenge?.StartNotice is { } challengeNotice) session.Notice.Show(challengeNotice, 5f);
             return session.Run(scene);
         }
         finally
@@ -116,6 +121,12 @@ internal static class WindowRunner
                 Settle(world, prep.Context!);
                 world.Preferences.Save();
                 (world.Preferences as IDisposable)?.Dispose();
+                // A challenge plays on a save in memory; the player's own is saved and closed here all the same.
+                if (prep.Home is { } home && !ReferenceEquals(home, world.Preferences))
+                {
+                    home.Save();
+                    home.Dispose();
+                }
                 settings.Muted = world.Audio.Muted;
                 window.SaveAtExit();
             }
@@ -159,11 +170,14 @@ internal static class WindowRunner
         public GameSetupContext? Context { get; private init; }
         public string? DataFolder { get; private init; }
         public string? Scene { get; private init; }
-        public string? FontPath { get; private init; }
+        public FontFace? Font { get; private init; }
 
         public FontPreload? FontPreload { get; private init; }
         public IDisposable? FolderLock { get; private init; }
         public HostSettings? Settings { get; private init; }
+
+        /// <summary>The player's save file; the world plays on it, or on a copy in memory during a challenge.</summary>
+        public FilePreferences? Home { get; private init; }
 
         public void Release()
         {
@@ -174,14 +188,14 @@ internal static class WindowRunner
         /// <param name="display">Whether a display is there (set by the main thread); the worker waits for it
         /// before it makes any file.</param>
         public static Preparation Start(Func<(HostOptions? Options, int ExitCode)> readOptions, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr,
-            bool saveFolderTaken, Task<bool> display, ReplayRun? playback)
+            bool saveFolderTaken, Task<bool> display, ReplayRun? playback, Hopspire.Game.RaceChallenge? challenge)
         {
             var handle = new Preparation();
             handle.thread = new Thread(() =>
             {
                 try
                 {
-                    handle.result = Make(readOptions, setups, stdout, stderr, saveFolderTaken, display, playback);
+                    handle.result = Make(readOptions, setups, stdout, stderr, saveFolderTaken, display, playback, challenge);
                 }
                 catch (Exception ex)
                 {
@@ -201,7 +215,7 @@ internal static class WindowRunner
         }
 
         private static Preparation Make(Func<(HostOptions? Options, int ExitCode)> readOptions, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr,
-            bool saveFolderTaken, Task<bool> display, ReplayRun? playback)
+            bool saveFolderTaken, Task<bool> display, ReplayRun? playback, Hopspire.Game.RaceChallenge? challenge)
         {
             var (options, exitCode) = readOptions();
             if (options is null) return new Preparation { ExitCode = exitCode };
@@ -221,12 +235,16 @@ internal static class WindowRunner
             var world = new World(null, playback?.Replay.Random.Seed ?? options.Seed);
             var sink = HostStorage.AttachLog(world.Log, stderr, dataFolder, options.Verbose);
             // A replay plays on a save of its own in memory: watching one never changes the player's progress.
-            world.Preferences = playback is null ? new FilePreferences(prefsPath, world.Log) : Hopspire.Game.ReplayPlayer.PreferencesFor(playback.Replay);
+            var home = playback is null ? new FilePreferences(prefsPath, world.Log) : null;
+            world.Preferences = home ?? (IPreferences)Hopspire.Game.ReplayPlayer.PreferencesFor(playback!.Replay);
+            if (options.Daily && playback is null) challenge = DailyRuns.Open(dataFolder, DateTime.UtcNow, world.Log);
+            // A challenge races on a copy of the save in memory: nothing won there reaches the file.
+            if (challenge is not null) world.Preferences = Challenges.SaveFor(challenge, home);
             world.Screen.Width = Letterbox.DesignWidth;
             world.Screen.Height = Letterbox.DesignHeight;
 
             var replays = options.NoReplays || playback is not null ? null : Path.Combine(dataFolder, ReplayStore.FolderName);
-            var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, ReplayFolder = replays, Playback = playback };
+            var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, ReplayFolder = replays, Playback = playback, Challenge = challenge, DataFolder = dataFolder };
             var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
             if (scene is null)
             {
@@ -243,14 +261,14 @@ internal static class WindowRunner
             world.Audio.MusicOn = settings.MusicOn;
             world.Audio.SoundVolume = settings.SoundVolume;
             world.Audio.MusicVolume = settings.MusicVolume;
-            var fontPath = Fonts.FindSystemFont();
-            var fontPreload = FontPreload.Prepare(fontPath, Fonts.Codepoints);
+            var font = FontFace.Find();
+            var fontPreload = FontPreload.Prepare(font, Fonts.Codepoints);
             RaylibScratchFolder.RemoveStale(dataFolder, world.Log);
             if (replays is not null) ReplayStore.RemoveStaleTemps(replays, world.Log);
             return new Preparation
             {
                 Options = options, World = world, Sink = sink, Context = context, DataFolder = dataFolder, Scene = scene,
-                FontPath = fontPath, FontPreload = fontPreload, FolderLock = folderLock, Settings = settings,
+                Font = font, FontPreload = fontPreload, FolderLock = folderLock, Settings = settings, Home = home,
             };
         }
     }
@@ -263,7 +281,7 @@ internal sealed class WindowSession
     private readonly GameSetupContext context;
     private readonly string dataFolder;
     private readonly TextWriter stdout;
-    private readonly string? fontPath;
+    private readonly FontFace? font;
     private readonly HostSettings settings;
     private readonly WindowState window;
     private readonly PauseRule pauseRule;
@@ -282,10 +300,14 @@ internal sealed class WindowSession
     /// <summary>Where raylib's own F12 capture lands; cleared after every F12.</summary>
     public RaylibScratchFolder? Scratch { get; init; }
 
+    /// <summary>The player's save file (null while a replay plays): the world's preferences, except during a
+    /// challenge or the daily tower, which play on a copy in memory.</summary>
+    public FilePreferences? Home { get; init; }
+
     /// <summary>Glyph atlases made on the start-up worker for the first frame (see <see cref="Desktop.FontPreload"/>).</summary>
     public FontPreload? FontPreload { get; init; }
 
-    public WindowSession(World world, HostOptions options, GameSetupContext context, string dataFolder, TextWriter stdout, string? fontPath,
+    public WindowSession(World world, HostOptions options, GameSetupContext context, string dataFolder, TextWriter stdout, FontFace? font,
         HostSettings settings, WindowState window)
     {
         this.world = world;
@@ -293,7 +315,7 @@ internal sealed class WindowSession
         this.context = context;
         this.dataFolder = dataFolder;
         this.stdout = stdout;
-        this.fontPath = fontPath;
+        this.font = font;
         this.settings = settings;
         this.window = window;
         pauseRule = new PauseRule(options.Autoplay);
@@ -312,7 +334,7 @@ internal sealed class WindowSession
 
         using var shader = LitShader.TryLoad();
         if (shader is null) world.Log.Warning("The lighting shader did not compile; meshes are drawn unlit");
-        using var fonts = new Fonts(fontPath, world.Log, FontPreload);
+        using var fonts = new Fonts(font, world.Log, FontPreload);
         this.fonts = fonts;
         using var renderer = new Renderer(shader, fonts, FrameClear.Open(world.Log));
         world.Ui.TextMeasurer = (text, size) => fonts.Measure(text, size, world.Clock.FrameCount);
@@ -320,12 +342,12 @@ internal sealed class WindowSession
         if (!SceneStart.Load(world, scene)) return Program.ExitFailed;
         StartupTimes.Mark("scene loaded");
         // The overlay's scene comes after the game's, so lookups in load order find the game's objects first.
-        var pause = this.pause = new PauseController(world, settings, () => window.IsFullscreen);
+        var pause = this.pause = new PauseController(world, settings, () => window.IsFullscreen) { InFixedRace = () => context.Challenge is not null };
         input = new WindowInput(pause, options.Verbose ? world.Log : null);
-        if (options.BenchFrames is { } benchFrames)
+        if (options.BenchFrames is not null || options.BenchPacing is not null)
         {
             Audio?.Begin();
-            return new FrameBench(this, world, context, renderer, stdout).Run(benchFrames, options.ScreenshotPath);
+            return new FrameBench(this, world, context, renderer, stdout).Run(options.BenchFrames, options.BenchPacing, options.ScreenshotPath);
         }
 
         long frames = 0;
@@ -373,6 +395,12 @@ internal sealed class WindowSession
             if (input.FullscreenToggleRequested || pause.FullscreenRequested) window.ToggleFullscreen();
             pause.FullscreenRequested = false;
             if (input.MuteToggleRequested) ToggleMute();
+            if (pause.DailyRequested)
+            {
+                pause.DailyRequested = false;
+                SwitchTo(context.Challenge is null ? DailyRuns.Open(dataFolder, DateTime.UtcNow, world.Log) : null);
+            }
+            if (Raylib.IsFileDropped()) TakeDroppedFile();
             if (last) break;
         }
         if (context.QuitRequested && exitCode == Program.ExitOk) exitCode = context.ExitCode;
@@ -390,6 +418,10 @@ internal sealed class WindowSession
     internal long LastStepTicks { get; private set; }
 
     internal long LastDrawTicks { get; private set; }
+
+    /// <summary>When set, the world steps by this many seconds a frame instead of the frame's real time: the frame
+    /// bench's uncapped frames, each then a frame of play as at 60 frames a second however fast it is drawn.</summary>
+    internal float? FixedStep { get; set; }
 
     /// <summary>One frame up to (not including) the buffer swap: input, the world's step, drawing, overlays.</summary>
     internal Letterbox Frame(Renderer renderer)
@@ -418,7 +450,7 @@ internal sealed class WindowSession
             pause.Refresh(input.PadUsedLast);
         }
         long t0 = Stopwatch.GetTimestamp();
-        if (context.Playback is not { } playback) world.Step(Raylib.GetFrameTime());
+        if (context.Playback is not { } playback) world.Step(FixedStep ?? Raylib.GetFrameTime());
         // A replay steps the world with its recorded frames, one a frame, and the game ends once the race is played
         // (the result is printed). A viewer's pause holds the replay where it is: the paused world takes the menu's
         // keys and the replay goes on from the same frame on resume.
@@ -449,6 +481,52 @@ internal sealed class WindowSession
         Flash.Draw(box);
         Notice.Advance(Raylib.GetFrameTime());
         if (fonts is not null) Notice.Draw(fonts, box, world.Clock.FrameCount);
+    }
+
+    /// <summary>
+    /// Loads the level scene again for a challenge, the daily tower or (null) the levels. A fixed-tower race plays
+    /// on a copy of the save in memory; the levels play on the save file again, as it was before. The switch
+    /// happens in the next step (the old scene goes, then the new one comes), and a paused game resumes into it.
+    /// </summary>
+    internal bool SwitchTo(Hopspire.Game.RaceChallenge? challenge)
+    {
+        var level = world.FindScene(Hopspire.Game.LevelScene.Name);
+        if (level is null || Home is null || context.Playback is not null)
+        {
+            Notice.Show("Not while a replay plays", 3f);
+            return false;
+        }
+        if (ReferenceEquals(world.Preferences, Home)) Home.Save();
+        context.Challenge = challenge;
+        world.Preferences = challenge is null ? Home : Challenges.SaveFor(challenge, Home);
+        Hopspire.Game.LevelScene.ForgetTowerHeight();
+        world.UnloadSceneAsync(level);
+        world.LoadSceneAsync(Hopspire.Game.LevelScene.Name, scene => world.SetActiveScene(scene));
+        if (pause is { IsPaused: true }) pause.Resume();
+        world.Log.Info(challenge is null ? "Back to the levels" : $"Switched to the {challenge.Title.ToLowerInvariant()} (level {challenge.Level})");
+        Notice.Show(challenge?.StartNotice ?? "Back to your levels", 5f);
+        return true;
+    }
+
+    /// <summary>A file dropped onto the window: a replay becomes a challenge against its runner; anything else is
+    /// refused with the reason, in the words --challenge would use.</summary>
+    private unsafe void TakeDroppedFile()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        string? path = null;
+        try
+        {
+            if (list.Count > 0) path = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[0]);
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(list);
+        }
+        if (string.IsNullOrEmpty(path)) return;
+        world.Log.Info($"File dropped onto the window: {path}");
+        var challenge = Challenges.FromDroppedFile(path, world.Log, out var refusal);
+        if (challenge is null) Notice.Show(refusal!, 6f);
+        else SwitchTo(challenge);
     }
 
     /// <summary>M or a click on the speaker: mutes or unmutes everything and keeps the choice for the next launch.</summary>

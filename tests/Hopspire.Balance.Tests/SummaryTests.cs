@@ -1,4 +1,5 @@
 using Hopspire.Game;
+using Spectre.Console.Testing;
 
 namespace Hopspire.Balance.Tests;
 
@@ -31,5 +32,29 @@ public class SummaryTests
         Assert.Equal((11, 5, 3, 1, 1, 1), (s.Races, s.Wins, s.Fell, s.Bumped, s.BotFirst, s.Unfinished));
         Assert.Equal(10, s.P90Seconds); // 11 times: rank ceil(9.9) = 10 of 1..10, 600
         Assert.Equal((10, 2), (s.Warnings, s.Errors));
+    }
+
+    [Fact]
+    public void TheHostsSummaryGivesLossesAsSharesOfAllRacesAsTheLabsTableDoes()
+    {
+        // 20 races: 5 won, 8 fell, 4 bumped, 3 lost to the bot. Of all races: 40, 20 and 15 %; of the 15 losses
+        // they would be 53.3, 26.7 and 20 %.
+        var races = new List<RaceOutcome>();
+        void Add(int n, RaceResult result, LossCause cause)
+        {
+            for (int i = 0; i < n; i++) races.Add(new RaceOutcome(races.Count, result, cause, 20, 0, 0));
+        }
+        Add(5, RaceResult.Won, LossCause.None);
+        Add(8, RaceResult.Lost, LossCause.Fell);
+        Add(4, RaceResult.Lost, LossCause.Bumped);
+        Add(3, RaceResult.Lost, LossCause.Bot);
+        var summary = SimulationSummary.Of(races, 1);
+
+        var host = summary.ToString();
+        Assert.Contains("losses       15: fell 40.0 %, bumped 20.0 %, bot first 15.0 % (shares of all races)", host);
+        var table = new TestConsole().Width(200);
+        table.Write(Output.Table([new LabRow(PilotPolicy.Human, [], summary)]));
+        var row = table.Output.Split('\n').Single(l => l.Contains("human", StringComparison.Ordinal));
+        Assert.Equal(["40.0", "20.0", "15.0"], row.Split('│').Select(c => c.Trim()).Skip(5).Take(3));
     }
 }

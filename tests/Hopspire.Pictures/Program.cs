@@ -68,7 +68,7 @@ internal static class Program
         {
             using var shader = LitShader.TryLoad();
             if (shader is null) Console.Error.WriteLine("warning: the lighting shader did not compile; the pictures are unlit");
-            using var fonts = new Fonts(Fonts.FindSystemFont(), hostLog);
+            using var fonts = new Fonts(FontFace.Find(), hostLog);
             foreach (var scenario in Scenarios.All)
             {
                 if (wanted.Count > 0 && !scenario.Shots.Any(s => wanted.Contains(s.Name))) continue;

@@ -44,6 +44,13 @@ internal sealed class PauseController
     /// <summary>Set by the menu's Quit choice: the host saves and exits with code 0.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The menu asked for the daily tower, or (during a fixed-tower race) for the levels again; the host
+    /// switches and clears it.</summary>
+    public bool DailyRequested { get; set; }
+
+    /// <summary>Whether a challenge or the daily tower is being raced (the menu then offers the way back).</summary>
+    public Func<bool>? InFixedRace { get; set; }
+
     public void Pause(string reason)
     {
         if (world.IsPaused) return;
@@ -95,7 +102,7 @@ internal sealed class PauseController
         this.padUsedLast = padUsedLast;
         if (!world.IsPaused) return;
         Menu.FollowHover();
-        Menu.Refresh(settings.SoundOn, settings.MusicOn, isFullscreen(), padUsedLast);
+        Menu.Refresh(settings.SoundOn, settings.MusicOn, isFullscreen(), padUsedLast, InFixedRace?.Invoke() ?? false);
     }
 
     private void OnChosen(PauseMenu.Item item)
@@ -118,6 +125,9 @@ internal sealed class PauseController
             case PauseMenu.Item.Fullscreen:
                 FullscreenRequested = true;
                 break;
+            case PauseMenu.Item.Daily:
+                DailyRequested = true;
+                break;
             case PauseMenu.Item.Quit:
                 QuitRequested = true;
                 world.Log.Info("Quit from the pause menu");
@@ -128,6 +138,6 @@ internal sealed class PauseController
     private void SettingsChanged()
     {
         settings.Save();
-        Menu.Refresh(settings.SoundOn, settings.MusicOn, isFullscreen(), padUsedLast);
+        Menu.Refresh(settings.SoundOn, settings.MusicOn, isFullscreen(), padUsedLast, InFixedRace?.Invoke() ?? false);
     }
 }

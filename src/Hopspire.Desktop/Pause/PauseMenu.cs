@@ -19,6 +19,7 @@ internal sealed class PauseMenu
         Sound,
         Music,
         Fullscreen,
+        Daily,
         Quit,
     }
 
@@ -95,7 +96,7 @@ internal sealed class PauseMenu
             button.pressedColor = Rgba.Lerp(colours[i], Rgba.Black, 0.15f);
             button.AddListener(() => Choose(item));
             buttons[i] = button;
-            captions[i] = ScreenBuilder.Text(obj, "Caption", item.ToString().ToUpperInvariant(), 56f, Rgba.White,
+            captions[i] = ScreenBuilder.Text(obj, "Caption", item == Item.Daily ? "DAILY TOWER" : item.ToString().ToUpperInvariant(), 56f, Rgba.White,
                 (Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero));
         }
         Select(0);
@@ -136,8 +137,9 @@ internal sealed class PauseMenu
     public void Press() => buttons[selected].Click();
 
     /// <summary>Brings the captions and the hint line up to date; text is only rebuilt when it changes.</summary>
-    public void Refresh(bool soundOn, bool musicOn, bool fullscreen, bool padUsedLast)
+    public void Refresh(bool soundOn, bool musicOn, bool fullscreen, bool padUsedLast, bool fixedRace = false)
     {
+        SetText(captions[(int)Item.Daily], fixedRace ? "BACK TO LEVELS" : "DAILY TOWER");
         SetText(captions[(int)Item.Sound], soundOn ? "SOUND: ON" : "SOUND: OFF");
         SetText(captions[(int)Item.Music], musicOn ? "MUSIC: ON" : "MUSIC: OFF");
         SetText(captions[(int)Item.Fullscreen], fullscreen ? "FULLSCREEN: ON" : "FULLSCREEN: OFF");

@@ -45,6 +45,11 @@ public sealed class World
     private readonly List<(SceneOperation op, string name, Action<Scene>? done)> pendingLoads = new();
     private readonly List<(SceneOperation op, Scene scene, Action<SceneOperation>? done)> pendingUnloads = new();
     private int nextSceneHandle = 1;
+    private Camera? mainCamera;
+    private bool mainCameraStale = true;
+    // Every camera component made on this world that is not torn down yet (usually one): what can change the
+    // main camera's answer.
+    private readonly List<Camera> liveCameras = new();
 
     public World(IPreferences? preferences = null, int? seed = null)
     {
@@ -239,6 +244,7 @@ public sealed class World
     {
         if (c.IsDestroyRequested) return;
         c.IsDestroyRequested = true;
+        if (c is Camera camera) CameraChanged(camera);
         componentDestroyQueue.Add(c);
     }
 
@@ -274,22 +280,37 @@ public sealed class World
     }
 
     /// <summary>The first enabled camera component on an active object tagged as main: scenes in load order,
-    /// each scene's roots in order, depth first. Found without allocating (renderers ask every frame).</summary>
+    /// each scene's roots in order, depth first. Renderers and screen-space UI ask every frame, so the answer is
+    /// kept and worked out again only after something that could change it: a camera created, enabled, disabled,
+    /// activated, deactivated or destroyed (directly or with an ancestor), a camera's object tagged anew, or a
+    /// camera's object or one of its ancestors moved in the tree or to another scene.</summary>
     public Camera? MainCamera
     {
         get
         {
-            foreach (var scene in scenes)
+            if (mainCameraStale)
             {
-                if (!scene.IsLoaded) continue;
-                foreach (var root in scene.roots)
-                {
-                    var found = FindMainCamera(root);
-                    if (found is not null) return found;
-                }
+                mainCamera = FindMainCameraInScenes();
+                mainCameraStale = false;
             }
-            return null;
+            return mainCamera;
         }
+    }
+
+    /// <summary>What <see cref="MainCamera"/> would be if it searched the scenes now (tests check the kept answer
+    /// against it).</summary>
+    internal Camera? FindMainCameraInScenes()
+    {
+        foreach (var scene in scenes)
+        {
+            if (!scene.IsLoaded) continue;
+            foreach (var root in scene.roots)
+            {
+                var found = FindMainCamera(root);
+                if (found is not null) return found;
+            }
+        }
+        return null;
     }
 
     private static Camera? FindMainCamera(SceneObject obj)
@@ -308,6 +329,32 @@ public sealed class World
             if (found is not null) return found;
         }
         return null;
+    }
+
+    /// <summary>A camera's state changed in a way that may change <see cref="MainCamera"/>.</summary>
+    internal void CameraChanged(Camera camera)
+    {
+        mainCameraStale = true;
+        if (camera.IsDestroyed) liveCameras.Remove(camera);
+        else if (!liveCameras.Contains(camera)) liveCameras.Add(camera);
+    }
+
+    /// <summary>An object moved in the tree, to another scene, was (de)activated or tagged anew: the kept main camera stands
+    /// only if no camera we know of sits on that object or below it (a short walk up from each camera).</summary>
+    internal void ObjectChanged(SceneObject obj)
+    {
+        if (mainCameraStale) return;
+        for (int i = 0; i < liveCameras.Count; i++)
+        {
+            for (var t = liveCameras[i].Object.Transform; t is not null; t = t.Parent)
+            {
+                if (ReferenceEquals(t.Object, obj))
+                {
+                    mainCameraStale = true;
+                    return;
+                }
+            }
+        }
     }
 
     // ----- the frame -----
@@ -522,13 +569,18 @@ public sealed class World
             Invoke(c, static x => x.OnDestroyed());
         }
         c.IsDestroyed = true;
+        if (c is Camera camera) CameraChanged(camera);
         Physics.Forget(c);
     }
 
     private void MarkDestroyRequested(SceneObject obj)
     {
         obj.IsDestroyRequested = true;
-        foreach (var c in obj.ComponentList) c.IsDestroyRequested = true;
+        foreach (var c in obj.ComponentList)
+        {
+            c.IsDestroyRequested = true;
+            if (c is Camera camera) CameraChanged(camera);
+        }
         foreach (var child in obj.Transform.ChildList) MarkDestroyRequested(child.Object);
     }
 
@@ -538,17 +590,20 @@ public sealed class World
     {
         var obj = c.Object;
         if (obj.IsDestroyRequested) c.IsDestroyRequested = true;
+        if (c is Camera camera) CameraChanged(camera);
         if (obj.Scene.IsLoaded && obj.ActiveInHierarchy) CreateComponent(c);
     }
 
     internal void OnComponentEnabledChanged(Component c)
     {
+        if (c is Camera camera) CameraChanged(camera);
         if (!c.Created || c.IsDestroyRequested) return;
         SyncEnabled(c);
     }
 
     internal void OnActiveChanged(SceneObject obj, bool nowActive)
     {
+        ObjectChanged(obj);
         if (!obj.Scene.IsLoaded) return;
         if (nowActive) CreateSubtree(obj);
         else DisableSubtree(obj);
@@ -556,6 +611,7 @@ public sealed class World
 
     internal void OnParentChanged(SceneObject obj)
     {
+        ObjectChanged(obj);
         var parent = obj.Transform.Parent;
         if (parent is null)
         {
@@ -570,6 +626,7 @@ public sealed class World
 
     internal void MoveToScene(SceneObject obj, Scene scene)
     {
+        ObjectChanged(obj);
         obj.Scene.roots.Remove(obj);
         SetSceneRecursive(obj, scene);
         if (obj.Transform.Parent is null && !scene.IsEmpty) scene.roots.Add(obj);

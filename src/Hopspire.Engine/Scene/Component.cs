@@ -67,7 +67,8 @@ public abstract class Component
     protected internal virtual void OnEnabled() { }
     protected internal virtual void OnFirstFrame() { }
     /// <summary>Overrides must not call this base version: reaching it tells the world that the class has no
-    /// update of its own, and the world stops ticking the class's components.</summary>
+    /// update of its own, and the world stops ticking the class's components (such a call fails the build:
+    /// KORVEL002).</summary>
     protected internal virtual void OnUpdate()
     {
         NoUpdate.TryAdd(GetType(), true);

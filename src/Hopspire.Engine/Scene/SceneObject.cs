@@ -28,7 +28,18 @@ public sealed class SceneObject
 
     public string Name { get; set; }
 
-    public string Tag { get; set; } = DefaultTag;
+    private string tag = DefaultTag;
+
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            if (string.Equals(tag, value, StringComparison.Ordinal)) return;
+            tag = value;
+            World.ObjectChanged(this); // the main camera is found by its tag
+        }
+    }
 
     public HideFlags HideFlags { get; set; }
 
@@ -124,6 +135,7 @@ public sealed class SceneObject
     {
         c.Object = this;
         components.Add(c);
+        if (c is Camera camera) World.CameraChanged(camera);
     }
 
     public T? GetComponent<T>() where T : class

@@ -14,7 +14,8 @@ namespace Hopspire.Engine;
 ///
 /// Every delegate field is emptied, not only events: a delegate copied from the original would still call the
 /// original. A component that keeps a delegate to its own method (to pass the same one to every tween or call
-/// instead of a new one each time) therefore makes it on first use, not in a field initializer or constructor.
+/// instead of a new one each time) therefore makes it on first use, not in a field initializer or constructor
+/// (either fails the build: KORVEL001).
 /// Which fields a class has comes from its build-time plan (<see cref="CopyPlans"/>); reflection is only the
 /// fallback for a class the generator could not name, and only where the runtime has it.
 /// </summary>

@@ -62,6 +62,12 @@ public readonly record struct UiDrawItem
 
     public TextAlign Align { get; init; }
 
+    /// <summary>Labels: the colour of the ring around the letters (clear for none).</summary>
+    public Rgba Outline { get; init; }
+
+    /// <summary>Labels: the ring's thickness in pixels.</summary>
+    public float OutlineWidth { get; init; }
+
     /// <summary>The <see cref="Engine.Image"/>, <see cref="Engine.Label"/> or <see cref="Engine.Button"/> drawn.</summary>
     public Component Component { get; init; }
 

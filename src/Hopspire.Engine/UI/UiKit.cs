@@ -68,6 +68,11 @@ public sealed class Label : Component
     public Rgba color = Rgba.White;
     public TextAlign align = TextAlign.Center;
 
+    /// <summary>A ring of this colour around the letters (none while clear), so a title reads over any
+    /// background; <see cref="outlineWidth"/> is its thickness in reference units.</summary>
+    public Rgba outline = Rgba.Clear;
+    public float outlineWidth = 5f;
+
     public string Text
     {
         get => text;

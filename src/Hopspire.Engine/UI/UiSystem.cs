@@ -447,6 +447,7 @@ public sealed class UiSystem
                     {
                         Kind = UiItemKind.Label, Rect = rect, Color = l.color, FontSize = l.fontSize * frame.Scale,
                         Fill = 1f, Text = l.text, Align = l.align, Component = l, SortOrder = sortOrder,
+                        Outline = l.outline, OutlineWidth = l.outlineWidth * frame.Scale,
                     });
                     break;
                 case IClickTarget or IDragTarget:

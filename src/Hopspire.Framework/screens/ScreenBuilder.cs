@@ -25,6 +25,11 @@ public static class ScreenBuilder
     private static readonly Rgba MeterFill = Rgba.Hex(0x43A047);
     private static readonly Rgba PillColor = new(14, 24, 48, 150);
     private static readonly Rgba StrikeInk = Rgba.Hex(0xC62828);
+    private static readonly Rgba PanelShadow = new(0, 0, 0, 70);
+    private static readonly Rgba TitleOutline = new(20, 28, 60, 255);
+    /// <summary>Around white text on the scene (HUD labels, the coin count): dark enough to read over sky and
+    /// stone alike.</summary>
+    public static readonly Rgba HudOutline = new(14, 24, 48, 210);
 
     /// <summary>A screen-space canvas as a root object of <paramref name="scene"/>; higher orders draw on top.</summary>
     public static Canvas CreateCanvas(World world, Scene scene, string name, int sortOrder = 0)
@@ -42,10 +47,12 @@ public static class ScreenBuilder
     public static LevelCompleteWindow BuildLevelCompleteWindow(Transform canvas, WindowTexts texts)
     {
         var root = HiddenWindowRoot(canvas, "LevelCompleteWindow");
-        var panel = Panel(root, 880f, 1240f);
-        Text(panel, "Title", texts.CompleteTitle, 92f, Ink, TopBand(-150f, -40f));
-        var level = Text(panel, "Level", "Level 1", 64f, SoftInk, TopBand(-240f, -160f));
-        var reward = Text(panel, "Reward", "+0", 112f, Gold, TopBand(-380f, -250f));
+        var panel = Panel(root, 880f, 1000f);
+        Header(panel, texts.CompleteTitle, Gold, 88f);
+        var level = Text(panel, "Level", "Level 1", 64f, SoftInk, TopBand(-290f, -210f));
+        var reward = Text(panel, "Reward", "+0", 112f, Gold, TopBand(-430f, -300f));
+        reward.outline = Rgba.Hex(0x8A5A00);
+        reward.outlineWidth = 4f;
         // A line through the reward while a ready gift takes its place (the gift pays instead of it).
         var strike = Node(reward.Object, "Strike", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-150f, -12f), new Vector2(150f, 2f));
         Shape(strike, StrikeInk, 7f);
@@ -53,25 +60,31 @@ public static class ScreenBuilder
 
         var giftObject = Stretch(panel, "Gift");
         var giftRoot = Node(giftObject, "GiftRoot", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        Text(giftRoot, "GiftCaption", texts.GiftCaption, 56f, Ink, BottomBand(740f, 820f));
-        var meter = Node(giftRoot, "Meter", new Vector2(0.1f, 0f), new Vector2(0.9f, 0f), new Vector2(0f, 600f), new Vector2(0f, 700f));
+        Text(giftRoot, "GiftCaption", texts.GiftCaption, 56f, Ink, BottomBand(480f, 560f));
+        var meter = Node(giftRoot, "Meter", new Vector2(0.1f, 0f), new Vector2(0.9f, 0f), new Vector2(0f, 360f), new Vector2(0f, 460f));
         Shape(meter, MeterBack, 24f);
         var fill = Shape(Stretch(meter, "Fill"), MeterFill, 24f);
         fill.Fill = 0f;
         var fillValue = Text(meter, "FillValue", "0%", 48f, Ink, Full);
 
+        // The opened gift: a ribbon where the caption and the meter were. What it paid is written on the reward
+        // line above (the gift's coins label is that line), so "+300" is shown once and in the reward's place.
         var giftContent = Node(giftObject, "GiftContent", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        Text(giftContent, "GiftOpened", texts.GiftOpened, 64f, Ink, BottomBand(740f, 820f));
-        var giftCoins = Text(giftContent, "GiftCoins", "+0", 112f, Gold, BottomBand(560f, 720f));
+        var ribbon = Node(giftContent, "Ribbon", new Vector2(0.1f, 0f), new Vector2(0.9f, 0f), new Vector2(0f, 370f), new Vector2(0f, 550f));
+        Shape(ribbon, MeterFill, 40f);
+        var opened = Text(ribbon, "GiftOpened", texts.GiftOpened, 72f, Rgba.White, Full);
+        opened.outline = Rgba.Lerp(MeterFill, Rgba.Black, 0.45f);
+        opened.outlineWidth = 5f;
+        var giftCoins = reward;
         giftContent.SetActive(false);
 
         var defaultButtons = Node(panel, "DefaultButtons", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        var next = BigButton(defaultButtons, "Next", texts.Continue, Gold, 180f, 340f, 600f, main: true);
+        var next = BigButton(defaultButtons, "Next", texts.Continue, Gold, 100f, 260f, 600f, main: true);
 
         var openButtonsObject = Node(giftObject, "OpenButtons", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        var watch = BigButton(openButtonsObject, "Watch", texts.OpenGift, MeterFill, 260f, 400f, 600f, main: true);
+        var watch = BigButton(openButtonsObject, "Watch", texts.OpenGift, MeterFill, 200f, 330f, 600f, main: true);
         // Wide enough for a caption that says what skipping gives up.
-        var skip = BigButton(openButtonsObject, "Skip", texts.NoThanks, Rgba.Hex(0xB0B8C8), 80f, 190f, 700f, main: false);
+        var skip = BigButton(openButtonsObject, "Skip", texts.NoThanks, Rgba.Hex(0x9AA3B5), 60f, 160f, 700f, main: false);
         var openButtons = openButtonsObject.AddComponent<AdsButtonsSet>();
         openButtons.watch = watch;
         openButtons.skip = skip;
@@ -100,11 +113,11 @@ public static class ScreenBuilder
     public static LevelFailedWindow BuildLevelFailedWindow(Transform canvas, WindowTexts texts)
     {
         var root = HiddenWindowRoot(canvas, "LevelFailedWindow");
-        var panel = Panel(root, 880f, 760f);
-        Text(panel, "Title", texts.FailedTitle, 92f, FailRed, TopBand(-170f, -50f));
-        var level = Text(panel, "Level", "Level 1", 64f, SoftInk, TopBand(-280f, -190f));
+        var panel = Panel(root, 880f, 800f);
+        Header(panel, texts.FailedTitle, FailRed, 88f);
+        var level = Text(panel, "Level", "Level 1", 64f, SoftInk, TopBand(-300f, -215f));
         // A tip in the panel's open space; the game may write another for the way the race was lost.
-        Text(panel, "Tip", texts.FailedTip, 46f, SoftInk, TopBand(-470f, -320f));
+        Text(panel, "Tip", texts.FailedTip, 44f, Ink, TopBand(-500f, -330f));
         var retry = BigButton(panel, "Retry", texts.TryAgain, Gold, 100f, 260f, 600f, main: true);
 
         var window = root.AddComponent<LevelFailedWindow>();
@@ -139,6 +152,8 @@ public static class ScreenBuilder
             (Vector2.Zero, Vector2.One, new Vector2(120f, 0f), new Vector2(-20f, 0f)));
         shadow.align = TextAlign.Left;
         amount.align = TextAlign.Left;
+        amount.outline = HudOutline;
+        amount.outlineWidth = 4f;
 
         var pop = root.AddComponent<PopAnimation>();
         var view = root.AddComponent<CurrencyView>();
@@ -175,11 +190,27 @@ public static class ScreenBuilder
     private static SceneObject Panel(SceneObject root, float width, float height)
     {
         var half = new Vector2(width, height) * 0.5f;
+        // A soft shadow under the panel lifts it off the dimmed scene.
+        var shadow = Node(root, "PanelShadow", new Vector2(0.5f), new Vector2(0.5f), -half + new Vector2(-6f, -28f), half + new Vector2(6f, -10f));
+        Shape(shadow, PanelShadow, 64f);
         var panel = Node(root, "Panel", new Vector2(0.5f), new Vector2(0.5f), -half, half);
         var image = panel.AddComponent<Image>();
         image.color = PanelColor;
         image.cornerRadius = 56f;
         return panel;
+    }
+
+    /// <summary>The panel's title on a band of the window's colour across its top: white bold letters with a dark
+    /// ring, readable at a glance.</summary>
+    private static void Header(SceneObject panel, string title, Rgba color, float size)
+    {
+        var band = Node(panel, "Header", new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -190f), Vector2.Zero);
+        Shape(band, color, 56f);
+        // The band's lower corners are square, where it meets the panel's white.
+        Shape(Node(band, "HeaderFoot", Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, 60f)), color);
+        var text = Text(band, "Title", title, size, Rgba.White, Full);
+        text.outline = TitleOutline;
+        text.outlineWidth = 6f;
     }
 
     /// <summary>An empty UI node under <paramref name="parent"/>, placed by anchors (fractions of the parent) and
@@ -235,7 +266,10 @@ public static class ScreenBuilder
         button.normalColor = color;
         button.hoverColor = Rgba.Lerp(color, Rgba.White, 0.2f);
         button.pressedColor = Rgba.Lerp(color, Rgba.Black, 0.15f);
-        Text(obj, "Caption", caption, (top - bottom) * 0.42f, Rgba.White, Full);
+        var text = Text(obj, "Caption", caption, (top - bottom) * 0.4f, Rgba.White, Full);
+        // A ring in the button's own colour, darkened: white letters on gold or green keep their contrast.
+        text.outline = Rgba.Lerp(color, Rgba.Black, 0.45f);
+        text.outlineWidth = 4f;
         return button;
     }
 }

@@ -86,6 +86,11 @@ public class Character : Component
 
     public bool dead;
 
+    /// <summary>Why the runner fell, set as it falls: <see cref="LossCause.Bumped"/> once it has hopped onto spikes
+    /// (whatever then makes it fall), <see cref="LossCause.Fell"/> when its block crumbled under it;
+    /// <see cref="LossCause.None"/> while it stands, and for a bot that was knocked out.</summary>
+    public LossCause fallCause;
+
     /// <summary>Player only: requests are held off for 0.8 s after each accepted one.</summary>
     public bool pauseInput;
 
@@ -246,6 +251,7 @@ public class Character : Component
     internal void BumpAndFall(Block block)
     {
         if (dead) return;
+        fallCause = LossCause.Bumped;
         World.Audio.Play("bump");
         if (jumpTween.IsActive) jumpTween.Kill(complete: false);
         StartRoutine(PlayAndMove(Bump, 0f, length => BumpOnto(block, length)));
@@ -272,6 +278,7 @@ public class Character : Component
     {
         if (dead) return;
         dead = true;
+        if (fallCause == LossCause.None) fallCause = LossCause.Fell;
         World.Audio.Play("fall");
         disableOnWin?.SetActive(false);
         cameraFall = StartRoutine(CameraFall());

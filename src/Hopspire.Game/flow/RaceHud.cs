@@ -23,6 +23,24 @@ public static class TextFit
     }
 }
 
+/// <summary>The label that shows a bot's nickname, looked up in the bot's tree once per bot rather than every
+/// frame: a label that is gone or switched off is looked up again.</summary>
+internal struct NickLookup
+{
+    private Character? owner;
+    private Label? label;
+
+    public Label? Of(Character bot)
+    {
+        if (!ReferenceEquals(bot, owner) || label is null || label.IsDestroyRequested || !label.IsActiveAndEnabled)
+        {
+            owner = bot;
+            label = bot.Object.GetComponentInChildren<BotNick>()?.GetComponent<Label>();
+        }
+        return label;
+    }
+}
+
 /// <summary>
 /// The bot's nickname over its head, in an outlined pill on the HUD canvas so it reads over sky and pale blocks
 /// alike. It follows the bot on screen, keeps at least <see cref="minPixels"/> high however small the window,
@@ -64,6 +82,7 @@ public class BotNameTag : Component
     public float referenceHeight = 1920f;
 
     private string? sourceText;
+    private NickLookup nick;
     private float fittedFont;
     private float fittedWidth;
     private float textWidth;
@@ -75,7 +94,7 @@ public class BotNameTag : Component
     {
         if (pill is null || text is null) return;
         var bot = level is { characters.Count: > 1 } l ? l.characters[1] : null;
-        var name = bot is not null && !bot.dead && !bot.IsDestroyRequested ? bot.Object.GetComponentInChildren<BotNick>()?.GetComponent<Label>() : null;
+        var name = bot is not null && !bot.dead && !bot.IsDestroyRequested ? nick.Of(bot) : null;
         var camera = World.MainCamera;
         float w = World.Screen.Width, h = World.Screen.Height;
         if (name is null || name.text.Length == 0 || camera is null || w <= 0f || h <= 0f ||
@@ -162,6 +181,7 @@ public class ProgressRail : Component
     private int raceSeen = -1;
     private float startY;
     private string? nameSource;
+    private NickLookup nick;
 
     /// <summary>The markers' heights as fractions of the rail (0 at the ground, 1 at the banner).</summary>
     public float PlayerProgress { get; private set; }
@@ -187,7 +207,7 @@ public class ProgressRail : Component
         Place(botMarker, BotProgress, botSideStep * apart);
         if (botMarkerImage is not null) botMarkerImage.color = bot.dead ? outColor : botColor;
 
-        var nick = bot.Object.GetComponentInChildren<BotNick>()?.GetComponent<Label>();
+        var nick = this.nick.Of(bot);
         if (botName is not null && nick is not null && !ReferenceEquals(nick.text, nameSource))
         {
             nameSource = nick.text;

@@ -40,6 +40,8 @@ public readonly record struct RaceRecord(int Race, RaceResult Result, LossCause 
 /// <summary>
 /// Watches the level controller and reports each race once it is over: decided, and its window closed again (so
 /// its rewards are in the save). The level is the one the race was played on; coins is the balance afterwards.
+/// It keeps only the count and the last record: a host that plays for hours holds no list that grows with every
+/// race. Whoever wants every record listens to <see cref="RaceFinished"/>.
 /// </summary>
 public sealed class RaceRecorder
 {
@@ -58,7 +60,11 @@ public sealed class RaceRecorder
 
     public event Action<RaceRecord>? RaceFinished;
 
-    public List<RaceRecord> Records { get; } = new();
+    /// <summary>Races reported so far.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>The last race reported, if any.</summary>
+    public RaceRecord? Last { get; private set; }
 
     private int LevelNumber => level.player?.GetHolder<BaseProgressHolder>()?.CurrentGlobalLevelIndex ?? 0;
 
@@ -75,13 +81,13 @@ public sealed class RaceRecorder
         pending = new RaceRecord(level.RaceCount, result, CauseOf(level, result), LevelNumber, 0, world.Clock.Time - startedAt);
     }
 
-    /// <summary>Why the race just decided was lost: a dead player's runner fell or bumped, a live one lost to the bot.</summary>
+    /// <summary>Why the race just decided was lost: a dead player's runner says why it fell (crumbled or bumped),
+    /// a live one lost to the bot.</summary>
     public static LossCause CauseOf(GameLevel level, RaceResult result)
     {
         if (result != RaceResult.Lost) return LossCause.None;
         var chr = level.mainChr;
-        if (chr is not null && chr.dead)
-            return chr.animator is { } a && a.CurrentState == Character.Bump ? LossCause.Bumped : LossCause.Fell;
+        if (chr is not null && chr.dead) return chr.fallCause == LossCause.Bumped ? LossCause.Bumped : LossCause.Fell;
         return LossCause.Bot;
     }
 
@@ -91,7 +97,8 @@ public sealed class RaceRecorder
         if (pending is not { } record) return;
         pending = null;
         record = record with { Coins = Coins };
-        Records.Add(record);
+        Count++;
+        Last = record;
         RaceFinished?.Invoke(record);
     }
 }

@@ -192,15 +192,18 @@ public sealed record SimulationSummary(int Races, int Wins, int Fell, int Bumped
         return (Math.Max(0, centre - half), Math.Min(1, centre + half));
     }
 
+    /// <summary>The summary as the host's --simulate prints it. Losses by cause are shares of all races, as in the
+    /// balance lab's table, so that a row there and this summary read the same: fell + bumped + bot first + win
+    /// rate (+ unfinished) make 100 %.</summary>
     public override string ToString()
     {
         int losses = Races - Wins - Unfinished;
-        string Share(int n) => losses == 0 ? "-" : (100.0 * n / losses).ToString("0.0", CultureInfo.InvariantCulture) + " %";
+        string Share(int n) => Races == 0 ? "-" : (100.0 * n / Races).ToString("0.0", CultureInfo.InvariantCulture) + " %";
         var (low, high) = WinInterval;
         var sb = new StringBuilder();
         sb.AppendLine(CultureInfo.InvariantCulture, $"races        {Races}");
         sb.AppendLine(CultureInfo.InvariantCulture, $"win rate     {100.0 * WinRate:0.0} % (95 % interval {100 * low:0.0} to {100 * high:0.0} %)");
-        sb.AppendLine(CultureInfo.InvariantCulture, $"losses       {losses}: fell {Share(Fell)}, bumped {Share(Bumped)}, bot first {Share(BotFirst)}");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"losses       {losses}: fell {Share(Fell)}, bumped {Share(Bumped)}, bot first {Share(BotFirst)} (shares of all races)");
         if (Unfinished > 0) sb.AppendLine(CultureInfo.InvariantCulture, $"unfinished   {Unfinished}");
         sb.AppendLine(CultureInfo.InvariantCulture, $"race time    mean {MeanSeconds:0.00} s, 90th percentile {P90Seconds:0.00} s of game time");
         sb.AppendLine(CultureInfo.InvariantCulture, $"log          {Warnings} warnings, {Errors} errors");
@@ -216,10 +219,11 @@ public sealed record SimulationSummary(int Races, int Wins, int Fell, int Bumped
 /// </summary>
 public sealed class RaceSession
 {
-    public RaceSession(IPreferences prefs, int seed, PilotPolicy? pilot, LevelOverrides? overrides = null)
+    /// <param name="hud">False builds the scene without the player's HUD (see <see cref="LevelScene.Register"/>).</param>
+    public RaceSession(IPreferences prefs, int seed, PilotPolicy? pilot, LevelOverrides? overrides = null, bool hud = true)
     {
         World = new World(prefs, seed);
-        LevelScene.Register(World, scene => overrides?.Apply(World, scene));
+        LevelScene.Register(World, scene => overrides?.Apply(World, scene), hud);
         // The injector's process-wide bindings make scene wiring take turns (see Injector.InjectAll); once loaded,
         // a world runs on its own.
         Scene = World.LoadScene(LevelScene.Name);
@@ -252,19 +256,24 @@ public sealed class RaceSession
     /// <summary>Steps until <paramref name="races"/> races are over (or a game-time limit passes).</summary>
     public void RunRaces(int races, float dt, double maxGameSecondsPerRace = 600)
     {
-        double limit = World.Clock.Time + maxGameSecondsPerRace * Math.Max(1, races - Recorder.Records.Count);
-        while (Recorder.Records.Count < races && World.Clock.Time < limit) World.Step(dt);
+        double limit = World.Clock.Time + maxGameSecondsPerRace * Math.Max(1, races - Recorder.Count);
+        while (Recorder.Count < races && World.Clock.Time < limit) World.Step(dt);
     }
 }
 
-/// <summary>What a lab batch plays: one policy, one set of overrides, a number of races from a seed.</summary>
-public sealed record LabBatch(PilotPolicy Policy, LevelOverrides Overrides, int Races, int Seed, int Level = 1);
+/// <summary>What a lab batch plays: one policy, one set of overrides, a number of races from a seed. The races are
+/// those numbered <see cref="First"/> on (a slice of a run split over machines starts further in); race i is
+/// seeded from the seed and i alone, whichever slice plays it.</summary>
+public sealed record LabBatch(PilotPolicy Policy, LevelOverrides Overrides, int Races, int Seed, int Level = 1)
+{
+    public int First { get; init; }
+}
 
 /// <summary>
 /// One world that plays lab races back to back, each exactly as the first race of a fresh world would go.
 ///
-/// A race is a function of the batch's settings, its level number and its seed alone. Particles and animation
-/// poses are off (looks only, see the constructor). Before a race starts, the previous race is cleared at once (no 8 s wait for the win screen, no window: what a race counts is fixed when
+/// A race is a function of the batch's settings, its level number and its seed alone. Particles, animation
+/// poses and the player's HUD are off (looks only, see the constructor). Before a race starts, the previous race is cleared at once (no 8 s wait for the win screen, no window: what a race counts is fixed when
 /// it is decided), one frame tears the old runners, grid and tower down, the random source is reseeded with the
 /// race's own seed, the level number is set and the pilot forgets the race before. Then the race is stepped
 /// frame by frame at <see cref="RaceLab.Step"/> until it is decided.
@@ -285,11 +294,12 @@ public sealed class LabSession
     private double decidedAt;
     private string[] names;
 
-    /// <param name="looks">False (the lab's way) turns particles and animation poses off: they only change how a
-    /// race looks, never how it goes (a test plays races both ways).</param>
+    /// <param name="looks">False (the lab's way) turns particles and animation poses off and leaves the player's
+    /// HUD out of the scene: they only change how a race looks, never how it goes (a test plays races both
+    /// ways).</param>
     public LabSession(PilotPolicy policy, LevelOverrides overrides, bool looks = false)
     {
-        session = new RaceSession(new MemoryPreferences(), 1, policy, overrides);
+        session = new RaceSession(new MemoryPreferences(), 1, policy, overrides, hud: looks);
         session.World.Effects.Enabled = looks;
         session.World.Animation.Enabled = looks;
         names = overrides.Values.Select(v => v.Name).Order(StringComparer.Ordinal).ToArray();
@@ -420,7 +430,8 @@ public static class RaceLab
                     }
                     for (int i = from; i < to; i++)
                     {
-                        results[b][i] = session.Play(i, RaceSeed(batch.Seed, i), batch.Level);
+                        int race = batch.First + i;
+                        results[b][i] = session.Play(race, RaceSeed(batch.Seed, race), batch.Level);
                         raceDone?.Invoke();
                     }
                 }

@@ -27,7 +27,9 @@ internal static class HudBuilder
     public static void StartHint(Canvas hud, GameLevel level)
     {
         var hint = ScreenBuilder.Node(hud.Object, "Hint", Vector2.Zero, new Vector2(1f, 0f), new Vector2(40f, 140f), new Vector2(-40f, 420f));
-        ScreenBuilder.Text(hint, "Text", HintText, 52f, Rgba.White, Place(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero));
+        var text = ScreenBuilder.Text(hint, "Text", HintText, 50f, Rgba.White, Place(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero));
+        text.outline = ScreenBuilder.HudOutline;
+        text.outlineWidth = 5f;
         hint.AddComponent<StartHint>().level = level;
     }
 

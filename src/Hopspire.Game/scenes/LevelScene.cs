@@ -13,8 +13,9 @@ namespace Hopspire.Game;
 /// holder when it is created):
 ///   Injection (InjectionRunner, GameLevelInjector), App (GameManager), Level (GameLevel), Tower (LevelBuilder),
 ///   Grid (BlockSpawner), Routes (AiRoutesStorage), Runners (CharacterSpawner), Main Camera (Camera, CamController),
-///   HUD canvas (swipe area, level label, coin counter, progress rail, bot name tag, start hint), Windows canvas
-///   (both windows, hidden), Coin flight canvas (coins flying into the counter).
+///   HUD canvas (swipe area, level label, progress rail, bot name tag, start hint), Windows canvas (both windows,
+///   hidden), Coins canvas (the coin counter, above the windows' dimming), Coin flight canvas (coins flying into
+///   the counter).
 /// </summary>
 public static class LevelScene
 {
@@ -38,8 +39,11 @@ public static class LevelScene
 
     /// <summary>Registers the level scene, its assets and the injector's entry module on <paramref name="world"/>.
     /// <paramref name="configure"/> may change settings of the scene's components after the scene is built (the
-    /// simulator's overrides use it).</summary>
-    public static void Register(World world, Action<Scene>? configure = null)
+    /// simulator's overrides use it). With <paramref name="hud"/> false the scene is built without what only a
+    /// player looks at: the level label, the coin counter, the progress rail, the bot's name tag, the start hint and
+    /// the flying coins (the balance lab's races, which nobody watches; none of them changes how a race goes). The
+    /// swipe area and the result windows stay: the pilot plays through them.</summary>
+    public static void Register(World world, Action<Scene>? configure = null, bool hud = true)
     {
         Injector.UseEntryModule(typeof(LevelScene).Assembly);
         GameSounds.Register(world.Audio);
@@ -51,12 +55,16 @@ public static class LevelScene
         var bot = Templates.BotRunner(world);
         world.RegisterScene(Name, scene =>
         {
-            Build(world, scene, banner, player, bot);
+            Build(world, scene, banner, player, bot, hud);
             configure?.Invoke(scene);
         });
     }
 
-    private static void Build(World world, Scene scene, SceneObject banner, Character player, Character bot)
+    /// <summary>Call before the level scene is loaded again with other settings (a challenge's): the tower builder
+    /// then takes its middle count from the new scene rather than from the first one of the program.</summary>
+    public static void ForgetTowerHeight() => LevelBuilder.ResetOriginalHeight();
+
+    private static void Build(World world, Scene scene, SceneObject banner, Character player, Character bot, bool withHud)
     {
         var injection = world.CreateObject("Injection", scene);
         injection.AddComponent<InjectionRunner>();
@@ -108,19 +116,29 @@ public static class LevelScene
         swipeSurface.color = Rgba.Clear; // invisible, but it takes the presses
         swipe.AddComponent<SwipeHandler>().sensitivity = Tuning.SwipeSensitivity;
 
-        var levelLabel = ScreenBuilder.Text(hud.Object, "LevelLabel", "Level 1", 64f, Rgba.White,
-            (new Vector2(0f, 1f), new Vector2(0.6f, 1f), new Vector2(40f, -170f), new Vector2(0f, -50f)), TextAlign.Left);
-        levelLabel.Object.AddComponent<LevelLabel>().level = level;
-        var counter = ScreenBuilder.BuildCoinCounter(hud.Transform);
-        HudBuilder.Rail(hud, level);
-        HudBuilder.NameTag(hud, level);
-        // The hint stays until the first hop (it is not among the objects removed after start-up).
-        HudBuilder.StartHint(hud, level);
+        if (withHud)
+        {
+            var levelLabel = ScreenBuilder.Text(hud.Object, "LevelLabel", "Level 1", 64f, Rgba.White,
+                (new Vector2(0f, 1f), new Vector2(0.6f, 1f), new Vector2(40f, -170f), new Vector2(0f, -50f)), TextAlign.Left);
+            levelLabel.outline = ScreenBuilder.HudOutline;
+            levelLabel.outlineWidth = 5f;
+            levelLabel.Object.AddComponent<LevelLabel>().level = level;
+            HudBuilder.Rail(hud, level);
+            HudBuilder.NameTag(hud, level);
+            // The hint stays until the first hop (it is not among the objects removed after start-up).
+            HudBuilder.StartHint(hud, level);
+        }
 
         var windows = ScreenBuilder.CreateCanvas(world, scene, "Windows", sortOrder: 10);
         ScreenBuilder.BuildLevelCompleteWindow(windows.Transform, WindowTexts);
         var failed = ScreenBuilder.BuildLevelFailedWindow(windows.Transform, WindowTexts);
         HudBuilder.FailureTips(level, failed);
-        HudBuilder.Coins(world, scene, level, counter);
+        if (withHud)
+        {
+            // The coin counter sits above the windows' dimming: the balance the win screen pays into stays bright.
+            var coins = ScreenBuilder.CreateCanvas(world, scene, "Coins", sortOrder: 15);
+            var counter = ScreenBuilder.BuildCoinCounter(coins.Transform);
+            HudBuilder.Coins(world, scene, level, counter);
+        }
     }
 }

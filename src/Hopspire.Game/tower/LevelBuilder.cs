@@ -42,6 +42,10 @@ public class LevelBuilder : Component
     /// <summary>Forgets the captured middle count, as at program start.</summary>
     internal static void ResetOriginalHeight() => originalHeight = -1;
 
+    /// <summary>Puts back a count read from <see cref="OriginalHeight"/> (after a race of another world was laid
+    /// out on this thread with its own settings).</summary>
+    internal static void RestoreOriginalHeight(int height) => originalHeight = height;
+
     protected override void OnCreated() => parts = World.Assets.Load<LevelsStorage>("LevelsStorage");
 
     public void Inject(Player player) => this.player = player;

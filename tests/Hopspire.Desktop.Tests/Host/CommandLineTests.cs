@@ -32,6 +32,8 @@ public class CommandLineTests
     [InlineData("ending in .png", "--screenshot", "shot.bmp")]
     [InlineData("cannot be combined with --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("cannot be combined with --headless", "--headless", "--bench-frames", "10")]
+    [InlineData("cannot be combined with --headless", "--headless", "--bench-pacing", "10")]
+    [InlineData("--bench-pacing must be at least 1", "--bench-pacing", "0")]
     [InlineData("is a folder", "--prefs", "/")]
     [InlineData("no scene named 'nowhere'", "--headless", "--scene", "nowhere")]
     [InlineData("--set: slips must be from 0 to 1", "--simulate", "5", "--set", "slips=2")]

@@ -17,15 +17,32 @@ public sealed class FontPreloadTests
         Assert.Equal(expected, FontPreload.ParseSizes(line));
 
     [Fact]
+    public void TheGameCarriesItsOwnFaceAndItsLicence()
+    {
+        // Every system draws the same face: it comes from inside the program, not from a font lookup.
+        var face = FontFace.Bundled();
+        Assert.NotNull(face);
+        Assert.Equal("bundled:" + FontFace.BundledResource, face.Name);
+        Assert.Equal(new byte[] { 0, 1, 0, 0 }, face.Data[..4]); // a TrueType file
+        Assert.Equal(face.Name, FontFace.Find()?.Name);
+        var licence = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Comfortaa-OFL.txt"));
+        Assert.Contains("SIL Open Font License", licence);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("/nonexistent/face.ttf")]
+    public void AFaceThatCannotBeReadIsNone(string? path) => Assert.Null(FontFace.FromFile(path));
+
+    [Fact]
     public void TheNextStartMakesTheRecordedSizesForTheRecordedFaceOnly()
     {
-        var face = Fonts.FindSystemFont();
-        if (face is null) return; // a machine without fonts draws with raylib's built-in one: nothing to prepare
+        var face = FontFace.Bundled()!;
         var record = Path.Combine(AppContext.BaseDirectory, FontPreload.FileName);
         File.Delete(record);
         try
         {
-            FontPreload.Record(face, new[] { 32, 26, 32 }, []);
+            FontPreload.Record(face.Name, new[] { 32, 26, 32 }, []);
             using (var preload = FontPreload.Prepare(face, Fonts.Codepoints)!)
             {
                 Assert.Equal(new[] { 26, 32 }, preload.PreparedSizes.Order());
@@ -33,9 +50,9 @@ public sealed class FontPreloadTests
             }
             // The same sizes again leave the record alone; another face's record prepares nothing.
             var written = File.GetLastWriteTimeUtc(record);
-            FontPreload.Record(face, new[] { 26, 32 }, [26, 32]);
+            FontPreload.Record(face.Name, new[] { 26, 32 }, [26, 32]);
             Assert.Equal(written, File.GetLastWriteTimeUtc(record));
-            using var other = FontPreload.Prepare(face + ".other", Fonts.Codepoints)!;
+            using var other = FontPreload.Prepare(face with { Name = face.Name + ".other" }, Fonts.Codepoints)!;
             Assert.Empty(other.PreparedSizes);
         }
         finally

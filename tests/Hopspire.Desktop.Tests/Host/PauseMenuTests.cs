@@ -193,6 +193,10 @@ public class PauseMenuTests
         f.Tap(PadButtons.Down);
         f.Tap(PadButtons.Down);
         f.Tap(PadButtons.Down);
+        f.Tap(PadButtons.South);        // the daily tower: the host switches
+        Assert.True(f.Pause.DailyRequested);
+        Assert.False(f.Pause.QuitRequested);
+        f.Tap(PadButtons.Down);
         f.Tap(PadButtons.South);
         Assert.True(f.Pause.QuitRequested);
         Assert.Equal(1, f.MainClicks);

@@ -129,11 +129,45 @@ public class ReplayHostTests
             _ => null,
         };
         if (content is not null) File.WriteAllText(path, content);
-        var (code, stdout, stderr) = Run(["--headless", "--replay", path]);
-        Assert.Equal(Program.ExitUsage, code);
-        Assert.Contains(reason, stderr, StringComparison.Ordinal);
-        Assert.Contains("bad.replay", stderr, StringComparison.Ordinal);
-        Assert.Equal(string.Empty, stdout);
+        // A challenge is read as a replay is, and refused in the same words.
+        foreach (var option in new[] { "--replay", "--challenge" })
+        {
+            var (code, stdout, stderr) = Run(["--headless", option, path, "--prefs", tmp.File("save/prefs.json")]);
+            Assert.Equal(Program.ExitUsage, code);
+            Assert.Contains(reason, stderr, StringComparison.Ordinal);
+            Assert.Contains("bad.replay", stderr, StringComparison.Ordinal);
+            Assert.Equal(string.Empty, stdout);
+        }
+        Assert.False(File.Exists(tmp.File("save/prefs.json")));
+    }
+
+    [Fact]
+    public void AChallengeRacesOnTheReplaysTowerApartFromTheSave()
+    {
+        using var tmp = new TempFolder();
+        var replay = Recorded(11) with { GameVersion = "0.0.1" };
+        File.WriteAllText(tmp.File("friend.replay"), ReplayFile.Write(replay));
+        var prefs = tmp.File("save/prefs.json");
+        Directory.CreateDirectory(tmp.File("save"));
+        File.WriteAllText(prefs, "{\"p\": \"{\\\"c\\\": 70, \\\"gl\\\": 4}\"}");
+        var (code, stdout, stderr) = Run(["--headless", "--autoplay", "--races", "2", "--seed", "99", "--prefs", prefs, "--challenge", tmp.File("friend.replay")]);
+        Assert.True(code == Program.ExitOk, stderr);
+        // Another version's file plays with a warning.
+        Assert.Contains("recorded by Hopspire 0.0.1", stderr, StringComparison.Ordinal);
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        // Level 1 as recorded (not the save's 4), each race compared with the ghost's.
+        Assert.All(lines, l => Assert.Contains("\"level\":1,", l, StringComparison.Ordinal));
+        Assert.All(lines, l => Assert.Contains("\"challenge\":\"CHALLENGE: ", l, StringComparison.Ordinal));
+        // Coins shown from the save, won in memory only: the file still holds 70 coins and level 4.
+        Assert.Contains("\"coins\":120", lines[0], StringComparison.Ordinal);
+        var saved = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(prefs))!["p"]!.GetValue<string>();
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(saved)!;
+        Assert.Equal((70, 4), (doc["c"]!.GetValue<int>(), doc["gl"]!.GetValue<int>()));
+        // Each race's own replay starts where the challenge's did.
+        var written = Directory.GetFiles(tmp.File("save/replays"), "*.replay").Select(f => ReplayFile.Read(File.ReadAllText(f))).ToList();
+        Assert.Equal(2, written.Count);
+        Assert.All(written, r => Assert.Equal((replay.Random, 1), (r.Random, r.Level)));
     }
 
     [Theory]

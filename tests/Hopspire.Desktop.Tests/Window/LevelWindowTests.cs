@@ -69,20 +69,21 @@ public sealed class LevelWindowTests
         var shot = Png.Read(file);
 
         // The saved picture has neither the flash nor the notice; the window shows the notice (a dark band near
-        // the bottom) for two seconds: look until it is there.
+        // the bottom) for two seconds: look until it is there. The median of the samples, so the notice's own
+        // bright letters (bolder in one face than another) do not hide its band.
         double Band(Png png)
         {
-            double sum = 0;
-            int n = 0;
+            var samples = new List<int>();
             for (int y = 862; y < 880; y += 2)
             {
-                for (int x = 200; x < 340; x += 4, n++)
+                for (int x = 200; x < 340; x += 4)
                 {
                     var c = png[x, y];
-                    sum += c.R + c.G + c.B;
+                    samples.Add(c.R + c.G + c.B);
                 }
             }
-            return sum / n;
+            samples.Sort();
+            return samples[samples.Count / 2];
         }
         double without = Band(shot);
         var live = tmp.File("live.png");

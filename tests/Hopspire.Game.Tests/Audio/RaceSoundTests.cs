@@ -45,12 +45,12 @@ public class RaceSoundTests
         pilot.level = f.Level;
         var recorder = new RaceRecorder(f.Level);
 
-        Assert.True(f.Until(() => recorder.Records.Count >= 1, 120));
+        Assert.True(f.Until(() => recorder.Count >= 1, 120));
         f.StepSeconds(1.5); // the coin counter counts for a second after CONTINUE
         var names = Names(f);
         names = names[..(Array.IndexOf(names, "coin-clink") + 1)];
 
-        Assert.Equal(RaceResult.Won, recorder.Records[0].Result);
+        Assert.Equal(RaceResult.Won, recorder.Last!.Value.Result);
         AssertInOrder(names, "hop", "bot-hop", "land", "win-jump", "fanfare", "window-open", "button", "coin-tick", "coin-clink");
         Assert.DoesNotContain(names, n => n is "fall" or "bump" or "bot-top" or "refused");
         // The counter ticks for each number it shows, held to at most 14 ticks a second: 50 coins counted in a
@@ -134,7 +134,8 @@ public class RaceSoundTests
         Assert.True(f.Until(() => f.Level.Result != RaceResult.None, 120));
         recorder.Flush();
 
-        Assert.Equal(LossCause.Bot, recorder.Records.Single().Cause);
+        Assert.Equal(1, recorder.Count);
+        Assert.Equal(LossCause.Bot, recorder.Last!.Value.Cause);
         var names = Names(f);
         Assert.True(names.Count(n => n == "bot-hop") >= f.Level.blockSpawner!.Height);
         AssertInOrder(names, "hop", "bot-hop", "bot-top", "window-open");

@@ -23,6 +23,7 @@ public class BreakAndContactTests
 
         Assert.Equal(1, f.WarningCount("No block at -1 / 1"));
         Assert.Equal(!isBot, runner.dead);
+        Assert.Equal(isBot ? LossCause.None : LossCause.Fell, runner.fallCause);
         string[] expected = isBot
             ? ["R Moved 0.00", "block Broken 0.90", "R Jumped 1.65"]
             : ["R Moved 0.00", "block Broken 0.90", "R Jumped 1.65", "R Dead 4.90"];

@@ -170,6 +170,7 @@ public class CharacterHopTests
         f.RunTo(1.05);
         RaceFixture.Near(RaceFixture.StandingPoint(1, 0), p.Transform.Position);
         Assert.True(p.dead);
+        Assert.Equal(LossCause.Bumped, p.fallCause);
         Assert.False(anim.Enabled);
         Assert.False(p.disableOnWin!.ActiveSelf);
         Assert.All(p.Object.GetComponentsInChildren<PhysicsBody>(), b => Assert.Equal((false, true), (b.isKinematic, b.detectCollisions)));
@@ -182,6 +183,7 @@ public class CharacterHopTests
         p.JumpToWin(Vector3.One);
         f.RunTo(7);
         Assert.Equal(["P Dead 5.05"], f.Events);
+        Assert.Equal(LossCause.Bumped, p.fallCause);
         Assert.Equal((1, -1), p.blockPos);
         Assert.Empty(f.World.Log.Entries);
     }

@@ -11,12 +11,17 @@ public class AutoplayTests
         var pilot = f.World.CreateObject("pilot", f.Scene).AddComponent<AutoPilot>();
         pilot.level = f.Level;
         var recorder = new RaceRecorder(f.Level);
+        var records = new List<RaceRecord>();
+        recorder.RaceFinished += records.Add;
 
-        Assert.True(f.Until(() => recorder.Records.Count >= 2, 200));
+        Assert.True(f.Until(() => records.Count >= 2, 200));
 
-        Assert.All(recorder.Records, r => Assert.Equal(RaceResult.Won, r.Result));
-        Assert.Equal(new[] { 1, 2 }, recorder.Records.Select(r => r.Level));
-        Assert.Equal(new[] { 50, 100 }, recorder.Records.Select(r => r.Coins));
+        Assert.All(records, r => Assert.Equal(RaceResult.Won, r.Result));
+        Assert.Equal(new[] { 1, 2 }, records.Select(r => r.Level));
+        Assert.Equal(new[] { 50, 100 }, records.Select(r => r.Coins));
+        // The recorder itself keeps only what its readers use: how many, and the last.
+        Assert.Equal(records.Count, recorder.Count);
+        Assert.Equal(records[^1], recorder.Last);
         Assert.Equal("{\n  \"c\": 100,\n  \"gp\": 30,\n  \"cl\": 2,\n  \"gl\": 3\n}", f.Prefs.GetString("p"));
         Assert.DoesNotContain(f.World.Log.Entries, e => e.Level == LogLevel.Error);
     }

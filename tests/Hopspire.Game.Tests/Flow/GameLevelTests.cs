@@ -288,12 +288,37 @@ public class GameLevelTests
         AssertDrawnTexts(6 + 7); // title, level, reward, gift caption, meter, open and skip buttons
         window.giftView.OpenGift();
         f.Step(1);
-        AssertDrawnTexts(6 + 6); // title, level, reward, opened, prize, continue
+        AssertDrawnTexts(6 + 5); // title, level, the reward line (now the prize, shown once), opened, continue
+        Assert.Single(f.World.Ui.DrawList, i => i.Kind == UiItemKind.Label && i.Text == "+300");
         window.Object.SetActive(false);
 
         f.Level.levelFailedWindow!.Show(true);
         f.Step(1);
         AssertDrawnTexts(6 + 4); // title, level, tip, try again
+    }
+
+    // The balance the win screen pays into is never dimmed: the counter is drawn after each window's backdrop.
+    [Fact]
+    public void TheCoinCounterIsDrawnAboveEitherWindowsDimming()
+    {
+        var f = new LevelFixture().StartFirstRace();
+        var counter = f.Scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Framework.UI.CurrencyView>()).Single();
+        void AssertAbove(Component window)
+        {
+            var items = f.World.Ui.BuildDrawList().Select(i => i.Component).ToList();
+            int backdrop = items.IndexOf(window.Object.GetComponent<Image>()!);
+            Assert.True(backdrop >= 0, "the window's backdrop is drawn");
+            Assert.True(items.IndexOf(counter.amount) > backdrop, "the balance is drawn after the backdrop");
+            Assert.True(items.IndexOf(counter.Object.GetComponent<Image>()!) > backdrop, "its pill too");
+        }
+        var complete = f.Level.levelCompleteWindow!;
+        complete.Show(new Reward(50, 0));
+        f.Step(1);
+        AssertAbove(complete);
+        complete.Object.SetActive(false);
+        f.Level.levelFailedWindow!.Show(true);
+        f.Step(1);
+        AssertAbove(f.Level.levelFailedWindow);
     }
 
     // A knocked-out bot is out of the race, but the race goes on until the player wins or falls.

@@ -23,7 +23,9 @@ public class ReplayDeterminismTests
         if (setting.Length > 0) Assert.Null(overrides.Add(setting));
         var session = new RaceSession(new MemoryPreferences(), seed, policy, overrides);
         var replays = new List<Replay>();
+        var records = new List<RaceRecord>();
         session.RecordReplays(overrides).Recorded += replays.Add;
+        session.Recorder.RaceFinished += records.Add;
         session.RunRaces(races, 1f / 30f);
         Assert.Equal(races, replays.Count);
 
@@ -31,7 +33,7 @@ public class ReplayDeterminismTests
         for (int i = 0; i < replays.Count; i++)
         {
             var replay = replays[i];
-            var record = session.Recorder.Records[i];
+            var record = records[i];
             Assert.Equal((record.Result, record.Cause), (replay.Outcome.Result, replay.Outcome.Cause));
             if (PlayBack(replay) is { } d) failures.Add($"race {i + 1}: {d}");
         }

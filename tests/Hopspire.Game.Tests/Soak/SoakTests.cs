@@ -90,6 +90,8 @@ public class SoakTests(ITestOutputHelper output)
         int races = Races;
         var level = session.Level;
         var problems = new List<string>();
+        var totals = new Totals(exactCoins);
+        session.Recorder.RaceFinished += totals.Add;
         int secondRaceObjects = -1, lastRaceObjects = -1;
         level.RaceStarted += () =>
         {
@@ -126,7 +128,7 @@ public class SoakTests(ITestOutputHelper output)
         foreach (var checkpoint in new[] { 100, 1000, baseline, races }.Where(r => r <= races).Distinct().Order())
         {
             session.RunRaces(checkpoint, 1f / 30f);
-            Assert.Equal(checkpoint, session.Recorder.Records.Count);
+            Assert.Equal(checkpoint, session.Recorder.Count);
             heaps.Add((checkpoint, HeapAfterFullCollection()));
         }
         watch.Stop();
@@ -143,22 +145,25 @@ public class SoakTests(ITestOutputHelper output)
         Assert.Equal(secondRaceObjects, lastRaceObjects);
         Assert.True(atEnd - atBaseline <= HeapSlack,
             $"the heap grew by {(atEnd - atBaseline) / 1024} KB from race {baseline} to race {races}");
-        AssertTotals(session, exactCoins);
+        totals.Check(session);
     }
 
     /// <summary>Levels and coins against the races: each win advances the level by one and pays 50 coins, or 300
-    /// when it fills the gift meter and the gift is opened (then the 50 are not paid); a loss changes neither.</summary>
-    private static void AssertTotals(RaceSession session, bool exactCoins)
+    /// when it fills the gift meter and the gift is opened (then the 50 are not paid); a loss changes neither.
+    /// Checked race by race as they finish, so the check itself keeps no list that grows with the soak.</summary>
+    private sealed class Totals(bool exactCoins)
     {
-        var records = session.Recorder.Records;
-        int wins = records.Count(r => r.Result == RaceResult.Won);
-        int coins = 0, meter = 0, previous = 0;
-        foreach (var r in records)
+        private int wins, coins, meter, previous, last;
+        private readonly List<string> problems = new();
+
+        public void Add(RaceRecord r)
         {
             int paid = r.Coins - previous;
             previous = r.Coins;
+            last = r.Coins;
             if (r.Result == RaceResult.Won)
             {
+                wins++;
                 meter += 15;
                 int expected = 50;
                 if (meter >= 100)
@@ -168,25 +173,35 @@ public class SoakTests(ITestOutputHelper output)
                 }
                 coins += expected;
                 // A restless player may throw a ready gift away (nothing paid) or open it.
-                if (exactCoins) Assert.True(paid == expected, $"race {r.Race} paid {paid} coins, expected {expected}");
-                else Assert.True(paid is 0 or 50 or 300, $"race {r.Race} paid {paid} coins");
+                if (exactCoins && paid != expected) Problem($"race {r.Race} paid {paid} coins, expected {expected}");
+                else if (!exactCoins && paid is not (0 or 50 or 300)) Problem($"race {r.Race} paid {paid} coins");
             }
-            else
+            else if (paid != 0)
             {
-                Assert.True(paid == 0, $"race {r.Race} was lost and paid {paid} coins");
+                Problem($"race {r.Race} was lost and paid {paid} coins");
             }
         }
-        var player = session.Level.player!;
-        var progress = player.GetHolder<Framework.PlayerData.BaseProgressHolder>()!;
-        var currency = player.GetHolder<Framework.PlayerData.CurrencyHolder>()!;
-        Assert.Equal(1 + wins, progress.CurrentGlobalLevelIndex);
-        Assert.Equal(records[^1].Coins, currency.Currency);
-        if (exactCoins) Assert.Equal(coins, currency.Currency);
 
-        var saved = System.Text.Json.Nodes.JsonNode.Parse(session.World.Preferences.GetString(Framework.PlayerData.Player.Key))!;
-        Assert.Equal(1 + wins, (int)saved["gl"]!);
-        Assert.Equal(wins, (int)saved["cl"]!);
-        Assert.Equal(currency.Currency, (int)saved["c"]!);
+        private void Problem(string text)
+        {
+            if (problems.Count < 10) problems.Add(text);
+        }
+
+        public void Check(RaceSession session)
+        {
+            Assert.True(problems.Count == 0, string.Join("\n", problems));
+            var player = session.Level.player!;
+            var progress = player.GetHolder<Framework.PlayerData.BaseProgressHolder>()!;
+            var currency = player.GetHolder<Framework.PlayerData.CurrencyHolder>()!;
+            Assert.Equal(1 + wins, progress.CurrentGlobalLevelIndex);
+            Assert.Equal(last, currency.Currency);
+            if (exactCoins) Assert.Equal(coins, currency.Currency);
+
+            var saved = System.Text.Json.Nodes.JsonNode.Parse(session.World.Preferences.GetString(Framework.PlayerData.Player.Key))!;
+            Assert.Equal(1 + wins, (int)saved["gl"]!);
+            Assert.Equal(wins, (int)saved["cl"]!);
+            Assert.Equal(currency.Currency, (int)saved["c"]!);
+        }
     }
 
     private static int LiveCount(SceneObject o)
