@@ -244,7 +244,9 @@ internal static class WindowRunner
             world.Screen.Height = Letterbox.DesignHeight;
 
             var replays = options.NoReplays || playback is not null ? null : Path.Combine(dataFolder, ReplayStore.FolderName);
-            var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, ReplayFolder = replays, Playback = playback, Challenge = challenge, DataFolder = dataFolder };
+            var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, ReplayFolder = replays, Playback = playback, Challenge = challenge, DataFolder = dataFolder,
+                Records = playback is null ? RecordsFile.Open(dataFolder, world.Log) : null,
+            };
             var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
             if (scene is null)
             {
@@ -342,7 +344,11 @@ internal sealed class WindowSession
         if (!SceneStart.Load(world, scene)) return Program.ExitFailed;
         StartupTimes.Mark("scene loaded");
         // The overlay's scene comes after the game's, so lookups in load order find the game's objects first.
-        var pause = this.pause = new PauseController(world, settings, () => window.IsFullscreen) { InFixedRace = () => context.Challenge is not null };
+        var pause = this.pause = new PauseController(world, settings, () => window.IsFullscreen)
+        {
+            InFixedRace = () => context.Challenge is not null,
+            RecordsText = () => context.Records?.Describe() ?? "No records are kept while a replay plays",
+        };
         input = new WindowInput(pause, options.Verbose ? world.Log : null);
         if (options.BenchFrames is not null || options.BenchPacing is not null)
         {
@@ -499,7 +505,7 @@ internal sealed class WindowSession
         if (ReferenceEquals(world.Preferences, Home)) Home.Save();
         context.Challenge = challenge;
         world.Preferences = challenge is null ? Home : Challenges.SaveFor(challenge, Home);
-        Hopspire.Game.LevelScene.ForgetTowerHeight();
+        Hopspire.Game.LevelScene.ForgetTowerHeight(world);
         world.UnloadSceneAsync(level);
         world.LoadSceneAsync(Hopspire.Game.LevelScene.Name, scene => world.SetActiveScene(scene));
         if (pause is { IsPaused: true }) pause.Resume();

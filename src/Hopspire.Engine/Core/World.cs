@@ -78,6 +78,23 @@ public sealed class World
 
     public void MakeCurrent() => current = this;
 
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> moduleState = new();
+
+    /// <summary>
+    /// The state a module above the engine keeps for this world (the injector's bindings, the tower builder's
+    /// first height), made on first use and living as long as the world: two worlds in one process never see each
+    /// other's. Safe to read from worker threads.
+    /// </summary>
+    public T ModuleState<T>() where T : class, new() => (T)moduleState.GetOrAdd(typeof(T), static _ => new T());
+
+    // Component classes found to have no update of their own in this world: the base update ran for one of their
+    // instances (see Component.DeclaresUpdate). Read and written on the world's own thread only.
+    private readonly HashSet<Type> noUpdate = new();
+
+    internal void MarkNoUpdate(Type type) => noUpdate.Add(type);
+
+    internal bool HasNoUpdate(Type type) => noUpdate.Contains(type);
+
     public Clock Clock { get; }
     public Log Log { get; }
     public GameRandom Random { get; }
@@ -127,7 +144,7 @@ public sealed class World
     {
         if (!sceneBuilders.TryGetValue(name, out var builder))
             throw new InvalidOperationException($"Scene '{name}' is not registered.");
-        var scene = new Scene(nextSceneHandle++, name);
+        var scene = new Scene(nextSceneHandle++, name, this);
         scenes.Add(scene);
         if (ActiveScene.IsEmpty) ActiveScene = scene;
         var previousActive = ActiveScene;
@@ -148,7 +165,7 @@ public sealed class World
     /// <summary>An empty, loaded scene for building by hand; objects added to it are created at once.</summary>
     public Scene CreateScene(string name)
     {
-        var scene = new Scene(nextSceneHandle++, name) { IsLoaded = true };
+        var scene = new Scene(nextSceneHandle++, name, this) { IsLoaded = true };
         scenes.Add(scene);
         if (ActiveScene.IsEmpty) ActiveScene = scene;
         return scene;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 
 namespace Hopspire.Engine;
@@ -23,8 +22,6 @@ namespace Hopspire.Engine;
 /// </summary>
 public abstract class Component
 {
-    // Classes found to have no update of their own: the base update ran for one of their instances.
-    private static readonly ConcurrentDictionary<Type, bool> NoUpdate = new();
     private bool enabled = true;
 
     /// <summary>The object this component is attached to. Set before any callback runs.</summary>
@@ -71,7 +68,7 @@ public abstract class Component
     /// KORVEL002).</summary>
     protected internal virtual void OnUpdate()
     {
-        NoUpdate.TryAdd(GetType(), true);
+        Object?.World.MarkNoUpdate(GetType());
         UpdateMissing = true;
     }
     protected internal virtual void OnDisabled() { }
@@ -94,9 +91,10 @@ public abstract class Component
     /// <summary>
     /// Whether the world should tick this component. Learnt rather than looked up (a method lookup needs
     /// reflection a native build does not keep): a class is assumed to update until the base
-    /// <see cref="OnUpdate"/> runs once for one of its instances, and from then on its components are left out.
+    /// <see cref="OnUpdate"/> runs once for one of its instances, and from then on its components are left out,
+    /// in that world (each world learns on its own).
     /// </summary>
-    internal bool DeclaresUpdate => !UpdateMissing && !NoUpdate.ContainsKey(GetType());
+    internal bool DeclaresUpdate => !UpdateMissing && (Object is null || !Object.World.HasNoUpdate(GetType()));
 
     /// <summary>Set when the base <see cref="OnUpdate"/> ran for this instance: the world drops it from its list.</summary>
     internal bool UpdateMissing { get; private set; }

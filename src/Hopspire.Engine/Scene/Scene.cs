@@ -8,13 +8,17 @@ public sealed class Scene
 {
     internal readonly List<SceneObject> roots = new();
 
-    internal Scene(int handle, string name)
+    internal Scene(int handle, string name, World? world = null)
     {
         Handle = handle;
         Name = name;
+        World = world;
     }
 
     public static Scene Empty { get; } = new(0, string.Empty);
+
+    /// <summary>The world the scene belongs to; none for <see cref="Empty"/>.</summary>
+    public World? World { get; }
 
     public int Handle { get; }
 

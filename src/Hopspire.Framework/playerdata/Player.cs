@@ -34,11 +34,16 @@ public sealed class Player
     private readonly List<IPlayerDataHolder> holders = new();
     private readonly IPreferences? preferences;
     private readonly Log? log;
+    private readonly World? world;
 
     /// <summary>A store on the current world's preferences and log, looked up at each load and save.</summary>
     public Player()
     {
     }
+
+    /// <summary>A store on <paramref name="world"/>'s preferences and log, looked up at each load and save (the
+    /// host may give the world its save file after the store is made).</summary>
+    public Player(World world) => this.world = world;
 
     public Player(IPreferences preferences, Log log)
     {
@@ -46,9 +51,9 @@ public sealed class Player
         this.log = log;
     }
 
-    private IPreferences Preferences => preferences ?? World.Current.Preferences;
+    private IPreferences Preferences => preferences ?? (world ?? World.Current).Preferences;
 
-    private Log Log => log ?? World.Current.Log;
+    private Log Log => log ?? (world ?? World.Current).Log;
 
     public void AddHolders(params IPlayerDataHolder[] holders)
     {

@@ -44,8 +44,8 @@ public sealed class GhostTrack
 
     /// <summary>
     /// Plays <paramref name="replay"/> in a world of its own and notes the player's figure frame by frame. The world
-    /// that was current on this thread is current again afterwards, and the tower builder's program-wide middle
-    /// count is as it was (the recorded race takes the replay's own settings). Throws
+    /// that was current on this thread is current again afterwards (the recorded race's world has its own tower
+    /// height and bindings, so the caller's are untouched). Throws
     /// <see cref="ReplayFileException"/> for a replay whose settings this game cannot take.
     /// </summary>
     public static GhostTrack Record(Replay replay)
@@ -53,8 +53,6 @@ public sealed class GhostTrack
         var overrides = ReplayPlayer.OverridesFor(replay, out var problem)
             ?? throw new ReplayFileException("the replay has a setting this game cannot take: " + problem);
         var live = World.CurrentOrNull;
-        int height = LevelBuilder.OriginalHeight;
-        LevelBuilder.ResetOriginalHeight();
         var track = new GhostTrack(replay);
         try
         {
@@ -93,7 +91,6 @@ public sealed class GhostTrack
         }
         finally
         {
-            LevelBuilder.RestoreOriginalHeight(height);
             live?.MakeCurrent();
         }
     }

@@ -22,7 +22,7 @@ public class GameLevelInjector : BaseInjectorSetup
         Injector.Bind(First<SwipeHandler>());
         Injector.Bind(First<CamController>());
 
-        var player = new Player();
+        var player = new Player(World);
         var currency = new CurrencyHolder();
         var gift = new GiftHolder(currency);
         var progress = new BaseProgressHolder(0, 10);

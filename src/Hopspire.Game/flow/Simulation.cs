@@ -224,8 +224,6 @@ public sealed class RaceSession
     {
         World = new World(prefs, seed);
         LevelScene.Register(World, scene => overrides?.Apply(World, scene), hud);
-        // The injector's process-wide bindings make scene wiring take turns (see Injector.InjectAll); once loaded,
-        // a world runs on its own.
         Scene = World.LoadScene(LevelScene.Name);
         Level = World.FindAllComponents<GameLevel>()[0];
         Recorder = new RaceRecorder(Level);
@@ -421,9 +419,9 @@ public static class RaceLab
                     var batch = batches[b];
                     if (session is null || sessionBatch != b)
                     {
-                        // A scene load costs as much as a couple of races and loads take turns, so a worker keeps
-                        // its world from batch to batch when the new batch only sets other values for the same
-                        // names (a sweep's rows): every value the old batch set is overwritten.
+                        // A scene load costs as much as a couple of races, so a worker keeps its world from batch to
+                        // batch when the new batch only sets other values for the same names (a sweep's rows):
+                        // every value the old batch set is overwritten.
                         if (session is null || !session.TryReconfigure(batch.Policy, batch.Overrides))
                             session = new LabSession(batch.Policy, batch.Overrides);
                         sessionBatch = b;

@@ -163,8 +163,7 @@ public static class ReplayPlayback
     {
         var overrides = ReplayPlayer.OverridesFor(replay, out var problem)
             ?? throw new ReplayFileException("the replay has a setting this game cannot take: " + problem);
-        // The tower builder keeps the scene's middle-part count per program run; a replay is a run of its own.
-        LevelBuilder.ResetOriginalHeight();
+        // A world of its own: the tower builder's captured middle count and the injector's bindings start afresh.
         var world = new World(ReplayPlayer.PreferencesFor(replay), replay.Random.Seed);
         if (log is not null) world.Log.Written += log;
         LevelScene.Register(world, scene => overrides.Apply(world, scene));

@@ -45,7 +45,7 @@ public static class LevelScene
     /// swipe area and the result windows stay: the pilot plays through them.</summary>
     public static void Register(World world, Action<Scene>? configure = null, bool hud = true)
     {
-        Injector.UseEntryModule(typeof(LevelScene).Assembly);
+        Injector.UseEntryModule(world, typeof(LevelScene).Assembly);
         GameSounds.Register(world.Audio);
         world.Ui.ClickSound = "button";
         world.Assets.Register(BlocksAsset, Templates.Blocks(world));
@@ -60,9 +60,10 @@ public static class LevelScene
         });
     }
 
-    /// <summary>Call before the level scene is loaded again with other settings (a challenge's): the tower builder
-    /// then takes its middle count from the new scene rather than from the first one of the program.</summary>
-    public static void ForgetTowerHeight() => LevelBuilder.ResetOriginalHeight();
+    /// <summary>Call before the level scene is loaded again into <paramref name="world"/> with other settings (a
+    /// challenge's): the tower builder then takes its middle count from the new scene rather than from the world's
+    /// first one. (A new world starts without one.)</summary>
+    public static void ForgetTowerHeight(World world) => LevelBuilder.ForgetOriginalHeight(world);
 
     private static void Build(World world, Scene scene, SceneObject banner, Character player, Character bot, bool withHud)
     {

@@ -29,22 +29,23 @@ public class LevelBuilder : Component
 
     public LevelsStorage? parts;
 
-    // The scene's middle count, captured by the first build of the program and kept across scene reloads
-    // (each reload makes a fresh builder whose levelHeight the previous builds have overwritten).
-    private static int originalHeight = -1;
+    /// <summary>The scene's middle count, captured by the first build in a world (a run of the game, a replay, a
+    /// lab worker) and kept across that world's scene reloads (each reload makes a fresh builder whose levelHeight
+    /// the previous builds have overwritten). Each world captures its own.</summary>
+    internal sealed class CapturedHeight
+    {
+        public int originalHeight = -1;
+    }
 
     public Bounds Bounds => levelBounds;
 
     public WinFx? WinFx => winFx;
 
-    internal static int OriginalHeight => originalHeight;
+    /// <summary>The middle count this world's first build captured; -1 before it.</summary>
+    internal int OriginalHeight => World.ModuleState<CapturedHeight>().originalHeight;
 
-    /// <summary>Forgets the captured middle count, as at program start.</summary>
-    internal static void ResetOriginalHeight() => originalHeight = -1;
-
-    /// <summary>Puts back a count read from <see cref="OriginalHeight"/> (after a race of another world was laid
-    /// out on this thread with its own settings).</summary>
-    internal static void RestoreOriginalHeight(int height) => originalHeight = height;
+    /// <summary>Forgets <paramref name="world"/>'s captured middle count: its next build captures again.</summary>
+    internal static void ForgetOriginalHeight(World world) => world.ModuleState<CapturedHeight>().originalHeight = -1;
 
     protected override void OnCreated() => parts = World.Assets.Load<LevelsStorage>("LevelsStorage");
 
@@ -57,10 +58,11 @@ public class LevelBuilder : Component
     internal void Build(int levelNumber)
     {
         var set = parts!.GetLevelParts(levelNumber - 1);
-        if (originalHeight == -1) originalHeight = levelHeight;
+        var captured = World.ModuleState<CapturedHeight>();
+        if (captured.originalHeight == -1) captured.originalHeight = levelHeight;
         // The lowest bit of n - 1 is its parity for negative numbers too (two's complement), so a level
         // number below 1 still gets a sane count; a % 2 here would shift by a negative amount.
-        levelHeight = originalHeight << ((levelNumber - 1) & 1);
+        levelHeight = captured.originalHeight << ((levelNumber - 1) & 1);
 
         float h = PartHeight(Place(set.Bottom!, 0f));
         Bounds lastMiddle = default;

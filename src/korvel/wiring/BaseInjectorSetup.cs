@@ -29,16 +29,19 @@ public abstract class BaseInjectorSetup : Component
 
     /// <summary>
     /// Every loaded component of type <typeparamref name="T"/> that sits on an object of a scene, in any loaded
-    /// scene, active or not; templates and objects flagged exactly 8 or exactly 61 are left out.
+    /// scene, active or not; templates and objects flagged exactly 8 or exactly 61 are left out. The finders look
+    /// in the world whose scene-wide pass is running (the setup's own), or else in the current world.
     /// </summary>
     protected static List<T> GetInstancedComponents<T>() where T : Component =>
-        Filter(World.Current.FindAllComponents<T>(), static (_, _) => true, string.Empty);
+        Filter(Searched.FindAllComponents<T>(), static (_, _) => true, string.Empty);
 
     protected static List<T> GetInstancedComponentsWithName<T>(string name) where T : Component =>
-        Filter(World.Current.FindAllComponents<T>(), static (c, n) => string.Equals(c.Object.Name, n, StringComparison.Ordinal), name);
+        Filter(Searched.FindAllComponents<T>(), static (c, n) => string.Equals(c.Object.Name, n, StringComparison.Ordinal), name);
 
     protected static List<T> GetInstancedComponentsWithTag<T>(string tag) where T : Component =>
-        Filter(World.Current.FindAllComponents<T>(), static (c, t) => c.Object.CompareTag(t), tag);
+        Filter(Searched.FindAllComponents<T>(), static (c, t) => c.Object.CompareTag(t), tag);
+
+    private static World Searched => Injector.PassWorld ?? World.Current;
 
     private static List<T> Filter<T>(List<T> all, Func<T, string, bool> keep, string arg) where T : Component
     {

@@ -6,14 +6,19 @@ using Hopspire.Engine;
 namespace korvel;
 
 /// <summary>
-/// The process-wide injector: bindings by exact type, and the calls of every component's public "Inject"
-/// methods with the bound instances their parameters name.
+/// The injector: bindings by exact type, and the calls of every component's public "Inject" methods with the
+/// bound instances their parameters name. Its operations are static, but what they act on is per world: each
+/// world has its own bindings and entry module (<see cref="World.ModuleState{T}"/>), so worlds on different
+/// threads (a headless run beside lab races, tests side by side) wire their scenes at the same time without
+/// meeting. Which world a call acts on: a pass acts on its scene's world, and a bind made during a pass (a
+/// setup's) on the pass's world; any other bind on the world current on the calling thread. A component is
+/// always injected from its own world's bindings.
 ///
-/// Threads: binds, cache building and all synchronous injection run on a world's main thread; scene-wide passes
-/// of different worlds take turns. Asynchronous
-/// injection reads the maps from worker threads while the main thread may still bind, so the bindings live in a
-/// concurrent map (lock-free reads, atomic replacement) and the method cache is built completely before it is
-/// published and never changed afterwards.
+/// Threads: binds, cache building and all synchronous injection run on a world's main thread. Asynchronous
+/// injection reads a world's bindings from worker threads while its main thread may still bind, so the bindings
+/// live in a concurrent map (lock-free reads, atomic replacement). The method cache describes the types of an
+/// entry module, the same for every world: it is built completely before it is published, once per module, and
+/// never changed afterwards.
 /// </summary>
 public static class Injector
 {
@@ -22,25 +27,42 @@ public static class Injector
     internal const string AsyncFailedMessage = "Async injection failed! See error bellow.";
     private const string StartMessage = "[korvel] Starting injection for ";
 
-    private static readonly ConcurrentDictionary<Type, object?> dependencyMap = new();
-    private static volatile List<Type>? cachedTypes;
-    private static volatile Dictionary<Type, Invoker>? injMethods;
-    private static Assembly? entryModule;
-    private static readonly Func<Type, object?> Resolve = GetDependencyFor;
+    /// <summary>What the injector keeps for one world.</summary>
+    internal sealed class WorldState
+    {
+        public readonly ConcurrentDictionary<Type, object?> dependencyMap = new();
+        public readonly Func<Type, object?> Resolve;
+        public volatile Assembly? entryModule;
 
-    // The bindings are process-wide, so two scene-wide passes on two threads (two worlds, say a headless run beside
-    // a lab race in one process) would hand each other's instances to their components: passes take turns.
-    private static readonly object ScenePass = new();
+        public WorldState() => Resolve = type => GetDependencyFor(this, type);
+    }
+
+    /// <summary>A type list and method cache, one per entry module.</summary>
+    private sealed record TypeCache(List<Type> cachedTypes, Dictionary<Type, Invoker> injMethods);
+
+    private static readonly ConcurrentDictionary<Assembly, TypeCache> Caches = new();
+
+    // The world whose scene-wide pass runs on this thread: the setups' binds go to it.
+    [ThreadStatic] private static World? passWorld;
+
+    private static WorldState StateOf(World world) => world.ModuleState<WorldState>();
+
+    /// <summary>The world a bind with no scene acts on (see the class comment).</summary>
+    private static World BindingWorld => passWorld ?? World.Current;
 
     /// <summary>
-    /// The module the type walk starts from; by default the process's entry module (the desktop host, which
-    /// references the game). Under a test runner the entry module is the runner, so tests name theirs. It takes
-    /// effect when the method cache is built, that is at the first injection of the process.
+    /// The module the type walk starts from, for the current world; by default the process's entry module (the
+    /// desktop host, which references the game). Under a test runner the entry module is the runner, so tests
+    /// name theirs.
     /// </summary>
-    public static void UseEntryModule(Assembly module)
+    public static void UseEntryModule(Assembly module) => UseEntryModule(World.Current, module);
+
+    /// <summary>The module the type walk of <paramref name="world"/>'s passes starts from.</summary>
+    public static void UseEntryModule(World world, Assembly module)
     {
+        ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(module);
-        entryModule = module;
+        StateOf(world).entryModule = module;
     }
 
     /// <summary>Registers <paramref name="instance"/> under <typeparamref name="T"/>, replacing any earlier entry.</summary>
@@ -53,7 +75,7 @@ public static class Injector
         Bind<T1>(instance);
     }
 
-    internal static void Bind(Type type, object? instance) => dependencyMap[type] = instance;
+    internal static void Bind(Type type, object? instance) => StateOf(BindingWorld).dependencyMap[type] = instance;
 
     /// <summary>
     /// The scene-wide pass: runs the setups on active objects under the scene's roots, then calls the Inject
@@ -63,9 +85,12 @@ public static class Injector
     public static void InjectAll(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        World.Current.Log.Info(StartMessage + scene.Name);
+        var world = scene.World ?? World.Current;
+        world.Log.Info(StartMessage + scene.Name);
 
-        lock (ScenePass)
+        var outer = passWorld;
+        passWorld = world;
+        try
         {
             // A snapshot: setups and Inject methods may add objects to the scene while the pass runs.
             var roots = scene.RootObjects.ToArray();
@@ -75,14 +100,21 @@ public static class Injector
             foreach (var setup in setups) setup.Setup();
 
             var found = new List<Component>();
-            foreach (var type in GetComponentTypesWithMethodName(InjectorMethodName))
+            foreach (var type in GetComponentTypesWithMethodName(world, InjectorMethodName))
             {
                 found.Clear();
                 foreach (var root in roots) CollectInstancesOf(type, root, found);
                 foreach (var component in found) InjectToCmp(type, component);
             }
         }
+        finally
+        {
+            passWorld = outer;
+        }
     }
+
+    /// <summary>The world whose scene-wide pass is running on this thread, if any: a setup's finders look in it.</summary>
+    internal static World? PassWorld => passWorld;
 
     /// <summary>
     /// Injects the components attached to <paramref name="target"/> itself (not its children), each by its own
@@ -93,7 +125,7 @@ public static class Injector
     public static void InjectToSceneObject(SceneObject target, bool async)
     {
         ArgumentNullException.ThrowIfNull(target);
-        BuildCache();
+        BuildCache(target.World);
         foreach (var component in target.Components.ToArray())
         {
             if (component.IsDestroyRequested) continue;
@@ -103,7 +135,7 @@ public static class Injector
     }
 
     /// <summary>The component types a scene-wide pass visits, in the order it visits them.</summary>
-    internal static IReadOnlyList<Type> InjectableComponentTypes() => GetComponentTypesWithMethodName(InjectorMethodName);
+    internal static IReadOnlyList<Type> InjectableComponentTypes() => GetComponentTypesWithMethodName(World.Current, InjectorMethodName);
 
     /// <summary>The pass order for a walk from <paramref name="entry"/> as the generated table gives it (null
     /// without one) and as the reflection walk gives it: a test holds the two equal.</summary>
@@ -115,23 +147,19 @@ public static class Injector
         return (table is null ? null : Array.ConvertAll(table, static t => t.Type), reflected);
     }
 
-    /// <summary>Forgets bindings and the type cache so a test can start from a fresh process state.</summary>
-    internal static void ResetForTests()
-    {
-        dependencyMap.Clear();
-        cachedTypes = null;
-        injMethods = null;
-    }
-
     /// <summary>
     /// Builds the type list and method cache once. The build-time table of the entry module gives both (no
     /// reflection, so a natively compiled build works); a module built without one falls back to the walk over
     /// modules and types by reflection, which gives the same order (a test holds the two equal).
     /// </summary>
-    private static void BuildCache()
+    private static TypeCache BuildCache(World world)
     {
-        if (cachedTypes is not null && injMethods is not null) return;
-        var entry = entryModule ?? Assembly.GetEntryAssembly() ?? typeof(Injector).Assembly;
+        var entry = StateOf(world).entryModule ?? Assembly.GetEntryAssembly() ?? typeof(Injector).Assembly;
+        return Caches.TryGetValue(entry, out var cache) ? cache : Caches.GetOrAdd(entry, BuildCache(entry));
+    }
+
+    private static TypeCache BuildCache(Assembly entry)
+    {
         var table = GeneratedInjection.For(entry);
         var types = new List<Type>();
         var map = new Dictionary<Type, Invoker>();
@@ -148,8 +176,7 @@ public static class Injector
         {
             ScanByReflection(entry, types, map);
         }
-        cachedTypes = types;
-        injMethods = map;
+        return new TypeCache(types, map);
     }
 
     /// <summary>The types of a walk over <paramref name="entry"/> and its references, found by reflection.</summary>
@@ -167,23 +194,24 @@ public static class Injector
         }
     }
 
-    private static List<Type> GetComponentTypesWithMethodName(string name)
+    private static List<Type> GetComponentTypesWithMethodName(World world, string name)
     {
-        BuildCache();
-        return name == InjectorMethodName ? new List<Type>(cachedTypes!) : [];
+        var cache = BuildCache(world);
+        return name == InjectorMethodName ? new List<Type>(cache.cachedTypes) : [];
     }
 
-    private static object? GetDependencyFor(Type type)
+    private static object? GetDependencyFor(WorldState state, Type type)
     {
-        if (dependencyMap.TryGetValue(type, out var instance)) return instance;
+        if (state.dependencyMap.TryGetValue(type, out var instance)) return instance;
         throw new KeyNotFoundException(string.Format("No type {0} in dependency map!", type.FullName ?? type.Name));
     }
 
+    /// <summary>Calls <paramref name="type"/>'s Inject methods on the component with its own world's bindings.</summary>
     private static void InjectToCmp(Type type, Component component)
     {
-        var methods = injMethods;
-        if (methods is null || !methods.TryGetValue(type, out var entry)) return;
-        entry.Invoke(component);
+        var world = component.World;
+        if (!BuildCache(world).injMethods.TryGetValue(type, out var entry)) return;
+        entry.Invoke(component, StateOf(world));
     }
 
     private static void InjectToCmpAsync(Type type, Component component)
@@ -253,23 +281,23 @@ public static class Injector
     /// <summary>How one type's Inject methods are called: straight from the generated table, or by reflection.</summary>
     internal abstract class Invoker
     {
-        public abstract void Invoke(Component component);
+        public abstract void Invoke(Component component, WorldState bindings);
     }
 
     private sealed class GeneratedInvoker(Action<Component, Func<Type, object?>> inject) : Invoker
     {
-        public override void Invoke(Component component) => inject(component, Resolve);
+        public override void Invoke(Component component, WorldState bindings) => inject(component, bindings.Resolve);
     }
 
     private sealed class ReflectedInvoker(InjectMethod[] methods) : Invoker
     {
-        public override void Invoke(Component component)
+        public override void Invoke(Component component, WorldState bindings)
         {
             foreach (var method in methods)
             {
                 var parameters = method.ParameterTypes;
                 var args = parameters.Length == 0 ? Array.Empty<object?>() : new object?[parameters.Length];
-                for (int i = 0; i < parameters.Length; i++) args[i] = GetDependencyFor(parameters[i]);
+                for (int i = 0; i < parameters.Length; i++) args[i] = GetDependencyFor(bindings, parameters[i]);
                 method.Invoke(component, args);
             }
         }

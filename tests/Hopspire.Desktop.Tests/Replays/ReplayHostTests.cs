@@ -3,8 +3,6 @@ using Hopspire.Game;
 
 namespace Hopspire.Desktop.Tests;
 
-// In-process runs of the level scene share the injector's process-wide maps: these run alone.
-[Collection(InProcessCollection.Name)]
 public class ReplayHostTests
 {
     [Fact]

@@ -10,8 +10,6 @@ namespace Hopspire.Desktop.Tests;
 /// menu) feeding the level scene as the window feeds it, frame by frame at uneven steps without a window; every
 /// race it records plays back headless to the same end.
 /// </summary>
-// In-process runs of the level scene share the injector's process-wide maps: these run alone.
-[Collection(InProcessCollection.Name)]
 public sealed class ReplayInputTests
 {
     private sealed class Host

@@ -26,7 +26,8 @@ internal sealed class TestDisplay : IDisposable
     /// <summary>The display name, e.g. ":7".</summary>
     public string Name { get; }
 
-    /// <summary>The display of the test running on this flow of control; null outside a window test.</summary>
+    /// <summary>The display of the test running on this flow of control (tasks the test starts included); null
+    /// outside a window test.</summary>
     public static TestDisplay? Current => current.Value;
 
     /// <summary>A private Xvfb when one can be started; the shared display in DISPLAY otherwise.</summary>

@@ -62,14 +62,28 @@ public sealed class LevelWindowTests
         using var host = HostProcess.Start(["--prefs", tmp.File("prefs.json"), "--seed", "5"]);
         Assert.True(host.WaitForLine("Race 1 started", Patience) >= 0, host.Output);
         var wid = XdoTool.WindowOf(host.Id, Patience);
+
+        // The window shows the notice (a dark band near the bottom) for two seconds of real time: the window is
+        // grabbed over and over from before the key is pressed, so a loaded machine's slow grabs still catch it.
+        // (The grabbing task runs on the test's display: the display flows into tasks the test starts.)
+        using var stop = new CancellationTokenSource();
+        var grabs = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var grabbing = Task.Run(() =>
+        {
+            for (int i = 0; !stop.IsCancellationRequested && i < 400; i++)
+            {
+                var live = tmp.File($"live-{i}.png");
+                XdoTool.Tool("import", "-window", wid, live);
+                if (File.Exists(live)) grabs.Enqueue(live);
+            }
+        });
         XdoTool.Run("keydown", "--window", wid, "F12", "sleep", "0.1", "keyup", "--window", wid, "F12");
         int saved = host.WaitForLine("Screenshot saved to", Patience);
         Assert.True(saved >= 0, host.Output);
         var file = Directory.GetFiles(tmp.Path, "hopspire-*.png").Single();
         var shot = Png.Read(file);
 
-        // The saved picture has neither the flash nor the notice; the window shows the notice (a dark band near
-        // the bottom) for two seconds: look until it is there. The median of the samples, so the notice's own
+        // The saved picture has neither the flash nor the notice. The median of the samples, so the notice's own
         // bright letters (bolder in one face than another) do not hide its band.
         double Band(Png png)
         {
@@ -86,14 +100,16 @@ public sealed class LevelWindowTests
             return samples[samples.Count / 2];
         }
         double without = Band(shot);
-        var live = tmp.File("live.png");
         var sw = System.Diagnostics.Stopwatch.StartNew();
         double darkest = double.MaxValue;
-        while (sw.Elapsed < TimeSpan.FromSeconds(10) && darkest > without * 0.6)
+        while (sw.Elapsed < TimeSpan.FromSeconds(20) && darkest > without * 0.6 && !grabbing.IsCompleted)
         {
-            XdoTool.Tool("import", "-window", wid, live);
-            if (File.Exists(live)) darkest = Math.Min(darkest, Band(Png.Read(live)));
+            while (grabs.TryDequeue(out var live)) darkest = Math.Min(darkest, Band(Png.Read(live)));
+            Thread.Sleep(20);
         }
+        stop.Cancel();
+        grabbing.Wait(Patience);
+        while (grabs.TryDequeue(out var live)) darkest = Math.Min(darkest, Band(Png.Read(live)));
         Assert.True(darkest < without * 0.6, $"band {without:0} in the file, at darkest {darkest:0} in the window");
         Assert.Contains("hopspire-", host.Lines[saved], StringComparison.Ordinal);
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hopspire.Engine;
-using korvel;
 
 namespace Hopspire.Game.Tests.Challenges;
 
@@ -13,8 +12,6 @@ public class GhostTests
 {
     private static Replay RecordOne(int seed, PilotPolicy policy)
     {
-        Injector.ResetForTests();
-        LevelBuilder.ResetOriginalHeight();
         var session = new RaceSession(new MemoryPreferences(), seed, policy);
         Replay? replay = null;
         session.RecordReplays().Recorded += r => replay ??= r;
@@ -24,8 +21,6 @@ public class GhostTests
 
     private static (List<Replay> Replays, RandomState Random) Play(int seed, PilotPolicy policy, int races, GhostTrack? ghost, Replay? recordMidway)
     {
-        Injector.ResetForTests();
-        LevelBuilder.ResetOriginalHeight();
         var session = new RaceSession(new MemoryPreferences(), seed, policy);
         var replays = new List<Replay>();
         session.RecordReplays().Recorded += replays.Add;
@@ -78,8 +73,6 @@ public class GhostTests
         Assert.True(track.Count > replay.Frames.Count / 2, $"{track.Count} poses for {replay.Frames.Count} frames");
 
         // The same race played again in the open, with its own ghost beside it: every frame they coincide.
-        Injector.ResetForTests();
-        LevelBuilder.ResetOriginalHeight();
         var world = new World(ReplayPlayer.PreferencesFor(replay), replay.Random.Seed);
         GhostRunner? ghost = null;
         // Made as the host makes it: while the scene is built, before its wiring has run.
@@ -110,19 +103,16 @@ public class GhostTests
     public void AGhostTrackLeavesTheCallersWorldAndTowerHeightAsTheyWere()
     {
         var replay = RecordOne(5, PilotPolicy.Steady);
-        LevelBuilder.ResetOriginalHeight();
         var mine = new World();
         GhostTrack.Record(replay);
         Assert.Same(mine, World.Current);
-        Assert.Equal(-1, LevelBuilder.OriginalHeight);
+        Assert.Equal(-1, mine.ModuleState<LevelBuilder.CapturedHeight>().originalHeight);
     }
 
     [Fact]
     public void EveryChallengeRaceIsLaidOutOnTheRecordedTower()
     {
         var replay = RecordOne(9, PilotPolicy.Steady);
-        Injector.ResetForTests();
-        LevelBuilder.ResetOriginalHeight();
         var challenge = new RaceChallenge("Challenge", replay.Random, replay.Level, GhostTrack.Record(replay));
         // Another seed, another save: the tower still comes from the replay.
         var world = new World(FixedTower.LevelSave("{\"c\":120,\"gl\":7}", replay.Level), 1234);

@@ -1,6 +1,5 @@
 using Framework.PlayerData;
 using Hopspire.Engine;
-using korvel;
 
 namespace Hopspire.Game.Tests.Flow;
 
@@ -11,8 +10,6 @@ internal sealed class LevelFixture
 
     public LevelFixture(int seed = 1234, MemoryPreferences? prefs = null, Action<Scene>? configure = null)
     {
-        Injector.ResetForTests();
-        LevelBuilder.ResetOriginalHeight();
         Prefs = prefs ?? new MemoryPreferences();
         World = new World(Prefs, seed);
         LevelScene.Register(World, configure);

@@ -1,5 +1,4 @@
 using Hopspire.Engine;
-using korvel;
 
 namespace Hopspire.Game.Tests.Replays;
 
@@ -17,8 +16,6 @@ public class ReplayDeterminismTests
     [InlineData(PilotPolicy.Hesitant, 9, 10, "breakDelay=1.5")]
     public void RecordedRacesPlayBackToTheSameEndAndGrid(PilotPolicy policy, int seed, int races, string setting)
     {
-        Injector.ResetForTests();
-        LevelBuilder.ResetOriginalHeight();
         var overrides = new LevelOverrides();
         if (setting.Length > 0) Assert.Null(overrides.Add(setting));
         var session = new RaceSession(new MemoryPreferences(), seed, policy, overrides);
@@ -66,8 +63,6 @@ public class ReplayDeterminismTests
     public void RacesWithPausesAndUnevenStepsPlayBackToTheSameEnd(PilotPolicy policy, int seed)
     {
         const int races = 20;
-        Injector.ResetForTests();
-        LevelBuilder.ResetOriginalHeight();
         var session = new RaceSession(new MemoryPreferences(), seed, policy);
         var replays = new List<Replay>();
         session.RecordReplays().Recorded += replays.Add;
@@ -102,8 +97,6 @@ public class ReplayDeterminismTests
     [Fact]
     public void AReplayWithAChangedInputDoesNotPassForTheOriginal()
     {
-        Injector.ResetForTests();
-        LevelBuilder.ResetOriginalHeight();
         var session = new RaceSession(new MemoryPreferences(), 7, PilotPolicy.Steady);
         Replay? replay = null;
         session.RecordReplays().Recorded += r => replay ??= r;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Framework.UI;
 using Hopspire.Engine;
-using korvel;
 using Xunit.Abstractions;
 
 namespace Hopspire.Game.Tests.Soak;
@@ -65,6 +64,12 @@ public sealed class ChaosMonkey : Component
 /// scene (walking it from its roots), the tower's parts and the grid's blocks; the heap is measured after a full
 /// collection at a baseline race and at the last; coins and levels are checked against the races won.
 /// </summary>
+// The heap is the whole process's: the soak runs alone, after the tests that run side by side, so their races do
+// not count as its growth.
+[CollectionDefinition(nameof(SoakTests), DisableParallelization = true)]
+public sealed class SoakCollection;
+
+[Collection(nameof(SoakTests))]
 public class SoakTests(ITestOutputHelper output)
 {
     /// <summary>Races per soak test; the documented long soak sets HOPSPIRE_SOAK_RACES=10000.</summary>
@@ -222,16 +227,12 @@ public class SoakTests(ITestOutputHelper output)
     [Fact]
     public void AutoplayRacesLeaveNoErrorsNoLeftoversAndAFlatHeap()
     {
-        Injector.ResetForTests();
-        LevelBuilder.ResetOriginalHeight();
         Soak(new RaceSession(new MemoryPreferences(), 2024, PilotPolicy.Steady), "autoplay", exactCoins: true);
     }
 
     [Fact]
     public void RandomDragsTapsAndKeysLeaveNoErrorsNoLeftoversAndAFlatHeap()
     {
-        Injector.ResetForTests();
-        LevelBuilder.ResetOriginalHeight();
         var session = new RaceSession(new MemoryPreferences(), 77, PilotPolicy.Random);
         session.World.CreateObject("monkey", session.Scene).AddComponent<ChaosMonkey>();
         Soak(session, "random", exactCoins: false);

@@ -6,34 +6,31 @@ using static Hopspire.Game.Tests.Tower.TowerFixture;
 
 namespace Hopspire.Game.Tests.Tower;
 
-// The captured middle count is class-wide, so every test that builds runs alone and starts from a reset.
-[CollectionDefinition("LevelBuilder", DisableParallelization = true)]
-public sealed class LevelBuilderCollection;
-
-[Collection("LevelBuilder")]
-public sealed class LevelBuilderTests : IDisposable
+public sealed class LevelBuilderTests
 {
     private readonly World world = NewWorld();
 
-    public LevelBuilderTests() => LevelBuilder.ResetOriginalHeight();
+    private SceneObject Part(string name, Vector3 size) => Part(world, name, size);
 
-    public void Dispose() => LevelBuilder.ResetOriginalHeight();
-
-    private SceneObject Part(string name, Vector3 size)
+    private static SceneObject Part(World world, string name, Vector3 size)
     {
         var part = world.CreateTemplate(name);
         part.AddComponent<MeshRenderer>().mesh = MeshData.Box(size);
         return part;
     }
 
-    private LevelBuilderInput Entry(string name, float bottom = 2f, float middle = 3f, float top = 1f) => new()
+    private LevelBuilderInput Entry(string name, float bottom = 2f, float middle = 3f, float top = 1f) => Entry(world, name, bottom, middle, top);
+
+    private static LevelBuilderInput Entry(World world, string name, float bottom = 2f, float middle = 3f, float top = 1f) => new()
     {
-        bottom = Part(name + " bottom", new Vector3(8f, 1f, bottom)),
-        middle = Part(name + " middle", new Vector3(6f, 1f, middle)),
-        top = Part(name + " top", new Vector3(4f, 1f, top)),
+        bottom = Part(world, name + " bottom", new Vector3(8f, 1f, bottom)),
+        middle = Part(world, name + " middle", new Vector3(6f, 1f, middle)),
+        top = Part(world, name + " top", new Vector3(4f, 1f, top)),
     };
 
-    private LevelBuilder NewBuilder(int levelHeight, params LevelBuilderInput[] palette)
+    private LevelBuilder NewBuilder(int levelHeight, params LevelBuilderInput[] palette) => NewBuilder(world, levelHeight, palette);
+
+    private static LevelBuilder NewBuilder(World world, int levelHeight, params LevelBuilderInput[] palette)
     {
         var storage = new LevelsStorage();
         storage.palette.AddRange(palette);
@@ -95,7 +92,7 @@ public sealed class LevelBuilderTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstBuildOfTheProgramFixesTheMiddleCountForLaterScenes()
+    public void TheFirstBuildInAWorldFixesTheMiddleCountForItsLaterScenes()
     {
         var first = NewBuilder(5, Entry("a"));
         first.Build(2);
@@ -107,7 +104,15 @@ public sealed class LevelBuilderTests : IDisposable
         reloaded.Build(3);
 
         Assert.Equal(5, reloaded.levelHeight);
-        Assert.Equal(5, LevelBuilder.OriginalHeight);
+        Assert.Equal(5, reloaded.OriginalHeight);
+
+        // Another world (another run) captures its own.
+        var elsewhere = NewWorld();
+        var other = NewBuilder(elsewhere, 7, Entry(elsewhere, "a"));
+        Assert.Equal(-1, other.OriginalHeight);
+        other.Build(2);
+        Assert.Equal(14, other.levelHeight);
+        Assert.Equal(5, reloaded.OriginalHeight);
     }
 
     [Fact]

@@ -49,6 +49,8 @@ public sealed class AsyncInjectionTests : InjectorTestBase
         using var start = new Barrier(2);
         var binder = new Thread(() =>
         {
+            // Binds into this test's world, as its main thread might while the queued injections read.
+            World.MakeCurrent();
             start.SignalAndWait(Patience);
             for (int i = 0; i < keys.Length && !injected.IsSet; i++)
             {

@@ -64,6 +64,7 @@ public sealed class InjectorTests : InjectorTestBase
             firstBound.Wait();
             var world = new World(seed: 2);
             world.MakeCurrent();
+            Injector.UseEntryModule(world, typeof(InjectorTestBase).Assembly);
             var scene = world.CreateScene("Level");
             var setup = world.CreateObject("setup", scene).AddComponent<ScriptedSetup>();
             setup.build = () =>

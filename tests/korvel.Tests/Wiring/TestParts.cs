@@ -150,18 +150,14 @@ public class ScriptedSetup : BaseInjectorSetup
     public static List<T> Tagged<T>(string tag) where T : Component => GetInstancedComponentsWithTag<T>(tag);
 }
 
-[CollectionDefinition("Injector", DisableParallelization = true)]
-public sealed class InjectorCollection;
-
-/// <summary>Each test starts from a fresh injector (no bindings, no type cache) and a fresh world.</summary>
-[Collection("Injector")]
+/// <summary>Each test has a fresh world, and with it a fresh injector state (no bindings, this module as the entry
+/// module): tests run side by side.</summary>
 public abstract class InjectorTestBase
 {
     protected InjectorTestBase()
     {
-        Injector.UseEntryModule(typeof(InjectorTestBase).Assembly);
-        Injector.ResetForTests();
         World = new World(seed: 1);
+        Injector.UseEntryModule(World, typeof(InjectorTestBase).Assembly);
         Scene = World.CreateScene("Level");
     }
 

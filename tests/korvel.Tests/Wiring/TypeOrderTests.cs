@@ -8,7 +8,7 @@ public sealed class TypeOrderTests : InjectorTestBase
     [Fact]
     public void PassVisitsTheUsingModuleFirstAndTypesByNameThenFullName()
     {
-        Injector.UseEntryModule(typeof(FixtureScene).Assembly);
+        Injector.UseEntryModule(World, typeof(FixtureScene).Assembly);
         var trail = new InjectionTrail();
         Injector.Bind(trail);
         FixtureScene.Populate(World, Scene);
