@@ -290,11 +290,10 @@ public sealed class AudioWindowTests
 
         // The speaker sits in the picture's bottom-right corner: its centre is at 506, 926 in a 540 x 960 window.
         int mark = host.Lines.Length;
-        // The speaker toggles on the press, which raylib sees only while the button is still down at a frame: the
-        // button is held until the host says so.
-        XdoTool.Run("mousemove", "--window", wid, "506", "926", "mousedown", "1");
+        // The speaker toggles on the release over it, like a button; the button is held for a while, as raylib sees a
+        // press only while the button is still down at a frame.
+        XdoTool.Run("mousemove", "--window", wid, "506", "926", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
         Assert.True(host.WaitForLine("Sound unmuted", Patience, mark) >= 0, host.Output);
-        XdoTool.Run("mouseup", "1");
         Assert.True(SavedMuted(settings, false, Patience), File.ReadAllText(settings));
         Assert.DoesNotContain(host.Lines[mark..], l => l.Contains("clicked", StringComparison.Ordinal));
     }
