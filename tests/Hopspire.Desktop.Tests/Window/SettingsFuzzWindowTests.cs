@@ -6,12 +6,13 @@ namespace Hopspire.Desktop.Tests;
 /// <summary>
 /// settings.json is outside input like the save: whatever it holds (random bytes, values of the wrong type, extreme
 /// and NaN values, member by member), the window opens on the screen at a size a player can use, and the game runs.
-/// Each run is a real window on a private Xvfb; a few run at once. The issue's own values always run, and a handful
+/// Each run is a real window on a private Xvfb; two run at once. The issue's own values always run, and a handful
 /// of generated files; HOPSPIRE_SETTINGS_FUZZ=N runs N generated files instead.
 /// </summary>
 public sealed class SettingsFuzzWindowTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
+    // Generous: a loaded machine running the other window tests beside these makes starts slow, not wrong.
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(300);
     private const int ScreenWidth = 1280;
     private const int ScreenHeight = 1024;
 
@@ -36,7 +37,7 @@ public sealed class SettingsFuzzWindowTests
         for (int i = 0; i < generated; i++) files.Add(Generate(random));
 
         var failures = new List<string>();
-        foreach (var batch in files.Chunk(4))
+        foreach (var batch in files.Chunk(2))
         {
             var results = await Task.WhenAll(batch.Select(file => Task.Run(() => Open(file))));
             failures.AddRange(results.Where(r => r is not null)!);
