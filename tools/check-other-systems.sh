@@ -4,7 +4,8 @@
 #     same lines as the linux build; every replay of the test cases and replays the linux build records play back
 #     to the same verdict on both; a window run under Xvfb draws with the bundled font, saves its screenshot and
 #     settings, logs no error, and its replay (and those of headless Windows races) play back on linux to
-#     "replay matches"; --help and --version reach a pipe.
+#     "replay matches"; --help, --version, race lines, the lab and replay verdicts reach a pipe, and the terminal
+#     the game was started from (through the parent's console: the game is a windowed program).
 #   macOS (osx-arm64), not run: the executable and every dylib are arm64 Mach-O files of the right kind with a
 #     code signature (arm64 macOS runs no unsigned code), the executable bit survives in the archive, and the
 #     players' README and the font licence are in it.
@@ -88,6 +89,30 @@ w() { "$wine" "$exe" "$@" | tr -d '\r'; } # Windows ends its lines with CR LF
 help=$(w --help 2>&1 || true)
 grep -q -- '--headless' <<<"$help" || fail "Windows: --help printed no usage"
 [ "$(w --version)" = "$("$linux" --version)" ] || fail "Windows: --version differs from the linux build's"
+
+# From a terminal: `start /wait` starts the game as Explorer would (no standard handles handed down) from a
+# console program on a terminal (script gives it one), so the game's lines reach the terminal only through its
+# attaching to the parent's console. Without a terminal there is no console to attach to, and the game still
+# runs and ends.
+term() { # what the game printed on the terminal, started by start /wait
+  local cmd
+  printf -v cmd '%q ' "$wine" start /wait /unix "$exe" "$@"
+  # Wine draws its console on the terminal with cursor escapes: they are taken out.
+  timeout 120 script -qec "$cmd" /dev/null </dev/null | tr -d '\r' | sed 's/\x1b\[[0-9;?]*[A-Za-z]//g'
+}
+out=$(term --version)
+grep -qF -- "$("$linux" --version)" <<<"$out" || fail "Windows: --version printed nothing on a terminal (no console attached): $out"
+out=$(term --help)
+grep -q -- '--headless' <<<"$out" || fail "Windows: --help printed no usage on a terminal"
+out=$(term --headless --autoplay --races 1 --seed 1)
+grep -q '{"race":1,"result":"won"' <<<"$out" || fail "Windows: no race line on a terminal: $out"
+out=$(term --simulate 20 --policy steady)
+grep -q 'win rate' <<<"$out" || fail "Windows: --simulate printed no summary on a terminal"
+out=$(term --headless --replay "$(wz "$(realpath "$cases/fell-quick-crumble.replay")")")
+grep -q 'replay matches' <<<"$out" || fail "Windows: no replay verdict on a terminal: $out"
+out=$("$wine" start /wait /unix "$exe" --version </dev/null 2>&1 | tr -d '\r') || fail "Windows: the game failed without a terminal"
+[ -z "$out" ] || fail "Windows: without a console the game printed somewhere: $out"
+note "Windows: --version, --help, a race line, --simulate and a replay verdict reach the terminal it was started from"
 
 # The same races on both: seeds and pilots that win, fall, get bumped and lose to the bot.
 runs=0

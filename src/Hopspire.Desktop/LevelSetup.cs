@@ -61,6 +61,7 @@ internal sealed class LevelSetup : IGameSetup
                 {
                     int race = level.RaceCount;
                     level.characters[1].KnockedOut += () => world.Log.Info($"Race {race}: the bot was knocked out");
+                    level.characters[1].FellThrough += () => world.Log.Info($"Race {race}: the bot fell through a crumbled block");
                 }
             };
             level.RaceDecided += result => world.Log.Info(result == RaceResult.Won
