@@ -29,7 +29,7 @@ public class LooksTests
             if (cam.ShakeOffset != 0f) shakes++;
             foreach (var e in world.Effects.ActiveEmitters)
             {
-                if (e.Object.Name.StartsWith("burst", StringComparison.Ordinal) && e.ParticleCount > 0) confetti++;
+                if (ReferenceEquals(e.colors, Palette.Confetti) && e.ParticleCount > 0) confetti++;
             }
         }
         return (replays, world, shakes, confetti);
