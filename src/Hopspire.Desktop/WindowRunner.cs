@@ -118,6 +118,7 @@ internal static class WindowRunner
         {
             try
             {
+                Settle(world, prep.Context!);
                 world.Preferences.Save();
                 (world.Preferences as IDisposable)?.Dispose();
                 // A challenge plays on a save in memory; the player's own is saved and closed here all the same.
@@ -137,6 +138,20 @@ internal static class WindowRunner
                 scratch?.Dispose();
                 RaylibLog.Stop();
             }
+        }
+    }
+
+    /// <summary>The scene's own settling at the end of a run (a won race's reward); a failure there is logged and
+    /// the run still closes and saves.</summary>
+    internal static void Settle(World world, GameSetupContext context)
+    {
+        try
+        {
+            context.SettleOnQuit?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            world.ReportFailure(ex, "settling the race at exit");
         }
     }
 
@@ -208,6 +223,8 @@ internal static class WindowRunner
             // No log file is started (which would push the last run's log aside) and no lock taken for a window
             // that cannot open.
             if (!display.Result) return new Preparation { Options = options };
+            // Checked before the lock and the log are made (a run through Program.RunParsed has checked already).
+            if (!saveFolderTaken && !Program.CheckRequests(options, setups, stderr)) return new Preparation { ExitCode = Program.ExitUsage };
             SaveFolderLock? folderLock = null;
             if (!saveFolderTaken && !Program.TryTakeSaveFolder(options, stderr, out folderLock)) return new Preparation { ExitCode = Program.ExitSaveFolderInUse };
 
@@ -252,6 +269,7 @@ internal static class WindowRunner
             var font = FontFace.Find();
             var fontPreload = FontPreload.Prepare(font, Fonts.Codepoints);
             RaylibScratchFolder.RemoveStale(dataFolder, world.Log);
+            if (replays is not null) ReplayStore.RemoveStaleTemps(replays, world.Log);
             return new Preparation
             {
                 Options = options, World = world, Sink = sink, Context = context, DataFolder = dataFolder, Scene = scene,
@@ -349,14 +367,21 @@ internal sealed class WindowSession
 
         long frames = 0;
         int exitCode = Program.ExitOk;
+        var captures = options.CaptureFolder;
         while (!Raylib.WindowShouldClose())
         {
             var box = FrameContent(renderer);
             frames++;
             bool last = context.QuitRequested || pause.QuitRequested || (options.Frames is { } n && frames >= n);
             if (last && options.ScreenshotPath is { } shot && !Screenshot.Save(world.Log, box, shot)) exitCode = Program.ExitFailed;
-            if (options.CaptureFolder is { } captures && frames % HostOptions.CaptureEvery == 0)
-                Screenshot.Save(world.Log, box, Path.Combine(captures, "frame-" + frames.ToString("D6", CultureInfo.InvariantCulture) + ".png"));
+            if (captures is not null && frames % HostOptions.CaptureEvery == 0
+                && !Screenshot.Save(world.Log, box, Path.Combine(captures, "frame-" + frames.ToString("D6", CultureInfo.InvariantCulture) + ".png")))
+            {
+                // The folder was checked at start; one that fails later (a full disk) stops the capture, once.
+                world.Log.Error($"Capturing frames into {captures} stopped after frame {frames}");
+                captures = null;
+                exitCode = Program.ExitFailed;
+            }
             if (input.ScreenshotRequested)
             {
                 var path = Path.Combine(dataFolder, "hopspire-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
@@ -394,6 +419,12 @@ internal sealed class WindowSession
             if (last) break;
         }
         if (context.QuitRequested && exitCode == Program.ExitOk) exitCode = context.ExitCode;
+        // A replay stopped by --frames or a closed window before its race was played out has no verdict.
+        if (context.Playback is { Reported: false } unfinished)
+        {
+            unfinished.ReportUnfinished();
+            exitCode = unfinished.ExitCode;
+        }
         return exitCode;
     }
 
