@@ -88,7 +88,8 @@ public class WinCelebration : Component
         // The figure itself (the win jump moves it up onto the crown, not the runner's root).
         var at = (chr.fallWith ?? chr.Transform).Position + new Vector3(0f, height, 0f);
         Transform.Position = at;
-        confetti?.Play();
+        // Reduced motion: the coins still say "won", without the confetti.
+        if (!Looks.Of(World).ReducedMotion) confetti?.Play();
         coins?.Play();
     }
 }
