@@ -247,6 +247,10 @@ internal static class WindowRunner
             var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, ReplayFolder = replays, Playback = playback, Challenge = challenge, DataFolder = dataFolder,
                 Records = playback is null ? RecordsFile.Open(dataFolder, world.Log) : null,
             };
+            // Looks are read before the scenes register: the block templates take the colours then.
+            var settings = HostSettings.Open(dataFolder, world.Log);
+            Hopspire.Game.Looks.Of(world).ReducedMotion = settings.ReducedMotion;
+            Hopspire.Game.Looks.Of(world).ColourBlind = settings.ColourBlind;
             var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
             if (scene is null)
             {
@@ -257,7 +261,6 @@ internal static class WindowRunner
             StartupTimes.Mark("scenes registered");
             // More work that needs no window belongs here (making the game's sounds, say): it runs while the
             // main thread opens the window.
-            var settings = HostSettings.Open(dataFolder, world.Log);
             world.Audio.Muted = settings.Muted;
             world.Audio.SoundOn = settings.SoundOn;
             world.Audio.MusicOn = settings.MusicOn;
@@ -352,7 +355,10 @@ internal sealed class WindowSession
             InFixedRace = () => context.Challenge is not null,
             RecordsText = () => context.Records?.Describe() ?? "No records are kept while a replay plays",
         };
-        input = new WindowInput(pause, options.Verbose ? world.Log : null);
+        input = new WindowInput(pause, options.Verbose ? world.Log : null, settings.Keys);
+        pause.BindingsChanged += () => input.Bindings = settings.Keys;
+        pause.LooksChanged += ApplyLooks;
+        UiScaling.Apply(world, settings.UiScale);
         if (options.BenchFrames is not null || options.BenchPacing is not null)
         {
             Audio?.Begin();
@@ -523,11 +529,29 @@ internal sealed class WindowSession
         world.Preferences = challenge is null ? Home : Challenges.SaveFor(challenge, Home);
         Hopspire.Game.LevelScene.ForgetTowerHeight(world);
         world.UnloadSceneAsync(level);
-        world.LoadSceneAsync(Hopspire.Game.LevelScene.Name, scene => world.SetActiveScene(scene));
+        world.LoadSceneAsync(Hopspire.Game.LevelScene.Name, scene =>
+        {
+            world.SetActiveScene(scene);
+            UiScaling.Apply(world, settings.UiScale);
+        });
         if (pause is { IsPaused: true }) pause.Resume();
         world.Log.Info(challenge is null ? "Back to the levels" : $"Switched to the {challenge.Title.ToLowerInvariant()} (level {challenge.Level})");
         Notice.Show(challenge?.StartNotice ?? "Back to your levels", 5f);
         return true;
+    }
+
+    /// <summary>The menu changed reduced motion, the colours or the UI size. New colours need new blocks: the level
+    /// scene is loaded again with them, and its race starts afresh (the player chose so in the pause menu).</summary>
+    private void ApplyLooks()
+    {
+        var looks = Hopspire.Game.Looks.Of(world);
+        looks.ReducedMotion = settings.ReducedMotion;
+        UiScaling.Apply(world, settings.UiScale);
+        if (looks.ColourBlind == settings.ColourBlind) return;
+        looks.ColourBlind = settings.ColourBlind;
+        Hopspire.Game.LevelScene.RefreshBlocks(world);
+        if (context.Playback is null && SwitchTo(context.Challenge))
+            Notice.Show(settings.ColourBlind ? "Colour-blind colours: the race starts again" : "Standard colours: the race starts again", 4f);
     }
 
     /// <summary>A file dropped onto the window: a replay becomes a challenge against its runner; anything else is

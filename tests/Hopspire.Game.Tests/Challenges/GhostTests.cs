@@ -153,4 +153,9 @@ public class GhostTests
     [InlineData(RaceResult.Won, 19.5, RaceResult.None, 0.0, false, "CHALLENGE: you reached the top in 19.50 s")]
     public void TheComparisonSaysWhoWasFasterAndByHowMuch(RaceResult you, double yours, RaceResult ghost, double ghosts, bool hasGhost, string expected) =>
         Assert.Equal(expected, RaceChallenge.Compare("Challenge", you, yours, ghost, ghosts, hasGhost));
+
+    [Fact]
+    public void OnTheDailyTowerTheGhostIsYourBest() =>
+        Assert.Equal("DAILY TOWER: your best was faster by 0.50 s\nyou 21.50 s, best 21.00 s",
+            RaceChallenge.Compare(DailyTower.Title, RaceResult.Won, 21.5, RaceResult.Won, 21.0, true, "your best"));
 }
