@@ -100,6 +100,8 @@ internal sealed class LevelSetup : IGameSetup
                 };
             }
             context.DescribeState = () => Describe(level);
+            // A replay plays on a save of its own, so settling there changes nothing anyone keeps; it is settled alike.
+            context.SettleOnQuit = level.SettleOnQuit;
         });
     }
 

@@ -8,7 +8,7 @@ public static class Program
     /// <summary>Exit codes: 0 done, 1 a run that failed at something it was asked to do (a screenshot that could
     /// not be written, a scene that failed to load, a headless --races run that stalled or was stopped by --frames
     /// before its races were finished), 2 a bad command line, 3 no display to open a window on, 4 another Hopspire
-    /// is already using the save folder.</summary>
+    /// is already using the save folder, or its lock cannot be taken.</summary>
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
@@ -46,22 +46,66 @@ public static class Program
     }
 
     /// <summary>Two games on one save folder would each save over the other's wins: the second one stops (false,
-    /// with the reason on <paramref name="stderr"/>). A headless run without --prefs writes nothing and takes no lock.</summary>
+    /// with the reason on <paramref name="stderr"/>), and so does a game that cannot lock a folder it could save to.
+    /// A folder nothing can be written to goes on unlocked, with a warning. A headless run without --prefs writes
+    /// nothing and takes no lock.</summary>
     internal static bool TryTakeSaveFolder(HostOptions parsed, TextWriter stderr, out SaveFolderLock? folderLock)
     {
         var folder = Path.GetDirectoryName(HostStorage.PrefsPath(parsed.PrefsPath)) ?? Environment.CurrentDirectory;
-        if (SaveFolderLock.TryTake(folder, out folderLock) == SaveFolderLock.Outcome.HeldElsewhere)
+        switch (SaveFolderLock.TryTake(folder, out folderLock, out var problem))
         {
-            stderr.WriteLine($"error: another Hopspire is already using the save folder {folder}");
+            case SaveFolderLock.Outcome.HeldElsewhere:
+                stderr.WriteLine($"error: another Hopspire is already using the save folder {folder}");
+                return false;
+            case SaveFolderLock.Outcome.Unlockable:
+                stderr.WriteLine($"error: cannot lock the save folder {folder} ({problem}), so another Hopspire could save over this one's progress; remove or repair {Path.Combine(folder, SaveFolderLock.FileName)}");
+                return false;
+            case SaveFolderLock.Outcome.Unavailable:
+                stderr.WriteLine($"warning: the save folder {folder} cannot be locked ({problem}); nothing can be saved there either");
+                return true;
+            default:
+                return true;
+        }
+    }
+
+    /// <summary>What the command line asks for that can be checked before anything is written (the lock, the log):
+    /// a scene that exists, a capture folder that takes files. False, with the reason on <paramref name="stderr"/>,
+    /// ends the run with exit 2.</summary>
+    internal static bool CheckRequests(HostOptions parsed, IReadOnlyList<IGameSetup> setups, TextWriter stderr)
+    {
+        if (parsed.Scene is { } scene && !GameSetups.Offers(setups, scene, stderr)) return false;
+        if (parsed.CaptureFolder is { } captures && FolderProblem(captures) is { } problem)
+        {
+            stderr.WriteLine($"error: --capture-frames: cannot write into {captures}: {problem}");
             return false;
         }
         return true;
+    }
+
+    /// <summary>Null when a file can be made in <paramref name="folder"/> (made first if missing); otherwise why not.</summary>
+    internal static string? FolderProblem(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".hopspire-probe-{Environment.ProcessId}.tmp");
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return ex.Message;
+        }
     }
 
     internal static int RunParsed(HostOptions parsed, TextWriter stdout, TextWriter stderr)
     {
         if (parsed.Simulate is { } races) return SimulateRunner.Run(parsed, races, stdout, stderr);
         if (parsed.Stats) return RecordsFile.PrintStats(parsed, stdout, stderr);
+        var setups = GameSetups.CreateAll(stdout);
+        if (!CheckRequests(parsed, setups, stderr)) return ExitUsage;
         ReplayRun? playback = null;
         if (parsed.ReplayPath is { } replayPath)
         {
@@ -81,7 +125,6 @@ public static class Program
         if (playback is null && (!parsed.Headless || parsed.PrefsPath is not null) && !TryTakeSaveFolder(parsed, stderr, out folderLock)) return ExitSaveFolderInUse;
         using (folderLock)
         {
-            var setups = GameSetups.CreateAll(stdout);
             return parsed.Headless
                 ? HeadlessRunner.Run(parsed, setups, stderr, playback, challenge)
                 : WindowRunner.Run(parsed, setups, stdout, stderr, playback, challenge);

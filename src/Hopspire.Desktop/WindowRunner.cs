@@ -118,6 +118,7 @@ internal static class WindowRunner
         {
             try
             {
+                Settle(world, prep.Context!);
                 world.Preferences.Save();
                 (world.Preferences as IDisposable)?.Dispose();
                 // A challenge plays on a save in memory; the player's own is saved and closed here all the same.
@@ -137,6 +138,20 @@ internal static class WindowRunner
                 scratch?.Dispose();
                 RaylibLog.Stop();
             }
+        }
+    }
+
+    /// <summary>The scene's own settling at the end of a run (a won race's reward); a failure there is logged and
+    /// the run still closes and saves.</summary>
+    internal static void Settle(World world, GameSetupContext context)
+    {
+        try
+        {
+            context.SettleOnQuit?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            world.ReportFailure(ex, "settling the race at exit");
         }
     }
 
@@ -208,6 +223,8 @@ internal static class WindowRunner
             // No log file is started (which would push the last run's log aside) and no lock taken for a window
             // that cannot open.
             if (!display.Result) return new Preparation { Options = options };
+            // Checked before the lock and the log are made (a run through Program.RunParsed has checked already).
+            if (!saveFolderTaken && !Program.CheckRequests(options, setups, stderr)) return new Preparation { ExitCode = Program.ExitUsage };
             SaveFolderLock? folderLock = null;
             if (!saveFolderTaken && !Program.TryTakeSaveFolder(options, stderr, out folderLock)) return new Preparation { ExitCode = Program.ExitSaveFolderInUse };
 
@@ -230,6 +247,10 @@ internal static class WindowRunner
             var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, ReplayFolder = replays, Playback = playback, Challenge = challenge, DataFolder = dataFolder,
                 Records = playback is null ? RecordsFile.Open(dataFolder, world.Log) : null,
             };
+            // Looks are read before the scenes register: the block templates take the colours then.
+            var settings = HostSettings.Open(dataFolder, world.Log);
+            Hopspire.Game.Looks.Of(world).ReducedMotion = settings.ReducedMotion;
+            Hopspire.Game.Looks.Of(world).ColourBlind = settings.ColourBlind;
             var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
             if (scene is null)
             {
@@ -240,7 +261,6 @@ internal static class WindowRunner
             StartupTimes.Mark("scenes registered");
             // More work that needs no window belongs here (making the game's sounds, say): it runs while the
             // main thread opens the window.
-            var settings = HostSettings.Open(dataFolder, world.Log);
             world.Audio.Muted = settings.Muted;
             world.Audio.SoundOn = settings.SoundOn;
             world.Audio.MusicOn = settings.MusicOn;
@@ -249,6 +269,7 @@ internal static class WindowRunner
             var font = FontFace.Find();
             var fontPreload = FontPreload.Prepare(font, Fonts.Codepoints);
             RaylibScratchFolder.RemoveStale(dataFolder, world.Log);
+            if (replays is not null) ReplayStore.RemoveStaleTemps(replays, world.Log);
             return new Preparation
             {
                 Options = options, World = world, Sink = sink, Context = context, DataFolder = dataFolder, Scene = scene,
@@ -334,7 +355,10 @@ internal sealed class WindowSession
             InFixedRace = () => context.Challenge is not null,
             RecordsText = () => context.Records?.Describe() ?? "No records are kept while a replay plays",
         };
-        input = new WindowInput(pause, options.Verbose ? world.Log : null);
+        input = new WindowInput(pause, options.Verbose ? world.Log : null, settings.Keys);
+        pause.BindingsChanged += () => input.Bindings = settings.Keys;
+        pause.LooksChanged += ApplyLooks;
+        UiScaling.Apply(world, settings.UiScale);
         if (options.BenchFrames is not null || options.BenchPacing is not null)
         {
             Audio?.Begin();
@@ -343,14 +367,21 @@ internal sealed class WindowSession
 
         long frames = 0;
         int exitCode = Program.ExitOk;
+        var captures = options.CaptureFolder;
         while (!Raylib.WindowShouldClose())
         {
             var box = FrameContent(renderer);
             frames++;
             bool last = context.QuitRequested || pause.QuitRequested || (options.Frames is { } n && frames >= n);
             if (last && options.ScreenshotPath is { } shot && !Screenshot.Save(world.Log, box, shot)) exitCode = Program.ExitFailed;
-            if (options.CaptureFolder is { } captures && frames % HostOptions.CaptureEvery == 0)
-                Screenshot.Save(world.Log, box, Path.Combine(captures, "frame-" + frames.ToString("D6", CultureInfo.InvariantCulture) + ".png"));
+            if (captures is not null && frames % HostOptions.CaptureEvery == 0
+                && !Screenshot.Save(world.Log, box, Path.Combine(captures, "frame-" + frames.ToString("D6", CultureInfo.InvariantCulture) + ".png")))
+            {
+                // The folder was checked at start; one that fails later (a full disk) stops the capture, once.
+                world.Log.Error($"Capturing frames into {captures} stopped after frame {frames}");
+                captures = null;
+                exitCode = Program.ExitFailed;
+            }
             if (input.ScreenshotRequested)
             {
                 var path = Path.Combine(dataFolder, "hopspire-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
@@ -388,6 +419,12 @@ internal sealed class WindowSession
             if (last) break;
         }
         if (context.QuitRequested && exitCode == Program.ExitOk) exitCode = context.ExitCode;
+        // A replay stopped by --frames or a closed window before its race was played out has no verdict.
+        if (context.Playback is { Reported: false } unfinished)
+        {
+            unfinished.ReportUnfinished();
+            exitCode = unfinished.ExitCode;
+        }
         return exitCode;
     }
 
@@ -492,11 +529,29 @@ internal sealed class WindowSession
         world.Preferences = challenge is null ? Home : Challenges.SaveFor(challenge, Home);
         Hopspire.Game.LevelScene.ForgetTowerHeight(world);
         world.UnloadSceneAsync(level);
-        world.LoadSceneAsync(Hopspire.Game.LevelScene.Name, scene => world.SetActiveScene(scene));
+        world.LoadSceneAsync(Hopspire.Game.LevelScene.Name, scene =>
+        {
+            world.SetActiveScene(scene);
+            UiScaling.Apply(world, settings.UiScale);
+        });
         if (pause is { IsPaused: true }) pause.Resume();
         world.Log.Info(challenge is null ? "Back to the levels" : $"Switched to the {challenge.Title.ToLowerInvariant()} (level {challenge.Level})");
         Notice.Show(challenge?.StartNotice ?? "Back to your levels", 5f);
         return true;
+    }
+
+    /// <summary>The menu changed reduced motion, the colours or the UI size. New colours need new blocks: the level
+    /// scene is loaded again with them, and its race starts afresh (the player chose so in the pause menu).</summary>
+    private void ApplyLooks()
+    {
+        var looks = Hopspire.Game.Looks.Of(world);
+        looks.ReducedMotion = settings.ReducedMotion;
+        UiScaling.Apply(world, settings.UiScale);
+        if (looks.ColourBlind == settings.ColourBlind) return;
+        looks.ColourBlind = settings.ColourBlind;
+        Hopspire.Game.LevelScene.RefreshBlocks(world);
+        if (context.Playback is null && SwitchTo(context.Challenge))
+            Notice.Show(settings.ColourBlind ? "Colour-blind colours: the race starts again" : "Standard colours: the race starts again", 4f);
     }
 
     /// <summary>A file dropped onto the window: a replay becomes a challenge against its runner; anything else is
