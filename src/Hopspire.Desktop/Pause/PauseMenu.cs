@@ -57,6 +57,7 @@ internal sealed class PauseMenu
     private readonly SceneObject recordsPanel;
     private readonly Label recordsText;
     private readonly Label recordsTitle;
+    private float shownUiScale = float.NaN;
     private readonly Label recordsHint;
     private int selected;
     private int hovered = -1;
@@ -202,7 +203,12 @@ internal sealed class PauseMenu
     {
         SetText(captions[(int)Item.Motion], reducedMotion ? "REDUCED MOTION: ON" : "REDUCED MOTION: OFF");
         SetText(captions[(int)Item.Colours], colourBlind ? "COLOURS: COLOUR-BLIND" : "COLOURS: STANDARD");
-        SetText(captions[(int)Item.UiSize], "UI SIZE: " + (uiScale * 100f).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "%");
+        // Made again only when the size changes: the menu refreshes every paused frame.
+        if (uiScale != shownUiScale)
+        {
+            shownUiScale = uiScale;
+            SetText(captions[(int)Item.UiSize], "UI SIZE: " + (uiScale * 100f).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "%");
+        }
         SetText(captions[(int)Item.Daily], fixedRace ? "BACK TO LEVELS" : "DAILY TOWER");
         SetText(captions[(int)Item.Sound], soundOn ? "SOUND: ON" : "SOUND: OFF");
         SetText(captions[(int)Item.Music], musicOn ? "MUSIC: ON" : "MUSIC: OFF");
@@ -211,15 +217,16 @@ internal sealed class PauseMenu
     }
 
     /// <summary>The mouse takes the selection to a button when it moves onto it, so keys and mouse never show two
-    /// choices; a pointer resting on a button does not take the selection back from the keys.</summary>
-    public void FollowHover()
+    /// choices; a pointer resting on a button does not take the selection back from the keys, nor does a pointer
+    /// that happened to rest where a button appeared as the menu opened (<paramref name="pointerMoved"/> false).</summary>
+    public void FollowHover(bool pointerMoved = true)
     {
         int now = -1;
         for (int i = 0; i < buttons.Length; i++)
         {
             if (buttons[i].IsHovered) now = i;
         }
-        if (now >= 0 && now != hovered) Select(now);
+        if (pointerMoved && now >= 0 && now != hovered) Select(now);
         hovered = now;
     }
 

@@ -135,6 +135,8 @@ public class GhostTests
         while (replays.Count < 3 && world.Clock.Time < 1800) world.Step(1f / 60f);
         Assert.Equal(3, replays.Count);
         Assert.All(replays, r => Assert.Equal((replay.Random, replay.Level), (r.Random, r.Level)));
+        // The wins' windows named the coming race's level: the same one.
+        Assert.Equal(replay.Level, level.player!.GetHolder<Framework.PlayerData.BaseProgressHolder>()!.CurrentGlobalLevelIndex);
         Assert.Contains(replays, r => r.Outcome.Result == RaceResult.Won);
         Assert.Equal(3, comparisons.Count);
         // The same pilot on the same tower at the same steps climbs exactly as the recorded one did; a later race
