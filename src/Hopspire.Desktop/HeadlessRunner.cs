@@ -32,8 +32,8 @@ internal static class HeadlessRunner
         if (options.Daily && playback is null) challenge = DailyRuns.Open(dataFolder, DateTime.UtcNow, world.Log);
         // A challenge races on a copy of the save in memory: nothing won there reaches the file.
         if (challenge is not null) world.Preferences = Challenges.SaveFor(challenge, home);
-        world.Screen.Width = 540;
-        world.Screen.Height = 960;
+        world.Screen.Width = Letterbox.DesignWidth;
+        world.Screen.Height = Letterbox.DesignHeight;
 
         // Without --prefs nothing is written, replays included.
         var replays = prefsPath is null || options.NoReplays || playback is not null ? null : Path.Combine(Path.GetDirectoryName(prefsPath) ?? ".", ReplayStore.FolderName);
