@@ -5,16 +5,6 @@ namespace Hopspire.Desktop;
 /// <summary>Entry point: reads the command line and starts a headless or a windowed run.</summary>
 public static class Program
 {
-    /// <summary>Exit codes: 0 done, 1 a run that failed at something it was asked to do (a screenshot that could
-    /// not be written, a scene that failed to load, a headless --races run that stalled or was stopped by --frames
-    /// before its races were finished), 2 a bad command line, 3 no display to open a window on, 4 another Hopspire
-    /// is already using the save folder.</summary>
-    public const int ExitOk = 0;
-    public const int ExitFailed = 1;
-    public const int ExitUsage = 2;
-    public const int ExitNoDisplay = 3;
-    public const int ExitSaveFolderInUse = 4;
-
     public static int Main(string[] args)
     {
         StartupTimes.Mark("Main");
@@ -64,18 +54,18 @@ public static class Program
         {
             // A damaged or unreadable replay stops here, before any window opens.
             playback = ReplayRun.Load(replayPath, stdout, stderr);
-            if (playback is null) return ExitUsage;
+            if (playback is null) return ExitCodes.Usage;
         }
         Hopspire.Game.RaceChallenge? challenge = null;
         if (parsed.ChallengePath is { } challengePath)
         {
             // Read like a replay, with the same messages: a damaged file is refused before any window opens.
             challenge = Challenges.Load(challengePath, stdout, stderr);
-            if (challenge is null) return ExitUsage;
+            if (challenge is null) return ExitCodes.Usage;
         }
         SaveFolderLock? folderLock = null;
         // Playing a replay writes no save, so it needs no lock.
-        if (playback is null && (!parsed.Headless || parsed.PrefsPath is not null) && !TryTakeSaveFolder(parsed, stderr, out folderLock)) return ExitSaveFolderInUse;
+        if (playback is null && (!parsed.Headless || parsed.PrefsPath is not null) && !TryTakeSaveFolder(parsed, stderr, out folderLock)) return ExitCodes.SaveFolderInUse;
         using (folderLock)
         {
             var setups = GameSetups.CreateAll(stdout);
@@ -183,7 +173,7 @@ internal static class CommandLine
             foreach (var e in result.Errors) stderr.WriteLine("error: " + e.Message);
             stderr.WriteLine();
             root.Parse("--help").Invoke(new InvocationConfiguration { Output = stderr, Error = stderr });
-            exitCode = Program.ExitUsage;
+            exitCode = ExitCodes.Usage;
             return null;
         }
         if (result.Action is not null)
@@ -192,7 +182,7 @@ internal static class CommandLine
             exitCode = result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
             return null;
         }
-        exitCode = Program.ExitOk;
+        exitCode = ExitCodes.Ok;
         return new HostOptions
         {
             PrefsPath = result.GetValue(prefs),

@@ -131,7 +131,7 @@ internal sealed class ReplayRun
         return false;
     }
 
-    public int ExitCode { get; private set; } = Program.ExitOk;
+    public int ExitCode { get; private set; } = ExitCodes.Ok;
 
     private void Report()
     {
@@ -142,7 +142,7 @@ internal sealed class ReplayRun
         if (Player.Difference is { } d)
         {
             stdout.WriteLine("replay differs: " + d);
-            ExitCode = Program.ExitFailed;
+            ExitCode = ExitCodes.Failed;
         }
         else stdout.WriteLine("replay matches");
         stdout.Flush();

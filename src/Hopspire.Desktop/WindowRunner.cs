@@ -17,9 +17,9 @@ internal static class WindowRunner
         if (problem is not null)
         {
             stderr.WriteLine(NoDisplayMessage(problem));
-            return Program.ExitNoDisplay;
+            return ExitCodes.NoDisplay;
         }
-        return Open(() => (options, Program.ExitOk), setups, stdout, stderr, saveFolderTaken: true, playback: playback, challenge: challenge);
+        return Open(() => (options, ExitCodes.Ok), setups, stdout, stderr, saveFolderTaken: true, playback: playback, challenge: challenge);
     }
 
     private static string NoDisplayMessage(string problem) =>
@@ -52,7 +52,7 @@ internal static class WindowRunner
             if (early.Options is not { } parsed) return early.ExitCode;
             if (parsed.Headless || parsed.Simulate is not null) return Program.RunParsed(parsed, stdout, stderr);
             stderr.WriteLine(NoDisplayMessage(problem));
-            return Program.ExitNoDisplay;
+            return ExitCodes.NoDisplay;
         }
         display.SetResult(true);
         // raylib logs while the window opens, before the world (and its log) exists: keep those lines and
@@ -69,7 +69,7 @@ internal static class WindowRunner
             RaylibLog.Stop();
             preparing.Finish().Release();
             stderr.WriteLine($"error: cannot open a window: a native library is missing ({ex.Message}); run with --headless to play without a window");
-            return Program.ExitNoDisplay;
+            return ExitCodes.NoDisplay;
         }
         StartupTimes.Mark("window open");
 
@@ -92,7 +92,7 @@ internal static class WindowRunner
             stderr.WriteLine("error: the window could not be created (see the log above); run with --headless to play without a window");
             Raylib.CloseWindow();
             RaylibLog.Stop();
-            return Program.ExitNoDisplay;
+            return ExitCodes.NoDisplay;
         }
         var settings = prep.Settings!;
         // Silent until it begins, after the first frame: making the sounds does not share the start with it.
@@ -209,7 +209,7 @@ internal static class WindowRunner
             // that cannot open.
             if (!display.Result) return new Preparation { Options = options };
             SaveFolderLock? folderLock = null;
-            if (!saveFolderTaken && !Program.TryTakeSaveFolder(options, stderr, out folderLock)) return new Preparation { ExitCode = Program.ExitSaveFolderInUse };
+            if (!saveFolderTaken && !Program.TryTakeSaveFolder(options, stderr, out folderLock)) return new Preparation { ExitCode = ExitCodes.SaveFolderInUse };
 
             var prefsPath = HostStorage.PrefsPath(options.PrefsPath);
             var dataFolder = Path.GetDirectoryName(prefsPath) ?? Environment.CurrentDirectory;
@@ -233,7 +233,7 @@ internal static class WindowRunner
             {
                 sink.Dispose();
                 folderLock?.Dispose();
-                return new Preparation { ExitCode = Program.ExitUsage };
+                return new Preparation { ExitCode = ExitCodes.Usage };
             }
             StartupTimes.Mark("scenes registered");
             // More work that needs no window belongs here (making the game's sounds, say): it runs while the
@@ -321,7 +321,7 @@ internal sealed class WindowSession
         using var renderer = new Renderer(shader, fonts, FrameClear.Open(world.Log));
         world.Ui.TextMeasurer = (text, size) => fonts.Measure(text, size, world.Clock.FrameCount);
 
-        if (!SceneStart.Load(world, scene)) return Program.ExitFailed;
+        if (!SceneStart.Load(world, scene)) return ExitCodes.Failed;
         StartupTimes.Mark("scene loaded");
         // The overlay's scene comes after the game's, so lookups in load order find the game's objects first.
         var pause = this.pause = new PauseController(world, settings, () => window.IsFullscreen) { InFixedRace = () => context.Challenge is not null };
@@ -333,13 +333,13 @@ internal sealed class WindowSession
         }
 
         long frames = 0;
-        int exitCode = Program.ExitOk;
+        int exitCode = ExitCodes.Ok;
         while (!Raylib.WindowShouldClose())
         {
             var box = FrameContent(renderer);
             frames++;
             bool last = context.QuitRequested || pause.QuitRequested || (options.Frames is { } n && frames >= n);
-            if (last && options.ScreenshotPath is { } shot && !Screenshot.Save(world.Log, box, shot)) exitCode = Program.ExitFailed;
+            if (last && options.ScreenshotPath is { } shot && !Screenshot.Save(world.Log, box, shot)) exitCode = ExitCodes.Failed;
             if (options.CaptureFolder is { } captures && frames % HostOptions.CaptureEvery == 0)
                 Screenshot.Save(world.Log, box, Path.Combine(captures, "frame-" + frames.ToString("D6", CultureInfo.InvariantCulture) + ".png"));
             if (input.ScreenshotRequested)
@@ -378,7 +378,7 @@ internal sealed class WindowSession
             if (Raylib.IsFileDropped()) TakeDroppedFile();
             if (last) break;
         }
-        if (context.QuitRequested && exitCode == Program.ExitOk) exitCode = context.ExitCode;
+        if (context.QuitRequested && exitCode == ExitCodes.Ok) exitCode = context.ExitCode;
         return exitCode;
     }
 

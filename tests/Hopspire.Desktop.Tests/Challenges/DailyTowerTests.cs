@@ -30,7 +30,7 @@ public class DailyTowerTests
         var day = DailyTower.Today(DateTime.UtcNow);
 
         var (code, stdout, stderr) = Run(["--headless", "--autoplay", "--races", "1", "--prefs", prefs, "--daily"]);
-        Assert.True(code == Program.ExitOk, stderr);
+        Assert.True(code == ExitCodes.Ok, stderr);
         Assert.Contains($"\"level\":{DailyTower.LevelFor(day)},", stdout, StringComparison.Ordinal);
         // Nobody to race on the first try of the day.
         Assert.Contains("\"challenge\":\"DAILY TOWER: you reached the top in", stdout, StringComparison.Ordinal);
@@ -40,7 +40,7 @@ public class DailyTowerTests
 
         // The next try races it; a slower or equal run leaves the best as it is.
         (code, stdout, stderr) = Run(["--headless", "--autoplay", "--races", "1", "--prefs", prefs, "--daily"]);
-        Assert.True(code == Program.ExitOk, stderr);
+        Assert.True(code == ExitCodes.Ok, stderr);
         Assert.Contains("ghost", stdout, StringComparison.Ordinal);
         Assert.Equal(ReplayFile.Write(first), File.ReadAllText(best));
 

@@ -11,7 +11,7 @@ public class ReplayHostTests
         using var tmp = new TempFolder();
         var prefs = tmp.File("save/prefs.json");
         var (code, _, stderr) = Run(["--headless", "--autoplay", "--races", "2", "--seed", "11", "--prefs", prefs]);
-        Assert.True(code == Program.ExitOk, stderr);
+        Assert.True(code == ExitCodes.Ok, stderr);
         var replays = Directory.GetFiles(tmp.File("save/replays"), "*.replay");
         Assert.Equal(2, replays.Length);
         Assert.DoesNotContain("\"c\"", File.ReadAllText(replays[0]), StringComparison.Ordinal);
@@ -19,7 +19,7 @@ public class ReplayHostTests
         foreach (var file in replays)
         {
             var (playCode, stdout, playErr) = Run(["--headless", "--replay", file]);
-            Assert.True(playCode == Program.ExitOk, stdout + playErr);
+            Assert.True(playCode == ExitCodes.Ok, stdout + playErr);
             Assert.Contains("replay matches", stdout, StringComparison.Ordinal);
         }
         // Playback writes nothing: no new replay, and the save is as the races left it.
@@ -31,7 +31,7 @@ public class ReplayHostTests
     {
         using var tmp = new TempFolder();
         var (code, _, stderr) = Run(["--headless", "--autoplay", "--races", "1", "--seed", "11", "--no-replays", "--prefs", tmp.File("prefs.json")]);
-        Assert.True(code == Program.ExitOk, stderr);
+        Assert.True(code == ExitCodes.Ok, stderr);
         Assert.False(Directory.Exists(tmp.File("replays")));
     }
 
@@ -44,7 +44,7 @@ public class ReplayHostTests
         var other = replay with { Random = replay.Random with { Draws = replay.Random.Draws + 1 } };
         File.WriteAllText(tmp.File("other.replay"), ReplayFile.Write(other));
         var (code, stdout, _) = Run(["--headless", "--replay", tmp.File("other.replay")]);
-        Assert.Equal(Program.ExitFailed, code);
+        Assert.Equal(ExitCodes.Failed, code);
         Assert.Contains("recorded: won", stdout, StringComparison.Ordinal);
         Assert.Contains("played: ", stdout, StringComparison.Ordinal);
         Assert.Contains("replay differs: ", stdout, StringComparison.Ordinal);
@@ -57,13 +57,13 @@ public class ReplayHostTests
         // What --version prints when the game is started (here the test runner is the entry assembly).
         var version = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(typeof(Program).Assembly)!.InformationalVersion;
         var (code, _, stderr) = Run(["--headless", "--autoplay", "--races", "1", "--seed", "11", "--prefs", tmp.File("prefs.json")]);
-        Assert.True(code == Program.ExitOk, stderr);
+        Assert.True(code == ExitCodes.Ok, stderr);
         var file = Directory.GetFiles(tmp.File("replays"), "*.replay").Single();
         // The version with the commit, as --version prints it.
         Assert.Contains('+', version);
         Assert.Contains("\ngame " + version + "\n", File.ReadAllText(file), StringComparison.Ordinal);
         var (playCode, stdout, playErr) = Run(["--headless", "--replay", file]);
-        Assert.True(playCode == Program.ExitOk, stdout + playErr);
+        Assert.True(playCode == ExitCodes.Ok, stdout + playErr);
         Assert.DoesNotContain("warning", playErr, StringComparison.Ordinal);
     }
 
@@ -77,7 +77,7 @@ public class ReplayHostTests
         var old = Recorded(11) with { GameVersion = recordedBy };
         File.WriteAllText(tmp.File("old.replay"), ReplayFile.Write(old));
         var (code, stdout, stderr) = Run(["--headless", "--replay", tmp.File("old.replay")]);
-        Assert.Equal(Program.ExitOk, code);
+        Assert.Equal(ExitCodes.Ok, code);
         Assert.Contains("warning: ", stderr, StringComparison.Ordinal);
         Assert.Contains($"recorded by Hopspire {recordedBy};", stderr, StringComparison.Ordinal);
         Assert.Contains("replay matches", stdout, StringComparison.Ordinal);
@@ -119,7 +119,7 @@ public class ReplayHostTests
         foreach (var option in new[] { "--replay", "--challenge" })
         {
             var (code, stdout, stderr) = Run(["--headless", option, path, "--prefs", tmp.File("save/prefs.json")]);
-            Assert.Equal(Program.ExitUsage, code);
+            Assert.Equal(ExitCodes.Usage, code);
             Assert.Contains(reason, stderr, StringComparison.Ordinal);
             Assert.Contains("bad.replay", stderr, StringComparison.Ordinal);
             Assert.Equal(string.Empty, stdout);
@@ -137,7 +137,7 @@ public class ReplayHostTests
         Directory.CreateDirectory(tmp.File("save"));
         File.WriteAllText(prefs, "{\"p\": \"{\\\"c\\\": 70, \\\"gl\\\": 4}\"}");
         var (code, stdout, stderr) = Run(["--headless", "--autoplay", "--races", "2", "--seed", "99", "--prefs", prefs, "--challenge", tmp.File("friend.replay")]);
-        Assert.True(code == Program.ExitOk, stderr);
+        Assert.True(code == ExitCodes.Ok, stderr);
         // Another version's file plays with a warning.
         Assert.Contains("recorded by Hopspire 0.0.1", stderr, StringComparison.Ordinal);
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);

@@ -56,7 +56,7 @@ public sealed class PauseWindowTests
         Press(wid, "Escape");
         Assert.True(host.WaitForLine("Resumed", Patience, mark) >= 0, host.Output);
         Assert.True(host.WaitForExit(TimeSpan.FromSeconds(180)), host.Output);
-        Assert.True(host.ExitCode == Program.ExitOk, host.Output);
+        Assert.True(host.ExitCode == ExitCodes.Ok, host.Output);
         var races = host.Lines.Where(l => l.StartsWith("{\"race\":", StringComparison.Ordinal)).ToArray();
         Assert.Single(races);
         Assert.StartsWith("{\"race\":1,\"result\":\"won\"", races[0], StringComparison.Ordinal);
@@ -78,7 +78,7 @@ public sealed class PauseWindowTests
             Press(wid, "Up"); // wraps round to Quit
             Press(wid, "Return");
             Assert.True(host.WaitForExit(Patience), host.Output);
-            Assert.True(host.ExitCode == Program.ExitOk, host.Output);
+            Assert.True(host.ExitCode == ExitCodes.Ok, host.Output);
         }
         var settings = File.ReadAllText(tmp.File(HostSettings.FileName));
         Assert.Contains("\"window\": \"", settings, StringComparison.Ordinal);
@@ -89,7 +89,7 @@ public sealed class PauseWindowTests
         using (var host = HostProcess.Start(["--prefs", tmp.File("prefs.json"), "--seed", "5", "--frames", "30"]))
         {
             Assert.True(host.WaitForExit(Patience), host.Output);
-            Assert.True(host.ExitCode == Program.ExitOk, host.Output);
+            Assert.True(host.ExitCode == ExitCodes.Ok, host.Output);
             Assert.Contains("is off every screen", host.Output, StringComparison.Ordinal);
         }
         var saved = File.ReadAllText(tmp.File(HostSettings.FileName));

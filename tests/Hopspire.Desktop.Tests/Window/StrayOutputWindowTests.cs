@@ -28,7 +28,7 @@ public sealed class StrayOutputWindowTests
             Press(wid, "Up"); // wraps round to Quit
             Press(wid, "Return");
             Assert.True(host.WaitForExit(Patience), host.Output);
-            Assert.True(host.ExitCode == Program.ExitOk, host.Output);
+            Assert.True(host.ExitCode == ExitCodes.Ok, host.Output);
         }
 
         Assert.Empty(Directory.GetFiles(tmp.Path));
@@ -68,7 +68,7 @@ public sealed class StrayOutputWindowTests
 
         using var host = HostProcess.Start(["--frames", "2", "--prefs", tmp.File("save/prefs.json")]);
         Assert.True(host.WaitForExit(Patience), host.Output);
-        Assert.True(host.ExitCode == Program.ExitOk, host.Output);
+        Assert.True(host.ExitCode == ExitCodes.Ok, host.Output);
         Assert.False(Directory.Exists(killed), "the killed run's folder is still there");
         Assert.True(Directory.Exists(running), "a running game's folder was removed");
     }
