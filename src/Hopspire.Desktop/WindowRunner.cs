@@ -37,8 +37,11 @@ internal static class WindowRunner
     /// worker reads the command line, and the worker touches no file (log, save folder) before the display is
     /// known to be there. Without one, the run ends as it would after a parsed command line.</param>
     /// <param name="playback">A replay to play instead of the player's input, loaded before the window opens.</param>
+    /// <param name="notWindowed">Starts a run whose options turned out not to want a window (--headless, say), or
+    /// one that can do without the display that is missing.</param>
     internal static int Open(Func<(HostOptions? Options, int ExitCode)> readOptions, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr,
-        bool saveFolderTaken, bool checkDisplay = false, ReplayRun? playback = null, Hopspire.Game.RaceChallenge? challenge = null)
+        bool saveFolderTaken, bool checkDisplay = false, ReplayRun? playback = null, Hopspire.Game.RaceChallenge? challenge = null,
+        Func<HostOptions, int>? notWindowed = null)
     {
         var display = new TaskCompletionSource<bool>();
         // A thread of its own rather than the pool's: starting the pool would cost the main thread time just
@@ -50,7 +53,7 @@ internal static class WindowRunner
             var early = preparing.Finish();
             early.Release();
             if (early.Options is not { } parsed) return early.ExitCode;
-            if (parsed.Headless || parsed.Simulate is not null) return Program.RunParsed(parsed, stdout, stderr);
+            if ((parsed.Headless || parsed.Simulate is not null) && notWindowed is not null) return notWindowed(parsed);
             stderr.WriteLine(NoDisplayMessage(problem));
             return ExitCodes.NoDisplay;
         }
@@ -79,7 +82,7 @@ internal static class WindowRunner
             Raylib.CloseWindow();
             RaylibLog.Stop();
             prep.Release();
-            if (prep.Options is { } notWindowed) return Program.RunParsed(notWindowed, stdout, stderr);
+            if (prep.Options is { } other && notWindowed is not null) return notWindowed(other);
             return prep.ExitCode;
         }
         using var sink = prep.Sink;
@@ -209,7 +212,7 @@ internal static class WindowRunner
             // that cannot open.
             if (!display.Result) return new Preparation { Options = options };
             SaveFolderLock? folderLock = null;
-            if (!saveFolderTaken && !Program.TryTakeSaveFolder(options, stderr, out folderLock)) return new Preparation { ExitCode = ExitCodes.SaveFolderInUse };
+            if (!saveFolderTaken && !SaveFolder.TryTake(options, stderr, out folderLock)) return new Preparation { ExitCode = ExitCodes.SaveFolderInUse };
 
             var prefsPath = HostStorage.PrefsPath(options.PrefsPath);
             var dataFolder = Path.GetDirectoryName(prefsPath) ?? Environment.CurrentDirectory;

@@ -105,7 +105,7 @@ public class CommandLineTests
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = Program.Run(args, stdout, stderr);
+        int code = Boot.Run(args, stdout, stderr);
         return (code, stdout.ToString(), stderr.ToString());
     }
 }

@@ -1,0 +1,27 @@
+namespace Hopspire.Desktop;
+
+/// <summary>Entry point: a plain windowed launch asks for the window at once and reads its command line beside
+/// it (<see cref="WindowRunner.Open"/>); any other command line is read first and started by <see cref="Boot"/>.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        StartupTimes.Mark("Main");
+        var stdout = Console.Out;
+        var stderr = Console.Error;
+        // A plain windowed launch opens its window while the command line is read on a worker thread; the display
+        // is checked meanwhile.
+        if (CommandLine.SurelyWindowed(args))
+        {
+            StartupJit.Begin();
+            return WindowRunner.Open(() =>
+            {
+                var options = CommandLine.Parse(args, stdout, stderr, out var code);
+                if (options is not null) StartupTimes.Mark("command line parsed");
+                return (options, code);
+            }, GameSetups.CreateAll(stdout), stdout, stderr, saveFolderTaken: false, checkDisplay: true,
+                notWindowed: parsed => Boot.RunParsed(parsed, stdout, stderr));
+        }
+        return Boot.Run(args, stdout, stderr);
+    }
+}
