@@ -14,8 +14,11 @@
 # checkout: Stryker swaps its mutated build into the test projects' Debug output, so a second run (or a Debug
 # build) in the same checkout would mix builds; the script refuses to start while another run holds the lock.
 #
-# Each project is tested by every test project that exercises it (the window tests are left out: they run
-# the host from its own build folder, where no mutant is active). Reports: artifacts/mutation/<project>/.
+# Each project is tested by every test project that exercises it. Left out, by their namespaces (each name ends
+# with a dot, so it matches that namespace and no class or namespace whose name merely starts the same): the
+# window and picture tests, which run the host and the picture program from their own build folders, where no
+# mutant is active, and the soak, which only repeats races the other tests play. Reports:
+# artifacts/mutation/<project>/.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -25,6 +28,7 @@ declare -A tests=(
   [Hopspire.Framework]="tests/Hopspire.Framework.Tests tests/Hopspire.Game.Tests"
   [Hopspire.Game]="tests/Hopspire.Game.Tests tests/Hopspire.Desktop.Tests"
 )
+skipped="FullyQualifiedName!~Hopspire.Desktop.Tests.Window.&FullyQualifiedName!~Hopspire.Desktop.Tests.Pictures.&FullyQualifiedName!~Hopspire.Game.Tests.Soak."
 declare -A sources=(
   [korvel]=src/korvel/korvel.csproj
   [Hopspire.Engine]=src/Hopspire.Engine/Hopspire.Engine.csproj
@@ -58,7 +62,7 @@ for name in "${order[@]}"; do
   mkdir -p "$out"
   args=(--project "$(basename "${sources[$name]}")" --output "$out" --reporter html --reporter json --reporter progress
         --concurrency "${MUTATION_CONCURRENCY:-$(( $(nproc) / 2 > 1 ? $(nproc) / 2 : 1 ))}"
-        --test-case-filter "FullyQualifiedName!~WindowTests&FullyQualifiedName!~LevelWindowTests&FullyQualifiedName!~Soak")
+        --test-case-filter "$skipped")
   projects="${MUTATION_TESTS:-${tests[$name]}}"
   for t in $projects; do args+=(--test-project "$PWD/$t/$(basename "$t").csproj"); done
   args+=("${extra[@]}")

@@ -4,7 +4,7 @@
 #
 #   linux-x64  compiled ahead of time to native code (NativeAOT) when this machine is Linux x64 with clang
 #              (the compiler's linker); otherwise ReadyToRun like the others
-#   win-x64    ReadyToRun (NativeAOT cannot compile for Windows or macOS from Linux: it needs the target's
+#   win-x64    ReadyToRun, trimmed (NativeAOT cannot compile for Windows or macOS from Linux: it needs the target's
 #   osx-arm64  own linker and system libraries, so those builds are made on their systems)
 #
 # Output: artifacts/publish/<rid>/Hopspire/ and artifacts/Hopspire-<rid>.tar.gz (.zip for Windows).
@@ -56,6 +56,23 @@ Build: $1, $2, self-contained (no .NET installation needed).
 EOF
 }
 
+# Files of the self-contained runtime that the game never loads: the crash-dump writer and the debugger's parts
+# (started or loaded only by a debugger or DOTNET_DbgEnableMiniDump), the standalone garbage collectors (loaded
+# only when DOTNET_GCName asks for one), the PDB reader (no PDBs ship), and the native halves of networking
+# assemblies that trimming removed. The host loads native files on first use only, so their entries in
+# Hopspire.deps.json do no harm.
+unpacked() { # dir
+  echo "$(find "$1" -type f | wc -l) files, $(du -sm "$1" | cut -f1) MB unpacked"
+}
+
+drop_unused() { # dir
+  local d=$1
+  rm -f "$d"/createdump "$d"/createdump.exe "$d"/*mscordaccore* "$d"/*mscordbi.* "$d"/*clrgc.* "$d"/*clrgcexp.* \
+    "$d"/Microsoft.DiaSymReader.Native.*.dll
+  [ -e "$d/System.Net.Quic.dll" ] || rm -f "$d"/msquic.dll "$d"/libmsquic.*
+  [ -e "$d/System.Net.Security.dll" ] || rm -f "$d"/libSystem.Net.Security.Native.*
+}
+
 for rid in "${rids[@]}"; do
   case "$rid" in
     linux-x64|win-x64|osx-arm64) ;;
@@ -67,7 +84,9 @@ for rid in "${rids[@]}"; do
     flags=(-p:NativeBuild=true)
   else
     mode=ReadyToRun
-    flags=(-p:PublishReadyToRun=true)
+    # Trimmed: only the parts of .NET the game calls (the analysis the native build makes too): 199 files and
+    # 81 MB unpacked on Windows before, about 44 files and 21 MB with the runtime's unused tools dropped below.
+    flags=(-p:PublishReadyToRun=true -p:TrimmedBuild=true)
     if [ "$force_r2r" = 1 ]; then name=$rid-readytorun; fi
   fi
   dir="$out/$name/Hopspire"
@@ -77,6 +96,7 @@ for rid in "${rids[@]}"; do
     -p:DebugType=none -p:DebugSymbols=false -p:StripSymbols=true -o "$dir" -v q -nologo
   # Symbols files stay out of a player's archive.
   find "$dir" \( -name '*.pdb' -o -name '*.dbg' \) -delete
+  drop_unused "$dir"
   players_readme "$rid" "$mode" > "$dir/README.txt"
   case "$rid" in
     win-*)
@@ -86,9 +106,9 @@ for rid in "${rids[@]}"; do
       else
         (cd "$out/$name" && python3 -m zipfile -c "../../Hopspire-$name.zip" Hopspire)
       fi
-      echo "   artifacts/Hopspire-$name.zip ($(du -h "artifacts/Hopspire-$name.zip" | cut -f1))" ;;
+      echo "   artifacts/Hopspire-$name.zip ($(du -h "artifacts/Hopspire-$name.zip" | cut -f1); $(unpacked "$dir"))" ;;
     *)
       tar -C "$out/$name" -czf "artifacts/Hopspire-$name.tar.gz" Hopspire
-      echo "   artifacts/Hopspire-$name.tar.gz ($(du -h "artifacts/Hopspire-$name.tar.gz" | cut -f1))" ;;
+      echo "   artifacts/Hopspire-$name.tar.gz ($(du -h "artifacts/Hopspire-$name.tar.gz" | cut -f1); $(unpacked "$dir"))" ;;
   esac
 done

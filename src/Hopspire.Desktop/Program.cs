@@ -7,6 +7,8 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTimes.Mark("Main");
+        // Before the first use of the console: on Windows its outputs may have to be pointed at the terminal first.
+        ParentConsole.AttachIfStartedFromOne();
         var stdout = Console.Out;
         var stderr = Console.Error;
         // A plain windowed launch opens its window while the command line is read on a worker thread; the display

@@ -70,6 +70,8 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
             return null;
         }
         if (!Raylib.IsAudioDeviceReady()) return new Prepared(false, [], [], 0);
+        // Every voice and the music meet in the device's mix; the limiter there keeps stacked cues from clipping.
+        Raylib.AttachAudioMixedProcessor(&LimitMix);
         // A recipe that fails costs its own sound only, never the game.
         var clips = new List<(SoundCue, SoundClip)>(cues.Length);
         foreach (var cue in cues)
@@ -82,6 +84,20 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
             if (Make(track.Name, track.Synthesize, log) is { } clip) music.Add((track, clip.ToWav()));
         }
         return new Prepared(true, clips.ToArray(), music.ToArray(), watch.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>The master limiter, run by raylib on its mixing thread over each mixed buffer (the device's frames
+    /// in 32-bit floats, two channels). Its release is set for 48 kHz; at 44.1 kHz it is a tenth longer.</summary>
+    private static readonly Limiter Master = new(48000);
+
+    /// <summary>Raylib's device mixes in two channels (its build's default).</summary>
+    private const int DeviceChannels = 2;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void LimitMix(void* buffer, uint frames)
+    {
+        if (buffer is null || frames == 0) return;
+        Master.Process(new Span<float>(buffer, checked((int)frames * DeviceChannels)), DeviceChannels);
     }
 
     private static SoundClip? Make(string name, Func<SoundClip> synthesize, Log log)
@@ -250,6 +266,10 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
             Raylib.UnloadSound(copies[0]);
         }
         sounds.Clear();
-        if (preparing.Result is not null && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        if (preparing.Result is not null && Raylib.IsAudioDeviceReady())
+        {
+            Raylib.DetachAudioMixedProcessor(&LimitMix);
+            Raylib.CloseAudioDevice();
+        }
     }
 }

@@ -9,7 +9,8 @@ namespace Hopspire.Desktop;
 /// The window's mouse, keys and gamepad as engine input. The left mouse button is the pointer (touch screens reach
 /// us as the same pointer through the window system); positions are mapped into the letterboxed picture. Keys come
 /// from raylib's queue of presses, which also holds taps shorter than a frame. Down and S send nothing: no hop goes
-/// down. The pad's D-pad and stick hop like the arrow keys, its south button is Enter, Start is Esc.
+/// down. The pad's D-pad and stick hop like the arrow keys, its south button is Enter, Start is Esc. Enter, Space
+/// and the south button press the open window's main button, or, with none open, tap the picture's middle.
 /// While the game is paused, keys and pad go to the pause menu only, and the menu's backdrop takes every press.
 /// </summary>
 internal sealed class WindowInput
@@ -21,6 +22,10 @@ internal sealed class WindowInput
     private readonly Log? trace;
     private Vector2 lastPosition = new(float.NaN);
     private bool held;
+
+    // A press that began on the speaker icon, in picture pixels: the icon's until it is released or leaves it.
+    private bool speakerPress;
+    private Vector2 speakerPressAt;
 
     /// <param name="trace">With a log (--verbose), every press and release of the pointer is written to it, in
     /// picture pixels: what a report of swipes that "did nothing" needs, and what the window tests wait on.</param>
@@ -54,27 +59,42 @@ internal sealed class WindowInput
         if (Paused) swipe.Cancel();
 
         if (!box.IsVisible) return; // minimised: nothing to point at
-        var pos = box.ToPicture(Raylib.GetMousePosition());
+        OnMouse(world, box, Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+    }
+
+    /// <summary>One frame of the mouse, in window pixels (from raylib, or a test's fake states).</summary>
+    internal void OnMouse(World world, in Letterbox box, Vector2 mouse, bool pressed, bool released)
+    {
+        var pos = box.ToPicture(mouse);
         var ui = world.Ui;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !held && MuteIcon.Contains(box, Raylib.GetMousePosition()))
+        bool onIcon = MuteIcon.Contains(box, mouse);
+        if (pressed && !held && !speakerPress && onIcon)
         {
-            // The speaker icon takes its own clicks: they never reach the game as a press.
-            MuteToggleRequested = true;
+            // The speaker acts like a button: on a release over it. Until then the press is held back from the game.
+            speakerPress = true;
+            speakerPressAt = pos;
         }
-        else if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        else if (pressed)
         {
-            // A real press takes the pointer from a keyboard hop in progress; the UI kit ends that gesture.
-            swipe.Cancel();
-            ui.PointerDown(pos);
-            held = true;
-            trace?.Info(string.Create(CultureInfo.InvariantCulture, $"input: pointer down at {pos.X:0},{pos.Y:0}"));
-            PadUsedLast = false;
+            Press(ui, pos);
+        }
+        else if (speakerPress && !onIcon)
+        {
+            // A swipe that began on the speaker is the game's, from where it began: it hops and mutes nothing.
+            speakerPress = false;
+            Press(ui, speakerPressAt);
+            ui.PointerMove(pos);
         }
         else if (!swipe.Active && pos != lastPosition)
         {
             ui.PointerMove(pos);
         }
-        if (held && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        if (released && speakerPress)
+        {
+            speakerPress = false;
+            if (onIcon) MuteToggleRequested = true;
+        }
+        else if (held && released)
         {
             ui.PointerUp(pos);
             held = false;
@@ -82,6 +102,16 @@ internal sealed class WindowInput
         }
         lastPosition = pos;
         if (!held && !Paused) swipe.Tick(ui, box.PixelWidth, box.PixelHeight);
+    }
+
+    private void Press(UiSystem ui, Vector2 pos)
+    {
+        // A real press takes the pointer from a keyboard hop in progress; the UI kit ends that gesture.
+        swipe.Cancel();
+        ui.PointerDown(pos);
+        held = true;
+        trace?.Info(string.Create(CultureInfo.InvariantCulture, $"input: pointer down at {pos.X:0},{pos.Y:0}"));
+        PadUsedLast = false;
     }
 
     /// <summary>One key press (from raylib's queue, or a test).</summary>
@@ -110,9 +140,28 @@ internal sealed class WindowInput
                 if (!held) swipe.Request(new Vector2(1f, 0f));
                 break;
             case KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space:
-                MainButton.Find(world.Ui)?.Click();
+                PressMain(world);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Enter, Space and the pad's A: the open window's main button; with no window open, a tap in the middle of the
+    /// picture, as a click there would be (it skips the wait after a result, and does nothing during a race). The
+    /// tap goes through the pointer like every other input, so replays keep it. Not while the mouse is held or a
+    /// key's hop gesture is running: the pointer is theirs.
+    /// </summary>
+    private void PressMain(World world)
+    {
+        if (MainButton.Find(world.Ui) is { } button)
+        {
+            button.Click();
+            return;
+        }
+        if (held || swipe.Active) return;
+        var centre = new Vector2(world.Screen.Width * 0.5f, world.Screen.Height * 0.5f);
+        world.Ui.PointerDown(centre);
+        world.Ui.PointerUp(centre);
     }
 
     /// <summary>Esc and P, and every menu key while paused (fullscreen, screenshot and mute work everywhere);
@@ -175,7 +224,7 @@ internal sealed class WindowInput
                     if (!held) swipe.Request(new Vector2(1f, 0f));
                     break;
                 case PadAction.Confirm:
-                    MainButton.Find(world.Ui)?.Click();
+                    PressMain(world);
                     break;
             }
         }

@@ -48,6 +48,9 @@ internal sealed class PauseController
     /// switches and clears it.</summary>
     public bool DailyRequested { get; set; }
 
+    /// <summary>The records screen's text (the host's records).</summary>
+    public Func<string>? RecordsText { get; set; }
+
     /// <summary>Whether a challenge or the daily tower is being raced (the menu then offers the way back).</summary>
     public Func<bool>? InFixedRace { get; set; }
 
@@ -71,7 +74,9 @@ internal sealed class PauseController
 
     public void Toggle(string reason)
     {
-        if (world.IsPaused) Resume();
+        // Esc on the records screen goes back to the choices first.
+        if (world.IsPaused && Menu.RecordsOpen) Menu.CloseRecords();
+        else if (world.IsPaused) Resume();
         else Pause(reason);
     }
 
@@ -79,6 +84,11 @@ internal sealed class PauseController
     public void Navigate(MenuInput input)
     {
         if (!world.IsPaused) return;
+        if (Menu.RecordsOpen)
+        {
+            Menu.CloseRecords();
+            return;
+        }
         switch (input)
         {
             case MenuInput.Up:
@@ -127,6 +137,9 @@ internal sealed class PauseController
                 break;
             case PauseMenu.Item.Daily:
                 DailyRequested = true;
+                break;
+            case PauseMenu.Item.Records:
+                Menu.OpenRecords(RecordsText?.Invoke() ?? "No records yet");
                 break;
             case PauseMenu.Item.Quit:
                 QuitRequested = true;

@@ -20,6 +20,7 @@ internal sealed class PauseMenu
         Music,
         Fullscreen,
         Daily,
+        Records,
         Quit,
     }
 
@@ -48,6 +49,9 @@ internal sealed class PauseMenu
     private readonly Rgba[] colours;
     private readonly UiRect ring;
     private readonly Label hint;
+    private readonly SceneObject menuPanel;
+    private readonly SceneObject recordsPanel;
+    private readonly Label recordsText;
     private int selected;
     private int hovered = -1;
 
@@ -99,7 +103,47 @@ internal sealed class PauseMenu
             captions[i] = ScreenBuilder.Text(obj, "Caption", item == Item.Daily ? "DAILY TOWER" : item.ToString().ToUpperInvariant(), 56f, Rgba.White,
                 (Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero));
         }
+        menuPanel = panel;
+
+        // The records screen takes the panel's place; any key, pad button or its BACK button returns to the menu.
+        recordsPanel = ScreenBuilder.Node(root, "Records", new Vector2(0.5f), new Vector2(0.5f), -panelSize * 0.5f, panelSize * 0.5f);
+        var recordsImage = recordsPanel.AddComponent<Image>();
+        recordsImage.color = Rgba.White;
+        recordsImage.cornerRadius = 56f;
+        ScreenBuilder.Text(recordsPanel, "Title", "RECORDS", 92f, Ink,
+            (new Vector2(0f, 1f), Vector2.One, new Vector2(40f, -170f), new Vector2(-40f, -50f)));
+        recordsText = ScreenBuilder.Text(recordsPanel, "Text", string.Empty, 50f, Ink,
+            (Vector2.Zero, Vector2.One, new Vector2(60f, 330f), new Vector2(-60f, -200f)), TextAlign.Left);
+        var back = ScreenBuilder.Node(recordsPanel, "Back", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
+            new Vector2(-ButtonWidth * 0.5f, 160f), new Vector2(ButtonWidth * 0.5f, 160f + ButtonHeight));
+        back.AddComponent<Image>().cornerRadius = ButtonHeight * 0.5f;
+        var backButton = back.AddComponent<Button>();
+        backButton.normalColor = backButton.hoverColor = SelectedColor;
+        backButton.pressedColor = Rgba.Lerp(SelectedColor, Rgba.Black, 0.15f);
+        backButton.AddListener(CloseRecords);
+        ScreenBuilder.Text(back, "Caption", "BACK", 56f, Rgba.White, (Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero));
+        ScreenBuilder.Text(recordsPanel, "Hint", "Any key: back", 40f, SoftInk,
+            (Vector2.Zero, new Vector2(1f, 0f), new Vector2(30f, 50f), new Vector2(-30f, 120f)));
+        recordsPanel.SetActive(false);
         Select(0);
+    }
+
+    /// <summary>Whether the records screen is showing instead of the choices.</summary>
+    public bool RecordsOpen => recordsPanel.ActiveSelf;
+
+    public string RecordsText => recordsText.text;
+
+    public void OpenRecords(string text)
+    {
+        recordsText.Text = text;
+        menuPanel.SetActive(false);
+        recordsPanel.SetActive(true);
+    }
+
+    public void CloseRecords()
+    {
+        recordsPanel.SetActive(false);
+        menuPanel.SetActive(true);
     }
 
     /// <summary>A choice was made: by a click, a key or the pad.</summary>
@@ -124,7 +168,11 @@ internal sealed class PauseMenu
         root.SetActive(true);
     }
 
-    public void Close() => root.SetActive(false);
+    public void Close()
+    {
+        CloseRecords();
+        root.SetActive(false);
+    }
 
     /// <summary>Moves the selection by <paramref name="step"/>, wrapping round at both ends.</summary>
     public void Move(int step)

@@ -5,11 +5,41 @@ namespace Hopspire.Desktop;
 
 /// <summary>
 /// The small speaker in the picture's bottom-right corner: sound waves beside it while sound is on, a red cross
-/// while muted. It shows what M (or a click on it) will change. Drawn straight in window pixels over the
-/// picture, sized from the picture so it stays the same share of it at any window size.
+/// whenever nothing can be heard: muted, or both the sound and the music switched off in the pause menu. M or a click
+/// on it (a release over it, like a button) changes that. Drawn straight in window pixels over the picture, sized from
+/// the picture so it stays the same share of it at any window size.
 /// </summary>
 internal static class MuteIcon
 {
+    /// <summary>Whether the speaker shows the cross: nothing the game plays can be heard.</summary>
+    public static bool ShowsMuted(Hopspire.Engine.AudioService audio) => audio.Muted || (!audio.SoundOn && !audio.MusicOn);
+
+    /// <summary>
+    /// What M and the speaker do: a game that can be heard is muted; a silent one is heard again, and when the pause
+    /// menu had switched both the sound and the music off (which the speaker shows as muted), both come back on, as
+    /// the cross promised. The choice is kept in <paramref name="settings"/>; the log says which way it went.
+    /// </summary>
+    public static void Toggle(Hopspire.Engine.AudioService audio, HostSettings settings, Hopspire.Engine.Log log)
+    {
+        if (!ShowsMuted(audio))
+        {
+            audio.Muted = true;
+            log.Info("Sound muted");
+        }
+        else
+        {
+            audio.Muted = false;
+            if (!audio.SoundOn && !audio.MusicOn)
+            {
+                audio.SoundOn = audio.MusicOn = true;
+                settings.SoundOn = settings.MusicOn = true;
+            }
+            log.Info("Sound unmuted");
+        }
+        settings.Muted = audio.Muted;
+        settings.Save();
+    }
+
     private static readonly Color Backdrop = new(20, 24, 40, 110);
     private static readonly Color Ink = new(255, 255, 255, 230);
     private static readonly Color Cross = new(255, 92, 92, 255);

@@ -45,6 +45,9 @@ internal sealed class GameSetupContext
     /// run writes nothing.</summary>
     public string? DataFolder { get; init; }
 
+    /// <summary>The player's records, counted from the races of the levels; null keeps none.</summary>
+    public Hopspire.Game.PlayerRecords? Records { get; init; }
+
     /// <summary>The fixed-tower race the level is playing (a challenge, the daily tower), with its ghost; null plays
     /// the levels. Read each time the level scene is built, so the host can switch by loading the scene again.</summary>
     public Hopspire.Game.RaceChallenge? Challenge { get; set; }

@@ -37,7 +37,9 @@ internal static class HeadlessRunner
 
         // Without --prefs nothing is written, replays included.
         var replays = prefsPath is null || options.NoReplays || playback is not null ? null : Path.Combine(Path.GetDirectoryName(prefsPath) ?? ".", ReplayStore.FolderName);
-        var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, Headless = true, ReplayFolder = replays, Playback = playback, Challenge = challenge, DataFolder = dataFolder };
+        var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, Headless = true, ReplayFolder = replays, Playback = playback, Challenge = challenge, DataFolder = dataFolder,
+            Records = dataFolder is null || playback is not null ? null : RecordsFile.Open(dataFolder, world.Log),
+        };
         var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
         if (scene is null) return ExitCodes.Usage;
         if (!SceneStart.Load(world, scene)) return ExitCodes.Failed;

@@ -61,6 +61,8 @@ internal sealed class LevelSetup : IGameSetup
                 context.ReportRaceFinished();
                 if (context.Races is { } races && recorder.Count >= races) context.RequestQuit();
             };
+            // Records count the levels only: a challenge or the daily tower is apart from them.
+            if (challenge is null && context.Playback is null) context.Records?.Watch(level);
             // The daily tower keeps its best run (and races it as the ghost from the next try on), replays or not.
             if (challenge is { IsDaily: true })
             {

@@ -228,7 +228,9 @@ internal static class WindowRunner
             world.Screen.Height = Letterbox.DesignHeight;
 
             var replays = options.NoReplays || playback is not null ? null : Path.Combine(dataFolder, ReplayStore.FolderName);
-            var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, ReplayFolder = replays, Playback = playback, Challenge = challenge, DataFolder = dataFolder };
+            var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, ReplayFolder = replays, Playback = playback, Challenge = challenge, DataFolder = dataFolder,
+                Records = playback is null ? RecordsFile.Open(dataFolder, world.Log) : null,
+            };
             var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
             if (scene is null)
             {

@@ -26,6 +26,9 @@ internal sealed class WindowSession
     /// <summary>The one-line toast drawn over the picture (save problems, screenshots).</summary>
     public HostNotice Notice { get; } = new();
 
+    /// <summary>A replay's badge and, at its end, its verdict (drawn only while a replay plays).</summary>
+    public ReplayOverlay ReplayOverlay { get; } = new();
+
     public ScreenFlash Flash { get; } = new();
 
     /// <summary>The sound device, ticked every frame; null plays nothing (the world still records its cues).</summary>
@@ -76,7 +79,11 @@ internal sealed class WindowSession
         if (!SceneStart.Load(world, scene)) return ExitCodes.Failed;
         StartupTimes.Mark("scene loaded");
         // The overlay's scene comes after the game's, so lookups in load order find the game's objects first.
-        var pause = this.pause = new PauseController(world, settings, () => window.IsFullscreen) { InFixedRace = () => context.Challenge is not null };
+        var pause = this.pause = new PauseController(world, settings, () => window.IsFullscreen)
+        {
+            InFixedRace = () => context.Challenge is not null,
+            RecordsText = () => context.Records?.Describe() ?? "No records are kept while a replay plays",
+        };
         input = new WindowInput(pause, options.Verbose ? world.Log : null);
         if (options.BenchFrames is not null || options.BenchPacing is not null)
         {
@@ -176,7 +183,19 @@ internal sealed class WindowSession
         // (the result is printed). A viewer's pause holds the replay where it is: the paused world takes the menu's
         // keys and the replay goes on from the same frame on resume.
         else if (world.IsPaused) world.Step(Raylib.GetFrameTime());
-        else if (!playback.Step(world)) context.RequestQuit(playback.ExitCode);
+        else if (ReplayOverlay.VerdictShown)
+        {
+            // The race is played and its verdict is up: the scene goes on moving under it (no input reaches it)
+            // for a few seconds, then the run ends.
+            world.Step(Raylib.GetFrameTime());
+            ReplayOverlay.Advance(Raylib.GetFrameTime());
+            if (ReplayOverlay.Done) context.RequestQuit(playback.ExitCode);
+        }
+        else if (!playback.Step(world))
+        {
+            ReplayOverlay.ShowVerdict(playback);
+            world.Log.Info("Replay verdict: " + ReplayOverlay.Verdict!.Replace('\n', ' '));
+        }
         if (context.Playback is not null)
         {
             // The replay steps its race at the screen size it was recorded at (pointer positions are in its pixels);
@@ -189,7 +208,8 @@ internal sealed class WindowSession
         Raylib.BeginDrawing();
         long t2 = Stopwatch.GetTimestamp();
         renderer.Draw(world, box, renderWidth, renderHeight);
-        MuteIcon.Draw(box, world.Audio.Muted);
+        MuteIcon.Draw(box, MuteIcon.ShowsMuted(world.Audio));
+        if (context.Playback is not null && fonts is not null) ReplayOverlay.Draw(fonts, box, world.Clock.FrameCount);
         LastStepTicks = t1 - t0;
         LastDrawTicks = Stopwatch.GetTimestamp() - t2;
         return box;
@@ -251,13 +271,7 @@ internal sealed class WindowSession
     }
 
     /// <summary>M or a click on the speaker: mutes or unmutes everything and keeps the choice for the next launch.</summary>
-    private void ToggleMute()
-    {
-        world.Audio.Muted = !world.Audio.Muted;
-        world.Log.Info(world.Audio.Muted ? "Sound muted" : "Sound unmuted");
-        settings.Muted = world.Audio.Muted;
-        settings.Save();
-    }
+    private void ToggleMute() => MuteIcon.Toggle(world.Audio, settings, world.Log);
 
     private static void LogFirstFrame(Log log)
     {

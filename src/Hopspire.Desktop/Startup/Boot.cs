@@ -17,6 +17,7 @@ internal static class Boot
     internal static int RunParsed(HostOptions parsed, TextWriter stdout, TextWriter stderr)
     {
         if (parsed.Simulate is { } races) return SimulateRunner.Run(parsed, races, stdout, stderr);
+        if (parsed.Stats) return RecordsFile.PrintStats(parsed, stdout, stderr);
         ReplayRun? playback = null;
         if (parsed.ReplayPath is { } replayPath)
         {

@@ -45,6 +45,7 @@ internal static class CommandLine
         var replay = new Option<string>("--replay") { Description = "Play back a recorded race (a file from the replays folder beside the save) instead of your input", HelpName = "FILE" };
         var challenge = new Option<string>("--challenge") { Description = "Race the runner of a replay as a ghost, on that replay's tower and settings (apart from your levels: no coins, no level counted)", HelpName = "FILE" };
         var daily = new Option<bool>("--daily") { Description = "Race the daily tower: one tower a day (UTC), the same for everyone, against your best run of the day as a ghost (no coins, no level counted)" };
+        var stats = new Option<bool>("--stats") { Description = "Print your records (races, wins, losses by cause, best time per level, longest win streak, coins earned) as JSON and exit" };
         var noReplays = new Option<bool>("--no-replays") { Description = "Write no replays of the races played" };
         var capture = new Option<string>("--capture-frames") { Description = $"Save every {HostOptions.CaptureEvery}rd frame as a PNG into DIR (for an animation)", HelpName = "DIR" };
         var set = new Option<string[]>("--set") { Description = $"Override a setting for the simulator, e.g. obstacleness=20 (known: {Hopspire.Game.LevelOverrides.KnownNames})", HelpName = "NAME=VALUE", AllowMultipleArgumentsPerToken = false };
@@ -74,7 +75,7 @@ internal static class CommandLine
         });
 
         var root = new RootCommand("Hopspire: race a bot up a tower of blocks.");
-        foreach (var o in new Option[] { prefs, seed, headless, autoplay, frames, races, screenshot, bench, pacing, scene, simulate, policy, set, verbose, replay, noReplays, capture, challenge, daily }) root.Options.Add(o);
+        foreach (var o in new Option[] { prefs, seed, headless, autoplay, frames, races, screenshot, bench, pacing, scene, simulate, policy, set, verbose, replay, noReplays, capture, challenge, daily, stats }) root.Options.Add(o);
         root.Validators.Add(r =>
         {
             if (r.GetResult(simulate) is null && r.GetResult(set) is not null) r.AddError("--set goes with --simulate");
@@ -86,6 +87,8 @@ internal static class CommandLine
                 r.AddError("--challenge races a replay's runner on the level; it cannot be combined with --replay, --simulate or --scene");
             if (r.GetValue(daily) && (r.GetResult(challenge) is not null || r.GetResult(replay) is not null || r.GetResult(simulate) is not null || r.GetResult(scene) is not null))
                 r.AddError("--daily races the daily tower on the level; it cannot be combined with --challenge, --replay, --simulate or --scene");
+            if (r.GetValue(stats) && (r.GetResult(replay) is not null || r.GetResult(challenge) is not null || r.GetValue(daily) || r.GetResult(simulate) is not null || r.GetValue(autoplay)))
+                r.AddError("--stats prints the records beside the save and exits; it goes with --prefs only");
             if (!r.GetValue(headless)) return;
             if (r.GetResult(screenshot) is not null) r.AddError("--screenshot needs a window; it cannot be combined with --headless");
             if (r.GetResult(bench) is not null) r.AddError("--bench-frames measures drawing; it cannot be combined with --headless");
@@ -130,6 +133,7 @@ internal static class CommandLine
             CaptureFolder = result.GetValue(capture),
             ChallengePath = result.GetValue(challenge),
             Daily = result.GetValue(daily),
+            Stats = result.GetValue(stats),
         };
     }
 

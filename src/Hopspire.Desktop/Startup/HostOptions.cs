@@ -42,6 +42,9 @@ internal sealed record HostOptions
     /// <summary>A replay whose runner the player races as a ghost, on its tower and settings (--challenge FILE).</summary>
     public string? ChallengePath { get; init; }
 
+    /// <summary>Print the records beside the save as JSON and exit (--stats).</summary>
+    public bool Stats { get; init; }
+
     /// <summary>Start on the daily tower (--daily).</summary>
     public bool Daily { get; init; }
 

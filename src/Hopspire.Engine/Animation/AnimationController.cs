@@ -42,9 +42,17 @@ public sealed class AnimationController : Component
                 h ^= ch;
                 h *= 16777619;
             }
+            Names.TryAdd((int)h, name);
             return (int)h;
         }
     }
+
+    // The names behind the identifiers made so far, for the log: a state played without a clip is named there.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> Names = new();
+
+    /// <summary>The name an identifier was made from, or the number itself when no name made it.</summary>
+    public static string StateName(int stateId) =>
+        Names.TryGetValue(stateId, out var name) ? name : "#" + stateId.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The state last played, or 0 before any.</summary>
     public int CurrentState { get; private set; }
@@ -108,6 +116,11 @@ public sealed class AnimationController : Component
                 break;
             }
         }
+        // A state without a clip shows nothing at all: a misspelt name or a template that lacks the state. The
+        // state is still the current one (whoever asks sees what was asked for), but the log says it played nothing.
+        // A controller with no states at all animates nothing by design (a placeholder a component asked for, a
+        // test's bare runner) and plays silently.
+        if (currentIndex < 0 && states.Count > 0) World.Log.Error($"Animation state \"{StateName(stateId)}\" has no clip on {Object.Name}: nothing plays");
         Apply();
     }
 

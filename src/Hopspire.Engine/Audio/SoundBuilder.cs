@@ -84,15 +84,21 @@ public sealed class SoundBuilder
     /// Adds a tone from <paramref name="at"/> for <paramref name="length"/> seconds, its pitch gliding from
     /// <paramref name="fromHz"/> to <paramref name="toHz"/> (evenly in musical steps). The envelope rises over
     /// <paramref name="attack"/> seconds, then decays with the time constant <paramref name="decay"/> (infinity
-    /// holds the level). A vibrato of <paramref name="vibratoDepth"/> (a fraction of the pitch) wobbles it.
+    /// holds the level). A vibrato of <paramref name="vibratoDepth"/> (a fraction of the pitch) wobbles it. A
+    /// <paramref name="lowPassHz"/> above 0 sends the oscillator through a two-pole low-pass at that cutoff: a square
+    /// or a saw loses its buzz and keeps its body (0 leaves the raw wave).
     /// </summary>
     public SoundBuilder Tone(float at, float length, float fromHz, float toHz, float amplitude,
         Waveform wave = Waveform.Sine, float attack = 0.005f, float decay = float.PositiveInfinity,
-        float vibratoHz = 0f, float vibratoDepth = 0f)
+        float vibratoHz = 0f, float vibratoDepth = 0f, float lowPassHz = 0f)
     {
         var (first, count) = Span(at, length);
         double phase = 0;
         double ratio = toHz / (double)fromHz;
+        bool filtered = lowPassHz > 0f;
+        // Two one-pole stages in a row: 12 dB an octave above the cutoff, no ringing.
+        float k = filtered ? 1f - MathF.Exp(-2f * MathF.PI * MathF.Min(lowPassHz, SampleRate * 0.45f) / SampleRate) : 1f;
+        float stage1 = 0f, stage2 = 0f;
         for (int i = 0; i < count; i++)
         {
             float t = i / (float)SampleRate;
@@ -101,7 +107,14 @@ public sealed class SoundBuilder
             if (vibratoDepth > 0f) hz *= 1 + vibratoDepth * Math.Sin(2 * Math.PI * vibratoHz * t);
             phase += hz / SampleRate;
             phase -= Math.Floor(phase);
-            buffer[first + i] += amplitude * Envelope(t, length, attack, decay) * Oscillator(wave, (float)phase);
+            float v = Oscillator(wave, (float)phase);
+            if (filtered)
+            {
+                stage1 += k * (v - stage1);
+                stage2 += k * (stage1 - stage2);
+                v = stage2;
+            }
+            buffer[first + i] += amplitude * Envelope(t, length, attack, decay) * v;
         }
         return this;
     }

@@ -510,12 +510,22 @@ public sealed class TweenRunner
         }
     }
 
+    /// <summary>
+    /// from + (to - from) × e, one rounded multiply and one rounded add per axis. Runners move on these tweens and
+    /// their contacts decide races, so this must give the same bits on every system: the vector Lerp of
+    /// System.Numerics fuses the multiply and the add where the processor can (x64 with FMA under the JIT, every
+    /// arm64) and does not elsewhere (the x64 baseline a native build is compiled for), which moves a runner by a
+    /// last bit from one build to another. Scalar float arithmetic is never fused by the .NET compilers.
+    /// </summary>
+    internal static Vector3 Lerp(Vector3 from, Vector3 to, float e) =>
+        new(from.X + (to.X - from.X) * e, from.Y + (to.Y - from.Y) * e, from.Z + (to.Z - from.Z) * e);
+
     private static Vector3 Lerp3(Slot s, float e)
     {
         Vector3 v;
         if (e >= 1f) v = s.To.AsVector3();
         else if (e <= 0f) v = s.From.AsVector3();
-        else v = Vector4.Lerp(s.From, s.To, e).AsVector3();
+        else v = Lerp(s.From.AsVector3(), s.To.AsVector3(), e);
         if (s.Snapping) v = new Vector3(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));
         return v;
     }

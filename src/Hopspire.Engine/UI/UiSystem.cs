@@ -398,14 +398,16 @@ public sealed class UiSystem
         {
             var c = rootCanvases[i];
             var frame = FrameOf(c);
-            Walk(c.Object, new UiRectangle(0f, 0f, c.referenceWidth, c.referenceHeight), frame, c.sortOrder, isRoot: true);
+            Walk(c.Object, new UiRectangle(0f, 0f, c.referenceWidth, c.referenceHeight), Vector2.One, frame, c.sortOrder, isRoot: true);
         }
     }
 
-    private void Walk(SceneObject obj, UiRectangle parentRef, in CanvasFrame frame, int sortOrder, bool isRoot)
+    private void Walk(SceneObject obj, UiRectangle parentRef, Vector2 parentScale, in CanvasFrame frame, int sortOrder, bool isRoot)
     {
-        var rectRef = isRoot ? parentRef : Apply(obj.GetComponent<UiRect>(), parentRef);
+        var scale = parentScale;
+        var rectRef = isRoot ? parentRef : Place(obj, parentRef, ref scale);
         var rect = frame.ToScreen(rectRef);
+        float sizeScale = frame.Scale * scale.Y, cornerScale = frame.Scale * Math.Min(scale.X, scale.Y);
         bool target = false;
         Button? button = null;
         Image? image = null;
@@ -428,7 +430,7 @@ public sealed class UiSystem
                     if (button is not null) break; // drawn as the button's shape, in the button's colour
                     drawItems.Add(new UiDrawItem
                     {
-                        Kind = UiItemKind.Image, Rect = rect, Color = im.color, CornerRadius = im.cornerRadius * frame.Scale,
+                        Kind = UiItemKind.Image, Rect = rect, Color = im.color, CornerRadius = im.cornerRadius * cornerScale,
                         Fill = im.Fill, Text = string.Empty, Component = im, SortOrder = sortOrder,
                     });
                     break;
@@ -438,14 +440,14 @@ public sealed class UiSystem
                     drawItems.Add(new UiDrawItem
                     {
                         Kind = UiItemKind.Button, Rect = rect, Color = b.CurrentColor,
-                        CornerRadius = (image?.cornerRadius ?? 0f) * frame.Scale, Fill = image?.Fill ?? 1f,
+                        CornerRadius = (image?.cornerRadius ?? 0f) * cornerScale, Fill = image?.Fill ?? 1f,
                         Text = string.Empty, Component = b, SortOrder = sortOrder,
                     });
                     break;
                 case Label l:
                     drawItems.Add(new UiDrawItem
                     {
-                        Kind = UiItemKind.Label, Rect = rect, Color = l.color, FontSize = l.fontSize * frame.Scale,
+                        Kind = UiItemKind.Label, Rect = rect, Color = l.color, FontSize = l.fontSize * sizeScale,
                         Fill = 1f, Text = l.text, Align = l.align, Component = l, SortOrder = sortOrder,
                         Outline = l.outline, OutlineWidth = l.outlineWidth * frame.Scale,
                     });
@@ -460,7 +462,7 @@ public sealed class UiSystem
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].Object;
-            if (child.ActiveSelf && !child.IsDestroyRequested) Walk(child, rectRef, frame, sortOrder, isRoot: false);
+            if (child.ActiveSelf && !child.IsDestroyRequested) Walk(child, rectRef, scale, frame, sortOrder, isRoot: false);
         }
     }
 
@@ -473,13 +475,31 @@ public sealed class UiSystem
         return true;
     }
 
-    private static UiRectangle Apply(UiRect? r, UiRectangle parent)
+    /// <summary>
+    /// An object's rectangle inside its parent's, in reference units. The object's local scale (x and y) scales it
+    /// about its centre, with everything under it: <paramref name="scale"/> comes in as the scale of the parents
+    /// (which their offsets are measured in) and goes out with the object's own multiplied in, for its children,
+    /// its text size and its corners. A unit scale, which nearly every object has, changes nothing.
+    /// </summary>
+    private static UiRectangle Place(SceneObject obj, UiRectangle parent, ref Vector2 scale)
+    {
+        var r = Apply(obj.GetComponent<UiRect>(), parent, scale);
+        var own = obj.Transform.LocalScale;
+        if (own.X == 1f && own.Y == 1f) return r;
+        // A negative or non-finite scale would turn the rectangle inside out: it has no area instead.
+        float sx = float.IsFinite(own.X) ? Math.Max(0f, own.X) : 0f, sy = float.IsFinite(own.Y) ? Math.Max(0f, own.Y) : 0f;
+        scale *= new Vector2(sx, sy);
+        float w = r.Width * sx, h = r.Height * sy;
+        return new UiRectangle(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - h) * 0.5f, w, h);
+    }
+
+    private static UiRectangle Apply(UiRect? r, UiRectangle parent, Vector2 scale)
     {
         if (r is null) return parent;
-        float x0 = parent.X + parent.Width * r.anchorMin.X + r.offsetMin.X;
-        float y0 = parent.Y + parent.Height * r.anchorMin.Y + r.offsetMin.Y;
-        float x1 = parent.X + parent.Width * r.anchorMax.X + r.offsetMax.X;
-        float y1 = parent.Y + parent.Height * r.anchorMax.Y + r.offsetMax.Y;
+        float x0 = parent.X + parent.Width * r.anchorMin.X + r.offsetMin.X * scale.X;
+        float y0 = parent.Y + parent.Height * r.anchorMin.Y + r.offsetMin.Y * scale.Y;
+        float x1 = parent.X + parent.Width * r.anchorMax.X + r.offsetMax.X * scale.X;
+        float y1 = parent.Y + parent.Height * r.anchorMax.Y + r.offsetMax.Y * scale.Y;
         // An inverted rectangle has no area rather than a negative one.
         return new UiRectangle(x0, y0, Math.Max(0f, x1 - x0), Math.Max(0f, y1 - y0));
     }
@@ -521,14 +541,17 @@ public sealed class UiSystem
     public UiRectangle GetScreenRect(SceneObject obj) =>
         TryGetScreenRect(obj, out var r) ? r : throw new InvalidOperationException($"'{obj.Name}' is not under a canvas.");
 
-    private static bool TryReference(SceneObject obj, out UiRectangle rect, out Canvas? root)
+    private static bool TryReference(SceneObject obj, out UiRectangle rect, out Canvas? root) => TryReference(obj, out rect, out root, out _);
+
+    private static bool TryReference(SceneObject obj, out UiRectangle rect, out Canvas? root, out Vector2 scale)
     {
         var parent = obj.Transform.Parent;
-        if (parent is not null && TryReference(parent.Object, out var parentRect, out root))
+        if (parent is not null && TryReference(parent.Object, out var parentRect, out root, out scale))
         {
-            rect = Apply(obj.GetComponent<UiRect>(), parentRect);
+            rect = Place(obj, parentRect, ref scale);
             return true;
         }
+        scale = Vector2.One;
         root = obj.GetComponent<Canvas>();
         if (root is null)
         {

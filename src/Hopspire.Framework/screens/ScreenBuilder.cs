@@ -83,6 +83,9 @@ public static class ScreenBuilder
 
         var openButtonsObject = Node(giftObject, "OpenButtons", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var watch = BigButton(openButtonsObject, "Watch", texts.OpenGift, MeterFill, 200f, 330f, 600f, main: true);
+        // A ready gift is the one thing the player should not miss: OPEN GIFT breathes (5 % every 0.8 s) from the
+        // first frame it is shown.
+        watch.Object.AddComponent<PulseTransform>();
         // Wide enough for a caption that says what skipping gives up.
         var skip = BigButton(openButtonsObject, "Skip", texts.NoThanks, Rgba.Hex(0x9AA3B5), 60f, 160f, 700f, main: false);
         var openButtons = openButtonsObject.AddComponent<AdsButtonsSet>();

@@ -4,9 +4,11 @@ namespace Hopspire.Game;
 
 /// <summary>
 /// Every sound of the game, made from oscillators, noise and envelopes (no recorded samples): short, soft and
-/// bright, as fits a toy tower. Volumes are set against each other here: the runner's own hops and landings sit
-/// in the middle, the bot's hops well below them so the player's rhythm stays in front, warnings (the crumble
-/// tick, a breaking block) clear enough to notice, the results (fanfare, the bot's sting) loudest.
+/// bright, as fits a toy tower. Square and saw waves go through a low-pass and are layered with sines, so nothing
+/// buzzes. Volumes are set against each other here (the host's master limiter catches whatever stacks up): the
+/// runner's own hops and landings sit in the middle, the bot's hops well below them so the player's rhythm stays in
+/// front, warnings (the crumble tick, a breaking block) clear enough to notice, the results (fanfare, the bot's
+/// sting) loudest.
 /// </summary>
 public static class GameSounds
 {
@@ -45,11 +47,14 @@ public static class GameSounds
             .Tone(0.09f, 0.11f, 262f, 250f, 0.6f, Waveform.Triangle, decay: 0.06f))
         { Volume = 0.3f, PitchSpread = 0.02f, MinInterval = 0.15f };
 
-        // One tick of a crumbling block's countdown; the caller raises its pitch as the end nears.
-        yield return new SoundCue("crumble-tick", 0.05f, b => b
-            .Tone(0f, 0.05f, 1100f, 1000f, 0.5f, Waveform.Square, attack: 0.001f, decay: 0.012f)
-            .Noise(0f, 0.02f, 0.3f, brightness: 0.6f, decay: 0.006f, seed: 3))
-        { Volume = 0.3f, PitchSpread = 0.01f, Voices = 3 };
+        // One tick of a crumbling block's countdown (up to 11 a second; the caller raises its pitch as the end nears):
+        // a soft wooden tock, a rounded square under a sine body and a breath of grit, so a fast run of them reads as
+        // urgency rather than a buzz.
+        yield return new SoundCue("crumble-tick", 0.06f, b => b
+            .Tone(0f, 0.06f, 1050f, 880f, 0.55f, Waveform.Sine, attack: 0.002f, decay: 0.016f)
+            .Tone(0f, 0.05f, 525f, 470f, 0.3f, Waveform.Square, attack: 0.002f, decay: 0.012f, lowPassHz: 1600f)
+            .Noise(0f, 0.02f, 0.12f, brightness: 0.35f, decay: 0.005f, seed: 3))
+        { Volume = 0.26f, PitchSpread = 0.01f, Voices = 3 };
 
         // A block giving way: a rumble with a spray of grit and a low crack.
         yield return new SoundCue("break", 0.45f, b =>
@@ -60,17 +65,26 @@ public static class GameSounds
         })
         { Volume = 0.45f, PitchSpread = 0.08f, Voices = 3 };
 
-        // Into the spikes: a hard metallic hit.
-        yield return new SoundCue("bump", 0.3f, b => b
-            .Tone(0f, 0.3f, 190f, 90f, 0.7f, Waveform.Square, attack: 0.001f, decay: 0.07f)
-            .Tone(0f, 0.25f, 1320f, 1250f, 0.25f, Waveform.Sine, decay: 0.06f, vibratoHz: 30f, vibratoDepth: 0.02f)
-            .Noise(0f, 0.08f, 0.6f, brightness: 0.9f, decay: 0.02f, seed: 5))
-        { Volume = 0.65f, PitchSpread = 0.03f, Voices = 1 };
+        // Into the spikes: a dull body thud, a rounded low hit and a short metallic ring of two partials that do not
+        // share a root (a struck plate rather than a buzzer).
+        yield return new SoundCue("bump", 0.36f, b => b
+            .Tone(0f, 0.25f, 150f, 62f, 0.75f, Waveform.Sine, attack: 0.002f, decay: 0.07f)
+            .Tone(0f, 0.28f, 190f, 95f, 0.35f, Waveform.Square, attack: 0.002f, decay: 0.06f, lowPassHz: 900f)
+            .Tone(0.005f, 0.33f, 1320f, 1290f, 0.14f, Waveform.Sine, decay: 0.07f, vibratoHz: 27f, vibratoDepth: 0.01f)
+            .Tone(0.005f, 0.3f, 1870f, 1840f, 0.09f, Waveform.Sine, decay: 0.05f)
+            .Noise(0f, 0.07f, 0.35f, brightness: 0.3f, decay: 0.015f, seed: 5))
+        { Volume = 0.55f, PitchSpread = 0.03f, Voices = 1 };
 
         // The player's runner falling: a long descending whistle.
         yield return new SoundCue("fall", 1.0f, b => b
             .Tone(0f, 1.0f, 900f, 140f, 0.55f, Waveform.Sine, attack: 0.02f, decay: 0.8f, vibratoHz: 7f, vibratoDepth: 0.025f))
         { Volume = 0.5f, PitchSpread = 0.02f, Voices = 1 };
+
+        // The bot dropping through its crumbled block: its own whistle, lower and quieter than the player's fall, so
+        // the player never takes it for their own.
+        yield return new SoundCue("bot-fall", 0.8f, b => b
+            .Tone(0f, 0.8f, 520f, 110f, 0.5f, Waveform.Triangle, attack: 0.02f, decay: 0.5f, vibratoHz: 9f, vibratoDepth: 0.04f))
+        { Volume = 0.35f, PitchSpread = 0.03f, Voices = 1 };
 
         // The bot knocked out: a cartoon boing and a pop.
         yield return new SoundCue("knockout", 0.5f, b => b
@@ -85,30 +99,42 @@ public static class GameSounds
             .Tone(0.18f, 0.22f, N(10), N(10), 0.55f, Waveform.Triangle, decay: 0.12f))
         { Volume = 0.55f, PitchSpread = 0f, Voices = 1 };
 
-        // The banner's fanfare: three pick-ups and a held major chord.
-        yield return new SoundCue("fanfare", 1.6f, b =>
+        // The banner's fanfare: three pick-ups and a held major chord, brass-like: each note two saws a few cents
+        // apart through a low-pass (a warm section, not a raw buzz), a sine an octave up for shine, and a soft bass.
+        yield return new SoundCue("fanfare", 1.7f, b =>
         {
             float[] pickups = [N(-2), N(3), N(7)];
             for (int i = 0; i < pickups.Length; i++)
             {
-                b.Tone(i * 0.14f, 0.13f, pickups[i], pickups[i], 0.35f, Waveform.Saw, attack: 0.01f, decay: 0.1f);
-                b.Tone(i * 0.14f, 0.13f, pickups[i] * 2f, pickups[i] * 2f, 0.12f, Waveform.Sine, decay: 0.1f);
+                float t = i * 0.14f;
+                b.Tone(t, 0.13f, pickups[i], pickups[i], 0.26f, Waveform.Saw, attack: 0.012f, decay: 0.1f, lowPassHz: 3000f);
+                b.Tone(t, 0.13f, pickups[i] * 1.004f, pickups[i] * 1.004f, 0.2f, Waveform.Saw, attack: 0.012f, decay: 0.1f, lowPassHz: 3000f);
+                b.Tone(t, 0.13f, pickups[i] * 2f, pickups[i] * 2f, 0.1f, Waveform.Sine, decay: 0.1f);
             }
             foreach (var note in new[] { N(3), N(7), N(10), N(15) })
-                b.Tone(0.42f, 1.18f, note, note, 0.22f, Waveform.Saw, attack: 0.03f, decay: 0.6f, vibratoHz: 5f, vibratoDepth: 0.006f);
-            b.Tone(0.42f, 1.18f, N(-9), N(-9), 0.35f, Waveform.Triangle, attack: 0.02f, decay: 0.5f);
+            {
+                b.Tone(0.42f, 1.25f, note, note, 0.15f, Waveform.Saw, attack: 0.04f, decay: 0.7f, vibratoHz: 5f, vibratoDepth: 0.005f, lowPassHz: 2400f);
+                b.Tone(0.42f, 1.25f, note * 0.996f, note * 0.996f, 0.12f, Waveform.Saw, attack: 0.05f, decay: 0.7f, vibratoHz: 4.6f, vibratoDepth: 0.005f, lowPassHz: 2400f);
+                b.Tone(0.42f, 1.1f, note * 2f, note * 2f, 0.05f, Waveform.Sine, attack: 0.03f, decay: 0.45f);
+            }
+            b.Tone(0.42f, 1.25f, N(-9), N(-9), 0.35f, Waveform.Triangle, attack: 0.02f, decay: 0.5f);
         })
-        { Volume = 0.7f, PitchSpread = 0f, Voices = 1 };
+        { Volume = 0.6f, PitchSpread = 0f, Voices = 1 };
 
-        // The bot at the top first: a sad falling "wah wah".
-        yield return new SoundCue("bot-top", 1.3f, b =>
+        // The bot at the top first: a sad falling "wah wah", a muted horn (a low-passed square over a triangle) that
+        // droops at the end.
+        yield return new SoundCue("bot-top", 1.35f, b =>
         {
             float[] notes = [N(-2), N(-3), N(-4)];
             for (int i = 0; i < notes.Length; i++)
-                b.Tone(i * 0.3f, 0.28f, notes[i], notes[i] * 0.99f, 0.5f, Waveform.Square, attack: 0.02f, decay: 0.2f);
-            b.Tone(0.9f, 0.4f, N(-5), N(-6), 0.5f, Waveform.Square, attack: 0.02f, decay: 0.3f, vibratoHz: 6f, vibratoDepth: 0.02f);
+            {
+                b.Tone(i * 0.3f, 0.28f, notes[i], notes[i] * 0.99f, 0.4f, Waveform.Square, attack: 0.03f, decay: 0.2f, lowPassHz: 1100f);
+                b.Tone(i * 0.3f, 0.28f, notes[i] * 0.5f, notes[i] * 0.495f, 0.3f, Waveform.Triangle, attack: 0.03f, decay: 0.2f);
+            }
+            b.Tone(0.9f, 0.45f, N(-5), N(-6), 0.4f, Waveform.Square, attack: 0.03f, decay: 0.3f, vibratoHz: 6f, vibratoDepth: 0.02f, lowPassHz: 900f);
+            b.Tone(0.9f, 0.45f, N(-17), N(-18), 0.3f, Waveform.Triangle, attack: 0.03f, decay: 0.3f);
         })
-        { Volume = 0.45f, PitchSpread = 0f, Voices = 1 };
+        { Volume = 0.4f, PitchSpread = 0f, Voices = 1 };
 
         // One step of the coin counter; a fast count would be a buzz, so it is held to 14 ticks a second.
         yield return new SoundCue("coin-tick", 0.05f, b => b

@@ -52,6 +52,10 @@ public class Character : Component
     /// <summary>The bot was knocked out (the start of its loss; <see cref="Dead"/> follows 4 s later).</summary>
     public event Action? KnockedOut;
 
+    /// <summary>The block under the bot crumbled and it fell: it is out of the race as if knocked out (<see
+    /// cref="Dead"/> follows 4 s later), but nobody touched it.</summary>
+    public event Action? FellThrough;
+
     public AnimationController? animator;
 
     /// <summary>The body part the camera follows while the player's runner falls.</summary>
@@ -105,11 +109,22 @@ public class Character : Component
     public Transform? nudge;
 
     private Routine cameraFall;
+    private Tween fallEnd;
+
+    /// <summary>Whether the runner is falling: down, and its <see cref="Dead"/> still to come.</summary>
+    public bool IsFalling => fallEnd.IsActive;
+
+    /// <summary>The player's runner fell from a block whose countdown the bot had set off.</summary>
+    public bool FellOnBotCrack { get; private set; }
+
+    /// <summary>Real time at which the fall began (the player's fall, or the bot's loss).</summary>
+    public double FallStartedAt { get; private set; } = double.NaN;
 
     // Made on first use and reused by every hop (see TemplateCopier for why not in an initializer).
     private Action? clearJumpTween;
     private Action? endInputPause;
     private Action? raiseJumped;
+    private Action? onBlockBroken;
 
     /// <summary>The wait between a hop's animation and its move, remade only when its length changes.</summary>
     private WaitSeconds? hopWait;
@@ -172,17 +187,16 @@ public class Character : Component
             return;
         }
 
-        if (!isBot)
+        // The break handler follows the target, also onto an obstacle: the runner stops listening to the block
+        // it leaves even when the hop turns out to be a bump. The bot listens too: a bot held over a crumbling
+        // block (its next one taken) falls with it rather than waiting in the air.
+        onBlockBroken ??= OnBlockBroken;
+        if (currentBlock is not null) currentBlock.Broken -= onBlockBroken;
+        target.Broken += onBlockBroken;
+        if (!isBot && target.IsObstacle)
         {
-            // The break handler follows the target, also onto an obstacle: the runner stops listening to the
-            // block it leaves even when the hop turns out to be a bump.
-            if (currentBlock is not null) currentBlock.Broken -= OnBlockBroken;
-            target.Broken += OnBlockBroken;
-            if (target.IsObstacle)
-            {
-                BumpAndFall(target);
-                return;
-            }
+            BumpAndFall(target);
+            return;
         }
 
         currentBlock?.Out();
@@ -201,25 +215,42 @@ public class Character : Component
     }
 
     /// <summary>The bot is knocked out: it goes limp and raises <see cref="Dead"/> 4 s later.</summary>
-    public void BotLost()
+    public void BotLost() => LoseBot(fellThrough: false);
+
+    /// <summary>The bot's loss, by a knock-out or by the block under it crumbling: either way it tumbles down the
+    /// tower and is out of the race.</summary>
+    private void LoseBot(bool fellThrough)
     {
         if (dead) return;
         dead = true;
-        World.Audio.Play("knockout");
+        World.Audio.Play(fellThrough ? "bot-fall" : "knockout");
         var ownBody = GetComponent<PhysicsBody>();
         ownBody?.Destroy();
         disableOnWin?.SetActive(false);
         if (animator is not null) animator.Enabled = false;
         MakeBodiesDynamic(except: ownBody);
         KnockAway(ownBody);
-        World.Tweens.DelayedCall(DeadAfter, RaiseDead).SetOwner(this);
-        KnockedOut?.Invoke();
+        FallStartedAt = World.Clock.RealTime;
+        fallEnd = World.Tweens.DelayedCall(DeadAfter, RaiseDead).SetOwner(this);
+        if (fellThrough) FellThrough?.Invoke();
+        else KnockedOut?.Invoke();
     }
 
-    /// <summary>The player's current block (or the obstacle it bumps into) broke.</summary>
+    /// <summary>The runner's current block (or the obstacle the player bumps into) broke. The player falls; the
+    /// bot falls too and its driver stops, so it can no longer reach the top first in this race. (Left hanging, a
+    /// bot whose next block the player held waited in the air over the hole for as long as the player stayed.)</summary>
     public void OnBlockBroken()
     {
-        if (!dead) Fall();
+        if (dead) return;
+        if (!isBot)
+        {
+            FellOnBotCrack = currentBlock is { CrackedByBot: true };
+            Fall();
+            return;
+        }
+        GetComponent<BotAi>()?.Break();
+        fallCause = LossCause.Fell;
+        LoseBot(fellThrough: true);
     }
 
     internal void JumpTo(Block block, JumpDirection dir)
@@ -284,8 +315,26 @@ public class Character : Component
         cameraFall = StartRoutine(CameraFall());
         if (animator is not null) animator.Enabled = false;
         MakeBodiesDynamic(except: null);
-        World.Tweens.DelayedCall(DeadAfter, EndFall).SetOwner(this);
+        FallStartedAt = World.Clock.RealTime;
+        fallEnd = World.Tweens.DelayedCall(DeadAfter, EndFall).SetOwner(this);
     }
+
+    /// <summary>Ends a fall now instead of 4 s after it began (a skip): <see cref="Dead"/> is raised at once.</summary>
+    public void EndFallNow()
+    {
+        if (!fallEnd.IsActive) return;
+        // Completing the call runs what it would have run at its end, once.
+        fallEnd.Kill(complete: true);
+    }
+
+    /// <summary>The cheer on the tower after a win: plays the runner's "Cheer" state when its template has one (the
+    /// win state's bounce goes on otherwise).</summary>
+    public void Cheer()
+    {
+        if (animator is not null && animator.FindState(CheerState) is not null) animator.Play(CheerState);
+    }
+
+    public static readonly int CheerState = AnimationController.StateId("Cheer");
 
     internal IEnumerator CameraFall()
     {
@@ -314,7 +363,9 @@ public class Character : Component
     private void MoveOnto(Block block, float length)
     {
         var p = block.Transform.Position;
+        bool standing = !block.IsCountingDown;
         block.Break();
+        if (standing && block.IsCountingDown) block.CrackedByBot = isBot;
         if (jumpTween.IsActive) jumpTween.Kill(complete: true);
         World.Tweens.DelayedCall(length + JumpedMargin, raiseJumped ??= RaiseJumped).SetOwner(this);
         StartMoveTween(p, length);

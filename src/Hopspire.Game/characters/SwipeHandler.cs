@@ -4,7 +4,8 @@ namespace Hopspire.Game;
 
 /// <summary>
 /// The swipe area. Reports each drag so far as a fraction of the screen divided by <see cref="sensitivity"/>;
-/// which way that means is the level controller's business. Taps arrive as clicks and are ignored.
+/// which way that means is the level controller's business. Taps arrive as clicks and are reported as
+/// <see cref="Tapped"/> (they skip the wait after a result; during a race they do nothing).
 /// </summary>
 public class SwipeHandler : Component, IDragTarget, IClickTarget
 {
@@ -19,6 +20,8 @@ public class SwipeHandler : Component, IDragTarget, IClickTarget
     public event Action<float, float>? Dragging;
 
     public event Action? Released;
+
+    public event Func<bool>? Tapped;
 
     public void OnDragBegin(PointerInfo e)
     {
@@ -42,7 +45,5 @@ public class SwipeHandler : Component, IDragTarget, IClickTarget
         Released?.Invoke();
     }
 
-    public void OnPointerClick(PointerInfo e)
-    {
-    }
+    public void OnPointerClick(PointerInfo e) => Tapped?.Invoke();
 }

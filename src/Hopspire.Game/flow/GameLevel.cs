@@ -20,6 +20,10 @@ public class GameLevel : BaseLevel
     /// <summary>How long after a win the level advances and the win window shows, in real seconds.</summary>
     public const float WinScreenDelay = 8f;
 
+    /// <summary>Real seconds after a win, or after the player's runner starts to fall, before a click or the main
+    /// key may skip the rest of the wait (so a tap meant as the last swipe does not skip the moment itself).</summary>
+    public const float SkipAfter = 1f;
+
     /// <summary>Start-up objects (hints, splash) destroyed one per frame, 5 s after the first race began.</summary>
     public List<SceneObject>? objectsToUnload = new();
 
@@ -38,6 +42,7 @@ public class GameLevel : BaseLevel
     private BotAi? raceBot;
     private bool raceDecided;
     private Tween winScreenCall;
+    private double wonAt;
     private static readonly WaitSeconds StartDelay = new(0.5f);
     private static readonly WaitSeconds UnloadDelay = new(5f);
 
@@ -76,7 +81,38 @@ public class GameLevel : BaseLevel
         levelFailedWindow.WindowClosed += StartGame;
         swipeHandler.Dragging += OnDrag;
         swipeHandler.Released += OnReleased;
+        swipeHandler.Tapped += SkipWait;
     }
+
+    /// <summary>
+    /// A tap (or the main key, which the host sends as a tap) during the wait after a result: skips straight to the
+    /// window once the first <see cref="SkipAfter"/> seconds have passed. After a win the level advances and the win
+    /// window opens now instead of when the 8 s are up; after a fall the fall ends now and the failure window opens.
+    /// Only the moment changes: what the race paid and how it ended are fixed before the wait begins (a falling
+    /// runner has lost whatever comes next). Taps reach the game as pointer events, so a replay plays a skip back
+    /// at the frame it was made.
+    /// </summary>
+    public bool SkipWait()
+    {
+        double now = World.Clock.RealTime;
+        if (winScreenCall.IsActive)
+        {
+            if (now - wonAt < SkipAfter) return false;
+            winScreenCall.Kill();
+            winScreenCall = Tween.None;
+            ShowWinScreen();
+            return true;
+        }
+        if (!raceDecided && mainChr is { IsFalling: true } falling && now - falling.FallStartedAt >= SkipAfter)
+        {
+            falling.EndFallNow();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether a result's wait is on: the win window's 8 s, or the player's runner falling.</summary>
+    public bool IsWaitingForResult => winScreenCall.IsActive || (!raceDecided && mainChr is { IsFalling: true });
 
     public override void Cleanup()
     {
@@ -236,6 +272,7 @@ public class GameLevel : BaseLevel
         Result = RaceResult.Won;
         StopRunners();
         RaceDecided?.Invoke(RaceResult.Won);
+        wonAt = World.Clock.RealTime;
         // Owned by the controller so that an unloaded level scene never shows a window of a destroyed scene.
         winScreenCall = World.Tweens.DelayedCall(WinScreenDelay, ShowWinScreen).SetOwner(this);
     }

@@ -24,6 +24,10 @@ public class FailureTips : Component
     public GameLevel? level;
     public Label? tip;
     public string fell = string.Empty;
+
+    /// <summary>A fall from a block the bot had cracked before the player hopped on (its countdown was already
+    /// running, so the player had less than the full delay).</summary>
+    public string fellBotCracked = string.Empty;
     public string bumped = string.Empty;
     public string botFirst = string.Empty;
 
@@ -52,6 +56,8 @@ public class FailureTips : Component
     private void OnRaceDecided(RaceResult result)
     {
         if (result != RaceResult.Lost || level is null || tip is null) return;
-        tip.Text = TipFor(level.Cause);
+        tip.Text = level.Cause == LossCause.Fell && level.mainChr is { FellOnBotCrack: true } && fellBotCracked.Length > 0
+            ? fellBotCracked
+            : TipFor(level.Cause);
     }
 }

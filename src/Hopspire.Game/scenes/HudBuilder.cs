@@ -13,6 +13,7 @@ internal static class HudBuilder
 {
     public const string HintText = "SWIPE UP TO HOP\nSWIPE SIDEWAYS TO CHANGE LANE\nor use the arrow keys";
     public const string FellTip = "The cracked block crumbled!\nDon't wait on cracked blocks.";
+    public const string BotCrackedTip = "The bot had cracked that block!\nWatch its timer before you hop on.";
     public const string BumpedTip = "Ouch, spikes!\nSteer around the red blocks.";
     public const string BotFirstTip = "The bot reached the top first.\nSwipe faster to beat it!";
     public const string SkipCaption = "GIVE UP GIFT AND REWARD";
@@ -93,8 +94,65 @@ internal static class HudBuilder
         tips.level = level;
         tips.tip = failed.Object.FindChild("Panel")?.FindChild("Tip")?.GetComponent<Label>();
         tips.fell = FellTip;
+        tips.fellBotCracked = BotCrackedTip;
         tips.bumped = BumpedTip;
         tips.botFirst = BotFirstTip;
+    }
+
+    public const string TitleText = "HOPSPIRE";
+    public const string TitleTagline = "Race the bot to the top!";
+
+    /// <summary>The first frames' title card over the sky, on a canvas above everything; it fades out as the first
+    /// race lays out its tower and takes no presses.</summary>
+    public static void TitleCard(World world, Scene scene, GameLevel level)
+    {
+        var canvas = ScreenBuilder.CreateCanvas(world, scene, "Title card", sortOrder: 30);
+        var card = canvas.Object.AddComponent<TitleCard>();
+        card.level = level;
+        var back = ScreenBuilder.Node(canvas.Object, "Sky", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        card.images.Add(ScreenBuilder.Shape(back, Palette.Sky));
+        // The name on a band in the player's blue.
+        var band = ScreenBuilder.Node(canvas.Object, "Band", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-330f, -40f), new Vector2(330f, 290f));
+        card.images.Add(ScreenBuilder.Shape(band, Palette.Player, 60f));
+        card.labels.Add(ScreenBuilder.Text(canvas.Object, "Title", TitleText, 150f, Rgba.White,
+            Place(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 100f), new Vector2(0f, 270f))));
+        card.labels.Add(ScreenBuilder.Text(canvas.Object, "Tagline", TitleTagline, 56f, Rgba.White,
+            Place(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, -20f), new Vector2(0f, 70f))));
+    }
+
+    /// <summary>The win's celebration on the tower: a burst of confetti and one of gold coins, played over the
+    /// winner again and again until the win window opens.</summary>
+    public static void Celebration(World world, Scene scene, GameLevel level)
+    {
+        var root = world.CreateObject("Celebration", scene);
+        var confetti = world.CreateObject("confetti", root.Transform).AddComponent<ParticleEmitter>();
+        confetti.mode = EmitterMode.Burst;
+        confetti.burstCount = 60;
+        confetti.colors = Palette.Confetti;
+        confetti.direction = Vector3.UnitY;
+        confetti.spread = 70f;
+        confetti.speed = 6f;
+        confetti.speedVariation = 2.5f;
+        confetti.gravity = 5f;
+        confetti.lifetime = 2f;
+        confetti.size = 0.16f;
+        confetti.maxParticles = 200;
+        var coins = world.CreateObject("coins", root.Transform).AddComponent<ParticleEmitter>();
+        coins.mode = EmitterMode.Burst;
+        coins.burstCount = 12;
+        coins.colors = [Gold, Rgba.Hex(0xFFD54F), Rgba.Hex(0xC98A00)];
+        coins.direction = Vector3.UnitY;
+        coins.spread = 45f;
+        coins.speed = 7f;
+        coins.speedVariation = 2f;
+        coins.gravity = 11f;
+        coins.lifetime = 1.5f;
+        coins.size = 0.3f;
+        coins.maxParticles = 40;
+        var celebration = root.AddComponent<WinCelebration>();
+        celebration.level = level;
+        celebration.confetti = confetti;
+        celebration.coins = coins;
     }
 
     /// <summary>A canvas above the windows with the coins that fly into the counter.</summary>

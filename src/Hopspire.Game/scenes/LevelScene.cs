@@ -15,7 +15,8 @@ namespace Hopspire.Game;
 ///   Grid (BlockSpawner), Routes (AiRoutesStorage), Runners (CharacterSpawner), Main Camera (Camera, CamController),
 ///   HUD canvas (swipe area, level label, progress rail, bot name tag, start hint), Windows canvas (both windows,
 ///   hidden), Coins canvas (the coin counter, above the windows' dimming), Coin flight canvas (coins flying into
-///   the counter).
+///   the counter), Celebration (the win's confetti and coins), Title card canvas (the first frames' picture, gone
+///   once the first race is laid out).
 /// </summary>
 public static class LevelScene
 {
@@ -40,8 +41,8 @@ public static class LevelScene
     /// <summary>Registers the level scene, its assets and the injector's entry module on <paramref name="world"/>.
     /// <paramref name="configure"/> may change settings of the scene's components after the scene is built (the
     /// simulator's overrides use it). With <paramref name="hud"/> false the scene is built without what only a
-    /// player looks at: the level label, the coin counter, the progress rail, the bot's name tag, the start hint and
-    /// the flying coins (the balance lab's races, which nobody watches; none of them changes how a race goes). The
+    /// player looks at: the level label, the coin counter, the progress rail, the bot's name tag, the start hint, the
+    /// flying coins, the win's celebration and the title card (the balance lab's races, which nobody watches; none of them changes how a race goes). The
     /// swipe area and the result windows stay: the pilot plays through them.</summary>
     public static void Register(World world, Action<Scene>? configure = null, bool hud = true)
     {
@@ -140,6 +141,8 @@ public static class LevelScene
             var coins = ScreenBuilder.CreateCanvas(world, scene, "Coins", sortOrder: 15);
             var counter = ScreenBuilder.BuildCoinCounter(coins.Transform);
             HudBuilder.Coins(world, scene, level, counter);
+            HudBuilder.Celebration(world, scene, level);
+            HudBuilder.TitleCard(world, scene, level);
         }
     }
 }

@@ -135,8 +135,15 @@ internal static class Templates
         danger.crackStages = [WiderCracksMesh, SplitCracksMesh];
         danger.darkTint = Palette.CountdownTint;
         danger.goneAfter = 0.9f; // the crumble's end
+        danger.timerTrack = TimerTrackMesh;
+        danger.timerFill = TimerFillMesh;
         return block;
     }
+
+    // The countdown's timer across the block's front face, just proud of it: a dark track and the fill over it,
+    // both centred on the bar's middle (the fill shrinks towards it).
+    private static readonly MeshData TimerTrackMesh = SceneKit.Paint("timer track", (SceneKit.Rounded(new(-0.58f, -0.13f, -0.02f), new(0.58f, 0.13f, 0.015f), 0.04f), Rgba.Hex(0x2B1D14)));
+    private static readonly MeshData TimerFillMesh = SceneKit.Box(new Vector3(1.06f, 0.18f, 0.03f), new Vector3(0f, 0f, -0.02f), "timer fill");
 
     private static MeshData CrackedBlock(string name, params (MeshData, Vector3, Vector3, Vector3)[][] sets) =>
         SceneKit.Paint(name, (BlockMesh, Palette.OnceBlock), (SceneKit.Merge(name + " cracks", sets.SelectMany(x => x).ToArray()), Palette.Crack));

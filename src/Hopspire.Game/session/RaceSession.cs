@@ -12,8 +12,8 @@ namespace Hopspire.Game;
 /// its own (the constructor). What the host adds on top is its own: input, drawing, printing each race's line,
 /// files (the save, replays beside it), the exit.
 ///
-/// The log lines, the same in every run: "Race N started", "Race N: the bot was knocked out", "Race N won",
-/// "Race N lost (fell)" (or bumped, bot). A player's bug report needs them, and the window tests wait for them.
+/// The log lines, the same in every run: "Race N started", "Race N: the bot was knocked out" (or "fell through
+/// a crumbled block"), "Race N won", "Race N lost (fell)" (or bumped, bot). A player's bug report needs them, and the window tests wait for them.
 /// </summary>
 public sealed class RaceSession
 {
@@ -120,6 +120,7 @@ public sealed class RaceSession
             {
                 int race = level.RaceCount;
                 level.characters[1].KnockedOut += () => world.Log.Info($"Race {race}: the bot was knocked out");
+                level.characters[1].FellThrough += () => world.Log.Info($"Race {race}: the bot fell through a crumbled block");
             }
         };
         level.RaceDecided += result => world.Log.Info(result == RaceResult.Won

@@ -40,6 +40,13 @@ public class Block : Component
     /// countdown began <see cref="breakDelay"/> earlier.</summary>
     public double BreakDueAt { get; private set; } = double.PositiveInfinity;
 
+    /// <summary>Whether a countdown is running (a break is pending).</summary>
+    public bool IsCountingDown => !double.IsPositiveInfinity(BreakDueAt);
+
+    /// <summary>Whether the bot set off the block's latest countdown (its runner hopped on first): a player who falls
+    /// from such a block is told so. Kept after the break, until another countdown starts from a standing block.</summary>
+    public bool CrackedByBot { get; internal set; }
+
     public void Init(int x, bool isObstacle)
     {
         X = x;

@@ -5,8 +5,10 @@ namespace Hopspire.Game;
 
 /// <summary>
 /// Makes a crumbling block's countdown readable: from the moment its break is set off (by whichever runner hopped
-/// on) the stone shakes, harder and harder, darkens, and its cracks open further at a third and at two thirds of the
-/// delay; when it gives way the crumble plays and, once it has crumbled, nothing of the stone is left.
+/// on) a timer bar across the block's front empties from full to nothing, turning from yellow to red and flashing
+/// in its last quarter, the stone shakes, harder and harder, darkens, and its cracks open further at a third and at
+/// two thirds of the delay; when it gives way the crumble plays and, once it has crumbled, nothing of the stone is
+/// left. The bar is what a player reads at a glance: how much time a block that the bot set off still has.
 /// It only looks: the block's own countdown decides when it breaks. The look follows the first countdown, the
 /// one that ends first (a second hop onto a counting block starts a countdown that ends later).
 /// Idle blocks are not ticked: the component is enabled only while a countdown runs.
@@ -36,6 +38,23 @@ public class BlockDanger : Component
     /// <summary>Seconds the crumble takes; then the stone is hidden.</summary>
     public float goneAfter = 0.9f;
 
+    /// <summary>The timer's track (full width, dark) and its fill (the time left), centred on the bar's middle, in
+    /// the block's frame; no meshes, no timer. Shared settings: read only.</summary>
+    public MeshData? timerTrack;
+
+    public MeshData? timerFill;
+
+    /// <summary>The middle of the timer bar in the block's frame (on its front face).</summary>
+    public Vector3 timerCenter = new(0f, -0.18f, -0.74f);
+
+    /// <summary>The fill's colour with the whole delay left, and at the end.</summary>
+    public Rgba timerFull = Rgba.Hex(0xFFFF7A);
+
+    public Rgba timerEmpty = Rgba.Hex(0xFF3A28);
+
+    /// <summary>The fraction of the delay from which the fill flashes.</summary>
+    public float timerFlashFrom = 0.75f;
+
     private Block? block;
     private Rgba restColor;
     private MeshData? restMesh;
@@ -45,6 +64,12 @@ public class BlockDanger : Component
     private bool counting;
     private bool broken;
     private Action? hide;
+    private SceneObject? timer;
+    private Transform? fill;
+    private MeshRenderer? fillRenderer;
+
+    /// <summary>What is left on the timer, 1 to 0, as the bar shows it; 0 before a countdown and once broken.</summary>
+    public float TimerLeft => timer is { ActiveSelf: true } && fill is not null ? fill.LocalScale.X : 0f;
 
     /// <summary>Which crack stage shows: 0 the block's own cracks, then 1, 2 as the countdown runs.</summary>
     public int CrackStage => stone is null || ReferenceEquals(stone.mesh, restMesh) ? 0 : Array.IndexOf(crackStages, stone.mesh) + 1;
@@ -76,6 +101,40 @@ public class BlockDanger : Component
         delay = block.breakDelay;
         Progress = 0f;
         Enabled = true;
+        ShowTimer();
+    }
+
+    /// <summary>The bar is made at the block's first countdown (most blocks of a race are never set off, so a race
+    /// start makes nothing for it) and kept on the block, which the grid destroys with its children.</summary>
+    private void ShowTimer()
+    {
+        // The balance lab plays with the looks off (animation among them): nothing there reads the bar.
+        if (timerTrack is null || timerFill is null || !World.Animation.Enabled) return;
+        if (timer is null)
+        {
+            timer = World.CreateObject("timer", Transform);
+            timer.Transform.LocalPosition = timerCenter;
+            var track = timer.AddComponent<MeshRenderer>();
+            track.mesh = timerTrack;
+            track.color = Rgba.White;
+            var fillObject = World.CreateObject("fill", timer.Transform);
+            fill = fillObject.Transform;
+            fillRenderer = fillObject.AddComponent<MeshRenderer>();
+            fillRenderer.mesh = timerFill;
+        }
+        timer.SetActive(true);
+        SetTimer(0f, 0f);
+    }
+
+    private void SetTimer(float p, float elapsed)
+    {
+        if (fill is null || fillRenderer is null) return;
+        float left = 1f - p;
+        // Never quite zero: a mesh scaled to nothing is as good as hidden, and the last sliver is the warning.
+        fill.LocalScale = new Vector3(MathF.Max(0.02f, left), 1f, 1f);
+        var c = Rgba.Lerp(timerFull, timerEmpty, Math.Clamp(p * 1.3f, 0f, 1f));
+        if (p >= timerFlashFrom && MathF.Sin(2f * MathF.PI * 7f * elapsed) > 0f) c = Rgba.Lerp(c, Rgba.White, 0.6f);
+        fillRenderer.color = c;
     }
 
     protected override void OnUpdate()
@@ -86,7 +145,7 @@ public class BlockDanger : Component
         Progress = p;
         if (shaker is not null)
         {
-            float amplitude = shake * (0.25f + 0.75f * p * p);
+            float amplitude = shake * (0.4f + 0.6f * p * p);
             float phase = 2f * MathF.PI * frequency * (1f + 0.5f * p) * elapsed;
             shaker.LocalPosition = restPosition + new Vector3(amplitude * MathF.Sin(phase), 0f, amplitude * 0.5f * MathF.Sin(phase * 1.7f + 1f));
         }
@@ -97,6 +156,7 @@ public class BlockDanger : Component
             var mesh = stage <= 0 || crackStages.Length == 0 ? restMesh : crackStages[Math.Min(stage, crackStages.Length) - 1];
             if (!ReferenceEquals(stone.mesh, mesh)) stone.mesh = mesh;
         }
+        SetTimer(p, elapsed);
     }
 
     internal void OnBroken()
@@ -106,6 +166,7 @@ public class BlockDanger : Component
         counting = false;
         Progress = 1f;
         Enabled = false;
+        timer?.SetActive(false);
         // From here the crumble moves the stone.
         // Owned by the block's component: a block cleared with its grid before this fires stays cleared.
         World.Tweens.DelayedCall(goneAfter, hide ??= Hide).SetOwner(this);

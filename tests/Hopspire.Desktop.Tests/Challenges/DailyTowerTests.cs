@@ -114,6 +114,32 @@ public class DailyTowerTests
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(bad, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void StatsPrintTheRecordsOfTheLevelsOnlyAndAnUnreadableFileIsSetAside()
+    {
+        using var tmp = new TempFolder();
+        var prefs = tmp.File("prefs.json");
+        var (code, _, stderr) = Run(["--headless", "--autoplay", "--races", "2", "--seed", "5", "--prefs", prefs]);
+        Assert.True(code == ExitCodes.Ok, stderr);
+        (code, _, stderr) = Run(["--headless", "--autoplay", "--races", "1", "--prefs", prefs, "--daily"]);
+        Assert.True(code == ExitCodes.Ok, stderr);
+        var (statsCode, stdout, statsErr) = Run(["--stats", "--prefs", prefs]);
+        Assert.Equal(ExitCodes.Ok, statsCode);
+        var json = System.Text.Json.Nodes.JsonNode.Parse(stdout)!;
+        // The daily race is apart from the levels: two races, both won on levels 1 and 2.
+        Assert.Equal((2, 2, 2), (json["races"]!.GetValue<int>(), json["wins"]!.GetValue<int>(), json["longestWinStreak"]!.GetValue<int>()));
+        Assert.Equal(["1", "2"], json["bestTimes"]!.AsObject().Select(p => p.Key));
+        Assert.True(json["coinsEarned"]!.GetValue<int>() >= 50, stdout);
+        Assert.Equal(string.Empty, statsErr);
+
+        File.WriteAllText(tmp.File(RecordsFile.FileName), "{not json");
+        (statsCode, stdout, statsErr) = Run(["--stats", "--prefs", prefs]);
+        Assert.Equal(ExitCodes.Ok, statsCode);
+        Assert.StartsWith("{\"races\":0,", stdout, StringComparison.Ordinal);
+        Assert.Contains("records.json", statsErr, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(tmp.Path, "records.json.corrupt-*"));
+    }
+
     /// <summary>A win of the steady pilot on the day's tower.</summary>
     private static Replay Won(DateOnly day)
     {

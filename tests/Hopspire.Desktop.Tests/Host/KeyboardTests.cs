@@ -22,6 +22,13 @@ public class KeyboardTests
         public void OnDragEnd(PointerInfo e) => Events.Add("end");
     }
 
+    private sealed class TapRecorder : Component, IClickTarget
+    {
+        public readonly List<Vector2> Taps = new();
+
+        public void OnPointerClick(PointerInfo e) => Taps.Add(e.Position);
+    }
+
     private sealed class Fixture
     {
         public readonly World World = new();
@@ -118,5 +125,29 @@ public class KeyboardTests
         // A window over both: neither is what a click at its centre would hit.
         f.Child("cover", Vector2.Zero, Vector2.One).AddComponent<Image>();
         Assert.Null(MainButton.Find(f.World.Ui));
+    }
+
+    [Theory]
+    [InlineData(Raylib_cs.KeyboardKey.Enter)]
+    [InlineData(Raylib_cs.KeyboardKey.Space)]
+    public void TheMainKeyWithNoButtonToPressTapsTheMiddleOfThePicture(Raylib_cs.KeyboardKey key)
+    {
+        var f = new Fixture();
+        var taps = f.Swipe.Object.AddComponent<TapRecorder>();
+        var input = new WindowInput();
+        input.OnKey(f.World, key);
+        f.World.Step(1f / 60f);
+        Assert.Equal([new Vector2(270f, 480f)], taps.Taps);
+        Assert.Empty(f.Swipe.Events);
+
+        // With a window's button to press, the key presses it and taps nothing.
+        var button = f.AddButton("next", new Vector2(0.1f, 0.1f), new Vector2(0.4f, 0.2f), MainButton.Tag);
+        int clicks = 0;
+        button.AddListener(() => clicks++);
+        f.World.Step(1f / 60f);
+        input.OnKey(f.World, key);
+        f.World.Step(1f / 60f);
+        Assert.Equal(1, clicks);
+        Assert.Single(taps.Taps);
     }
 }

@@ -197,6 +197,14 @@ public class PauseMenuTests
         Assert.True(f.Pause.DailyRequested);
         Assert.False(f.Pause.QuitRequested);
         f.Tap(PadButtons.Down);
+        f.Tap(PadButtons.South);        // the records screen; any button goes back to the choices
+        Assert.True(f.Pause.Menu.RecordsOpen);
+        Assert.Equal("No records yet", f.Pause.Menu.RecordsText);
+        f.Tap(PadButtons.Down);
+        Assert.False(f.Pause.Menu.RecordsOpen);
+        Assert.Equal(PauseMenu.Item.Records, f.Pause.Menu.Selected);
+        Assert.True(f.World.IsPaused);
+        f.Tap(PadButtons.Down);
         f.Tap(PadButtons.South);
         Assert.True(f.Pause.QuitRequested);
         Assert.Equal(1, f.MainClicks);

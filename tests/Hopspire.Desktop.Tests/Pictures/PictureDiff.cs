@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.IO.Compression;
 
-namespace Hopspire.Desktop.Tests;
+namespace Hopspire.Desktop.Tests.Pictures;
 
 /// <summary>
 /// How far a picture is from its reference. A pixel differs when one of its channels is off by more than

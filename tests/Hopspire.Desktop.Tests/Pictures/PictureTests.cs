@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 
-namespace Hopspire.Desktop.Tests;
+namespace Hopspire.Desktop.Tests.Pictures;
 
 /// <summary>A window theory: skipped, with the reason, when there is no X display (see <see cref="WindowFactAttribute"/>).</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute

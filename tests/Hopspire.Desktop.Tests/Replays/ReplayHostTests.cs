@@ -51,6 +51,19 @@ public class ReplayHostTests
     }
 
     [Fact]
+    public void TheWindowsVerdictSaysWhetherTheReplayEndedAsRecordedAndHow()
+    {
+        var replay = Recorded(11);
+        var same = ReplayOverlay.Describe(ReplayPlayback.Run(replay));
+        Assert.Equal(("ENDED AS RECORDED", true), (same.Title, same.Matches));
+        Assert.StartsWith("Won in ", same.Detail, StringComparison.Ordinal);
+
+        var other = ReplayOverlay.Describe(ReplayPlayback.Run(replay with { Random = replay.Random with { Draws = replay.Random.Draws + 1 } }));
+        Assert.Equal(("REPLAY DIFFERS", false), (other.Title, other.Matches));
+        Assert.Contains("result: Won vs", other.Detail, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AReplaySaysWhichBuildMadeItAndPlaysBackWithoutAWarning()
     {
         using var tmp = new TempFolder();

@@ -1,4 +1,4 @@
-namespace Hopspire.Desktop.Tests;
+namespace Hopspire.Desktop.Tests.Window;
 
 /// <summary>Races played by hand in a real window (xdotool's pointer and keys, at the window's own frame times,
 /// with a pause in the middle of a swipe) play back headless to the same end, and in the window with a pause. The

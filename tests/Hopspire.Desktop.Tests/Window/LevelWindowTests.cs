@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Hopspire.Desktop.Tests;
+namespace Hopspire.Desktop.Tests.Window;
 
 /// <summary>The game itself in a real window, played by xdotool as a person would, and the pilot's two races
 /// headless (the pilot's race in a window, with a pause in it, is <see cref="PauseWindowTests"/>'s). Each step

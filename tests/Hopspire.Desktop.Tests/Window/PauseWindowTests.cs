@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Hopspire.Desktop.Tests;
+namespace Hopspire.Desktop.Tests.Window;
 
 /// <summary>Pausing in a real window, and the window's remembered place.</summary>
 public sealed class PauseWindowTests

@@ -1,4 +1,4 @@
-namespace Hopspire.Desktop.Tests;
+namespace Hopspire.Desktop.Tests.Window;
 
 /// <summary>What the native libraries under the window would leave behind on their own: files where the game was
 /// started, lines on the terminal.</summary>

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Hopspire.Engine;
 
-namespace Hopspire.Desktop.Tests;
+namespace Hopspire.Desktop.Tests.Window;
 
 /// <summary>
 /// The real host in a real window, as a child process. The showcase scene logs its layout (in window pixels, the

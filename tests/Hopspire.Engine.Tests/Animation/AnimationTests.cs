@@ -170,4 +170,31 @@ public class AnimationTests
         Assert.Contains(world.Log.Entries, e => e.Message.Contains("Body/Nope", StringComparison.Ordinal));
         Assert.True(Model(runner).LocalPosition.Y > 1f);
     }
+
+    /// <summary>A state the controller does not have plays nothing: that is a misspelt name or a template without
+    /// the state, and the log says so by name (by number for an identifier no name made). The asked-for state is
+    /// still the current one and the pose stays at rest. A controller with no states at all is silent.</summary>
+    [Fact]
+    public void PlayingAStateWithoutAClipIsAnErrorNamingItAndMovesNothing()
+    {
+        var (world, template) = Runner();
+        var runner = world.Instantiate(template);
+        var c = runner.GetComponent<AnimationController>()!;
+        world.Step(Dt);
+        Assert.Equal(0, world.Log.ErrorCount);
+
+        c.Play("JumpFoward");
+        c.Play(12345);
+        world.Step(Dt);
+
+        Assert.Equal(
+            ["Animation state \"JumpFoward\" has no clip on Runner: nothing plays", "Animation state \"#12345\" has no clip on Runner: nothing plays"],
+            world.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+        Assert.Equal(12345, c.CurrentState);
+        Assert.Equal(new Vector3(0f, 1f, 0f), Model(runner).LocalPosition);
+
+        var bare = world.CreateObject("Bare").AddComponent<AnimationController>();
+        bare.Play("Anything");
+        Assert.Equal(2, world.Log.ErrorCount);
+    }
 }

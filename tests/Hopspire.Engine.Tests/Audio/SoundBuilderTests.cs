@@ -77,4 +77,31 @@ public class SoundBuilderTests
         short[] expected = [0, 16384, -32767, 32767];
         Assert.Equal(expected, Enumerable.Range(0, 4).Select(i => BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(44 + 2 * i))));
     }
+
+    /// <summary>The high end's share of a clip: the energy of its sample-to-sample steps over its own energy (a plain
+    /// high-pass; a sine at f has about (2 pi f / rate) squared of it).</summary>
+    private static double Brightness(float[] s)
+    {
+        double steps = 0, energy = 0;
+        for (int i = 1; i < s.Length; i++)
+        {
+            steps += (s[i] - s[i - 1]) * (double)(s[i] - s[i - 1]);
+            energy += s[i] * (double)s[i];
+        }
+        return steps / energy;
+    }
+
+    [Theory]
+    [InlineData(Waveform.Square)]
+    [InlineData(Waveform.Saw)]
+    public void ALowPassTakesTheBuzzOffASquareOrASawAndKeepsItsPitch(Waveform wave)
+    {
+        var raw = new SoundBuilder(0.5f).Tone(0f, 0.5f, 220f, 220f, 0.5f, wave).Build().Samples;
+        var soft = new SoundBuilder(0.5f).Tone(0f, 0.5f, 220f, 220f, 0.5f, wave, lowPassHz: 1200f).Build().Samples;
+
+        Assert.True(Brightness(soft) < Brightness(raw) * 0.2, $"brightness {Brightness(soft)} against {Brightness(raw)}");
+        Assert.InRange(UpwardZeroCrossings(soft, 0, soft.Length), 108, 112);
+        // The fundamental stays: the filtered wave keeps most of its level.
+        Assert.True(soft.Max() > 0.3f, $"peak {soft.Max()}");
+    }
 }

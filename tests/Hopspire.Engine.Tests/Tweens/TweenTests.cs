@@ -29,6 +29,31 @@ public class TweenTests
         Assert.Equal(new Vector3(10, 0, 0), t.Position);
     }
 
+    /// <summary>Runners move on these tweens and their contacts decide races, so a moving tween must give the same
+    /// bits on every system: from + (to - from) × e, rounded after the multiply and after the add. A fused
+    /// multiply-add (what the vector Lerp does on an x64 with FMA and on arm64, not on other x64 builds) lands a
+    /// last bit off in about one frame in ten here. A float tween of 0 to 1 on the same clock gives e itself.</summary>
+    [Fact]
+    public void AMoveLandsOnThePlainMultiplyAndAddEveryFrame()
+    {
+        var (world, t) = Make();
+        var from = new Vector3(0.1f, 1.7f, -3.3f);
+        var to = new Vector3(2.9f, 7.77f, 0.123f);
+        t.Position = from;
+        float e = 0f;
+        world.Tweens.Move(t, to, 1.3f);
+        world.Tweens.Float(0f, 1f, 1.3f, v => e = v);
+        var r = new Random(5);
+        for (int frame = 0; frame < 100 && e < 1f; frame++)
+        {
+            world.Step(0.01f + (float)r.NextDouble() * 0.02f);
+            var p = t.Position;
+            // The last frame lands on the end itself.
+            var want = e >= 1f ? to : new Vector3(from.X + (to.X - from.X) * e, from.Y + (to.Y - from.Y) * e, from.Z + (to.Z - from.Z) * e);
+            Assert.True(p == want, $"frame {frame}, e = {e:R}: {p.X:R} {p.Y:R} {p.Z:R}, the plain sum gives {want.X:R} {want.Y:R} {want.Z:R}");
+        }
+    }
+
     [Fact]
     public void KillWithCompletionSetsTheEndThenCompletesThenKills()
     {

@@ -59,6 +59,40 @@ public class LayoutTests
         Assert.False(world.Ui.TryGetScreenRect(world.CreateObject("Loose"), out _));
     }
 
+    /// <summary>An element's local scale (x, y) scales it about its centre with everything under it: a pulsing
+    /// button grows in place, its label's text and its corners with it, and presses land on what is drawn.</summary>
+    [Fact]
+    public void ALocalScaleGrowsTheElementAboutItsCentreWithItsChildrenTextAndCorners()
+    {
+        var (world, canvas) = NewCanvas(1080, 1920);
+        var button = Rect(world, "Button", canvas.Transform, new(0.5f, 0f), new(0.5f, 0f), new(-100f, 100f), new(100f, 200f));
+        button.AddComponent<Image>().cornerRadius = 20f;
+        button.AddComponent<Button>();
+        var caption = Rect(world, "Caption", button.Transform, Vector2.Zero, Vector2.One, new(10f, 10f), new(-10f, -10f)).AddComponent<Label>();
+        caption.fontSize = 40f;
+        caption.Text = "OPEN";
+
+        button.Transform.LocalScale = new Vector3(1.5f, 2f, 1f);
+
+        Assert.Equal(new UiRectangle(390f, 50f, 300f, 200f), world.Ui.GetReferenceRect(button));
+        // The caption keeps its 10-unit margins, scaled with the button: 15 sideways, 20 up and down.
+        Assert.Equal(new UiRectangle(405f, 70f, 270f, 160f), world.Ui.GetReferenceRect(caption.Object));
+        var items = world.Ui.BuildDrawList();
+        var shape = items.Single(i => i.Kind == UiItemKind.Button);
+        var text = items.Single(i => i.Kind == UiItemKind.Label);
+        Assert.Equal(new UiRectangle(390f, 1670f, 300f, 200f), shape.Rect);
+        Assert.Equal(30f, shape.CornerRadius, 3);
+        Assert.Equal(80f, text.FontSize, 3);
+        Assert.Equal(world.Ui.GetScreenRect(caption.Object), text.Rect);
+        // Just outside the unscaled button, inside the scaled one.
+        Assert.Same(button, world.Ui.HitTest(new Vector2(395f, 1675f)));
+
+        button.Transform.LocalScale = Vector3.One;
+        Assert.Equal(new UiRectangle(440f, 100f, 200f, 100f), world.Ui.GetReferenceRect(button));
+        button.Transform.LocalScale = new Vector3(-1f, float.NaN, 1f);
+        Assert.Equal(new UiRectangle(540f, 150f, 0f, 0f), world.Ui.GetReferenceRect(button));
+    }
+
     [Fact]
     public void DrawListIsBackToFrontAndSkipsWhatIsNotShown()
     {

@@ -84,6 +84,74 @@ public class PulseTransformTests
         Assert.True(pulse.IsPulsing);
         Assert.Equal(Rest * 1.05f, pulse.Transform.LocalScale);
     }
+
+    /// <summary>A fresh pulse: 5 % over 0.8 s swings, starting by itself once active.</summary>
+    [Fact]
+    public void AFreshPulseSwellsByFivePercentInEightTenthsOfASecondAndStartsByItself()
+    {
+        var f = new ScreensFixture();
+        var pulse = f.World.CreateObject("Badge", f.Scene).AddComponent<PulseTransform>();
+        Assert.Equal((1.05f, 0.8f, true), (pulse.scaleFactor, pulse.duration, pulse.autoStartWhenActive));
+    }
+
+    /// <summary>Each swing out follows the bounce ease-in (small bounces near rest, then the swell), each swing back
+    /// the same curve backwards (yoyo), without end, from the resting scale: the one the object had when the
+    /// component was made (a stop puts it back there).</summary>
+    [Fact]
+    public void TheScaleFollowsTheBounceEaseInOutAndBackFromTheScaleAtCreation()
+    {
+        var (f, pulse) = Pulse(autoStart: false);
+        pulse.Transform.LocalScale = Rest * 3f;
+        pulse.Stop();
+        pulse.Play();
+        const float frame = 1f / 60f;
+        for (int k = 1; k <= 4 * 48; k++)
+        {
+            f.World.Step(frame);
+            float t = k * frame;
+            int swing = (int)MathF.Floor(t / 0.8f + 1e-4f);
+            float u = t / 0.8f - swing;
+            if (swing % 2 == 1) u = 1f - u;
+            var expected = Rest * (1f + 0.05f * Eases.Evaluate(Ease.InBounce, u));
+            Assert.True(Vector3.Distance(expected, pulse.Transform.LocalScale) < 1e-4f, $"at {t:0.000} s the scale is {pulse.Transform.LocalScale}, the pulse's curve says {expected}");
+        }
+        Assert.Equal(Rest, pulse.OriginalScale);
+    }
+
+    /// <summary>Showing a hidden pulsing object again does not restart its pulse: it goes on where it was.</summary>
+    [Fact]
+    public void ShowingTheObjectAgainDoesNotRestartThePulse()
+    {
+        var (f, pulse) = Pulse(autoStart: true);
+        f.Frames(1);
+        f.Seconds(0.5f);
+        pulse.Object.SetActive(false);
+        f.Seconds(0.2f);
+        var before = pulse.Transform.LocalScale;
+        pulse.Object.SetActive(true);
+        f.Frames(1);
+        Assert.Equal(1, f.World.Tweens.ActiveCount);
+        Assert.NotEqual(Rest, pulse.Transform.LocalScale);
+        Assert.True(pulse.Transform.LocalScale.X > before.X);
+    }
+
+    /// <summary>The win screen's OPEN GIFT button pulses while a ready gift waits: the button, its text and the
+    /// place a press lands all swell with it.</summary>
+    [Fact]
+    public void OpenGiftPulsesOnTheWinScreenWhileAGiftIsReady()
+    {
+        var f = new ScreensFixture("{\"gp\":90}");
+        var w = f.BuildCompleteWindow();
+        w.Show();
+        var watch = w.Buttons.watch.Object;
+        var rest = f.World.Ui.GetReferenceRect(watch);
+        f.Frames(1);
+        Assert.True(watch.GetComponent<PulseTransform>()?.IsPulsing, "OPEN GIFT does not pulse");
+        f.Seconds(0.7f);
+        var swollen = f.World.Ui.GetReferenceRect(watch);
+        Assert.True(swollen.Width > rest.Width * 1.02f, $"OPEN GIFT is {swollen.Width} wide, {rest.Width} at rest");
+        Assert.Equal(rest.Center.X, swollen.Center.X, 3);
+    }
 }
 
 public class SafeAreaFitterTests

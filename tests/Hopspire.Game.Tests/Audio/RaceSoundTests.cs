@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Hopspire.Engine;
 using Hopspire.Game.Tests.Flow;
 
@@ -161,21 +160,89 @@ public class RaceSoundTests
         Assert.False(f.Player.dead);
     }
 
-    [Fact]
-    public void EveryCueTheGameAndItsScreensPlayIsRegistered()
+    /// <summary>A save whose next win makes the gift ready (90 % + 15 %).</summary>
+    private const string GiftSave = "{\"c\":120,\"gp\":90,\"cl\":7,\"gl\":7}";
+
+    /// <summary>A won race on <see cref="GiftSave"/>, stepped until the win window is open; the pilot presses its
+    /// main button (OPEN GIFT) <paramref name="windowDelay"/> seconds after.</summary>
+    private static LevelFixture WonWithAReadyGift(float windowDelay, out Framework.UI.LevelCompleteWindow window)
     {
-        var root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "Hopspire.slnx"))) root = Path.GetDirectoryName(root)!;
+        var prefs = new MemoryPreferences();
+        prefs.SetString("p", GiftSave);
+        var f = new LevelFixture(prefs: prefs);
+        var pilot = f.World.CreateObject("pilot", f.Scene).AddComponent<AutoPilot>();
+        pilot.level = f.Level;
+        pilot.windowDelay = windowDelay;
+        var shown = window = f.Level.levelCompleteWindow!;
+        Assert.True(f.Until(() => shown.Object.ActiveInHierarchy, 120));
+        return f;
+    }
+
+    [Fact]
+    public void OpeningAReadyGiftSoundsAsItOpensAndItsCoinsCountIn()
+    {
+        var f = WonWithAReadyGift(0.5f, out var window);
+        f.World.Audio.ClearPlayed();
+        Assert.True(f.Until(() => !window.giftView.giftRoot.ActiveSelf, 5), "the pilot never opened the gift");
+        f.StepSeconds(0.1);
+
+        var names = Names(f);
+        Assert.Single(names, n => n == "gift-open");
+        // The press on OPEN GIFT, the gift opening, then the counter counting in its 300 coins.
+        AssertInOrder(names, "button", "gift-open", "coin-tick");
+        Assert.True(window.Object.ActiveInHierarchy, "the window stays open on the prize");
+    }
+
+    [Fact]
+    public void GivingUpAReadyGiftClosesTheWindowWithTheButtonsSoundAndNoGiftSound()
+    {
+        var f = WonWithAReadyGift(float.PositiveInfinity, out var window);
+        var skip = window.giftView.openButtons.skip.Object;
+        Assert.True(f.Until(() => skip.ActiveInHierarchy, 3), "the skip button never appeared");
+        f.World.Audio.ClearPlayed();
+        Assert.True(f.World.Ui.TryGetScreenRect(skip, out var rect));
+        f.World.Ui.PointerDown(rect.Center);
+        f.Step();
+        f.World.Ui.PointerUp(rect.Center);
+        f.Step(6);
+
+        Assert.False(window.Object.ActiveInHierarchy);
+        // The next race has begun by now (its hops may sound); the window's own sounds are the press alone.
+        var names = Names(f);
+        Assert.Equal("button", names[0]);
+        Assert.DoesNotContain(names, n => n is "gift-open" or "coin-tick" or "coin-clink");
+    }
+
+    /// <summary>Every cue the game registers is heard in play: races of every pilot (a won race with a ready gift
+    /// opened, falls, bumps, refusals, the bot knocked out and the bot first at the top), read from the world's
+    /// record of what was played. A cue nothing plays any more, or a sound played under a name nobody registered
+    /// (a warning in the log), fails here. Each cue's recipe also makes a sound as long as the cue says.</summary>
+    [Fact]
+    public void EveryRegisteredCueIsHeardInPlayAndNothingUnregisteredIsPlayed()
+    {
+        var heard = new HashSet<string>();
+        void Play(LevelFixture f, PilotPolicy policy, int races)
+        {
+            var pilot = f.World.CreateObject("pilot", f.Scene).AddComponent<AutoPilot>();
+            pilot.level = f.Level;
+            pilot.policy = policy;
+            var recorder = new RaceRecorder(f.Level);
+            Assert.True(f.Until(() => recorder.Count >= races, 600), $"{policy}: {recorder.Count} of {races} races");
+            f.StepSeconds(2);
+            heard.UnionWith(Names(f));
+            Assert.DoesNotContain(f.World.Log.Entries, e => e.Message.StartsWith("No sound cue named", StringComparison.Ordinal));
+        }
+        var prefs = new MemoryPreferences();
+        prefs.SetString("p", GiftSave);
+        Play(new LevelFixture(prefs: prefs), PilotPolicy.Steady, 2);
+        Play(new LevelFixture(7), PilotPolicy.Random, 4);
+        Play(new LevelFixture(1), PilotPolicy.Chaser, 1);
+        Play(new LevelFixture(2), PilotPolicy.Hesitant, 1);
+
         var registered = new World().Audio;
         GameSounds.Register(registered);
-        var used = Directory.EnumerateFiles(Path.Combine(root, "src"), "*.cs", SearchOption.AllDirectories)
-            .SelectMany(file => Regex.Matches(File.ReadAllText(file), @"(?:Audio\.Play\(|ClickSound = )([^;]*);").Select(m => m.Groups[1].Value))
-            .SelectMany(call => Regex.Matches(call, @"""([^""]+)""").Select(m => m.Groups[1].Value))
-            .Distinct()
-            .ToArray();
-
-        Assert.True(used.Length >= 17, $"found only {used.Length} cue names in the sources");
-        Assert.All(used, name => Assert.True(registered.HasCue(name), $"\"{name}\" is played but not registered"));
+        var silent = registered.Cues.Select(c => c.Name).Where(n => !heard.Contains(n)).ToArray();
+        Assert.True(silent.Length == 0, $"never heard: {string.Join(", ", silent)} (heard: {string.Join(", ", heard.Order())})");
         Assert.All(registered.Cues, cue => Assert.Equal(cue.Seconds, cue.Synthesize().Seconds, 2));
     }
 }

@@ -233,4 +233,56 @@ public class ResetPivotAdjustTests
         Assert.Equal(new Vector3(1f, 2f, 3f), pivot.LocalPosition);
         Assert.Equal(Quaternion.Identity, pivot.LocalRotation);
     }
+
+    /// <summary>Every step eases out (quadratic), as the sequence's tweens do by default: checked frame by frame on
+    /// the shipped player's win pivot (a rise and half turn together, then a settle), against the curve the steps
+    /// describe: each move from where the pivot was when it started, each turn by its angle from where it started.</summary>
+    [Fact]
+    public void TheShippedWinPivotFollowsTheEaseOfEachOfItsSteps()
+    {
+        var runner = world.Instantiate(Templates.PlayerRunner(world).Object);
+        var pivotAdjust = runner.GetComponent<ResetPivotAdjust>()!;
+        var target = pivotAdjust.target!;
+        var steps = pivotAdjust.pivotAnimation;
+        Assert.Contains(steps, s => s.mode == PivotTransformMode.Move);
+        Assert.Contains(steps, s => s.mode == PivotTransformMode.Rotate);
+
+        // When each step starts: with the one added before it (async) or after everything before it.
+        var starts = new List<double>();
+        double end = 0, previous = 0;
+        foreach (var step in steps)
+        {
+            double start = step.async ? previous : end;
+            starts.Add(start);
+            end = Math.Max(end, start + step.duration);
+            previous = start;
+        }
+        var restPosition = target.LocalPosition;
+        var restRotation = target.LocalRotation;
+
+        (Vector3 Position, float Turned) Expected(double t)
+        {
+            var position = restPosition;
+            float turned = 0f;
+            for (int i = 0; i < steps.Count; i++)
+            {
+                var step = steps[i];
+                if (t <= starts[i]) continue;
+                float u = step.duration <= 0f ? 1f : Eases.Evaluate(Ease.OutQuad, (float)Math.Min(1.0, (t - starts[i]) / step.duration));
+                if (step.mode == PivotTransformMode.Move) position += (step.value - position) * u;
+                else turned = u * Rotations.AngleBetween(restRotation, Rotations.FromEulerDegrees(step.value));
+            }
+            return (position, turned);
+        }
+
+        pivotAdjust.Execute();
+        const float frame = 1f / 60f;
+        for (int k = 1; k * frame <= end + 0.1; k++)
+        {
+            world.Step(frame);
+            var (position, turned) = Expected(k * frame);
+            Assert.True(Vector3.Distance(position, target.LocalPosition) < 2e-3f, $"at {k * frame:0.000} s the pivot is at {target.LocalPosition}, its steps put it at {position}");
+            Assert.Equal(turned, Rotations.AngleBetween(restRotation, target.LocalRotation), 1);
+        }
+    }
 }

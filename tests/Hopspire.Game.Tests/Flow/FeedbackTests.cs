@@ -34,11 +34,16 @@ public class FeedbackTests
         Assert.False(danger.IsCounting); // an untouched block looks as it always did
         Assert.Equal(rest, stone.color);
         Assert.Equal(Vector3.Zero, shaker.LocalPosition);
+        Assert.Equal(0f, danger.TimerLeft);
 
         double started = f.World.Clock.RealTime;
         block.Break();
+        f.Step();
+        // The timer shows from the first frame of the countdown, full.
+        Assert.InRange(danger.TimerLeft, 0.97f, 1f);
         f.StepSeconds(0.3);
         Assert.True(danger.IsCounting);
+        Assert.Equal(1f - 0.32f / block.breakDelay, danger.TimerLeft, 0.02f);
         float early = Distance(rest, stone.color);
         Assert.Equal(0, danger.CrackStage);
 
@@ -49,11 +54,13 @@ public class FeedbackTests
         Assert.True(lateShake > earlyShake * 1.8f, $"shake {earlyShake} then {lateShake}");
         Assert.True(Distance(rest, stone.color) > early * 2f);
         Assert.Equal(2, danger.CrackStage);
+        Assert.Equal(1f - 1.82f / block.breakDelay, danger.TimerLeft, 0.02f); // 0.3 + 0.2 + 1.1 + 0.2 s in
 
         // The look follows the countdown; the break itself keeps its own time.
         Assert.True(f.Until(() => broke >= 0, 1.0));
         Assert.Equal(started + block.breakDelay, broke, 0.02);
         Assert.False(danger.IsCounting);
+        Assert.Equal(0f, danger.TimerLeft);
         Assert.True(shaker.Object.ActiveSelf); // crumbling
         f.StepSeconds(1.0);
         Assert.False(shaker.Object.ActiveInHierarchy);
@@ -152,15 +159,22 @@ public class FeedbackTests
     }
 
     [Theory]
-    [InlineData(LossCause.Fell)]
-    [InlineData(LossCause.Bumped)]
-    [InlineData(LossCause.Bot)]
-    public void TheFailureTipNamesWhatEndedTheRace(LossCause cause)
+    [InlineData(LossCause.Fell, false)]
+    [InlineData(LossCause.Fell, true)]
+    [InlineData(LossCause.Bumped, false)]
+    [InlineData(LossCause.Bot, false)]
+    public void TheFailureTipNamesWhatEndedTheRace(LossCause cause, bool botCracked)
     {
         var f = new LevelFixture().StartFirstRace();
         var p = f.Player;
         switch (cause)
         {
+            case LossCause.Fell when botCracked:
+                // The block under the player was one the bot had set off (see the runners' tests for who cracks what).
+                p.JumpDir(JumpDirection.Forward);
+                p.currentBlock!.CrackedByBot = true;
+                p.OnBlockBroken();
+                break;
             case LossCause.Fell:
                 p.Fall();
                 break;
@@ -176,6 +190,7 @@ public class FeedbackTests
         var tip = f.Level.levelFailedWindow!.Object.FindChild("Tip")!.GetComponent<Label>()!;
         string expected = cause switch
         {
+            LossCause.Fell when botCracked => HudBuilder.BotCrackedTip,
             LossCause.Fell => HudBuilder.FellTip,
             LossCause.Bumped => HudBuilder.BumpedTip,
             _ => HudBuilder.BotFirstTip,

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Hopspire.Engine;
+
+namespace Hopspire.Game;
+
+/// <summary>
+/// Fills the wait between a win and the win window: bursts of confetti and gold coins over the winner on the tower,
+/// one after another until the window opens, and the runner's cheer once it has landed beside the banner. It only
+/// looks: nothing here touches the race, the random source (particles draw from the effects' own) or the time the
+/// window opens. Idle between wins (the component is enabled only while it celebrates).
+/// </summary>
+public class WinCelebration : Component
+{
+    public GameLevel? level;
+
+    /// <summary>Confetti shot up over the winner at every burst.</summary>
+    public ParticleEmitter? confetti;
+
+    /// <summary>Gold coins thrown up with the confetti, falling faster.</summary>
+    public ParticleEmitter? coins;
+
+    /// <summary>Seconds between bursts (the first comes with the win).</summary>
+    public float interval = 1.3f;
+
+    /// <summary>Most bursts per win: the 8 s wait holds six.</summary>
+    public int maxBursts = 6;
+
+    /// <summary>Seconds after the win when the runner cheers: once the win jump's steps onto the crown are done.</summary>
+    public float cheerAfter = 1.1f;
+
+    /// <summary>Height over the runner's feet at which the bursts start.</summary>
+    public float height = 1.1f;
+
+    private Action<RaceResult>? onDecided;
+    private Action? onStarted;
+    private double wonAt;
+    private bool cheered;
+
+    /// <summary>Bursts played since the win.</summary>
+    public int Bursts { get; private set; }
+
+    protected override void OnCreated()
+    {
+        if (level is not null)
+        {
+            level.RaceDecided += onDecided ??= OnRaceDecided;
+            level.RaceStarted += onStarted ??= Stop;
+        }
+        Enabled = false;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (level is null) return;
+        if (onDecided is not null) level.RaceDecided -= onDecided;
+        if (onStarted is not null) level.RaceStarted -= onStarted;
+    }
+
+    private void OnRaceDecided(RaceResult result)
+    {
+        if (result != RaceResult.Won) return;
+        wonAt = World.Clock.RealTime;
+        Bursts = 0;
+        cheered = false;
+        Enabled = true;
+        OnUpdate();
+    }
+
+    private void Stop() => Enabled = false;
+
+    protected override void OnUpdate()
+    {
+        var chr = level?.mainChr;
+        var window = level?.levelCompleteWindow;
+        if (chr is null || chr.IsDestroyRequested || (window is not null && window.Object.ActiveSelf) || Bursts >= maxBursts)
+        {
+            Enabled = false;
+            return;
+        }
+        float since = (float)(World.Clock.RealTime - wonAt);
+        if (!cheered && since >= cheerAfter)
+        {
+            cheered = true;
+            chr.Cheer();
+        }
+        if (since < Bursts * interval) return;
+        Bursts++;
+        // The figure itself (the win jump moves it up onto the crown, not the runner's root).
+        var at = (chr.fallWith ?? chr.Transform).Position + new Vector3(0f, height, 0f);
+        Transform.Position = at;
+        confetti?.Play();
+        coins?.Play();
+    }
+}
+
+/// <summary>
+/// The picture of the first frames: the game's name over the sky while the scene starts, fading out as the first
+/// race lays out its tower, so a launch never shows an empty sky. Shown once per launch.
+/// </summary>
+public class TitleCard : Component
+{
+    public GameLevel? level;
+
+    /// <summary>Seconds the fade takes once the first race has started.</summary>
+    public float fade = 0.45f;
+
+    /// <summary>The card's images and labels, each faded from its own colour.</summary>
+    public List<Image> images = new();
+    public List<Label> labels = new();
+
+    private Rgba[] imageColors = [];
+    private Rgba[] labelColors = [];
+    private double fadeFrom = double.NaN;
+
+    protected override void OnCreated()
+    {
+        imageColors = new Rgba[images.Count];
+        for (int i = 0; i < images.Count; i++) imageColors[i] = images[i].color;
+        labelColors = new Rgba[labels.Count];
+        for (int i = 0; i < labels.Count; i++) labelColors[i] = labels[i].color;
+    }
+
+    /// <summary>How opaque the card is, 1 to 0.</summary>
+    public float Opacity { get; private set; } = 1f;
+
+    protected override void OnUpdate()
+    {
+        if (double.IsNaN(fadeFrom))
+        {
+            if (level is null || level.RaceCount == 0) return;
+            fadeFrom = World.Clock.RealTime;
+        }
+        float t = fade > 0f ? (float)(World.Clock.RealTime - fadeFrom) / fade : 1f;
+        Opacity = 1f - Math.Clamp(t, 0f, 1f);
+        float k = Opacity * Opacity * (3f - 2f * Opacity);
+        for (int i = 0; i < images.Count; i++) images[i].color = Faded(imageColors[i], k);
+        for (int i = 0; i < labels.Count; i++) labels[i].color = Faded(labelColors[i], k);
+        if (Opacity <= 0f) Object.SetActive(false);
+    }
+
+    private static Rgba Faded(Rgba c, float k) => new(c.R, c.G, c.B, (byte)MathF.Round(c.A * k));
+}
