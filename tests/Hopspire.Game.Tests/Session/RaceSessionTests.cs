@@ -20,7 +20,9 @@ public sealed class RaceSessionTests
 
         Assert.Equal(1, session.Recorder.Count);
         var record = session.Recorder.Last!.Value;
-        Assert.Equal(["Race 1 started", result, "Race 2 started"], RaceLines(session.World));
+        // (What happens to the bot after the result has lines of its own, "Race 1: ...".)
+        var lines = RaceLines(session.World).Where(l => !l.StartsWith("Race 1: ", StringComparison.Ordinal));
+        Assert.Equal(["Race 1 started", result, "Race 2 started"], lines);
         Assert.Equal(result.EndsWith("won", StringComparison.Ordinal) ? RaceResult.Won : RaceResult.Lost, record.Result);
     }
 
