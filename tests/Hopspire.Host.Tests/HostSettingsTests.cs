@@ -1,6 +1,7 @@
+using Hopspire.Desktop;
 using Hopspire.Engine;
 
-namespace Hopspire.Desktop.Tests;
+namespace Hopspire.Host.Tests;
 
 public class HostSettingsTests
 {

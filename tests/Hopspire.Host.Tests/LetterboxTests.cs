@@ -1,7 +1,8 @@
 using System.Numerics;
+using Hopspire.Desktop;
 using Hopspire.Engine;
 
-namespace Hopspire.Desktop.Tests;
+namespace Hopspire.Host.Tests;
 
 public class LetterboxTests
 {
