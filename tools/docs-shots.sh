@@ -17,8 +17,10 @@ printf '{\n  "muted": true\n}' > "$tmp/muted.json"
 
 shot "$d/race-start.png" "Race 1 started" 1.0 --seed 3
 shot "$d/mid-climb.png" "Race 1 started" 9 --autoplay --seed 3
+shot "$d/win-celebration.png" "Race 1 won" 2.0 --autoplay --seed 3
 shot "$d/win-screen.png" "Race 1 won" 9.5 --autoplay --seed 3
 DOCS_SHOT_SAVE="$tmp/gift.json" shot "$d/gift-ready.png" "Race 1 won" 9.5 --autoplay --seed 3
+DOCS_SHOT_SAVE="$tmp/gift.json" shot "$d/gift-opened.png" "Race 1 won" 10.4 --autoplay --seed 3
 shot "$d/fail-screen.png" "lost (fell)" 1.2 --autoplay --policy random --seed 2
 DOCS_SHOT_ZOOM="640x800+170+1120" shot "$d/countdown.png" "Race 1 started" 4.2 --autoplay --seed 3
 shot "$d/race-hud.png" "Race 1 started" 27 --autoplay --policy hesitant --seed 3

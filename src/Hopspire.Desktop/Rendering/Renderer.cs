@@ -23,6 +23,7 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly MeshBatch meshBatch;
     private readonly SceneGeometry geometry = new();
     private readonly FrameClear clear;
+    private readonly SkyBackdrop sky = new();
     private long frame;
 
     /// <summary>Without a lit shader (one the driver would not compile) meshes are drawn flat in their colours.</summary>
@@ -104,11 +105,12 @@ internal sealed unsafe class Renderer : IDisposable
 
         long t0 = Stopwatch.GetTimestamp();
         geometry.Gather(world, view);
+        sky.Prepare(world.MainCamera!);
         long t1 = Stopwatch.GetTimestamp();
         GatherTicks = t1 - t0;
         // raylib's matrices in its own layout: the transpose of System.Numerics' row-vector form.
         var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
-        meshBatch.Draw(geometry, viewProjection);
+        meshBatch.Draw(geometry, viewProjection, view, sky, world.Clock.Time);
         DrawParticles(world);
         FrameCounters.BeforeBatchFlush();
         Raylib.EndMode3D();
@@ -218,7 +220,11 @@ internal sealed unsafe class Renderer : IDisposable
         text.Sweep(frame);
     }
 
-    public void Dispose() => meshBatch.Dispose();
+    public void Dispose()
+    {
+        meshBatch.Dispose();
+        sky.Dispose();
+    }
 
     private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
 }
@@ -256,8 +262,9 @@ internal sealed unsafe class MeshBatch : IDisposable
     /// <summary>Stopwatch ticks the last <see cref="Draw"/> spent inside GL's draw calls (for the frame bench).</summary>
     public long DrawCallTicks { get; set; }
 
-    /// <summary>Draws the geometry inside 3D mode, with positions already in world space.</summary>
-    public void Draw(SceneGeometry geometry, in Matrix4x4 viewProjection)
+    /// <summary>Draws the geometry inside 3D mode, with positions already in world space; the sky goes between
+    /// the opaque and the translucent meshes (behind the one, under the other).</summary>
+    public void Draw(SceneGeometry geometry, in Matrix4x4 viewProjection, in CameraView view, SkyBackdrop sky, double seconds)
     {
         var opaque = geometry.Opaque;
         var translucent = geometry.Translucent;
@@ -273,6 +280,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         if (staticIndexCount + opaque.IndexCount + translucent.IndexCount == 0)
         {
             Rlgl.DisableVertexArray();
+            sky.Draw(view, seconds);
             return;
         }
         int at = storeCapacity * sizeof(MeshVertex);
@@ -289,6 +297,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         FrameCounters.Upload((long)total * sizeof(ushort));
 
         BeginShader(shader, viewProjection);
+        shader?.SetFrame(view.Position, sky.HazeColor);
         // Opaque meshes unblended: blending would read back every covered sample for nothing.
         Rlgl.DisableColorBlend();
         // Moving ones first (runners stand in front of what is still), then the chunks, small meshes first: what
@@ -296,6 +305,12 @@ internal sealed unsafe class MeshBatch : IDisposable
         for (int r = 0; r < opaqueRuns.Count; r++) DrawRun(storeCapacity + opaqueRuns[r].FirstVertex, staticIndexCount + opaqueRuns[r].FirstIndex, opaqueRuns[r].IndexCount);
         for (int r = 0; r < staticRuns.Count; r++) DrawRun(staticRuns[r].FirstVertex, staticRuns[r].FirstIndex, staticRuns[r].IndexCount);
         Rlgl.EnableColorBlend();
+        Rlgl.DisableVertexArray();
+        EndShader(shader);
+        sky.Draw(view, seconds);
+        BeginShader(shader, viewProjection);
+        shader?.SetFrame(view.Position, sky.HazeColor);
+        Rlgl.EnableVertexArray(vao);
         int translucentFirst = storeCapacity + opaque.VertexCount;
         for (int r = 0; r < translucentRuns.Count; r++)
         {
@@ -415,7 +430,12 @@ internal sealed unsafe class MeshBatch : IDisposable
     public void Dispose() => ReleaseBuffers();
 }
 
-/// <summary>One directional light plus ambient (Lambert).</summary>
+/// <summary>
+/// Daylight, per vertex: a sun (Lambert) and a sky/ground ambient blended by how far a face looks up, so a block
+/// reads in three tones (lit top, mid front, dark side); the foot of every wall darkens a little towards the
+/// ground, as if the ground kept the light from it; and what lies far from the eye fades into the haze of the sky's
+/// horizon, so the tower above the runners recedes.
+/// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
     // Lit per vertex: on the software rasterisers of virtual displays the fragment stage is most of a frame's
@@ -428,12 +448,22 @@ internal sealed unsafe class LitShader : IDisposable
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform vec3 lightDir;
-        uniform float ambient;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 eye;
+        uniform vec3 hazeColor;
+        uniform vec3 haze; // start distance, end distance, strongest share
         out vec4 fragColor;
         void main()
         {
-            float ndl = max(dot(normalize(vertexNormal), -lightDir), 0.0);
-            fragColor = vec4(vertexColor.rgb * (ambient + (1.0 - ambient) * ndl), vertexColor.a);
+            vec3 n = normalize(vertexNormal);
+            float ndl = max(dot(n, -lightDir), 0.0);
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            float foot = 0.78 + 0.22 * clamp(vertexPosition.y / 2.5, 0.0, 1.0);
+            vec3 lit = vertexColor.rgb * (ambient + sunColor * ndl) * foot;
+            float far = clamp((distance(vertexPosition, eye) - haze.x) / (haze.y - haze.x), 0.0, 1.0) * haze.z;
+            fragColor = vec4(mix(min(lit, vec3(1.0)), hazeColor, far), vertexColor.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -452,13 +482,24 @@ internal sealed unsafe class LitShader : IDisposable
     /// brightest, the faces toward the viewer lit, the sides told apart.</summary>
     public static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.55f));
 
-    /// <summary>Bright enough that faces turned away from the sun keep their colour in a cheerful daylight look.</summary>
-    public const float Ambient = 0.5f;
+    /// <summary>Warm sun, cool sky above, a warm dim bounce from the ground below.</summary>
+    public static readonly Vector3 SunColor = new(0.60f, 0.56f, 0.48f);
+    public static readonly Vector3 SkyAmbient = new(0.52f, 0.57f, 0.68f);
+    public static readonly Vector3 GroundAmbient = new(0.40f, 0.36f, 0.33f);
+
+    /// <summary>Haze begins a little beyond the runners (the camera stands about 23 units off the tower) and is
+    /// at its strongest twice as far.</summary>
+    public static readonly Vector3 Haze = new(25f, 52f, 0.6f);
+
+    private readonly int eyeLocation;
+    private readonly int hazeColorLocation;
 
     private LitShader(Shader shader)
     {
         Shader = shader;
         MvpLocation = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        eyeLocation = Raylib.GetShaderLocation(shader, "eye");
+        hazeColorLocation = Raylib.GetShaderLocation(shader, "hazeColor");
     }
 
     public Shader Shader { get; }
@@ -466,13 +507,23 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>Where the frame's view-projection matrix goes (raylib finds "mvp" by name when it loads the shader).</summary>
     public int MvpLocation { get; }
 
+    /// <summary>The frame's eye and haze colour (the shader must be bound).</summary>
+    public void SetFrame(Vector3 eye, Vector3 hazeColor)
+    {
+        Rlgl.SetUniform(eyeLocation, &eye, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(hazeColorLocation, &hazeColor, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
     /// <summary>Compiles the shader; null (with the driver's message in raylib's log) when it does not compile.</summary>
     public static LitShader? TryLoad()
     {
         var sh = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         if (!Raylib.IsShaderValid(sh)) return null;
         Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "lightDir"), LightDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "ambient"), Ambient, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "sunColor"), SunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "skyAmbient"), SkyAmbient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "groundAmbient"), GroundAmbient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "haze"), Haze, ShaderUniformDataType.Vec3);
         return new LitShader(sh);
     }
 

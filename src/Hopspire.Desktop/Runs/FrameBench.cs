@@ -31,6 +31,9 @@ internal sealed class FrameBench
     /// <summary>A scene that never says it is in play is measured anyway after this many frames.</summary>
     private const int MaxWaitForPlay = 1200;
 
+    /// <summary>The frames the warm-up plays on for a whole race (a minute of play at most).</summary>
+    private const int MaxWholeRace = 3600;
+
     /// <summary>Frames of each kind for the CPU figure at 60 frames a second (two blocks of three seconds each).</summary>
     private const int CappedBlock = 180;
 
@@ -78,6 +81,20 @@ internal sealed class FrameBench
             warm++;
         }
         if (!context.InPlay) world.Log.Warning($"bench: the scene was not in play after {warm} frames; measuring anyway");
+        // Then a whole race and the start of the next, so that what a first race fills once (lists and pools reaching
+        // their size, glyphs rasterised, sounds recorded) is behind the measured frames: those are steady ones.
+        int started = 0;
+        void Started(LogEntry e)
+        {
+            if (e.Message.StartsWith("Race ", StringComparison.Ordinal) && e.Message.EndsWith(" started", StringComparison.Ordinal)) started++;
+        }
+        world.Log.Written += Started;
+        for (int i = 0; i < MaxWholeRace && started < 1 && !Raylib.WindowShouldClose(); i++)
+        {
+            session.Frame(renderer);
+            Raylib.EndDrawing();
+        }
+        world.Log.Written -= Started;
         for (int i = 0; i < WarmUp && !Raylib.WindowShouldClose(); i++)
         {
             session.Frame(renderer);

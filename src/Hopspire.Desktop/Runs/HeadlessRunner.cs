@@ -37,6 +37,7 @@ internal static class HeadlessRunner
 
         // Without --prefs nothing is written, replays included.
         var replays = prefsPath is null || options.NoReplays || playback is not null ? null : Path.Combine(Path.GetDirectoryName(prefsPath) ?? ".", ReplayStore.FolderName);
+        if (replays is not null) ReplayStore.RemoveStaleTemps(replays, world.Log);
         var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, Headless = true, ReplayFolder = replays, Playback = playback, Challenge = challenge, DataFolder = dataFolder,
             Records = dataFolder is null || playback is not null ? null : RecordsFile.Open(dataFolder, world.Log),
         };
@@ -68,12 +69,19 @@ internal static class HeadlessRunner
                 break;
             }
         }
+        WindowRunner.Settle(world, context);
         world.Preferences.Save();
         home?.Save();
         // Says how many saves failed since the last one that worked, if any did.
         (world.Preferences as IDisposable)?.Dispose();
         if (!ReferenceEquals(home, world.Preferences)) home?.Dispose();
         world.Log.Info($"Headless run finished after {done} frames ({world.Clock.Time:0.###} s of game time), {world.Log.ErrorCount} errors");
+        // A finished replay returned above; one stopped by --frames has no verdict.
+        if (playback is not null)
+        {
+            playback.ReportUnfinished();
+            return playback.ExitCode;
+        }
         if (options.Races is { } races && !context.QuitRequested)
         {
             var recent = world.Log.Entries;

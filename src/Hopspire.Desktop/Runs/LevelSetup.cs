@@ -79,6 +79,8 @@ internal sealed class LevelSetup : IGameSetup
                 };
             }
             context.DescribeState = session.Describe;
+            // A replay plays on a save of its own, so settling there changes nothing anyone keeps; it is settled alike.
+            context.SettleOnQuit = level.SettleOnQuit;
         });
     }
 

@@ -119,6 +119,7 @@ internal static class WindowRunner
         {
             try
             {
+                Settle(world, prep.Context!);
                 world.Preferences.Save();
                 (world.Preferences as IDisposable)?.Dispose();
                 // A challenge plays on a save in memory; the player's own is saved and closed here all the same.
@@ -138,6 +139,20 @@ internal static class WindowRunner
                 scratch?.Dispose();
                 RaylibLog.Stop();
             }
+        }
+    }
+
+    /// <summary>The scene's own settling at the end of a run (a won race's reward); a failure there is logged and
+    /// the run still closes and saves.</summary>
+    internal static void Settle(World world, GameSetupContext context)
+    {
+        try
+        {
+            context.SettleOnQuit?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            world.ReportFailure(ex, "settling the race at exit");
         }
     }
 
@@ -209,6 +224,8 @@ internal static class WindowRunner
             // No log file is started (which would push the last run's log aside) and no lock taken for a window
             // that cannot open.
             if (!display.Result) return new Preparation { Options = options };
+            // Checked before the lock and the log are made (a run through Boot.RunParsed has checked already).
+            if (!saveFolderTaken && !Boot.CheckRequests(options, setups, stderr)) return new Preparation { ExitCode = ExitCodes.Usage };
             SaveFolderLock? folderLock = null;
             if (!saveFolderTaken && !SaveFolder.TryTake(options, stderr, out folderLock)) return new Preparation { ExitCode = ExitCodes.SaveFolderInUse };
 
@@ -250,6 +267,7 @@ internal static class WindowRunner
             var font = FontFace.Find();
             var fontPreload = FontPreload.Prepare(font, Fonts.Codepoints);
             RaylibScratchFolder.RemoveStale(dataFolder, world.Log);
+            if (replays is not null) ReplayStore.RemoveStaleTemps(replays, world.Log);
             return new Preparation
             {
                 Options = options, World = world, Sink = sink, Context = context, DataFolder = dataFolder, Scene = scene,

@@ -93,14 +93,21 @@ internal sealed class WindowSession
 
         long frames = 0;
         int exitCode = ExitCodes.Ok;
+        var captures = options.CaptureFolder;
         while (!Raylib.WindowShouldClose())
         {
             var box = FrameContent(renderer);
             frames++;
             bool last = context.QuitRequested || pause.QuitRequested || (options.Frames is { } n && frames >= n);
             if (last && options.ScreenshotPath is { } shot && !Screenshot.Save(world.Log, box, shot)) exitCode = ExitCodes.Failed;
-            if (options.CaptureFolder is { } captures && frames % HostOptions.CaptureEvery == 0)
-                Screenshot.Save(world.Log, box, Path.Combine(captures, "frame-" + frames.ToString("D6", CultureInfo.InvariantCulture) + ".png"));
+            if (captures is not null && frames % HostOptions.CaptureEvery == 0
+                && !Screenshot.Save(world.Log, box, Path.Combine(captures, "frame-" + frames.ToString("D6", CultureInfo.InvariantCulture) + ".png")))
+            {
+                // The folder was checked at start; one that fails later (a full disk) stops the capture, once.
+                world.Log.Error($"Capturing frames into {captures} stopped after frame {frames}");
+                captures = null;
+                exitCode = ExitCodes.Failed;
+            }
             if (input.ScreenshotRequested)
             {
                 var path = Path.Combine(dataFolder, "hopspire-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
@@ -138,6 +145,12 @@ internal sealed class WindowSession
             if (last) break;
         }
         if (context.QuitRequested && exitCode == ExitCodes.Ok) exitCode = context.ExitCode;
+        // A replay stopped by --frames or a closed window before its race was played out has no verdict.
+        if (context.Playback is { Reported: false } unfinished)
+        {
+            unfinished.ReportUnfinished();
+            exitCode = unfinished.ExitCode;
+        }
         return exitCode;
     }
 

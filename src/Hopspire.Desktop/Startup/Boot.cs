@@ -14,10 +14,44 @@ internal static class Boot
         return RunParsed(parsed, stdout, stderr);
     }
 
+    /// <summary>What the command line asks for that can be checked before anything is written (the lock, the log):
+    /// a scene that exists, a capture folder that takes files. False, with the reason on <paramref name="stderr"/>,
+    /// ends the run with exit 2.</summary>
+    internal static bool CheckRequests(HostOptions parsed, IReadOnlyList<IGameSetup> setups, TextWriter stderr)
+    {
+        if (parsed.Scene is { } scene && !GameSetups.Offers(setups, scene, stderr)) return false;
+        if (parsed.CaptureFolder is { } captures && FolderProblem(captures) is { } problem)
+        {
+            stderr.WriteLine($"error: --capture-frames: cannot write into {captures}: {problem}");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Null when a file can be made in <paramref name="folder"/> (made first if missing); otherwise why not.</summary>
+    internal static string? FolderProblem(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".hopspire-probe-{Environment.ProcessId}.tmp");
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return ex.Message;
+        }
+    }
+
     internal static int RunParsed(HostOptions parsed, TextWriter stdout, TextWriter stderr)
     {
         if (parsed.Simulate is { } races) return SimulateRunner.Run(parsed, races, stdout, stderr);
         if (parsed.Stats) return RecordsFile.PrintStats(parsed, stdout, stderr);
+        var setups = GameSetups.CreateAll(stdout);
+        if (!CheckRequests(parsed, setups, stderr)) return ExitCodes.Usage;
         ReplayRun? playback = null;
         if (parsed.ReplayPath is { } replayPath)
         {
@@ -37,7 +71,6 @@ internal static class Boot
         if (playback is null && (!parsed.Headless || parsed.PrefsPath is not null) && !SaveFolder.TryTake(parsed, stderr, out folderLock)) return ExitCodes.SaveFolderInUse;
         using (folderLock)
         {
-            var setups = GameSetups.CreateAll(stdout);
             return parsed.Headless
                 ? HeadlessRunner.Run(parsed, setups, stderr, playback, challenge)
                 : WindowRunner.Run(parsed, setups, stdout, stderr, playback, challenge);

@@ -26,6 +26,8 @@ public static class ScreenBuilder
     private static readonly Rgba PillColor = new(14, 24, 48, 150);
     private static readonly Rgba StrikeInk = Rgba.Hex(0xC62828);
     private static readonly Rgba PanelShadow = new(0, 0, 0, 70);
+    private static readonly Rgba CoinRim = Rgba.Hex(0xC98A00);
+    private static readonly Rgba CoinGlint = Rgba.Hex(0xFFE9A8);
     private static readonly Rgba TitleOutline = new(20, 28, 60, 255);
     /// <summary>Around white text on the scene (HUD labels, the coin count): dark enough to read over sky and
     /// stone alike.</summary>
@@ -146,7 +148,10 @@ public static class ScreenBuilder
         Shape(root, PillColor, 60f);
 
         var coin = Node(root, "Coin", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(20f, -40f), new Vector2(100f, 40f));
-        Shape(coin, Gold, 40f);
+        Shape(coin, CoinRim, 40f);
+        // A raised face inside a darker rim, and a glint: a coin rather than a dot.
+        Shape(Node(coin, "Face", Vector2.Zero, Vector2.One, new Vector2(9f, 9f), new Vector2(-9f, -9f)), Gold, 31f);
+        Shape(Node(coin, "Glint", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-16f, 2f), new Vector2(-4f, 20f)), CoinGlint, 6f);
 
         // The shadow comes first: later siblings draw above earlier ones.
         var shadow = Text(root, "AmountShadow", "0", 72f, new Rgba(0, 0, 0, 120),

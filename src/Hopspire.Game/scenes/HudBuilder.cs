@@ -85,6 +85,8 @@ internal static class HudBuilder
         tag.pill = pill.GetComponent<UiRect>();
         tag.fill = fill.GetComponent<UiRect>();
         tag.text = text;
+        // Clear of the bot's antenna, so its outline stays in sight under its name.
+        tag.heightAbove = 1.95f;
     }
 
     /// <summary>The failure screen's tips, one per way to lose.</summary>

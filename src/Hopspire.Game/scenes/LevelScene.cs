@@ -109,6 +109,8 @@ public static class LevelScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.fieldOfView = Tuning.CameraFieldOfView;
         camera.background = Palette.Sky;
+        camera.skyZenith = Palette.SkyZenith;
+        camera.skyHorizon = Palette.SkyHorizon;
         cameraObject.AddComponent<CamController>();
 
         var hud = ScreenBuilder.CreateCanvas(world, scene, "HUD", sortOrder: 0);

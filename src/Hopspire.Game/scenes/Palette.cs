@@ -6,6 +6,9 @@ namespace Hopspire.Game;
 internal static class Palette
 {
     public static readonly Rgba Sky = Rgba.Hex(0x8FD3FF);
+    /// <summary>The sky from overhead to the horizon behind the tower (the haze far meshes fade into).</summary>
+    public static readonly Rgba SkyZenith = Rgba.Hex(0x3E9BE8);
+    public static readonly Rgba SkyHorizon = Rgba.Hex(0xD4F0FF);
 
     public static readonly Rgba StaticBlock = Rgba.Hex(0xF3EFE7);
     public static readonly Rgba StaticBlockAlt = Rgba.Hex(0xDDE6EE);
@@ -20,6 +23,7 @@ internal static class Palette
     public static readonly Rgba PlayerDark = Rgba.Hex(0x1B4FA8);
     public static readonly Rgba Bot = Rgba.Hex(0xFF8A1F);
     public static readonly Rgba BotDark = Rgba.Hex(0xB85A0A);
+    public static readonly Rgba BotLight = Rgba.Hex(0xFFE14D);
     public static readonly Rgba Skin = Rgba.Hex(0xFFD9B8);
     public static readonly Rgba Eye = Rgba.Hex(0x1E1E28);
 
@@ -43,4 +47,7 @@ internal static class Palette
     };
 
     public static readonly Rgba[] Dust = { Rgba.Hex(0xD9A65A), Rgba.Hex(0xB98745), Rgba.Hex(0xEED3A0) };
+
+    /// <summary>The puff off a block as a runner lands: pale stone dust.</summary>
+    public static readonly Rgba[] LandingDust = { Rgba.Hex(0xFFFFFF, 220), Rgba.Hex(0xE8E2D6, 220), Rgba.Hex(0xD8D2C4, 200) };
 }

@@ -185,13 +185,27 @@ internal static class Templates
         SceneKit.Mesh(root, SceneKit.Span(new(-w, back, 0f), new(w, front, height), name), color);
         // A trim band at the top of each part, so the stack shows its rhythm.
         SceneKit.Part(world, root.Transform, "band", SceneKit.Span(new(-w - 0.08f, front + 0.0f, height - 0.3f), new(w + 0.08f, front + 0.12f, height)), trim);
-        // Windows: dark recesses that make the wall read as a building.
+        // Courses of stone: a slightly darker joint every metre and a half, so the wall has scale and the eye reads
+        // the climb against it.
+        var joint = MeshData.Box(new Vector3(2f * w, 0.03f, 0.07f), "joint");
+        var joints = new List<(MeshData, Vector3, Vector3, Vector3)>();
+        for (float z = 1.5f; z < height - 0.4f; z += 1.5f) joints.Add((joint, new(0f, front + 0.015f, z), Vector3.Zero, Vector3.One));
+        if (joints.Count > 0) SceneKit.Part(world, root.Transform, "courses", SceneKit.Merge("courses", joints.ToArray()), Rgba.Lerp(color, Rgba.Black, 0.1f));
+        // Windows: deep blue panes in a frame of the trim's colour, with a sill, so the wall reads as a building.
         if (!foot)
         {
+            var frame = MeshData.Box(new Vector3(0.66f, 0.04f, height * 0.35f + 0.16f), "window frame");
+            var sill = MeshData.Box(new Vector3(0.8f, 0.16f, 0.1f), "sill");
             var pane = MeshData.Box(new Vector3(0.5f, 0.03f, height * 0.35f), "window");
+            float zc = height * 0.525f, zs = zc - height * 0.175f - 0.1f;
+            SceneKit.Part(world, root.Transform, "window frames", SceneKit.Merge("window frames",
+                (frame, new(-w + 0.6f, front + 0.02f, zc), Vector3.Zero, Vector3.One),
+                (frame, new(w - 0.6f, front + 0.02f, zc), Vector3.Zero, Vector3.One),
+                (sill, new(-w + 0.6f, front + 0.08f, zs), Vector3.Zero, Vector3.One),
+                (sill, new(w - 0.6f, front + 0.08f, zs), Vector3.Zero, Vector3.One)), trim);
             SceneKit.Part(world, root.Transform, "windows", SceneKit.Merge("windows",
-                (pane, new(-w + 0.6f, front + 0.035f, height * 0.525f), Vector3.Zero, Vector3.One),
-                (pane, new(w - 0.6f, front + 0.035f, height * 0.525f), Vector3.Zero, Vector3.One)), Rgba.Hex(0x3A3550));
+                (pane, new(-w + 0.6f, front + 0.045f, zc), Vector3.Zero, Vector3.One),
+                (pane, new(w - 0.6f, front + 0.045f, zc), Vector3.Zero, Vector3.One)), Rgba.Hex(0x35507A));
         }
         if (foot)
         {
@@ -265,8 +279,15 @@ internal static class Templates
     public static Character PlayerRunner(World world)
     {
         var chr = Runner(world, "Player", Palette.Player, Palette.PlayerDark,
-            Tuning.PlayerFirstHopDelay, Tuning.PlayerDelay, Tuning.PlayerMoveSpeed);
+            Tuning.PlayerFirstHopDelay, Tuning.PlayerDelay, Tuning.PlayerMoveSpeed, bot: false);
         // Victory: hop up onto the crown beside the banner, turn to face the camera, settle.
+        // The cheer beside the banner once the win jump has landed: happy hops with a stretch at the top and a
+        // sway (the arms go up with it: see RunnerLook).
+        const string body = "pivot/model";
+        chr.animator!.AddState("Cheer",
+            new HopArcClip { target = body, height = 0.5f, duration = 0.55f, loop = true },
+            new SquashClip { target = body, amount = -0.12f, duration = 0.55f, loop = true },
+            new LeanClip { target = body, axis = Vector3.UnitZ, degrees = 10f, duration = 1.1f, loop = true });
         var pivot = chr.Object.AddComponent<ResetPivotAdjust>();
         pivot.target = chr.Transform.GetChild(0);
         pivot.pivotAnimation.Add(new PivotTransformRecord { mode = PivotTransformMode.Move, value = new(0f, 1.6f, 0.9f), duration = 0.45f });
@@ -278,7 +299,7 @@ internal static class Templates
     public static Character BotRunner(World world)
     {
         var chr = Runner(world, "Bot", Palette.Bot, Palette.BotDark,
-            Tuning.BotFirstHopDelay, Tuning.BotDelay, Tuning.BotMoveSpeed);
+            Tuning.BotFirstHopDelay, Tuning.BotDelay, Tuning.BotMoveSpeed, bot: true);
         chr.Object.AddComponent<BotAi>();
         var nick = world.CreateObject("nickname", chr.Transform);
         nick.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
@@ -291,46 +312,98 @@ internal static class Templates
         return chr;
     }
 
-    private static Character Runner(World world, string name, Rgba color, Rgba dark, float firstHopDelay, float delay, float moveSpeed)
+    /// <summary>A hop's clips: crouch (deepest at take-off), the arc with a stretch, a squash as it lands, and a
+    /// lean into a sideways hop.</summary>
+    private static AnimationClip[] Hop(string body, float wait, float move, float height, float lean)
+    {
+        var clips = new List<AnimationClip>
+        {
+            new SquashClip { target = body, amount = 0.24f, duration = wait * 2f },
+            new HopArcClip { target = body, height = height, startTime = wait, duration = move },
+            new SquashClip { target = body, amount = -0.16f, startTime = wait + move * 0.1f, duration = move * 0.8f },
+            new SquashClip { target = body, amount = 0.22f, startTime = wait + move - 0.02f, duration = 0.24f },
+        };
+        if (lean != 0f) clips.Add(new LeanClip { target = body, axis = Vector3.UnitZ, degrees = lean, startTime = wait, duration = move });
+        return clips.ToArray();
+    }
+
+    private static Character Runner(World world, string name, Rgba color, Rgba dark, float firstHopDelay, float delay, float moveSpeed, bool bot)
     {
         var root = world.CreateTemplate(name);
         var pivot = world.CreateObject("pivot", root.Transform);
         var model = world.CreateObject("model", pivot.Transform);
-        // Modelled 1.3 high, shown a little smaller, so a runner fits between its block and the one above.
-        model.Transform.LocalScale = new Vector3(0.72f);
+        // Modelled about 1.35 high with a big head, shown at 1.2 (about 6 % of the picture at the start): as large
+        // as the rows allow before a head would reach into the block of the row above.
+        model.Transform.LocalScale = new Vector3(0.9f);
 
-        // The figure is one mesh painted part by part (no part moves on its own: the clips move the model), so
-        // a runner copy makes a handful of objects rather than a dozen.
-        var eye = MeshData.Box(new Vector3(0.08f, 0.1f, 0.03f), "eye");
-        SceneKit.Mesh(model, SceneKit.Paint(name + " figure",
-            (SceneKit.Rounded(new(-0.2f, 0f, -0.14f), new(0.2f, 0.32f, 0.14f), 0.07f), dark), // legs
-            (SceneKit.Rounded(new(-0.27f, 0.28f, -0.2f), new(0.27f, 0.8f, 0.2f), 0.1f), color), // torso
-            (SceneKit.Rounded(new(-0.24f, 0.8f, -0.22f), new(0.24f, 1.22f, 0.22f), 0.12f), Palette.Skin), // head
-            (SceneKit.Rounded(new(-0.26f, 1.12f, -0.25f), new(0.26f, 1.32f, 0.25f), 0.08f), color), // cap
+        // The figure is one mesh painted part by part; only the arms are objects of their own (they take poses).
+        // Seen from behind while it climbs: the player wears a cap and a backpack, the bot has no pack but a
+        // rounder helmet with side bolts and an antenna, so the two differ by outline as well as colour.
+        var eye = MeshData.Box(new Vector3(0.09f, 0.12f, 0.03f), "eye");
+        var parts = new List<(MeshData, Rgba)>
+        {
+            (SceneKit.Rounded(new(-0.23f, 0f, -0.13f), new(-0.03f, 0.3f, 0.13f), 0.07f), dark), // legs
+            (SceneKit.Rounded(new(0.03f, 0f, -0.13f), new(0.23f, 0.3f, 0.13f), 0.07f), dark),
+            (SceneKit.Rounded(new(-0.27f, 0.26f, -0.2f), new(0.27f, 0.74f, 0.2f), 0.12f), color), // torso
+            (SceneKit.Rounded(new(-0.3f, 0.72f, -0.27f), new(0.3f, 1.24f, 0.27f), 0.16f), Palette.Skin), // head
             // Eyes on the face (+z is forward): seen when the runner turns to the camera after winning.
-            (SceneKit.Merge("eyes", (eye, new(-0.1f, 1.03f, 0.225f), Vector3.Zero, Vector3.One), (eye, new(0.1f, 1.03f, 0.225f), Vector3.Zero, Vector3.One)), Palette.Eye),
+            (SceneKit.Merge("eyes", (eye, new(-0.11f, 1.0f, 0.275f), Vector3.Zero, Vector3.One), (eye, new(0.11f, 1.0f, 0.275f), Vector3.Zero, Vector3.One)), Palette.Eye),
+        };
+        if (bot)
+        {
+            parts.Add((SceneKit.Rounded(new(-0.32f, 1.02f, -0.29f), new(0.32f, 1.32f, 0.29f), 0.14f), color)); // helmet
+            parts.Add((SceneKit.Rounded(new(-0.37f, 0.86f, -0.08f), new(-0.29f, 1.04f, 0.08f), 0.03f), dark)); // bolts
+            parts.Add((SceneKit.Rounded(new(0.29f, 0.86f, -0.08f), new(0.37f, 1.04f, 0.08f), 0.03f), dark));
+            parts.Add((SceneKit.Span(new(-0.025f, 1.3f, -0.025f), new(0.025f, 1.55f, 0.025f)), dark)); // antenna
+            parts.Add((SceneKit.Rounded(new(-0.08f, 1.52f, -0.08f), new(0.08f, 1.68f, 0.08f), 0.07f), Palette.BotLight));
+            parts.Add((SceneKit.Span(new(-0.24f, 0.93f, 0.27f), new(0.24f, 1.08f, 0.3f)), Palette.Eye)); // visor
+        }
+        else
+        {
+            parts.Add((SceneKit.Rounded(new(-0.31f, 1.1f, -0.29f), new(0.31f, 1.34f, 0.29f), 0.1f), color)); // cap
+            parts.Add((SceneKit.Rounded(new(-0.26f, 1.1f, 0.2f), new(0.26f, 1.16f, 0.46f), 0.02f), dark)); // its peak
             // A backpack: what the camera sees while the runner climbs.
-            (SceneKit.Rounded(new(-0.2f, 0.36f, -0.34f), new(0.2f, 0.72f, -0.17f), 0.06f), dark)), Rgba.White);
-        var shadow = SceneKit.Part(world, root.Transform, "shadow", SceneKit.Span(new(-0.3f, 0.005f, -0.3f), new(0.3f, 0.02f, 0.3f)), Rgba.Hex(0x000000, 60));
+            parts.Add((SceneKit.Rounded(new(-0.21f, 0.32f, -0.36f), new(0.21f, 0.7f, -0.18f), 0.07f), dark));
+        }
+        SceneKit.Mesh(model, SceneKit.Paint(name + " figure", parts.ToArray()), Rgba.White);
+        var arm = SceneKit.Paint(name + " arm",
+            (SceneKit.Rounded(new(-0.08f, -0.34f, -0.08f), new(0.08f, 0.04f, 0.08f), 0.06f), color),
+            (SceneKit.Rounded(new(-0.075f, -0.46f, -0.075f), new(0.075f, -0.3f, 0.075f), 0.06f), Palette.Skin));
+        var leftArm = world.CreateObject("left arm", model.Transform);
+        leftArm.Transform.LocalPosition = new Vector3(-0.34f, 0.68f, 0f);
+        SceneKit.Mesh(leftArm, arm, Rgba.White);
+        var rightArm = world.CreateObject("right arm", model.Transform);
+        rightArm.Transform.LocalPosition = new Vector3(0.34f, 0.68f, 0f);
+        SceneKit.Mesh(rightArm, arm, Rgba.White);
+
+        // A soft round shadow on the block (a little flattened front to back, the block's depth).
+        var shadow = SceneKit.Part(world, root.Transform, "shadow", SceneKit.Offset(MeshShapes.Cylinder(0.36f, 0.01f, 20, "shadow"), new(0f, 0.012f, 0f)), Rgba.Hex(0x000000, 80));
+        shadow.Transform.LocalScale = new Vector3(1f, 1f, 0.7f);
+        var puff = world.CreateObject("landing dust", root.Transform);
+        puff.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
+        var dust = puff.AddComponent<ParticleEmitter>();
+        dust.mode = EmitterMode.Burst;
+        dust.burstCount = 10;
+        dust.colors = Palette.LandingDust;
+        dust.direction = Vector3.UnitY;
+        dust.spread = 85f;
+        dust.speed = 1.6f;
+        dust.speedVariation = 0.6f;
+        dust.gravity = 2.5f;
+        dust.lifetime = 0.45f;
+        dust.size = 0.09f;
+        dust.maxParticles = 30;
 
         var anim = root.AddComponent<AnimationController>();
         const string body = "pivot/model";
-        anim.AddState("Idle", new SquashClip { target = body, amount = 0.04f, duration = 1.4f, loop = true });
-        anim.AddState("FirstHop",
-            new SquashClip { target = body, amount = 0.25f, duration = firstHopDelay * 2f },
-            new HopArcClip { target = body, height = 0.9f, startTime = firstHopDelay, duration = moveSpeed });
-        anim.AddState("JumpForward",
-            new SquashClip { target = body, amount = 0.22f, duration = delay * 2f },
-            new HopArcClip { target = body, height = 0.8f, startTime = delay, duration = moveSpeed });
+        // Idle: a slow bob of the head and shoulders (the feet stay put, so nothing reads the figure as having
+        // moved). Hops: a crouch before take-off, a stretch through the air and a squash on landing.
+        anim.AddState("Idle", new SquashClip { target = body, amount = 0.06f, duration = 1.2f, loop = true });
+        anim.AddState("FirstHop", Hop(body, firstHopDelay, moveSpeed, 0.9f, 0f));
+        anim.AddState("JumpForward", Hop(body, delay, moveSpeed, 0.8f, 0f));
         // Left lowers the column: to the runner's left is screen right. Lean into the hop.
-        anim.AddState("JumpLeft",
-            new SquashClip { target = body, amount = 0.22f, duration = delay * 2f },
-            new HopArcClip { target = body, height = 0.8f, startTime = delay, duration = moveSpeed },
-            new LeanClip { target = body, axis = Vector3.UnitZ, degrees = 14f, startTime = delay, duration = moveSpeed });
-        anim.AddState("JumpRight",
-            new SquashClip { target = body, amount = 0.22f, duration = delay * 2f },
-            new HopArcClip { target = body, height = 0.8f, startTime = delay, duration = moveSpeed },
-            new LeanClip { target = body, axis = Vector3.UnitZ, degrees = -14f, startTime = delay, duration = moveSpeed });
+        anim.AddState("JumpLeft", Hop(body, delay, moveSpeed, 0.8f, 14f));
+        anim.AddState("JumpRight", Hop(body, delay, moveSpeed, 0.8f, -14f));
         anim.AddState("Win",
             new HopArcClip { target = body, height = 0.7f, duration = 0.5f, startTime = 0.9f, loop = true },
             new SquashClip { target = body, amount = 0.15f, duration = 0.5f, startTime = 0.9f, loop = true });
@@ -354,6 +427,14 @@ internal static class Templates
         trigger.isTrigger = true;
         trigger.center = new Vector3(0f, 0.45f, 0f);
         trigger.radius = 0.25f;
+
+        var look = root.AddComponent<RunnerLook>();
+        look.model = model.Transform;
+        look.pivot = pivot.Transform;
+        look.leftArm = leftArm.Transform;
+        look.rightArm = rightArm.Transform;
+        look.shadow = shadow.Transform;
+        look.dust = dust;
 
         var chr = root.AddComponent<Character>();
         chr.animator = anim;

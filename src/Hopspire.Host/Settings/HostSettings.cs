@@ -4,7 +4,10 @@ using Hopspire.Engine;
 namespace Hopspire.Desktop;
 
 /// <summary>Where a window was and how big it was, in screen pixels.</summary>
-internal readonly record struct WindowPlacement(int X, int Y, int Width, int Height);
+internal readonly record struct WindowPlacement(int X, int Y, int Width, int Height)
+{
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Width} x {Height} at {X}, {Y}");
+}
 
 /// <summary>
 /// The player's machine-side settings: sound, music, fullscreen and where the window was. They live in

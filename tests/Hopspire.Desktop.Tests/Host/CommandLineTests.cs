@@ -49,6 +49,29 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void RequestsThatCannotBeMetAreRefusedWithExit2BeforeAnythingIsWritten()
+    {
+        using var tmp = new TempFolder();
+        File.WriteAllText(tmp.File("blocker"), "a file where the capture folder's parent should be");
+        var prefs = tmp.File("save/prefs.json");
+        var cases = new (string[] Args, string Reason)[]
+        {
+            (["--headless", "--scene", "nosuch", "--prefs", prefs], "error: --scene: no scene named 'nosuch' (known: Level, showcase)"),
+            (["--scene", "nosuch", "--prefs", prefs], "error: --scene: no scene named 'nosuch'"),
+            (["--capture-frames", tmp.File("blocker/frames"), "--frames", "3", "--prefs", prefs], $"error: --capture-frames: cannot write into {tmp.File("blocker/frames")}"),
+        };
+        foreach (var (args, reason) in cases)
+        {
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+            Assert.Equal(ExitCodes.Usage, Boot.Run(args, stdout, stderr));
+            Assert.Contains(reason, stderr.ToString(), StringComparison.Ordinal);
+            // No lock, no log (which would push the last run's aside), no save folder at all.
+            Assert.False(Directory.Exists(tmp.File("save")), string.Join(' ', args));
+        }
+    }
+
+    [Fact]
     public void AHeadlessRunStepsTheSceneSavesBesideTheLogAndExits0()
     {
         using var tmp = new TempFolder();

@@ -52,6 +52,40 @@ public class SaveFolderTests
         }
     }
 
+    [Fact]
+    public void ALockFileThatCannotBeOpenedRefusesTheRunWithTheReasonAndExits4()
+    {
+        using var tmp = new TempFolder();
+        // A folder in the lock file's place: the game could save here, but cannot lock it.
+        Directory.CreateDirectory(tmp.File(SaveFolderLock.FileName));
+        var (code, stdout, stderr) = Run(["--headless", "--autoplay", "--races", "1", "--seed", "5", "--prefs", tmp.File("prefs.json")]);
+
+        Assert.Equal(ExitCodes.SaveFolderInUse, code);
+        Assert.Contains($"error: cannot lock the save folder {tmp.Path} ({tmp.File(SaveFolderLock.FileName)} is a folder, not a file)", stderr, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, stdout);
+        Assert.False(File.Exists(tmp.File("prefs.json")));
+    }
+
+    [Fact]
+    public void ALockFileThisPlayerMayNotWriteIsLockedReadOnlyAndStillKeepsASecondGameOut()
+    {
+        using var tmp = new TempFolder();
+        var lockFile = tmp.File(SaveFolderLock.FileName);
+        File.WriteAllText(lockFile, "");
+        string[] args = ["--headless", "--frames", "5", "--prefs", tmp.File("prefs.json")];
+        // Root may write any file, so the read-only way is asked for directly; anyone else meets it for real.
+        bool root = Environment.UserName == "root";
+        if (!root) File.SetUnixFileMode(lockFile, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        Assert.Equal(SaveFolderLock.Outcome.Taken, SaveFolderLock.TryTake(tmp.Path, out var held, out _, writable: !root));
+        using (held)
+        {
+            var (code, _, stderr) = Run(args);
+            Assert.Equal(ExitCodes.SaveFolderInUse, code);
+            Assert.Contains("another Hopspire is already using the save folder", stderr, StringComparison.Ordinal);
+        }
+        Assert.Equal(ExitCodes.Ok, Run(args).Code);
+    }
+
     private static (int Code, string Stdout, string Stderr) Run(string[] args)
     {
         var stdout = new StringWriter();

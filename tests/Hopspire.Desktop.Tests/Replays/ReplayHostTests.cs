@@ -51,6 +51,18 @@ public class ReplayHostTests
     }
 
     [Fact]
+    public void AReplayStoppedByFramesBeforeItsEndHasNoVerdictAndExits1()
+    {
+        using var tmp = new TempFolder();
+        File.WriteAllText(tmp.File("race.replay"), ReplayFile.Write(Recorded(11)));
+        var (code, stdout, _) = Run(["--headless", "--replay", tmp.File("race.replay"), "--frames", "100"]);
+        Assert.Equal(ExitCodes.Failed, code);
+        Assert.Contains("recorded: won", stdout, StringComparison.Ordinal);
+        Assert.Contains("replay not finished", stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("replay matches", stdout, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void TheWindowsVerdictSaysWhetherTheReplayEndedAsRecordedAndHow()
     {
         var replay = Recorded(11);
@@ -169,6 +181,29 @@ public class ReplayHostTests
         Assert.All(written, r => Assert.Equal((replay.Random, 1), (r.Random, r.Level)));
     }
 
+    [Theory]
+    [InlineData("/dev/zero", "a character device")]
+    [InlineData("/dev/urandom", "a character device")]
+    [InlineData("fifo", "a named pipe (FIFO)")]
+    public async Task SomethingThatIsNotARegularFileIsRefusedUnreadAndExits2(string what, string kind)
+    {
+        using var tmp = new TempFolder();
+        var path = what == "fifo" ? MakeFifo(tmp.File("pipe.replay")) : what;
+        // On a worker with a timeout: a pipe nobody writes into blocks a reader for good, a device never ends.
+        var (code, stdout, stderr) = await Task.Run(() => Run(["--headless", "--replay", path])).WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains($"{path} cannot be played: it is {kind}, not a regular file", stderr, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, stdout);
+    }
+
+    internal static string MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        return path;
+    }
+
     [Fact]
     public void TheReplayFolderKeepsTheNewestTwenty()
     {
@@ -194,6 +229,33 @@ public class ReplayHostTests
         var log = new Log();
         Assert.Null(ReplayStore.Save(tmp.File("replays"), Recorded(11), log, DateTime.Now));
         Assert.Equal(1, log.WarningCount);
+    }
+
+    [Fact]
+    public void AReplayWriteThatFailsLeavesNoTemporaryFileAndTheNextStartSweepsWhatKilledRunsLeft()
+    {
+        using var tmp = new TempFolder();
+        var log = new Log();
+        var now = new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Local);
+        // A full disk, for real: the write's temporary file is a link to /dev/full, which takes no byte.
+        var temp = tmp.File($".race-20260102-030405-000.replay.{Environment.ProcessId}.tmp");
+        File.CreateSymbolicLink(temp, "/dev/full");
+        Assert.Null(ReplayStore.Save(tmp.Path, Recorded(11), log, now));
+        Assert.Empty(Directory.GetFileSystemEntries(tmp.Path));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Replay not saved", StringComparison.Ordinal));
+
+        // What killed runs left: a dead process's write goes at the next start, a young one of a live game stays.
+        var replays = tmp.File("save/replays");
+        Directory.CreateDirectory(replays);
+        var dead = Path.Combine(replays, ".race-20260102-030405-000.replay.2147483647.tmp");
+        var live = Path.Combine(replays, ".race-20260102-030405-001.replay.1.tmp");
+        var kept = Path.Combine(replays, "race-20260102-030405-002.replay");
+        foreach (var f in new[] { dead, live, kept }) File.WriteAllText(f, "");
+        var (code, _, stderr) = Run(["--headless", "--frames", "5", "--prefs", tmp.File("save/prefs.json")]);
+        Assert.True(code == ExitCodes.Ok, stderr);
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(live));
+        Assert.True(File.Exists(kept));
     }
 
     private static Replay Recorded(int seed)

@@ -63,6 +63,26 @@ public sealed class PauseWindowTests
         Assert.Equal(OneWinSave, LevelWindowTests.SavedDocument(prefs));
     }
 
+    /// <summary>Quitting between a win and the win window's CONTINUE (here from the pause menu, during the wait
+    /// for the window) pays the race as CONTINUE would have: the level, the meter and the 50 coins.</summary>
+    [InputFact]
+    public void QuitFromTheMenuRightAfterAWinKeepsTheWinsReward()
+    {
+        using var display = TestDisplay.Open();
+        using var tmp = new TempFolder();
+        var prefs = tmp.File("prefs.json");
+        using var host = HostProcess.Start(["--autoplay", "--prefs", prefs, "--seed", "5"]);
+        Assert.True(host.WaitForLine("Race 1 won", TimeSpan.FromSeconds(180)) >= 0, host.Output);
+        var wid = XdoTool.WindowOf(host.Id, Patience);
+        Press(wid, "p");
+        Assert.True(host.WaitForLine("Paused (P)", Patience) >= 0, host.Output);
+        Press(wid, "Up"); // wraps round to Quit
+        Press(wid, "Return");
+        Assert.True(host.WaitForExit(Patience), host.Output);
+        Assert.True(host.ExitCode == ExitCodes.Ok, host.Output);
+        Assert.Equal(OneWinSave, LevelWindowTests.SavedDocument(prefs));
+    }
+
     [InputFact]
     public void QuitFromTheMenuSavesAndTheNextLaunchBringsAnOffScreenWindowBack()
     {
