@@ -1,7 +1,6 @@
-using Hopspire.Desktop;
 using Hopspire.Engine;
 
-namespace Hopspire.Host.Tests;
+namespace Hopspire.Desktop.Tests;
 
 public class HostSettingsTests
 {

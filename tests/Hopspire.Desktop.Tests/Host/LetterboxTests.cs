@@ -1,8 +1,7 @@
 using System.Numerics;
-using Hopspire.Desktop;
 using Hopspire.Engine;
 
-namespace Hopspire.Host.Tests;
+namespace Hopspire.Desktop.Tests;
 
 public class LetterboxTests
 {
