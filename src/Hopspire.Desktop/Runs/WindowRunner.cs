@@ -248,6 +248,10 @@ internal static class WindowRunner
             var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, ReplayFolder = replays, Playback = playback, Challenge = challenge, DataFolder = dataFolder,
                 Records = playback is null ? RecordsFile.Open(dataFolder, world.Log) : null,
             };
+            // Looks are read before the scenes register: the block templates take the colours then.
+            var settings = HostSettings.Open(dataFolder, world.Log);
+            Hopspire.Game.Looks.Of(world).ReducedMotion = settings.ReducedMotion;
+            Hopspire.Game.Looks.Of(world).ColourBlind = settings.ColourBlind;
             var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
             if (scene is null)
             {
@@ -258,7 +262,6 @@ internal static class WindowRunner
             StartupTimes.Mark("scenes registered");
             // More work that needs no window belongs here (making the game's sounds, say): it runs while the
             // main thread opens the window.
-            var settings = HostSettings.Open(dataFolder, world.Log);
             world.Audio.Muted = settings.Muted;
             world.Audio.SoundOn = settings.SoundOn;
             world.Audio.MusicOn = settings.MusicOn;

@@ -84,7 +84,10 @@ internal sealed class WindowSession
             InFixedRace = () => context.Challenge is not null,
             RecordsText = () => context.Records?.Describe() ?? "No records are kept while a replay plays",
         };
-        input = new WindowInput(pause, options.Verbose ? world.Log : null);
+        input = new WindowInput(pause, options.Verbose ? world.Log : null, settings.Keys);
+        pause.BindingsChanged += () => input.Bindings = settings.Keys;
+        pause.LooksChanged += ApplyLooks;
+        UiScaling.Apply(world, settings.UiScale);
         if (options.BenchFrames is not null || options.BenchPacing is not null)
         {
             Audio?.Begin();
@@ -255,11 +258,29 @@ internal sealed class WindowSession
         world.Preferences = challenge is null ? Home : Challenges.SaveFor(challenge, Home);
         Hopspire.Game.LevelScene.ForgetTowerHeight(world);
         world.UnloadSceneAsync(level);
-        world.LoadSceneAsync(Hopspire.Game.LevelScene.Name, scene => world.SetActiveScene(scene));
+        world.LoadSceneAsync(Hopspire.Game.LevelScene.Name, scene =>
+        {
+            world.SetActiveScene(scene);
+            UiScaling.Apply(world, settings.UiScale);
+        });
         if (pause is { IsPaused: true }) pause.Resume();
         world.Log.Info(challenge is null ? "Back to the levels" : $"Switched to the {challenge.Title.ToLowerInvariant()} (level {challenge.Level})");
         Notice.Show(challenge?.StartNotice ?? "Back to your levels", 5f);
         return true;
+    }
+
+    /// <summary>The menu changed reduced motion, the colours or the UI size. New colours need new blocks: the level
+    /// scene is loaded again with them, and its race starts afresh (the player chose so in the pause menu).</summary>
+    private void ApplyLooks()
+    {
+        var looks = Hopspire.Game.Looks.Of(world);
+        looks.ReducedMotion = settings.ReducedMotion;
+        UiScaling.Apply(world, settings.UiScale);
+        if (looks.ColourBlind == settings.ColourBlind) return;
+        looks.ColourBlind = settings.ColourBlind;
+        Hopspire.Game.LevelScene.RefreshBlocks(world);
+        if (context.Playback is null && SwitchTo(context.Challenge))
+            Notice.Show(settings.ColourBlind ? "Colour-blind colours: the race starts again" : "Standard colours: the race starts again", 4f);
     }
 
     /// <summary>A file dropped onto the window: a replay becomes a challenge against its runner; anything else is

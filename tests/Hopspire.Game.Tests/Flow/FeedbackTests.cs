@@ -198,10 +198,10 @@ public class FeedbackTests
         Assert.Equal(expected, tip.Text);
     }
 
-    /// <summary>The first frame shows the title card over the whole screen, never an empty sky; it fades out once the
-    /// first race has laid out its tower and is gone half a second later.</summary>
+    /// <summary>The first frame shows the title card over the tower of the level about to be raced, never an empty
+    /// sky; the card fades off it and is gone before the race begins. The race lays out the same tower.</summary>
     [Fact]
-    public void ALaunchOpensOnTheTitleCardWhichFadesIntoTheFirstRace()
+    public void ALaunchOpensOnTheTitleCardOverTheTowerAndTheRaceBeginsWithTheCardGone()
     {
         var f = new LevelFixture();
         f.Step();
@@ -212,12 +212,15 @@ public class FeedbackTests
         Assert.Equal(1f, title.Opacity);
         var sky = f.World.Ui.GetScreenRect(card.FindChild("Sky")!);
         Assert.Equal((0f, 0f, (float)f.World.Screen.Width, (float)f.World.Screen.Height), (sky.X, sky.Y, sky.Width, sky.Height));
+        var builder = f.Level.levelBuilder!;
+        var shown = builder.Bounds;
+        Assert.True(shown.Size.Y > 10f, $"no tower under the card: {shown}");
 
-        f.StartFirstRace();
-        f.StepSeconds(0.2);
+        f.StepSeconds(0.25);
         Assert.InRange(title.Opacity, 0.05f, 0.95f);
-        f.StepSeconds(0.4);
+        f.StartFirstRace();
         Assert.False(card.ActiveInHierarchy);
+        Assert.Equal(shown, builder.Bounds);
     }
 
     /// <summary>The wait after a win is filled: bursts of confetti and coins over the winner, one after another, and

@@ -277,7 +277,7 @@ public class GameLevelTests
                     $"\"{label.Text}\" at {label.Rect} is off the {screen.Width} x {screen.Height} screen");
             }
         }
-        f.StepSeconds(0.5); // the title card has faded out
+        f.Step(2);
         AssertDrawnTexts(6); // corner label, the balance and its shadow, the bot's name beside the rail and on its pill, the hint
 
         var window = f.Level.levelCompleteWindow!;
