@@ -66,9 +66,7 @@ public sealed class ReplayWindowTests
         Assert.Contains(player.Lines, l => l.Contains("replay matches", StringComparison.Ordinal));
     }
 
-    /// <summary>A key held for a few frames: raylib misses a press and release inside one frame.</summary>
-    private static void Press(string wid, string key) =>
-        XdoTool.Run("windowfocus", "--sync", wid, "keydown", key, "sleep", "0.08", "keyup", key);
+    private static void Press(string wid, string key) => XdoTool.Press(wid, key);
 
     private static void SwipeCutByPause(HostProcess host, string wid)
     {

@@ -6,8 +6,7 @@ public sealed class StrayOutputWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
 
-    private static void Press(string wid, string key) =>
-        XdoTool.Run("windowfocus", "--sync", wid, "keydown", key, "sleep", "0.08", "keyup", key);
+    private static void Press(string wid, string key) => XdoTool.Press(wid, key);
 
     [InputFact]
     public void F12LeavesNoStrayFileWhereTheGameWasStartedAndRelativePathsKeepTheirMeaning()
