@@ -57,6 +57,7 @@ internal sealed class PauseMenu
     private readonly SceneObject recordsPanel;
     private readonly Label recordsText;
     private readonly Label recordsTitle;
+    private float shownUiScale = float.NaN;
     private readonly Label recordsHint;
     private int selected;
     private int hovered = -1;
@@ -202,7 +203,12 @@ internal sealed class PauseMenu
     {
         SetText(captions[(int)Item.Motion], reducedMotion ? "REDUCED MOTION: ON" : "REDUCED MOTION: OFF");
         SetText(captions[(int)Item.Colours], colourBlind ? "COLOURS: COLOUR-BLIND" : "COLOURS: STANDARD");
-        SetText(captions[(int)Item.UiSize], "UI SIZE: " + (uiScale * 100f).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "%");
+        // Made again only when the size changes: the menu refreshes every paused frame.
+        if (uiScale != shownUiScale)
+        {
+            shownUiScale = uiScale;
+            SetText(captions[(int)Item.UiSize], "UI SIZE: " + (uiScale * 100f).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "%");
+        }
         SetText(captions[(int)Item.Daily], fixedRace ? "BACK TO LEVELS" : "DAILY TOWER");
         SetText(captions[(int)Item.Sound], soundOn ? "SOUND: ON" : "SOUND: OFF");
         SetText(captions[(int)Item.Music], musicOn ? "MUSIC: ON" : "MUSIC: OFF");

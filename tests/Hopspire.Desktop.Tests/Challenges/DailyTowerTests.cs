@@ -41,7 +41,7 @@ public class DailyTowerTests
         // The next try races it; a slower or equal run leaves the best as it is.
         (code, stdout, stderr) = Run(["--headless", "--autoplay", "--races", "1", "--prefs", prefs, "--daily"]);
         Assert.True(code == ExitCodes.Ok, stderr);
-        Assert.Contains("ghost", stdout, StringComparison.Ordinal);
+        Assert.Contains("your best", stdout, StringComparison.Ordinal);
         Assert.Equal(ReplayFile.Write(first), File.ReadAllText(best));
 
         var saved = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(prefs))!["p"]!.GetValue<string>();

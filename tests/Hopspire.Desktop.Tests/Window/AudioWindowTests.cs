@@ -19,8 +19,9 @@ public sealed class AudioWindowTests
     /// starved for longer than the sound library waits for it: its PulseAudio connection gives up, its ALSA fallback
     /// goes to the same server, and the game rightly runs silent. So after such a failure the test asks the server
     /// itself: when it is gone or does not answer a client within a few seconds, or the game's attempt ran into the
-    /// timeout (it says how long it tried), the run is played again on a fresh server, three runs in all. A server
-    /// that answers at once beside a game that failed quickly fails the test straight away, with the game's log.
+    /// timeout (it says how long it tried) or was still waiting when the run ended, the run is played again on a
+    /// fresh server, three runs in all. A server that answers at once beside a game that failed quickly fails the
+    /// test straight away, with the game's log.
     /// </summary>
     private static (short[] Samples, string Output, bool StreamSeen) PlayRecorded(string settingsJson)
     {
@@ -28,28 +29,31 @@ public sealed class AudioWindowTests
         for (int attempt = 1; attempt <= 3; attempt++)
         {
             using var sink = NullSink.Start();
-            var run = PlayRecordedOnce(sink, settingsJson, out var triedFor);
-            if (triedFor is not { } tried) return run;
+            var run = PlayRecordedOnce(sink, settingsJson, out var notOpened, out bool slow);
+            if (notOpened is null) return run;
             var problem = sink.Problem(SlowServer);
-            if (problem is null && tried < SlowServer)
-                Assert.Fail($"the game could not open its audio device after {tried.TotalMilliseconds:0} ms, on a sound server that answers at once:\n{run.Output}");
-            serverFaults.Add(problem ?? $"the game's attempt ran for {tried.TotalSeconds:0.0} s, into the sound library's timeout");
+            if (problem is null && !slow)
+                Assert.Fail($"{notOpened}, on a sound server that answers at once: the game's fault\n{run.Output}");
+            serverFaults.Add($"{notOpened} ({problem ?? "the server answered afterwards"})");
         }
         Assert.Fail("the test's sound server failed three times (not the game's fault): " + string.Join("; ", serverFaults));
         return default;
     }
 
-    /// <summary>One run; <paramref name="triedFor"/> is how long the game tried to open the device when it could
-    /// not, null when it did.</summary>
-    private static (short[] Samples, string Output, bool StreamSeen) PlayRecordedOnce(NullSink sink, string settingsJson, out TimeSpan? triedFor)
+    /// <summary>One run. When the game did not get its device, <paramref name="notOpened"/> says how, and
+    /// <paramref name="slow"/> whether the attempt was a long wait on the server: it ran into the sound library's
+    /// timeout, or it was still waiting when the run ended.</summary>
+    private static (short[] Samples, string Output, bool StreamSeen) PlayRecordedOnce(NullSink sink, string settingsJson, out string? notOpened, out bool slow)
     {
-        triedFor = null;
+        notOpened = null;
+        slow = false;
         using var tmp = new TempFolder();
         File.WriteAllText(tmp.File("settings.json"), settingsJson);
         using var recording = sink.Record();
         using var host = HostProcess.Start(["--autoplay", "--frames", "600", "--prefs", tmp.File("prefs.json"), "--seed", "5"],
             environment: sink.Environment);
-        int ready = host.WaitForAnyLine(["Sound ready", "No audio device could be opened", "The audio device could not be opened"], Patience);
+        int ready = host.WaitForAnyLine(["Sound ready", "No audio device could be opened", "The audio device could not be opened",
+            "Sound was still being prepared at exit"], Patience);
         Assert.True(ready >= 0, "the sound never got ready:\n" + host.Output);
         // The sound library itself missing is the game's build at fault, whatever the server does.
         Assert.True(ready != 2, host.Output);
@@ -58,7 +62,15 @@ public sealed class AudioWindowTests
             var line = host.Lines.First(l => l.Contains("No audio device could be opened", StringComparison.Ordinal));
             var ms = System.Text.RegularExpressions.Regex.Match(line, @"tried for (\d+) ms");
             Assert.True(ms.Success, "the game does not say how long it tried: " + line);
-            triedFor = TimeSpan.FromMilliseconds(double.Parse(ms.Groups[1].Value, CultureInfo.InvariantCulture));
+            var tried = TimeSpan.FromMilliseconds(double.Parse(ms.Groups[1].Value, CultureInfo.InvariantCulture));
+            notOpened = $"the game could not open its audio device after {tried.TotalSeconds:0.0} s";
+            slow = tried >= SlowServer;
+            return ([], host.Output, false);
+        }
+        if (ready == 3)
+        {
+            notOpened = "the game was still opening its audio device when its run ended";
+            slow = true;
             return ([], host.Output, false);
         }
         // The game's stream on the server: the device is really open, also while muted.
