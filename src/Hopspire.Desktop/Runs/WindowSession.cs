@@ -191,7 +191,7 @@ internal sealed class WindowSession
         if (pause is not null)
         {
             if (pauseRule.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized())) pause.Pause("the window lost the focus");
-            pause.Refresh(input.PadUsedLast);
+            pause.Refresh(input.PadUsedLast, input.PointerMoved);
         }
         long t0 = Stopwatch.GetTimestamp();
         if (context.Playback is not { } playback) world.Step(FixedStep ?? Raylib.GetFrameTime());
