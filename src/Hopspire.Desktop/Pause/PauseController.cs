@@ -113,11 +113,12 @@ internal sealed class PauseController
     }
 
     /// <summary>Once a frame while paused, before the world steps: captions, hints and the hovered choice.</summary>
-    public void Refresh(bool padUsedLast)
+    /// <param name="pointerMoved">Whether the mouse moved this frame: only a move onto a button takes the selection.</param>
+    public void Refresh(bool padUsedLast, bool pointerMoved = true)
     {
         this.padUsedLast = padUsedLast;
         if (!world.IsPaused) return;
-        Menu.FollowHover();
+        Menu.FollowHover(pointerMoved);
         RefreshMenu();
     }
 

@@ -217,15 +217,16 @@ internal sealed class PauseMenu
     }
 
     /// <summary>The mouse takes the selection to a button when it moves onto it, so keys and mouse never show two
-    /// choices; a pointer resting on a button does not take the selection back from the keys.</summary>
-    public void FollowHover()
+    /// choices; a pointer resting on a button does not take the selection back from the keys, nor does a pointer
+    /// that happened to rest where a button appeared as the menu opened (<paramref name="pointerMoved"/> false).</summary>
+    public void FollowHover(bool pointerMoved = true)
     {
         int now = -1;
         for (int i = 0; i < buttons.Length; i++)
         {
             if (buttons[i].IsHovered) now = i;
         }
-        if (now >= 0 && now != hovered) Select(now);
+        if (pointerMoved && now >= 0 && now != hovered) Select(now);
         hovered = now;
     }
 

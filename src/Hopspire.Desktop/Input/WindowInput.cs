@@ -56,6 +56,9 @@ internal sealed class WindowInput
     /// <summary>Whether the last thing the player touched was a pad: only then is pad text shown.</summary>
     public bool PadUsedLast { get; private set; }
 
+    /// <summary>Whether the mouse moved in the last <see cref="Poll"/>.</summary>
+    public bool PointerMoved { get; private set; }
+
     /// <summary>Whether a key's hop gesture is running or queued.</summary>
     public bool SwipePending => swipe.Active || swipe.HasQueued;
 
@@ -66,6 +69,7 @@ internal sealed class WindowInput
         FullscreenToggleRequested = false;
         ScreenshotRequested = false;
         MuteToggleRequested = false;
+        PointerMoved = false;
         KeyboardKey key;
         while ((key = (KeyboardKey)Raylib.GetKeyPressed()) != KeyboardKey.Null) OnKey(world, key);
         OnPad(world, RaylibPad.Read());
@@ -114,6 +118,7 @@ internal sealed class WindowInput
             held = false;
             trace?.Info(string.Create(CultureInfo.InvariantCulture, $"input: pointer up at {pos.X:0},{pos.Y:0}"));
         }
+        PointerMoved = pos != lastPosition && !float.IsNaN(lastPosition.X);
         lastPosition = pos;
         if (!held && !Paused) swipe.Tick(ui, box.PixelWidth, box.PixelHeight);
     }
