@@ -229,30 +229,17 @@ internal static class WindowRunner
             SaveFolderLock? folderLock = null;
             if (!saveFolderTaken && !SaveFolder.TryTake(options, stderr, out folderLock)) return new Preparation { ExitCode = ExitCodes.SaveFolderInUse };
 
-            var prefsPath = HostStorage.PrefsPath(options.PrefsPath);
-            var dataFolder = Path.GetDirectoryName(prefsPath) ?? Environment.CurrentDirectory;
-            // The world is current on this worker while the scenes register; the main thread makes it its own
-            // once this is done (the current world is per thread).
-            var world = new World(null, playback?.Replay.Random.Seed ?? options.Seed);
-            var sink = HostStorage.AttachLog(world.Log, stderr, dataFolder, options.Verbose);
-            // A replay plays on a save of its own in memory: watching one never changes the player's progress.
-            var home = playback is null ? new FilePreferences(prefsPath, world.Log) : null;
-            world.Preferences = home ?? (IPreferences)Hopspire.Game.ReplayPlayer.PreferencesFor(playback!.Replay);
-            if (options.Daily && playback is null) challenge = DailyRuns.Open(dataFolder, DateTime.UtcNow, world.Log);
-            // A challenge races on a copy of the save in memory: nothing won there reaches the file.
-            if (challenge is not null) world.Preferences = Challenges.SaveFor(challenge, home);
-            world.Screen.Width = Letterbox.DesignWidth;
-            world.Screen.Height = Letterbox.DesignHeight;
-
-            var replays = options.NoReplays || playback is not null ? null : Path.Combine(dataFolder, ReplayStore.FolderName);
-            var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, ReplayFolder = replays, Playback = playback, Challenge = challenge, DataFolder = dataFolder,
-                Records = playback is null ? RecordsFile.Open(dataFolder, world.Log) : null,
-            };
-            // Looks are read before the scenes register: the block templates take the colours then.
-            var settings = HostSettings.Open(dataFolder, world.Log);
-            Hopspire.Game.Looks.Of(world).ReducedMotion = settings.ReducedMotion;
-            Hopspire.Game.Looks.Of(world).ColourBlind = settings.ColourBlind;
-            var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
+            // The run's world, made as a headless run makes its own (Startup/RunWorld.cs); the window's looks are
+            // read before the scenes register: the block templates take the colours then.
+            HostSettings? read = null;
+            var run = RunWorld.Make(options, HostStorage.PrefsPath(options.PrefsPath), headless: false, setups, stderr, playback, challenge, (w, folder) =>
+            {
+                read = HostSettings.Open(folder!, w.Log);
+                Hopspire.Game.Looks.Of(w).ReducedMotion = read.ReducedMotion;
+                Hopspire.Game.Looks.Of(w).ColourBlind = read.ColourBlind;
+            });
+            var settings = read!;
+            var (world, sink, context, dataFolder, scene, home) = (run.World, run.Sink, run.Context, run.DataFolder!, run.Scene, run.Home);
             if (scene is null)
             {
                 sink.Dispose();
@@ -270,7 +257,6 @@ internal static class WindowRunner
             var font = FontFace.Find();
             var fontPreload = FontPreload.Prepare(font, Fonts.Codepoints);
             RaylibScratchFolder.RemoveStale(dataFolder, world.Log);
-            if (replays is not null) ReplayStore.RemoveStaleTemps(replays, world.Log);
             return new Preparation
             {
                 Options = options, World = world, Sink = sink, Context = context, DataFolder = dataFolder, Scene = scene,
