@@ -7,9 +7,7 @@ public sealed class PauseWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
 
-    /// <summary>A key held for a few frames: raylib misses a press and release inside one frame.</summary>
-    private static void Press(string wid, string key) =>
-        XdoTool.Run("windowfocus", "--sync", wid, "keydown", key, "sleep", "0.08", "keyup", key);
+    private static void Press(string wid, string key) => XdoTool.Press(wid, key);
 
     private static string ScreenshotPath(HostProcess host, int line) =>
         host.Lines[line][(host.Lines[line].IndexOf("Screenshot saved to ", StringComparison.Ordinal) + "Screenshot saved to ".Length)..];
@@ -56,7 +54,7 @@ public sealed class PauseWindowTests
         Press(wid, "Escape");
         Assert.True(host.WaitForLine("Resumed", Patience, mark) >= 0, host.Output);
         Assert.True(host.WaitForExit(TimeSpan.FromSeconds(180)), host.Output);
-        Assert.True(host.ExitCode == Program.ExitOk, host.Output);
+        Assert.True(host.ExitCode == ExitCodes.Ok, host.Output);
         var races = host.Lines.Where(l => l.StartsWith("{\"race\":", StringComparison.Ordinal)).ToArray();
         Assert.Single(races);
         Assert.StartsWith("{\"race\":1,\"result\":\"won\"", races[0], StringComparison.Ordinal);
@@ -79,7 +77,7 @@ public sealed class PauseWindowTests
         Press(wid, "Up"); // wraps round to Quit
         Press(wid, "Return");
         Assert.True(host.WaitForExit(Patience), host.Output);
-        Assert.True(host.ExitCode == Program.ExitOk, host.Output);
+        Assert.True(host.ExitCode == ExitCodes.Ok, host.Output);
         Assert.Equal(OneWinSave, LevelWindowTests.SavedDocument(prefs));
     }
 
@@ -119,7 +117,7 @@ public sealed class PauseWindowTests
             Press(wid, "Up"); // wraps round to Quit
             Press(wid, "Return");
             Assert.True(host.WaitForExit(Patience), host.Output);
-            Assert.True(host.ExitCode == Program.ExitOk, host.Output);
+            Assert.True(host.ExitCode == ExitCodes.Ok, host.Output);
         }
         var settings = File.ReadAllText(tmp.File(HostSettings.FileName));
         Assert.Contains("\"window\": \"", settings, StringComparison.Ordinal);
@@ -130,7 +128,7 @@ public sealed class PauseWindowTests
         using (var host = HostProcess.Start(["--prefs", tmp.File("prefs.json"), "--seed", "5", "--frames", "30"]))
         {
             Assert.True(host.WaitForExit(Patience), host.Output);
-            Assert.True(host.ExitCode == Program.ExitOk, host.Output);
+            Assert.True(host.ExitCode == ExitCodes.Ok, host.Output);
             Assert.Contains("is off every screen", host.Output, StringComparison.Ordinal);
         }
         var saved = File.ReadAllText(tmp.File(HostSettings.FileName));
