@@ -323,12 +323,16 @@ public sealed class World
         {
             if (mainCameraStale)
             {
+                MainCameraSearches++;
                 mainCamera = FindMainCameraInScenes();
                 mainCameraStale = false;
             }
             return mainCamera;
         }
     }
+
+    /// <summary>How often <see cref="MainCamera"/> has searched the scenes (tests hold that a steady frame does not).</summary>
+    internal int MainCameraSearches { get; private set; }
 
     /// <summary>What <see cref="MainCamera"/> would be if it searched the scenes now (tests check the kept answer
     /// against it).</summary>

@@ -77,7 +77,7 @@ public sealed class AudioWindowTests
         bool streamSeen = sink.WaitFor(() => sink.Run("pactl", "list", "short", "sink-inputs").Output.Trim().Length > 0, TimeSpan.FromSeconds(120));
         Assert.True(host.WaitForLine("Race 1 started", Patience) >= 0, host.Output);
         Assert.True(host.WaitForExit(Patience), host.Output);
-        Assert.True(host.ExitCode == Program.ExitOk, host.Output);
+        Assert.True(host.ExitCode == ExitCodes.Ok, host.Output);
         return (recording.Stop(), host.Output, streamSeen);
     }
 

@@ -6,8 +6,7 @@ public sealed class ChallengeWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(300);
 
-    private static void Press(string wid, string key) =>
-        XdoTool.Run("windowfocus", "--sync", wid, "keydown", key, "sleep", "0.08", "keyup", key);
+    private static void Press(string wid, string key) => XdoTool.Press(wid, key);
 
     [InputFact]
     public void ThePauseMenuGoesToTheDailyTowerAndBackWithTheSaveUntouched()
@@ -52,12 +51,12 @@ public sealed class ChallengeWindowTests
         using var tmp = new TempFolder();
         using (var record = HostProcess.Start(["--headless", "--autoplay", "--races", "1", "--seed", "4", "--prefs", tmp.File("a/prefs.json")], withoutDisplay: true))
         {
-            Assert.True(record.WaitForExit(Patience) && record.ExitCode == Program.ExitOk, record.Output);
+            Assert.True(record.WaitForExit(Patience) && record.ExitCode == ExitCodes.Ok, record.Output);
         }
         var replay = Directory.GetFiles(tmp.File("a/replays"), "*.replay").Single();
         using var host = HostProcess.Start(["--prefs", tmp.File("b/prefs.json"), "--autoplay", "--races", "1", "--challenge", replay]);
         Assert.True(host.WaitForExit(Patience), host.Output);
-        Assert.True(host.ExitCode == Program.ExitOk, host.Output);
+        Assert.True(host.ExitCode == ExitCodes.Ok, host.Output);
         Assert.Contains(host.Lines, l => l.StartsWith("{\"race\":1,", StringComparison.Ordinal) && l.Contains("\"challenge\":\"CHALLENGE: ", StringComparison.Ordinal));
     }
 }

@@ -162,7 +162,7 @@ internal sealed class ReplayRun
         return false;
     }
 
-    public int ExitCode { get; private set; } = Program.ExitOk;
+    public int ExitCode { get; private set; } = ExitCodes.Ok;
 
     /// <summary>Whether the verdict has been printed.</summary>
     public bool Reported => reported;
@@ -179,7 +179,7 @@ internal sealed class ReplayRun
             : "played:   stopped before the race started");
         stdout.WriteLine("replay not finished");
         stdout.Flush();
-        ExitCode = Program.ExitFailed;
+        ExitCode = ExitCodes.Failed;
     }
 
     private void Report()
@@ -191,7 +191,7 @@ internal sealed class ReplayRun
         if (Player.Difference is { } d)
         {
             stdout.WriteLine("replay differs: " + d);
-            ExitCode = Program.ExitFailed;
+            ExitCode = ExitCodes.Failed;
         }
         else stdout.WriteLine("replay matches");
         stdout.Flush();
