@@ -97,4 +97,23 @@ public class LabTests
         Assert.Equal(4000, seeds.Count);
         Assert.All(seeds, s => Assert.True(s >= 0));
     }
+
+    [Fact]
+    public void LabRacesRunWithoutThePlayersHud()
+    {
+        // What only a player looks at costs a lab race its time and changes nothing in it (the race-alone test above
+        // plays with it on): a lab world has none of it, and keeps what the pilot plays through.
+        var lab = new LabSession(PilotPolicy.Steady, new LevelOverrides());
+        lab.Play(0, RaceLab.RaceSeed(1, 0), 1);
+        var world = lab.World;
+        Assert.Empty(world.FindAllComponents<BotNameTag>());
+        Assert.Empty(world.FindAllComponents<ProgressRail>());
+        Assert.Empty(world.FindAllComponents<LevelLabel>());
+        Assert.Empty(world.FindAllComponents<StartHint>());
+        Assert.Empty(world.FindAllComponents<CoinFlight>());
+        Assert.Single(world.FindAllComponents<SwipeHandler>());
+        Assert.NotNull(lab.Level.levelFailedWindow);
+        Assert.NotNull(lab.Level.levelCompleteWindow);
+        Assert.Single(new LabSession(PilotPolicy.Steady, new LevelOverrides(), looks: true).World.FindAllComponents<BotNameTag>());
+    }
 }

@@ -66,20 +66,25 @@ internal static class DailyRuns
     {
         var path = FileFor(dataFolder, day);
         if (!File.Exists(path)) return null;
-        string? problem;
+        string? problem = null;
         Replay? replay = null;
         try
         {
-            // A best run is a few kilobytes; a huge file here is not one.
-            problem = new FileInfo(path).Length > 1L << 24 ? "it is far too big" : null;
-            if (problem is null)
+            // A best run is a few kilobytes; a huge file here is not one, and is read no further than that (a pipe
+            // or a device in its place is not read at all).
+            using (var stream = InputFile.OpenRead(path, 1L << 24, "best run"))
+            using (var text = new StreamReader(stream))
             {
-                replay = ReplayFile.Read(File.ReadAllText(path));
-                if (replay.Random != DailyTower.RandomFor(day) || replay.Level != DailyTower.LevelFor(day)) problem = "it is not a race on that day's tower";
-                else if (replay.Outcome.Result != RaceResult.Won) problem = "it is not a win";
+                replay = ReplayFile.Read(text);
             }
+            if (replay.Random != DailyTower.RandomFor(day) || replay.Level != DailyTower.LevelFor(day)) problem = "it is not a race on that day's tower";
+            else if (replay.Outcome.Result != RaceResult.Won) problem = "it is not a win";
         }
         catch (ReplayFileException ex)
+        {
+            problem = ex.Message;
+        }
+        catch (InputFileException ex) when (InputFile.NotRegular(path) is null)
         {
             problem = ex.Message;
         }

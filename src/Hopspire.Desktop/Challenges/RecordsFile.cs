@@ -32,6 +32,6 @@ internal static class RecordsFile
         var records = new PlayerRecords(new FilePreferences(Path.Combine(folder, FileName), log), log);
         stdout.WriteLine(records.ToJson());
         stdout.Flush();
-        return Program.ExitOk;
+        return ExitCodes.Ok;
     }
 }

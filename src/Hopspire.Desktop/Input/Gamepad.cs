@@ -55,12 +55,26 @@ internal sealed class PadMapper
     /// <summary>How close to the centre the stick must come back before the next push acts.</summary>
     public const float RearmZone = 0.3f;
 
-    private static readonly (PadButtons Button, PadAction Action)[] ButtonActions =
-    [
-        (PadButtons.Up, PadAction.Up), (PadButtons.Right, PadAction.Right), (PadButtons.Down, PadAction.Down),
-        (PadButtons.Left, PadAction.Left), (PadButtons.South, PadAction.Confirm), (PadButtons.East, PadAction.Back),
-        (PadButtons.Start, PadAction.Start),
-    ];
+    private (PadButtons Button, PadAction Action)[] ButtonActions;
+
+    /// <param name="bindings">The player's pad buttons for the hops, pause and the main button (default: the
+    /// D-pad, Start and the south button). Down is the menu's down; East backs out of the menu unless bound.</param>
+    public PadMapper(KeyBindings? bindings = null) => ButtonActions = Table(bindings ?? KeyBindings.Default);
+
+    /// <summary>Takes new bindings (the player rebound a button).</summary>
+    public void Rebind(KeyBindings bindings) => ButtonActions = Table(bindings);
+
+    private static (PadButtons, PadAction)[] Table(KeyBindings b)
+    {
+        var table = new List<(PadButtons, PadAction)>
+        {
+            (b.PadOf(BoundAction.HopUp), PadAction.Up), (b.PadOf(BoundAction.HopRight), PadAction.Right), (PadButtons.Down, PadAction.Down),
+            (b.PadOf(BoundAction.HopLeft), PadAction.Left), (b.PadOf(BoundAction.Main), PadAction.Confirm),
+        };
+        if (b.ActionOf(PadButtons.East) is null) table.Add((PadButtons.East, PadAction.Back));
+        table.Add((b.PadOf(BoundAction.Pause), PadAction.Start));
+        return table.ToArray();
+    }
 
     private PadButtons previous;
     private bool stickArmed = true;

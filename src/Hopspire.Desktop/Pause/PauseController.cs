@@ -48,6 +48,12 @@ internal sealed class PauseController
     /// switches and clears it.</summary>
     public bool DailyRequested { get; set; }
 
+    /// <summary>Reduced motion, the colours or the UI size changed in the menu (saved already); the host applies it.</summary>
+    public event Action? LooksChanged;
+
+    /// <summary>A key or pad button was rebound (saved already); the host's input takes the new bindings.</summary>
+    public event Action? BindingsChanged;
+
     /// <summary>The records screen's text (the host's records).</summary>
     public Func<string>? RecordsText { get; set; }
 
@@ -107,13 +113,18 @@ internal sealed class PauseController
     }
 
     /// <summary>Once a frame while paused, before the world steps: captions, hints and the hovered choice.</summary>
-    public void Refresh(bool padUsedLast)
+    /// <param name="pointerMoved">Whether the mouse moved this frame: only a move onto a button takes the selection.</param>
+    public void Refresh(bool padUsedLast, bool pointerMoved = true)
     {
         this.padUsedLast = padUsedLast;
         if (!world.IsPaused) return;
-        Menu.FollowHover();
-        Menu.Refresh(settings.SoundOn, settings.MusicOn, isFullscreen(), padUsedLast, InFixedRace?.Invoke() ?? false);
+        Menu.FollowHover(pointerMoved);
+        RefreshMenu();
     }
+
+    private void RefreshMenu() =>
+        Menu.Refresh(settings.SoundOn, settings.MusicOn, isFullscreen(), padUsedLast, InFixedRace?.Invoke() ?? false,
+            settings.ReducedMotion, settings.ColourBlind, settings.UiScale);
 
     private void OnChosen(PauseMenu.Item item)
     {
@@ -138,6 +149,29 @@ internal sealed class PauseController
             case PauseMenu.Item.Daily:
                 DailyRequested = true;
                 break;
+            case PauseMenu.Item.Motion:
+                settings.ReducedMotion = !settings.ReducedMotion;
+                LooksSaved();
+                break;
+            case PauseMenu.Item.Colours:
+                settings.ColourBlind = !settings.ColourBlind;
+                LooksSaved();
+                break;
+            case PauseMenu.Item.UiSize:
+            {
+                // The next size up, round to the smallest (a hand-edited size in between goes to the next above it).
+                var sizes = HostSettings.UiScales;
+                int next = Array.FindIndex(sizes, v => v > settings.UiScale + 0.001f);
+                settings.UiScale = next < 0 ? sizes[0] : sizes[next];
+                LooksSaved();
+                break;
+            }
+            case PauseMenu.Item.Controls:
+                controlsRow = 0;
+                waitingForBinding = false;
+                controlsStatus = null;
+                ShowControls();
+                break;
             case PauseMenu.Item.Records:
                 Menu.OpenRecords(RecordsText?.Invoke() ?? "No records yet");
                 break;
@@ -148,9 +182,122 @@ internal sealed class PauseController
         }
     }
 
+    private void LooksSaved()
+    {
+        SettingsChanged();
+        LooksChanged?.Invoke();
+    }
+
+    // ----- the controls screen: arrows choose an action, Enter waits for its new key or pad button -----
+
+    private bool controlsOpen;
+    private int controlsRow;
+    private bool waitingForBinding;
+    private string? controlsStatus;
+    private PadButtons padHeld;
+
+    public bool ControlsOpen => controlsOpen && Menu.RecordsOpen;
+
+    private void ShowControls()
+    {
+        controlsOpen = true;
+        var keys = settings.Keys;
+        var sb = new System.Text.StringBuilder();
+        foreach (var action in KeyBindings.Actions)
+        {
+            sb.Append((int)action == controlsRow ? "> " : "   ");
+            sb.Append(KeyBindings.Describe(action)).Append(": ").Append(keys.KeysText(action)).Append("\n      pad: ").Append(keys.PadOf(action)).Append('\n');
+        }
+        sb.Append('\n').Append(controlsStatus ?? (waitingForBinding
+            ? $"Press the new key or pad button\nfor {KeyBindings.Describe(KeyBindings.Actions[controlsRow])} (Esc: cancel)"
+            : "Esc is always pause; F11, F12, M\nand Down are kept by the game"));
+        Menu.OpenRecords(sb.ToString(), "CONTROLS", waitingForBinding ? "Esc: cancel" : "Arrows + Enter: rebind   Esc: back", 36f);
+    }
+
+    /// <summary>A key while the controls screen is open: true when it took it (it takes every key then).</summary>
+    public bool TakeKey(Raylib_cs.KeyboardKey key)
+    {
+        if (!ControlsOpen)
+        {
+            controlsOpen = false;
+            return false;
+        }
+        // Fullscreen, screenshots and mute work here too, unless the key is the answer to "press the new key".
+        if (!waitingForBinding && key is Raylib_cs.KeyboardKey.F11 or Raylib_cs.KeyboardKey.F12 or Raylib_cs.KeyboardKey.M) return false;
+        if (waitingForBinding)
+        {
+            waitingForBinding = false;
+            if (key == Raylib_cs.KeyboardKey.Escape) controlsStatus = "Nothing changed";
+            else Bind(settings.Keys.TryBind(KeyBindings.Actions[controlsRow], key), KeyBindings.KeyName(key));
+            ShowControls();
+            return true;
+        }
+        controlsStatus = null;
+        switch (key)
+        {
+            case Raylib_cs.KeyboardKey.Escape:
+                controlsOpen = false;
+                Menu.CloseRecords();
+                return true;
+            case Raylib_cs.KeyboardKey.Up or Raylib_cs.KeyboardKey.W:
+                controlsRow = (controlsRow + KeyBindings.Actions.Length - 1) % KeyBindings.Actions.Length;
+                break;
+            case Raylib_cs.KeyboardKey.Down or Raylib_cs.KeyboardKey.S:
+                controlsRow = (controlsRow + 1) % KeyBindings.Actions.Length;
+                break;
+            case Raylib_cs.KeyboardKey.Enter or Raylib_cs.KeyboardKey.KpEnter or Raylib_cs.KeyboardKey.Space:
+                waitingForBinding = true;
+                break;
+        }
+        ShowControls();
+        return true;
+    }
+
+    /// <summary>A pad frame while the controls screen is open: true when it took the pad (it does while open).</summary>
+    public bool TakePad(in PadState state)
+    {
+        var pressed = state.Held & ~padHeld;
+        padHeld = state.Held;
+        if (!ControlsOpen) return false;
+        if (pressed == PadButtons.None) return true;
+        // One button at a time: the lowest pressed this frame.
+        var button = (PadButtons)((int)pressed & -(int)pressed);
+        if (waitingForBinding)
+        {
+            waitingForBinding = false;
+            Bind(settings.Keys.TryBind(KeyBindings.Actions[controlsRow], button), "the pad's " + button);
+        }
+        else if (button == PadButtons.Up) controlsRow = (controlsRow + KeyBindings.Actions.Length - 1) % KeyBindings.Actions.Length;
+        else if (button == PadButtons.Down) controlsRow = (controlsRow + 1) % KeyBindings.Actions.Length;
+        else if (button == PadButtons.South) waitingForBinding = true;
+        else if (button == PadButtons.East)
+        {
+            controlsOpen = false;
+            Menu.CloseRecords();
+            return true;
+        }
+        ShowControls();
+        return true;
+    }
+
+    private void Bind(string? refusal, string what)
+    {
+        var action = KeyBindings.Describe(KeyBindings.Actions[controlsRow]);
+        if (refusal is not null)
+        {
+            controlsStatus = "Refused: " + refusal;
+            world.Log.Info($"Binding {what} to {action} refused: {refusal}");
+            return;
+        }
+        controlsStatus = $"{action} is now {what}";
+        world.Log.Info($"{action} bound to {what}");
+        settings.Save();
+        BindingsChanged?.Invoke();
+    }
+
     private void SettingsChanged()
     {
         settings.Save();
-        Menu.Refresh(settings.SoundOn, settings.MusicOn, isFullscreen(), padUsedLast, InFixedRace?.Invoke() ?? false);
+        RefreshMenu();
     }
 }

@@ -19,6 +19,10 @@ internal sealed class PauseMenu
         Sound,
         Music,
         Fullscreen,
+        Motion,
+        Colours,
+        UiSize,
+        Controls,
         Daily,
         Records,
         Quit,
@@ -40,8 +44,8 @@ internal sealed class PauseMenu
     private static readonly Rgba QuitColor = Rgba.Hex(0xE53935);
 
     private const float ButtonWidth = 620f;
-    private const float ButtonHeight = 128f;
-    private const float ButtonGap = 36f;
+    private const float ButtonHeight = 100f;
+    private const float ButtonGap = 20f;
 
     private readonly SceneObject root;
     private readonly Button[] buttons;
@@ -52,6 +56,9 @@ internal sealed class PauseMenu
     private readonly SceneObject menuPanel;
     private readonly SceneObject recordsPanel;
     private readonly Label recordsText;
+    private readonly Label recordsTitle;
+    private float shownUiScale = float.NaN;
+    private readonly Label recordsHint;
     private int selected;
     private int hovered = -1;
 
@@ -100,7 +107,7 @@ internal sealed class PauseMenu
             button.pressedColor = Rgba.Lerp(colours[i], Rgba.Black, 0.15f);
             button.AddListener(() => Choose(item));
             buttons[i] = button;
-            captions[i] = ScreenBuilder.Text(obj, "Caption", item == Item.Daily ? "DAILY TOWER" : item.ToString().ToUpperInvariant(), 56f, Rgba.White,
+            captions[i] = ScreenBuilder.Text(obj, "Caption", item == Item.Daily ? "DAILY TOWER" : item.ToString().ToUpperInvariant(), 48f, Rgba.White,
                 (Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero));
         }
         menuPanel = panel;
@@ -110,9 +117,9 @@ internal sealed class PauseMenu
         var recordsImage = recordsPanel.AddComponent<Image>();
         recordsImage.color = Rgba.White;
         recordsImage.cornerRadius = 56f;
-        ScreenBuilder.Text(recordsPanel, "Title", "RECORDS", 92f, Ink,
+        recordsTitle = ScreenBuilder.Text(recordsPanel, "Title", "RECORDS", 92f, Ink,
             (new Vector2(0f, 1f), Vector2.One, new Vector2(40f, -170f), new Vector2(-40f, -50f)));
-        recordsText = ScreenBuilder.Text(recordsPanel, "Text", string.Empty, 50f, Ink,
+        recordsText = ScreenBuilder.Text(recordsPanel, "Text", string.Empty, 46f, Ink,
             (Vector2.Zero, Vector2.One, new Vector2(60f, 330f), new Vector2(-60f, -200f)), TextAlign.Left);
         var back = ScreenBuilder.Node(recordsPanel, "Back", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
             new Vector2(-ButtonWidth * 0.5f, 160f), new Vector2(ButtonWidth * 0.5f, 160f + ButtonHeight));
@@ -122,7 +129,7 @@ internal sealed class PauseMenu
         backButton.pressedColor = Rgba.Lerp(SelectedColor, Rgba.Black, 0.15f);
         backButton.AddListener(CloseRecords);
         ScreenBuilder.Text(back, "Caption", "BACK", 56f, Rgba.White, (Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero));
-        ScreenBuilder.Text(recordsPanel, "Hint", "Any key: back", 40f, SoftInk,
+        recordsHint = ScreenBuilder.Text(recordsPanel, "Hint", "Any key: back", 40f, SoftInk,
             (Vector2.Zero, new Vector2(1f, 0f), new Vector2(30f, 50f), new Vector2(-30f, 120f)));
         recordsPanel.SetActive(false);
         Select(0);
@@ -133,9 +140,15 @@ internal sealed class PauseMenu
 
     public string RecordsText => recordsText.text;
 
-    public void OpenRecords(string text)
+    public string RecordsTitle => recordsTitle.text;
+
+    /// <summary>Shows a screen of text in the panel's place: the records, or the controls.</summary>
+    public void OpenRecords(string text, string title = "RECORDS", string hint = "Any key: back", float textSize = 46f)
     {
-        recordsText.Text = text;
+        recordsText.fontSize = textSize;
+        SetText(recordsTitle, title);
+        SetText(recordsHint, hint);
+        SetText(recordsText, text);
         menuPanel.SetActive(false);
         recordsPanel.SetActive(true);
     }
@@ -185,8 +198,17 @@ internal sealed class PauseMenu
     public void Press() => buttons[selected].Click();
 
     /// <summary>Brings the captions and the hint line up to date; text is only rebuilt when it changes.</summary>
-    public void Refresh(bool soundOn, bool musicOn, bool fullscreen, bool padUsedLast, bool fixedRace = false)
+    public void Refresh(bool soundOn, bool musicOn, bool fullscreen, bool padUsedLast, bool fixedRace = false,
+        bool reducedMotion = false, bool colourBlind = false, float uiScale = 1f)
     {
+        SetText(captions[(int)Item.Motion], reducedMotion ? "REDUCED MOTION: ON" : "REDUCED MOTION: OFF");
+        SetText(captions[(int)Item.Colours], colourBlind ? "COLOURS: COLOUR-BLIND" : "COLOURS: STANDARD");
+        // Made again only when the size changes: the menu refreshes every paused frame.
+        if (uiScale != shownUiScale)
+        {
+            shownUiScale = uiScale;
+            SetText(captions[(int)Item.UiSize], "UI SIZE: " + (uiScale * 100f).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "%");
+        }
         SetText(captions[(int)Item.Daily], fixedRace ? "BACK TO LEVELS" : "DAILY TOWER");
         SetText(captions[(int)Item.Sound], soundOn ? "SOUND: ON" : "SOUND: OFF");
         SetText(captions[(int)Item.Music], musicOn ? "MUSIC: ON" : "MUSIC: OFF");
@@ -195,15 +217,16 @@ internal sealed class PauseMenu
     }
 
     /// <summary>The mouse takes the selection to a button when it moves onto it, so keys and mouse never show two
-    /// choices; a pointer resting on a button does not take the selection back from the keys.</summary>
-    public void FollowHover()
+    /// choices; a pointer resting on a button does not take the selection back from the keys, nor does a pointer
+    /// that happened to rest where a button appeared as the menu opened (<paramref name="pointerMoved"/> false).</summary>
+    public void FollowHover(bool pointerMoved = true)
     {
         int now = -1;
         for (int i = 0; i < buttons.Length; i++)
         {
             if (buttons[i].IsHovered) now = i;
         }
-        if (now >= 0 && now != hovered) Select(now);
+        if (pointerMoved && now >= 0 && now != hovered) Select(now);
         hovered = now;
     }
 

@@ -4,7 +4,10 @@ using Hopspire.Engine;
 namespace Hopspire.Desktop;
 
 /// <summary>Where a window was and how big it was, in screen pixels.</summary>
-internal readonly record struct WindowPlacement(int X, int Y, int Width, int Height);
+internal readonly record struct WindowPlacement(int X, int Y, int Width, int Height)
+{
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Width} x {Height} at {X}, {Y}");
+}
 
 /// <summary>
 /// The player's machine-side settings: sound, music, fullscreen and where the window was. They live in
@@ -24,6 +27,15 @@ internal sealed class HostSettings
     private const string MusicVolumeKey = "musicVolume";
     private const string FullscreenKey = "fullscreen";
     private const string WindowKey = "window";
+    private const string ReducedMotionKey = "reducedMotion";
+    private const string ColourBlindKey = "colourBlind";
+    private const string UiScaleKey = "uiScale";
+
+    /// <summary>The UI sizes the menu steps through; settings.json may hold any size from
+    /// <see cref="MinUiScale"/> to <see cref="MaxUiScale"/>.</summary>
+    public static readonly float[] UiScales = [0.85f, 1f, 1.15f, 1.3f];
+    public const float MinUiScale = 0.75f;
+    public const float MaxUiScale = 1.5f;
 
     /// <summary>Music is on by default, low under the effects.</summary>
     public const float DefaultMusicVolume = 0.35f;
@@ -41,7 +53,23 @@ internal sealed class HostSettings
         MusicVolume = ReadVolume(MusicVolumeKey, DefaultMusicVolume, log);
         Fullscreen = ReadBool(FullscreenKey, false, log);
         Window = ReadPlacement(log);
+        ReducedMotion = ReadBool(ReducedMotionKey, false, log);
+        ColourBlind = ReadBool(ColourBlindKey, false, log);
+        UiScale = ReadUiScale(log);
+        Keys = KeyBindings.Read(store, log);
     }
+
+    /// <summary>No camera shake, no confetti, a calmer camera.</summary>
+    public bool ReducedMotion { get; set; }
+
+    /// <summary>Colour-blind-safe colours: danger told by shape, pattern and lightness.</summary>
+    public bool ColourBlind { get; set; }
+
+    /// <summary>How big the game's screens and HUD are drawn: 1 as designed.</summary>
+    public float UiScale { get; set; } = 1f;
+
+    /// <summary>The keys and pad buttons of the hops, pause and the main button.</summary>
+    public KeyBindings Keys { get; set; }
 
     /// <summary>Settings kept in settings.json in <paramref name="folder"/>.</summary>
     public static HostSettings Open(string folder, Log? log) =>
@@ -76,6 +104,10 @@ internal sealed class HostSettings
         store.SetString(SoundVolumeKey, Math.Clamp(SoundVolume, 0f, 1f).ToString("0.###", CultureInfo.InvariantCulture));
         store.SetString(MusicVolumeKey, Math.Clamp(MusicVolume, 0f, 1f).ToString("0.###", CultureInfo.InvariantCulture));
         store.SetString(FullscreenKey, Bool(Fullscreen));
+        store.SetString(ReducedMotionKey, Bool(ReducedMotion));
+        store.SetString(ColourBlindKey, Bool(ColourBlind));
+        store.SetString(UiScaleKey, UiScale.ToString("0.###", CultureInfo.InvariantCulture));
+        Keys.Write(store);
         if (Window is { } w)
             store.SetString(WindowKey, string.Create(CultureInfo.InvariantCulture, $"{w.X},{w.Y},{w.Width},{w.Height}"));
         else
@@ -102,6 +134,15 @@ internal sealed class HostSettings
             return Math.Clamp(v, 0f, 1f);
         log?.Warning($"Setting \"{key}\" has the unreadable value \"{text}\"; using {fallback.ToString(CultureInfo.InvariantCulture)}");
         return fallback;
+    }
+
+    private float ReadUiScale(Log? log)
+    {
+        if (!store.HasKey(UiScaleKey)) return 1f;
+        var text = store.GetString(UiScaleKey);
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= MinUiScale && v <= MaxUiScale) return v;
+        log?.Warning($"Setting \"{UiScaleKey}\" has the unreadable value \"{text}\" (sizes from {MinUiScale.ToString(CultureInfo.InvariantCulture)} to {MaxUiScale.ToString(CultureInfo.InvariantCulture)}); using 1");
+        return 1f;
     }
 
     private WindowPlacement? ReadPlacement(Log? log)

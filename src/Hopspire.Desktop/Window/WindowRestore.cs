@@ -4,9 +4,15 @@ namespace Hopspire.Desktop;
 internal readonly record struct MonitorArea(int X, int Y, int Width, int Height);
 
 /// <summary>
-/// Where a remembered window may open. It keeps its place when enough of it is on some monitor to be seen and
-/// grabbed; a window left on a monitor that is gone (or pushed almost off every edge) opens centred on the primary
-/// monitor instead, shrunk to fit it. Sizes are never below the window's minimum.
+/// Where a remembered window may open. The settings file is outside input like the save: any four whole numbers
+/// may stand there, so every sum is taken in 64 bits and the result always lies on a monitor.
+///
+/// The window lands on the monitor under its top left corner (its title bar), or else the one it overlaps most, and
+/// is never bigger than that monitor (a size no screen has makes the window system refuse it or crash, or draws a
+/// picture no one sees at a fraction of the frame rate). One that fits keeps its place while enough of it is on the
+/// monitor to be seen and grabbed; one cut down to the monitor's size is put wholly on it. A window left on a
+/// monitor that is gone (or pushed almost off every edge) opens centred on the primary monitor instead, shrunk to
+/// fit it. Sizes are never below the window's minimum.
 /// </summary>
 internal static class WindowRestore
 {
@@ -17,24 +23,57 @@ internal static class WindowRestore
     /// <summary>Room left around a window moved onto the primary monitor (task bars, title bar).</summary>
     public const int Margin = 48;
 
-    /// <summary>The placement to open with. <paramref name="monitors"/> has the primary monitor first; with none
-    /// known the saved placement is used as it is (the window system will place it).</summary>
-    public static WindowPlacement Place(WindowPlacement saved, IReadOnlyList<MonitorArea> monitors, int minWidth, int minHeight)
+    /// <summary>The placement to open with, or null when no monitor is known (the window then keeps its default size
+    /// and place: a remembered one cannot be checked against anything). <paramref name="monitors"/> has the primary
+    /// monitor first. <paramref name="offScreen"/> tells a window moved back from off every screen.</summary>
+    public static WindowPlacement? Place(WindowPlacement saved, IReadOnlyList<MonitorArea> monitors, int minWidth, int minHeight, out bool offScreen)
     {
-        int width = Math.Max(saved.Width, minWidth);
-        int height = Math.Max(saved.Height, minHeight);
-        var window = saved with { Width = width, Height = height };
-        if (monitors.Count == 0) return window;
-        foreach (var m in monitors)
+        offScreen = false;
+        var usable = monitors.Where(m => m.Width > 0 && m.Height > 0).ToList();
+        if (usable.Count == 0) return null;
+        long width = Math.Max(saved.Width, minWidth);
+        long height = Math.Max(saved.Height, minHeight);
+        long x = saved.X, y = saved.Y;
+
+        // The monitor under its top left corner (its title bar), else the one it overlaps most, if enough.
+        MonitorArea? landing = null;
+        long best = 0;
+        foreach (var m in usable)
         {
-            if (m.Width <= 0 || m.Height <= 0) continue;
-            int overlapX = Math.Min(window.X + width, m.X + m.Width) - Math.Max(window.X, m.X);
-            int overlapY = Math.Min(window.Y + height, m.Y + m.Height) - Math.Max(window.Y, m.Y);
-            if (overlapX >= Math.Min(MinVisible, width) && overlapY >= Math.Min(MinVisible, height)) return window;
+            long overlapX = Overlap(x, width, m.X, m.Width);
+            long overlapY = Overlap(y, height, m.Y, m.Height);
+            if (overlapX < Math.Min(MinVisible, width) || overlapY < Math.Min(MinVisible, height)) continue;
+            bool corner = x >= m.X && x < m.X + (long)m.Width && y >= m.Y && y < m.Y + (long)m.Height;
+            long score = corner ? long.MaxValue : overlapX * overlapY;
+            if (score <= best) continue;
+            best = score;
+            landing = m;
         }
-        var primary = monitors[0];
-        width = Math.Max(minWidth, Math.Min(width, primary.Width - 2 * Margin));
-        height = Math.Max(minHeight, Math.Min(height, primary.Height - 2 * Margin));
-        return new WindowPlacement(primary.X + (primary.Width - width) / 2, primary.Y + (primary.Height - height) / 2, width, height);
+        if (landing is not { } on)
+        {
+            offScreen = true;
+            var primary = usable[0];
+            long w = Math.Max(minWidth, Math.Min(width, primary.Width - 2L * Margin));
+            long h = Math.Max(minHeight, Math.Min(height, primary.Height - 2L * Margin));
+            return Placement(primary.X + (primary.Width - w) / 2, primary.Y + (primary.Height - h) / 2, w, h);
+        }
+        // A window that fits its monitor keeps its place, partly off an edge or not; one cut down to the monitor's
+        // size is put wholly on it.
+        if (width > on.Width || height > on.Height)
+        {
+            width = Math.Max(minWidth, Math.Min(width, on.Width));
+            height = Math.Max(minHeight, Math.Min(height, on.Height));
+            x = Math.Clamp(x, on.X, Math.Max(on.X, on.X + (long)on.Width - width));
+            y = Math.Clamp(y, on.Y, Math.Max(on.Y, on.Y + (long)on.Height - height));
+        }
+        return Placement(x, y, width, height);
     }
+
+    /// <summary>How far [a, a + aLength) and [b, b + bLength) overlap; negative when they are apart.</summary>
+    private static long Overlap(long a, long aLength, long b, long bLength) => Math.Min(a + aLength, b + bLength) - Math.Max(a, b);
+
+    // Every value is within a monitor's coordinates (or the minimum size) by now, so it fits an int.
+    private static WindowPlacement Placement(long x, long y, long w, long h) =>
+        new((int)Math.Clamp(x, int.MinValue, int.MaxValue), (int)Math.Clamp(y, int.MinValue, int.MaxValue),
+            (int)Math.Clamp(w, 1, int.MaxValue), (int)Math.Clamp(h, 1, int.MaxValue));
 }

@@ -24,19 +24,49 @@ internal sealed class WindowState
 
     public bool IsFullscreen { get; private set; }
 
-    /// <summary>Icon, the remembered place (moved onto the primary monitor if it is off every screen) and
-    /// fullscreen.</summary>
+    /// <summary>Icon, the remembered place (fitted to the monitor it lands on, or moved onto the primary monitor if
+    /// it is off every screen) and fullscreen. A remembered place the window cannot take is dropped for the default
+    /// size and place, with one warning; the place saved at exit is then the one the window really had.</summary>
     public void ApplyAtStart()
     {
         WindowIcon.Apply();
-        if (settings.Window is { } saved)
-        {
-            var place = WindowRestore.Place(saved, Monitors(), MinWidth, MinHeight);
-            if (place != saved) log.Info($"The window's last place {saved} is off every screen; it opens at {place}");
-            Raylib.SetWindowSize(place.Width, place.Height);
-            Raylib.SetWindowPosition(place.X, place.Y);
-        }
+        if (settings.Window is { } saved) Restore(saved);
         if (settings.Fullscreen) ToggleFullscreen(save: false);
+    }
+
+    private void Restore(WindowPlacement saved)
+    {
+        var monitors = Monitors();
+        if (WindowRestore.Place(saved, monitors, MinWidth, MinHeight, out bool offScreen) is not { } place)
+        {
+            FallBack(saved, "no monitor is known to check it against");
+            return;
+        }
+        if (offScreen) log.Info($"The window's last place {saved} is off every screen; it opens at {place}");
+        else if (place != saved) log.Info($"The window's last place {saved} does not fit the monitor it is on; it opens at {place}");
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        // Asked of the window system, not of raylib's own record: where the window really is.
+        var pos = Raylib.GetWindowPosition();
+        var shown = new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (!Raylib.IsWindowReady() || WindowRestore.Place(shown, monitors, MinWidth, MinHeight, out bool lost) is null || lost)
+            FallBack(saved, $"the window came out at {shown}");
+    }
+
+    /// <summary>The default size, centred on the primary monitor, and the remembered place forgotten.</summary>
+    private void FallBack(WindowPlacement saved, string why)
+    {
+        log.Warning($"The window cannot open at its last place {saved} ({why}); it opens at its default size and place");
+        settings.Window = null;
+        Raylib.SetWindowSize(Letterbox.DesignWidth, Letterbox.DesignHeight);
+        if (Raylib.GetMonitorCount() > 0)
+        {
+            int monitor = 0;
+            var origin = Raylib.GetMonitorPosition(monitor);
+            int x = (int)origin.X + (Raylib.GetMonitorWidth(monitor) - Letterbox.DesignWidth) / 2;
+            int y = (int)origin.Y + (Raylib.GetMonitorHeight(monitor) - Letterbox.DesignHeight) / 2;
+            Raylib.SetWindowPosition(Math.Max((int)origin.X, x), Math.Max((int)origin.Y, y));
+        }
     }
 
     public void ToggleFullscreen(bool save = true)

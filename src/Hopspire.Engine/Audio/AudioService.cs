@@ -245,6 +245,8 @@ public sealed class AudioService
         state.NextVoice = (voice + 1) % Math.Max(1, cue.Voices);
         TakeVoice(cue, voice, now, now + cue.Seconds / p);
 
+        // Room for the whole record at the first cue: growing it a step at a time would allocate in frames of play.
+        if (played.Capacity < PlayedCapacity) played.Capacity = Math.Min(PlayedCapacity, 1 << 16);
         if (played.Count >= PlayedCapacity) played.RemoveRange(0, Math.Max(1, played.Count / 2));
         played.Add(new PlayedCue(name, now, v, p, voice));
         output?.Play(cue, voice, v, p);

@@ -46,6 +46,7 @@ public sealed class World
     private readonly List<(SceneOperation op, Scene scene, Action<SceneOperation>? done)> pendingUnloads = new();
     private int nextSceneHandle = 1;
     private Camera? mainCamera;
+    private long treeVersion;
     private bool mainCameraStale = true;
     // Every camera component made on this world that is not torn down yet (usually one): what can change the
     // main camera's answer.
@@ -120,6 +121,14 @@ public sealed class World
 
     public IReadOnlyList<Scene> LoadedScenes => scenes;
 
+    /// <summary>Changes whenever the loaded scenes' trees may have changed in what a walk of them finds: a scene
+    /// loaded or unloaded, an object made, moved, (de)activated or destroyed, a component added, enabled, disabled
+    /// or destroyed. Code that walks the trees for something (the meshes to draw, a volume's body) keeps its
+    /// result while this stays the same, so that a steady frame walks nothing.</summary>
+    public long TreeVersion => treeVersion;
+
+    internal void TreeChanged() => treeVersion++;
+
     /// <summary>Every live object: in loaded scenes and templates alike, in creation order.</summary>
     public IReadOnlyList<SceneObject> AllObjects => objects;
 
@@ -146,6 +155,7 @@ public sealed class World
             throw new InvalidOperationException($"Scene '{name}' is not registered.");
         var scene = new Scene(nextSceneHandle++, name, this);
         scenes.Add(scene);
+        treeVersion++;
         if (ActiveScene.IsEmpty) ActiveScene = scene;
         var previousActive = ActiveScene;
         ActiveScene = scene; // objects made by the builder without a parent go to this scene
@@ -158,6 +168,7 @@ public sealed class World
             ActiveScene = previousActive;
         }
         scene.IsLoaded = true;
+        treeVersion++;
         foreach (var root in scene.roots.ToArray()) CreateSubtree(root);
         return scene;
     }
@@ -167,6 +178,7 @@ public sealed class World
     {
         var scene = new Scene(nextSceneHandle++, name, this) { IsLoaded = true };
         scenes.Add(scene);
+        treeVersion++;
         if (ActiveScene.IsEmpty) ActiveScene = scene;
         return scene;
     }
@@ -202,6 +214,7 @@ public sealed class World
         var scene = parent?.Object.Scene ?? ActiveScene;
         var obj = new SceneObject(this, name, scene);
         objects.Add(obj);
+        treeVersion++;
         if (parent is not null) parent.InsertChild(obj.Transform);
         else if (!scene.IsEmpty) scene.roots.Add(obj);
         return obj;
@@ -215,6 +228,7 @@ public sealed class World
     {
         var obj = new SceneObject(this, name, scene, componentCapacity);
         objects.Add(obj);
+        treeVersion++;
         if (!scene.IsEmpty) scene.roots.Add(obj);
         return obj;
     }
@@ -253,6 +267,7 @@ public sealed class World
     public void Destroy(SceneObject obj)
     {
         if (obj.IsDestroyRequested) return;
+        treeVersion++;
         MarkDestroyRequested(obj);
         destroyQueue.Add(obj);
     }
@@ -261,6 +276,7 @@ public sealed class World
     {
         if (c.IsDestroyRequested) return;
         c.IsDestroyRequested = true;
+        treeVersion++;
         if (c is Camera camera) CameraChanged(camera);
         componentDestroyQueue.Add(c);
     }
@@ -307,12 +323,16 @@ public sealed class World
         {
             if (mainCameraStale)
             {
+                MainCameraSearches++;
                 mainCamera = FindMainCameraInScenes();
                 mainCameraStale = false;
             }
             return mainCamera;
         }
     }
+
+    /// <summary>How often <see cref="MainCamera"/> has searched the scenes (tests hold that a steady frame does not).</summary>
+    internal int MainCameraSearches { get; private set; }
 
     /// <summary>What <see cref="MainCamera"/> would be if it searched the scenes now (tests check the kept answer
     /// against it).</summary>
@@ -421,6 +441,7 @@ public sealed class World
                     TearDownDestroyed();
                     scene.IsLoaded = false;
                     scenes.Remove(scene);
+                    treeVersion++;
                     if (ActiveScene == scene) ActiveScene = scenes.Count > 0 ? scenes[0] : Scene.Empty;
                 }
                 op.IsDone = true;
@@ -512,6 +533,7 @@ public sealed class World
     private void TearDownDestroyed()
     {
         if (componentDestroyQueue.Count == 0 && destroyQueue.Count == 0) return;
+        treeVersion++;
         while (componentDestroyQueue.Count > 0)
         {
             (componentDestroyQueue, componentDestroyBatch) = (componentDestroyBatch, componentDestroyQueue);
@@ -607,12 +629,14 @@ public sealed class World
     {
         var obj = c.Object;
         if (obj.IsDestroyRequested) c.IsDestroyRequested = true;
+        treeVersion++;
         if (c is Camera camera) CameraChanged(camera);
         if (obj.Scene.IsLoaded && obj.ActiveInHierarchy) CreateComponent(c);
     }
 
     internal void OnComponentEnabledChanged(Component c)
     {
+        treeVersion++;
         if (c is Camera camera) CameraChanged(camera);
         if (!c.Created || c.IsDestroyRequested) return;
         SyncEnabled(c);
@@ -620,6 +644,7 @@ public sealed class World
 
     internal void OnActiveChanged(SceneObject obj, bool nowActive)
     {
+        treeVersion++;
         ObjectChanged(obj);
         if (!obj.Scene.IsLoaded) return;
         if (nowActive) CreateSubtree(obj);
@@ -628,6 +653,7 @@ public sealed class World
 
     internal void OnParentChanged(SceneObject obj)
     {
+        treeVersion++;
         ObjectChanged(obj);
         var parent = obj.Transform.Parent;
         if (parent is null)
@@ -643,6 +669,7 @@ public sealed class World
 
     internal void MoveToScene(SceneObject obj, Scene scene)
     {
+        treeVersion++;
         ObjectChanged(obj);
         obj.Scene.roots.Remove(obj);
         SetSceneRecursive(obj, scene);

@@ -34,6 +34,7 @@ public sealed class PhysicsWorld
     private HashSet<long> previousPairs = new();
     private HashSet<long> currentPairs = new();
     private int nextColliderId = 1;
+    private long bodiesFoundAt = -1;
 
     internal PhysicsWorld(World world) => this.world = world;
 
@@ -177,11 +178,18 @@ public sealed class PhysicsWorld
     private void RaiseContacts()
     {
         shapes.Clear();
+        // Which body moves a volume changes only with the trees: looked up again only after they changed.
+        bool findBodies = world.TreeVersion != bodiesFoundAt;
+        bodiesFoundAt = world.TreeVersion;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             if (!c.IsActiveAndEnabled) continue;
-            c.Body = c.Object.GetComponentInParent<PhysicsBody>();
+            if (findBodies || !c.BodyKnown)
+            {
+                c.Body = c.Object.GetComponentInParent<PhysicsBody>();
+                c.BodyKnown = true;
+            }
             var s = c.ToWorld();
             // Sorted by the low x edge: a sweep along x only tests pairs whose x ranges overlap. Frame to frame
             // the order barely changes, so the insertion is close to linear.
@@ -268,12 +276,16 @@ public abstract class Collider : Component
     internal bool Registered { get; set; }
     internal PhysicsBody? Body { get; set; }
 
+    /// <summary>Whether <see cref="Body"/> was looked up since this volume was made or copied.</summary>
+    internal bool BodyKnown { get; set; }
+
     internal abstract WorldShape ToWorld();
 
     // A copy of a live volume starts with the original's bookkeeping; it needs its own.
     protected internal override void OnCreated()
     {
         Registered = false;
+        BodyKnown = false;
         Id = World.Physics.NewColliderId();
     }
 

@@ -39,6 +39,11 @@ public sealed class SceneGeometry
     }
 
     private readonly List<Transform> walk = new();
+    // Every mesh renderer on an active object of the loaded scenes, in the order a walk of the trees meets them
+    // (scenes in load order, depth first, components in order), kept while the world's trees stay the same.
+    private readonly List<(Transform Transform, MeshRenderer Renderer)> renderers = new();
+    private World? renderersOf;
+    private long renderersVersion = -1;
     private readonly Dictionary<MeshRenderer, Tracked> tracked = new();
     private readonly List<Tracked> trackedList = new();
     private readonly Stack<Tracked> spare = new();
@@ -107,6 +112,36 @@ public sealed class SceneGeometry
         Clear(view.Position);
         frame++;
         var frustum = view.Frustum;
+        if (!ReferenceEquals(renderersOf, world) || renderersVersion != world.TreeVersion)
+        {
+            FindRenderers(world, renderers);
+            renderersOf = world;
+            renderersVersion = world.TreeVersion;
+        }
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var (t, r) = renderers[i];
+            if (r is not { Enabled: true, mesh: { } mesh }) continue;
+            // Nothing to see: no colour, no triangles.
+            if (r.color.A == 0 || mesh.Indices.Length == 0 || mesh.Positions.Length == 0) continue;
+            var m = t.WorldMatrix;
+            if (Settled(r, mesh, m)) continue;
+            // Moving: drawn this frame if it may be in view (most of a tall tower is not).
+            if (frustum.MayContain(mesh.Bounds, m)) Add(mesh, m, r.color);
+        }
+        Forget();
+        StoreChunks();
+        SelectFacing(frustum);
+    }
+
+    /// <summary>The renderers the last <see cref="Gather"/> went through (for tests).</summary>
+    internal IReadOnlyList<(Transform Transform, MeshRenderer Renderer)> KnownRenderers => renderers;
+
+    /// <summary>Walks the loaded scenes for every mesh renderer on an active object that is not being destroyed,
+    /// enabled or not (that is read each frame), in walk order.</summary>
+    internal void FindRenderers(World world, List<(Transform, MeshRenderer)> into)
+    {
+        into.Clear();
         var scenes = world.LoadedScenes;
         for (int s = 0; s < scenes.Count; s++)
         {
@@ -123,21 +158,13 @@ public sealed class SceneGeometry
                 var components = obj.ComponentList;
                 for (int c = 0; c < components.Count; c++)
                 {
-                    if (components[c] is not MeshRenderer { Enabled: true, mesh: { } mesh } r) continue;
-                    // Nothing to see: no colour, no triangles.
-                    if (r.color.A == 0 || mesh.Indices.Length == 0 || mesh.Positions.Length == 0) continue;
-                    var m = t.WorldMatrix;
-                    if (Settled(r, mesh, m)) continue;
-                    // Moving: drawn this frame if it may be in view (most of a tall tower is not).
-                    if (frustum.MayContain(mesh.Bounds, m)) Add(mesh, m, r.color);
+                    if (components[c] is MeshRenderer r) into.Add((t, r));
                 }
                 var children = t.ChildList;
                 for (int i = children.Count - 1; i >= 0; i--) walk.Add(children[i]);
             }
         }
-        Forget();
-        StoreChunks();
-        SelectFacing(frustum);
+        walk.Clear();
     }
 
     /// <summary>Rebuilds the chunks that changed and writes them into their slots of the store.</summary>

@@ -87,6 +87,7 @@ public sealed class SceneObject
         if (activeSelf == active) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = active;
+        World.TreeChanged();
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive) World.OnActiveChanged(this, isActive);
     }
@@ -135,6 +136,7 @@ public sealed class SceneObject
     {
         c.Object = this;
         components.Add(c);
+        World.TreeChanged();
         if (c is Camera camera) World.CameraChanged(camera);
     }
 

@@ -25,7 +25,10 @@ namespace Hopspire.Engine;
 /// one with <see cref="GetString"/> gives that JSON text. A file that cannot be read as a JSON object at all (random
 /// bytes, truncated JSON, an array, duplicate keys, text that is not valid UTF-8, a string that does not decode) is
 /// renamed aside as "&lt;name&gt;.corrupt-&lt;UTC time&gt;", logged as an error, and the preferences start empty:
-/// start-up never fails and the player's bytes are never overwritten.
+/// start-up never fails and the player's bytes are never overwritten. So is a file longer than
+/// <see cref="MaxFileBytes"/>, read only that far. Something that is not a regular file (a named pipe, a device) is
+/// not read at all (a pipe would block, a device never ends), nor moved, nor saved over: it is logged, and saves
+/// fail with that reason.
 /// </summary>
 public sealed class FilePreferences : IPreferences, IDisposable
 {
@@ -35,6 +38,9 @@ public sealed class FilePreferences : IPreferences, IDisposable
     /// takes milliseconds, so anything older is left over, whatever process now has the pid in its name (pids are
     /// reused).</summary>
     private static readonly TimeSpan LiveTempAge = TimeSpan.FromMinutes(1);
+
+    /// <summary>A save is a few hundred bytes; reading stops here, counted as read.</summary>
+    public const long MaxFileBytes = 16L << 20;
 
     /// <summary>A member's text: the string itself, or for a member that is not a string its JSON, kept verbatim.</summary>
     private readonly record struct Member(string Text, bool IsJson);
@@ -206,15 +212,26 @@ public sealed class FilePreferences : IPreferences, IDisposable
     /// </summary>
     private void RemoveStaleTempFiles()
     {
+        int removed = RemoveStaleTempFiles(folder, tempPrefix);
+        if (removed > 0) log?.Info($"Removed {removed} temporary {(removed == 1 ? "file" : "files")} left in {folder} by interrupted saves");
+    }
+
+    /// <summary>The same rule for any writer that saves the same way, a temporary file renamed into place: deletes
+    /// the temporary files in <paramref name="folder"/> named "&lt;<paramref name="prefix"/>&gt;&lt;pid&gt;.tmp" (with
+    /// <paramref name="namedBeforePid"/>, "&lt;prefix&gt;&lt;any name&gt;.&lt;pid&gt;.tmp") that no running save can
+    /// own, and returns how many went. Never throws.</summary>
+    public static int RemoveStaleTempFiles(string folder, string prefix, bool namedBeforePid = false)
+    {
         int removed = 0;
         try
         {
-            if (!Directory.Exists(folder)) return;
+            if (!Directory.Exists(folder)) return 0;
             foreach (var file in Directory.EnumerateFiles(folder, "*.tmp"))
             {
                 var name = System.IO.Path.GetFileName(file);
-                if (!name.StartsWith(tempPrefix, StringComparison.Ordinal)) continue;
-                var pidText = name.AsSpan(tempPrefix.Length, name.Length - tempPrefix.Length - ".tmp".Length);
+                if (!name.StartsWith(prefix, StringComparison.Ordinal) || name.Length < prefix.Length + ".tmp".Length) continue;
+                var pidText = name.AsSpan(prefix.Length, name.Length - prefix.Length - ".tmp".Length);
+                if (namedBeforePid) pidText = pidText[(pidText.LastIndexOf('.') + 1)..];
                 if (!int.TryParse(pidText, NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) continue;
                 if (MayBeLive(pid, file)) continue;
                 if (TryDelete(file)) removed++;
@@ -224,7 +241,7 @@ public sealed class FilePreferences : IPreferences, IDisposable
         {
             // A folder that cannot be listed will fail the save too, and that is logged there.
         }
-        if (removed > 0) log?.Info($"Removed {removed} temporary {(removed == 1 ? "file" : "files")} left in {folder} by interrupted saves");
+        return removed;
     }
 
     private static bool MayBeLive(int pid, string file)
@@ -257,10 +274,24 @@ public sealed class FilePreferences : IPreferences, IDisposable
     {
         if (!File.Exists(Path)) return;
         string? problem = null;
+        if (InputFile.NotRegular(Path) is { } kind)
+        {
+            // A pipe would block the start and a device never ends; neither is moved (renaming a device is no
+            // business of a game's), and nothing is saved over it in this run.
+            log?.Error($"Could not read preferences {Path}: it is {kind}, not a regular file; starting with empty preferences, and nothing is saved there");
+            saveBlocked = $"{Path} is {kind}, not a regular file";
+            return;
+        }
         try
         {
-            var bytes = File.ReadAllBytes(Path);
+            var bytes = InputFile.ReadAllBytes(Path, MaxFileBytes, "preferences file");
             problem = Parse(bytes);
+        }
+        catch (InputFileException ex)
+        {
+            // Far too long to be a save (or turned into a pipe since the check above): moved aside like an
+            // unreadable file, read no further.
+            problem = ex.Message;
         }
         catch (Exception ex) when (IsStorageFailure(ex))
         {

@@ -56,6 +56,11 @@ public sealed class Label : Component
 {
     public string text = string.Empty;
 
+    /// <summary>Whether the label sits under a canvas, as found at tree version <see cref="CanvasCheckedAt"/>.</summary>
+    internal bool UnderCanvas { get; set; }
+
+    internal long CanvasCheckedAt { get; set; } = -1;
+
     internal bool Registered { get; set; }
 
     protected internal override void OnCreated() => Registered = false; // a copy of a live one starts unlisted

@@ -370,7 +370,14 @@ public sealed class UiSystem
         for (int i = 0; i < labels.Count; i++)
         {
             var l = labels[i];
-            if (!l.IsActiveAndEnabled || l.Object.GetComponentInParent<Canvas>() is not null) continue;
+            if (!l.IsActiveAndEnabled) continue;
+            // Under a canvas or not changes only with the trees: looked up again only after they changed.
+            if (l.CanvasCheckedAt != world.TreeVersion || !ReferenceEquals(l.World, world))
+            {
+                l.UnderCanvas = l.Object.GetComponentInParent<Canvas>() is not null;
+                l.CanvasCheckedAt = world.TreeVersion;
+            }
+            if (l.UnderCanvas) continue;
             worldLabels.Add(new WorldLabelItem(l, l.Transform.Position, l.fontSize * scale, l.text, l.color));
         }
         return worldLabels;

@@ -17,6 +17,9 @@ namespace Framework.PlayerData;
 public sealed class Player
 {
     public const string Key = "p";
+
+    /// <summary>How the log line of every save begins; the document follows it.</summary>
+    public const string SaveLogPrefix = "Saving Player: \n";
     public const string UnreadableKey = "p.unreadable";
 
     private static readonly JsonSerializerOptions Printed = new()
@@ -85,7 +88,7 @@ public sealed class Player
         var document = new JsonObject();
         foreach (var holder in holders) holder.SerializeInto(document);
         var text = document.ToJsonString(Printed);
-        Log.Info("Saving Player: \n" + text);
+        Log.Info(SaveLogPrefix + text);
         var prefs = Preferences;
         prefs.SetString(Key, text);
         prefs.Save();

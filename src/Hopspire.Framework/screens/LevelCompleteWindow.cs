@@ -26,6 +26,8 @@ public class LevelCompleteWindow : Component
     // A window that was never shown pays nothing.
     private Reward reward = new(0, 0);
     private bool isGiftOpened;
+    // Set once this showing's reward is paid by a quit (see PayOnQuit).
+    private bool paidOnQuit;
 
     /// <summary>Raised after the window has hidden itself.</summary>
     public event Action? WindowClosed;
@@ -51,6 +53,7 @@ public class LevelCompleteWindow : Component
         // The level controller advances the counter before showing the window: this names the coming level.
         level.Text = "Level " + progressHolder.CurrentGlobalLevelIndex.ToString(CultureInfo.InvariantCulture);
         isGiftOpened = false;
+        paidOnQuit = false;
         this.reward = reward;
         coinsWin.Text = "+" + reward.Base.ToString(CultureInfo.InvariantCulture);
         giftHolder.IncrementProgress();
@@ -70,8 +73,22 @@ public class LevelCompleteWindow : Component
 
     private void OnNextButtonClicked()
     {
-        if (!isGiftOpened) currencyHolder.AddCurrency(reward.Base);
+        if (!isGiftOpened && !paidOnQuit) currencyHolder.AddCurrency(reward.Base);
         Hide();
+    }
+
+    /// <summary>
+    /// The game is closing while the window is open (its window closed, the pause menu's Quit): pays now what the
+    /// main button would, and leaves the window as it is. CONTINUE pays the level's reward unless the gift was opened
+    /// (the gift has paid already). A ready gift is not opened for the player, nor thrown away: the level's reward is
+    /// paid and the gift stays ready, offered again after the next win, as a CONTINUE beside a ready gift would leave
+    /// it. Nothing is paid twice, and nothing by a window that is not open.
+    /// </summary>
+    public void PayOnQuit()
+    {
+        if (!Object.ActiveSelf || paidOnQuit) return;
+        paidOnQuit = true;
+        if (!isGiftOpened) currencyHolder.AddCurrency(reward.Base);
     }
 
     private void GiftViewOnGiftDiscarded()

@@ -16,17 +16,51 @@ internal static class RunnerSounds
 
     /// <summary>Follows the move the runner has just started onto <paramref name="block"/>, for as long as the
     /// runner counts on that block and is alive. The routine is the runner's, so it dies with the runner.</summary>
-    public static void MoveStarted(Character runner, Block block, float moveSeconds) =>
-        runner.StartRoutine(Follow(runner, block, moveSeconds));
-
-    private static IEnumerator Follow(Character runner, Block block, float moveSeconds)
+    public static void MoveStarted(Character runner, Block block, float moveSeconds)
     {
-        var world = runner.World;
-        double landAt = world.Clock.RealTime + moveSeconds - Clock.Tolerance;
-        double nextTick = double.NegativeInfinity;
-        bool landed = false;
-        while (!runner.dead && ReferenceEquals(runner.currentBlock, block) && SceneObject.Exists(block.Object))
+        var follow = free is { Count: > 0 } f ? f.Pop() : new Follow();
+        follow.Begin(runner, block, moveSeconds);
+        runner.StartRoutine(follow);
+    }
+
+    // Routines that ended, for the next move (per thread: the lab runs a world on each). One stopped on the way, its
+    // runner destroyed, is not given back.
+    [ThreadStatic] private static Stack<Follow>? free;
+
+    /// <summary>The routine, by hand rather than as an iterator so that a move allocates nothing: it runs once a
+    /// frame from the frame it starts in until the runner is off the block (or dead), or has landed on a block that
+    /// no longer counts down.</summary>
+    private sealed class Follow : IEnumerator
+    {
+        private Character runner = null!;
+        private Block block = null!;
+        private float moveSeconds;
+        private bool started;
+        private double landAt;
+        private double nextTick;
+        private bool landed;
+
+        public object? Current => null;
+
+        public void Begin(Character runner, Block block, float moveSeconds)
         {
+            this.runner = runner;
+            this.block = block;
+            this.moveSeconds = moveSeconds;
+            started = false;
+        }
+
+        public bool MoveNext()
+        {
+            var world = runner.World;
+            if (!started)
+            {
+                started = true;
+                landAt = world.Clock.RealTime + moveSeconds - Clock.Tolerance;
+                nextTick = double.NegativeInfinity;
+                landed = false;
+            }
+            if (runner.dead || !ReferenceEquals(runner.currentBlock, block) || !SceneObject.Exists(block.Object)) return End();
             double now = world.Clock.RealTime;
             if (!landed && now >= landAt)
             {
@@ -35,7 +69,7 @@ internal static class RunnerSounds
             }
             double due = block.BreakDueAt;
             bool counting = now < due;
-            if (!counting && landed) yield break;
+            if (!counting && landed) return End();
             if (counting && now >= nextTick)
             {
                 float span = block.breakDelay;
@@ -43,7 +77,17 @@ internal static class RunnerSounds
                 world.Audio.Play("crumble-tick", pitch: 1f + (HighestPitch - 1f) * progress);
                 nextTick = now + SlowestTick + (FastestTick - SlowestTick) * progress;
             }
-            yield return null;
+            return true;
         }
+
+        private bool End()
+        {
+            runner = null!;
+            block = null!;
+            (free ??= new Stack<Follow>()).Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }

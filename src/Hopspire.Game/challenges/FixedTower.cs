@@ -12,12 +12,25 @@ public static class FixedTower
 {
     /// <summary>Lays every race of <paramref name="level"/> out from <paramref name="random"/> on level
     /// <paramref name="levelNumber"/>. Attach it before anything else listens to the race start.</summary>
-    public static void Attach(GameLevel level, RandomState random, int levelNumber) =>
+    public static void Attach(GameLevel level, RandomState random, int levelNumber)
+    {
+        Framework.PlayerData.BaseProgressHolder? watched = null;
         level.RaceStarting += () =>
         {
-            if (level.player?.GetHolder<Framework.PlayerData.BaseProgressHolder>() is { } progress) progress.CurrentGlobalLevelIndex = levelNumber;
+            if (level.player?.GetHolder<Framework.PlayerData.BaseProgressHolder>() is { } progress)
+            {
+                progress.CurrentGlobalLevelIndex = levelNumber;
+                if (watched is null)
+                {
+                    // A win advances the level as the win window opens, and the window names the coming level: here
+                    // the coming race is on the same tower, so the level goes straight back.
+                    watched = progress;
+                    progress.ValueChanged += () => progress.CurrentGlobalLevelIndex = levelNumber;
+                }
+            }
             level.World.Random.Restore(random);
         };
+    }
 
     /// <summary>A save of its own, in memory, for races apart from the level progression: the player's document
     /// (<paramref name="saved"/>, the text under "p"; null or unreadable starts fresh) with the level number

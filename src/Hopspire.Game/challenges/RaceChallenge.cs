@@ -84,7 +84,7 @@ public sealed class RaceChallenge
         level.RaceDecided += result =>
         {
             double seconds = level.World.Clock.Time - startedAt;
-            var text = Compare(Title, result, seconds, ghost);
+            var text = Compare(Title, result, seconds, ghost, IsDaily ? "your best" : "the ghost");
             LastComparison = text;
             notice.Show(text);
             Decided?.Invoke(result, seconds, text);
@@ -93,11 +93,14 @@ public sealed class RaceChallenge
 
     /// <summary>Who was faster, in a line or two: a race is won by reaching the top, so a run that did not get
     /// there is slower than any that did.</summary>
-    public static string Compare(string title, RaceResult you, double yourSeconds, GhostTrack? ghost) =>
-        Compare(title, you, yourSeconds, ghost?.Result ?? RaceResult.None, ghost?.DecidedAt ?? 0, ghost is not null);
+    public static string Compare(string title, RaceResult you, double yourSeconds, GhostTrack? ghost, string ghostName = "the ghost") =>
+        Compare(title, you, yourSeconds, ghost?.Result ?? RaceResult.None, ghost?.DecidedAt ?? 0, ghost is not null, ghostName);
 
-    public static string Compare(string title, RaceResult you, double yourSeconds, RaceResult ghostResult, double ghostSeconds, bool hasGhost)
+    /// <param name="ghostName">What the notice calls the run raced: "the ghost", or on the daily tower "your best".</param>
+    public static string Compare(string title, RaceResult you, double yourSeconds, RaceResult ghostResult, double ghostSeconds, bool hasGhost,
+        string ghostName = "the ghost")
     {
+        string g = ghostName;
         string head = title.ToUpperInvariant() + ": ";
         bool youWon = you == RaceResult.Won, ghostWon = ghostResult == RaceResult.Won;
         if (!hasGhost) return head + (youWon ? $"you reached the top in {S(yourSeconds)}" : "you did not reach the top");
@@ -105,15 +108,18 @@ public sealed class RaceChallenge
         {
             double d = ghostSeconds - yourSeconds;
             // Times are counted in frames of about 17 ms: closer than that is one frame's noise.
-            if (Math.Abs(d) < 0.005) return head + $"a dead heat with the ghost ({S(yourSeconds)})";
+            if (Math.Abs(d) < 0.005) return head + $"a dead heat with {g} ({S(yourSeconds)})";
             return d > 0
-                ? head + $"you beat the ghost by {S(d)}\nyou {S(yourSeconds)}, ghost {S(ghostSeconds)}"
-                : head + $"the ghost was faster by {S(-d)}\nyou {S(yourSeconds)}, ghost {S(ghostSeconds)}";
+                ? head + $"you beat {g} by {S(d)}\nyou {S(yourSeconds)}, {Short(g)} {S(ghostSeconds)}"
+                : head + $"{g} was faster by {S(-d)}\nyou {S(yourSeconds)}, {Short(g)} {S(ghostSeconds)}";
         }
-        if (youWon) return head + $"you beat the ghost: you {S(yourSeconds)},\nthe ghost did not reach the top";
-        if (ghostWon) return head + $"the ghost was faster: it reached\nthe top in {S(ghostSeconds)}, you did not";
-        return head + "neither you nor the ghost\nreached the top";
+        if (youWon) return head + $"you beat {g}: you {S(yourSeconds)},\n{g} did not reach the top";
+        if (ghostWon) return head + $"{g} was faster: it reached\nthe top in {S(ghostSeconds)}, you did not";
+        return head + $"neither you nor {g}\nreached the top";
     }
+
+    // "ghost" or "best" in the line of times.
+    private static string Short(string name) => name.Split(' ')[^1];
 
     private static string S(double seconds) => seconds.ToString("0.00", CultureInfo.InvariantCulture) + " s";
 }

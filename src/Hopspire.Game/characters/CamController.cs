@@ -11,6 +11,7 @@ namespace Hopspire.Game;
 public class CamController : Component
 {
     private const float MoveDuration = 0.8f;
+    private const float CalmMoveDuration = 1.4f;
 
     /// <summary>The height tween in progress; not active when none runs.</summary>
     public Tween mover;
@@ -45,6 +46,7 @@ public class CamController : Component
     /// </summary>
     public void Shake(float amplitude = 0.22f, float duration = 0.35f)
     {
+        if (Looks.Of(World).ReducedMotion) return;
         if (shaker.IsActive) shaker.Kill(complete: false);
         shakeAmplitude = amplitude;
         shakeDuration = Math.Max(0.01f, duration);
@@ -73,7 +75,10 @@ public class CamController : Component
         // Killed without completion: the camera stays where the old move had got to and moves on from there.
         if (mover.IsActive) mover.Kill(complete: false);
         clearMover ??= ClearMover;
-        mover = World.Tweens.MoveY(Transform, height, MoveDuration).SetSnapping(false).OnKill(clearMover);
+        // Reduced motion: a longer move that eases in and out instead of starting at full speed.
+        mover = Looks.Of(World).ReducedMotion
+            ? World.Tweens.MoveY(Transform, height, CalmMoveDuration).SetEase(Ease.InOutSine).SetSnapping(false).OnKill(clearMover)
+            : World.Tweens.MoveY(Transform, height, MoveDuration).SetSnapping(false).OnKill(clearMover);
     }
 
     private void ClearMover() => mover = Tween.None;

@@ -126,8 +126,15 @@ public class Character : Component
     private Action? raiseJumped;
     private Action? onBlockBroken;
 
-    /// <summary>The wait between a hop's animation and its move, remade only when its length changes.</summary>
+    /// <summary>The waits between a hop's animation and its move: the first hop's and the others' (two lengths
+    /// in a race), each made once.</summary>
     private WaitSeconds? hopWait;
+    private WaitSeconds? otherHopWait;
+
+    // The hops' routines, reused so that a hop allocates nothing (made on first use, like the delegates). Two are
+    // enough: a hop's routine ends when its move starts, and at most a bump follows a hop before that.
+    private HopRoutine? hopRoutine;
+    private HopRoutine? spareHopRoutine;
 
     protected override void OnCreated()
     {
@@ -276,7 +283,7 @@ public class Character : Component
             };
             wait = delay;
         }
-        StartRoutine(PlayAndMove(state, wait, length => MoveOnto(block, length)));
+        StartRoutine(Hop(state, wait, HopEnd.Move, block, default));
     }
 
     internal void BumpAndFall(Block block)
@@ -285,7 +292,7 @@ public class Character : Component
         fallCause = LossCause.Bumped;
         World.Audio.Play("bump");
         if (jumpTween.IsActive) jumpTween.Kill(complete: false);
-        StartRoutine(PlayAndMove(Bump, 0f, length => BumpOnto(block, length)));
+        StartRoutine(Hop(Bump, 0f, HopEnd.Bump, block, default));
     }
 
     internal void JumpToWin(Vector3 winPosition)
@@ -293,16 +300,89 @@ public class Character : Component
         if (dead) return;
         World.Audio.Play("win-jump");
         disableOnWin?.SetActive(false);
-        StartRoutine(PlayAndMove(Win, 0f, _ => FinishWin(winPosition)));
+        StartRoutine(Hop(Win, 0f, HopEnd.Win, null, winPosition));
     }
 
-    internal IEnumerator PlayAndMove(int hash, float wait, Action<float> move)
+    internal enum HopEnd { Move, Bump, Win }
+
+    private HopRoutine Hop(int hash, float wait, HopEnd end, Block? block, Vector3 winPosition)
     {
-        animator?.Play(hash);
-        // A zero wait still yields: the callback follows on the next frame.
-        if (hopWait is null || hopWait.Duration != wait) hopWait = Wait.Seconds(wait);
-        yield return hopWait;
-        move(movespeed);
+        // A runner copied from a live one starts with that one's routines: it makes its own.
+        if (hopRoutine?.Owner != this) hopRoutine = new HopRoutine(this);
+        if (spareHopRoutine?.Owner != this) spareHopRoutine = new HopRoutine(this);
+        var hop = !hopRoutine.Busy ? hopRoutine : !spareHopRoutine.Busy ? spareHopRoutine : new HopRoutine(this);
+        hop.Begin(hash, wait, end, block, winPosition);
+        return hop;
+    }
+
+    private WaitSeconds HopWait(float seconds)
+    {
+        if (hopWait is not null && hopWait.Duration == seconds) return hopWait;
+        if (otherHopWait is not null && otherHopWait.Duration == seconds)
+        {
+            (hopWait, otherHopWait) = (otherHopWait, hopWait);
+            return hopWait;
+        }
+        otherHopWait = hopWait;
+        return hopWait = Wait.Seconds(seconds);
+    }
+
+    /// <summary>A hop as a routine: the animation starts, the wait is waited out (a zero wait still yields: the
+    /// move follows on the next frame), then the move (or the bump, or the win) starts at the runner's move speed of
+    /// that moment. Written out by hand rather than as an iterator with a lambda, so that it can be reused.</summary>
+    internal sealed class HopRoutine(Character owner) : IEnumerator
+    {
+        public Character Owner => owner;
+
+        private int hash;
+        private float wait;
+        private HopEnd end;
+        private Block? block;
+        private Vector3 winPosition;
+        private bool waited;
+
+        /// <summary>Started and not yet at its end. A routine stopped on the way (its runner destroyed) stays busy
+        /// and is never handed out again.</summary>
+        public bool Busy { get; private set; }
+
+        public object? Current { get; private set; }
+
+        public void Begin(int hash, float wait, HopEnd end, Block? block, Vector3 winPosition)
+        {
+            this.hash = hash;
+            this.wait = wait;
+            this.end = end;
+            this.block = block;
+            this.winPosition = winPosition;
+            waited = false;
+            Current = null;
+            Busy = true;
+        }
+
+        public bool MoveNext()
+        {
+            if (!Busy) return false;
+            if (!waited)
+            {
+                waited = true;
+                owner.animator?.Play(hash);
+                Current = owner.HopWait(wait);
+                return true;
+            }
+            var onto = block;
+            block = null;
+            Current = null;
+            Busy = false; // what follows may start the next hop, which may take this routine again
+            switch (end)
+            {
+                case HopEnd.Move: owner.MoveOnto(onto!, owner.movespeed); break;
+                case HopEnd.Bump: owner.BumpOnto(onto!, owner.movespeed); break;
+                default: owner.FinishWin(winPosition); break;
+            }
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     internal void Fall()

@@ -200,6 +200,23 @@ public class GameLevel : BaseLevel
         raceDecided = true;
     }
 
+    /// <summary>
+    /// The game is closing (its window closed, the pause menu's Quit, the end of a run): a won race is settled as if
+    /// the player had waited for the win window and pressed its main button, so quitting never costs a win. A win
+    /// still waiting for its window advances the level and shows it now; then the open win window pays what its main
+    /// button would (<see cref="LevelCompleteWindow.PayOnQuit"/>). A lost race or a race in progress changes nothing.
+    /// </summary>
+    public void SettleOnQuit()
+    {
+        if (winScreenCall.IsActive)
+        {
+            winScreenCall.Kill();
+            winScreenCall = Tween.None;
+            ShowWinScreen();
+        }
+        levelCompleteWindow?.PayOnQuit();
+    }
+
     /// <summary>Empties the routes, the grid and the tower and lets go of both runners (gone at the end of the
     /// frame), with the player's events unhooked.</summary>
     private void RemoveRace()

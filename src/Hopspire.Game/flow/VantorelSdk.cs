@@ -9,7 +9,13 @@ namespace Hopspire.Game;
 /// </summary>
 public static class VantorelSdk
 {
-    private static readonly List<Action> ReadyListeners = new();
+    // One list per thread, as the current world is per thread: worlds stepped side by side (the lab's workers,
+    // tests in parallel) each start their own level scene, and a shared list, added to from two threads at once,
+    // lost listeners or handed out a null one.
+    [ThreadStatic]
+    private static List<Action>? readyListeners;
+
+    private static List<Action> ReadyListeners => readyListeners ??= new List<Action>();
 
     public static bool Initialized { get; private set; }
 

@@ -88,21 +88,27 @@ public class WinCelebration : Component
         // The figure itself (the win jump moves it up onto the crown, not the runner's root).
         var at = (chr.fallWith ?? chr.Transform).Position + new Vector3(0f, height, 0f);
         Transform.Position = at;
-        confetti?.Play();
+        // Reduced motion: the coins still say "won", without the confetti.
+        if (!Looks.Of(World).ReducedMotion) confetti?.Play();
         coins?.Play();
     }
 }
 
 /// <summary>
-/// The picture of the first frames: the game's name over the sky while the scene starts, fading out as the first
-/// race lays out its tower, so a launch never shows an empty sky. Shown once per launch.
+/// The picture of the first frames: the game's name over the tower while the scene starts. On its first frame it puts
+/// up the tower body of the level about to be raced (the builder has no random draws, so this changes nothing the race
+/// lays out; the race's own start clears it and builds the same body again), and the card fades off it, gone before
+/// the race begins half a second in: a launch shows the title and then the tower, never an empty sky. Shown once per
+/// scene load.
 /// </summary>
 public class TitleCard : Component
 {
     public GameLevel? level;
 
-    /// <summary>Seconds the fade takes once the first race has started.</summary>
-    public float fade = 0.45f;
+    /// <summary>Seconds the card stays whole, then the seconds its fade takes (both within the start-up's 0.5 s).</summary>
+    public float hold = 0.1f;
+
+    public float fade = 0.3f;
 
     /// <summary>The card's images and labels, each faded from its own colour.</summary>
     public List<Image> images = new();
@@ -110,7 +116,7 @@ public class TitleCard : Component
 
     private Rgba[] imageColors = [];
     private Rgba[] labelColors = [];
-    private double fadeFrom = double.NaN;
+    private double shownAt = double.NaN;
 
     protected override void OnCreated()
     {
@@ -123,19 +129,22 @@ public class TitleCard : Component
     /// <summary>How opaque the card is, 1 to 0.</summary>
     public float Opacity { get; private set; } = 1f;
 
+    protected override void OnFirstFrame()
+    {
+        shownAt = World.Clock.RealTime;
+        if (level is { RaceCount: 0, levelBuilder: { } builder, player: not null }) builder.Build();
+    }
+
     protected override void OnUpdate()
     {
-        if (double.IsNaN(fadeFrom))
-        {
-            if (level is null || level.RaceCount == 0) return;
-            fadeFrom = World.Clock.RealTime;
-        }
-        float t = fade > 0f ? (float)(World.Clock.RealTime - fadeFrom) / fade : 1f;
+        if (double.IsNaN(shownAt)) return;
+        float t = fade > 0f ? ((float)(World.Clock.RealTime - shownAt) - hold) / fade : 1f;
         Opacity = 1f - Math.Clamp(t, 0f, 1f);
         float k = Opacity * Opacity * (3f - 2f * Opacity);
         for (int i = 0; i < images.Count; i++) images[i].color = Faded(imageColors[i], k);
         for (int i = 0; i < labels.Count; i++) labels[i].color = Faded(labelColors[i], k);
-        if (Opacity <= 0f) Object.SetActive(false);
+        // Gone at the latest when the race starts, whatever the frames took.
+        if (Opacity <= 0f || level is { RaceCount: > 0 }) Object.SetActive(false);
     }
 
     private static Rgba Faded(Rgba c, float k) => new(c.R, c.G, c.B, (byte)MathF.Round(c.A * k));

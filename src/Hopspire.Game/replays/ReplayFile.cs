@@ -141,39 +141,147 @@ public static class ReplayFile
     }
 
     /// <summary>Reads a replay, or throws <see cref="ReplayFileException"/> saying what is wrong and where.</summary>
-    public static Replay Read(string text)
-    {
-        var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
-        int n = lines.Length;
-        while (n > 0 && lines[n - 1].Length == 0) n--;
-        if (n == 0) throw new ReplayFileException("the file is empty");
+    public static Replay Read(string text) => Read(new StringReader(text));
 
-        var head = lines[0].Split(' ');
+    /// <summary>Reads a replay line by line from <paramref name="input"/>, holding one line at a time besides what
+    /// it has parsed, so a long file costs its frames and no copy of its text. What is wrong is reported in the
+    /// same order as if the file were checked whole first: the first line, then the check line and the check, and
+    /// only then the first line that cannot be read (a damaged file is called damaged, not wrong at some line).</summary>
+    public static Replay Read(TextReader input)
+    {
+        var lines = new LineReader(input);
+        var parser = new BodyParser();
+        ulong check = FingerprintStart;
+        int lineNo = 0;
+        string? held = null;
+        int blanks = 0;
+        bool headRead = false;
+        while (lines.Next() is { } line)
+        {
+            lineNo++;
+            if (line.Length == 0)
+            {
+                blanks++;
+                continue;
+            }
+            if (!headRead)
+            {
+                // The first line, even an empty one, is the header.
+                parser.Format = ReadHead(blanks > 0 ? "" : line);
+                headRead = true;
+                check = Fingerprint(check, line);
+                blanks = 0;
+                continue;
+            }
+            // A line that follows is not the last one, so it and the empty lines after it are body lines.
+            if (held is not null)
+            {
+                parser.Line(held, lineNo - blanks - 1);
+                check = Fingerprint(check, held);
+            }
+            for (int k = 0; k < blanks; k++)
+            {
+                parser.Line("", lineNo - blanks + k);
+                check = Fingerprint(check, "");
+            }
+            held = line;
+            blanks = 0;
+        }
+        if (!headRead) throw new ReplayFileException("the file is empty");
+        if (held is null || !held.StartsWith("check ", StringComparison.Ordinal))
+            throw new ReplayFileException("the file is damaged: it ends early (no check line)");
+        if (held["check ".Length..] != check.ToString("x16", CultureInfo.InvariantCulture))
+            throw new ReplayFileException("the file is damaged: its check does not match its contents");
+        return parser.Finish();
+    }
+
+    private static int ReadHead(string line)
+    {
+        var head = line.Split(' ');
         if (head.Length != 2 || head[0] != Magic) throw new ReplayFileException("this is not a Hopspire replay (its first line is not \"" + Magic + " N\")");
         if (!int.TryParse(head[1], NumberStyles.None, CultureInfo.InvariantCulture, out int format) || format < 1)
             throw new ReplayFileException($"line 1: '{head[1]}' is not a format number");
         if (format > Replay.CurrentFormat)
             throw new ReplayFileException($"the replay is in format {format}; this game reads formats 1 to {Replay.CurrentFormat}", unsupportedFormat: true);
+        return format;
+    }
 
-        if (!lines[n - 1].StartsWith("check ", StringComparison.Ordinal))
-            throw new ReplayFileException("the file is damaged: it ends early (no check line)");
-        int bodyEnd = text.Replace("\r\n", "\n", StringComparison.Ordinal).LastIndexOf("check ", StringComparison.Ordinal);
-        var body = text.Replace("\r\n", "\n", StringComparison.Ordinal)[..bodyEnd];
-        if (lines[n - 1]["check ".Length..] != Checksum(body))
-            throw new ReplayFileException("the file is damaged: its check does not match its contents");
+    /// <summary>Lines split at line feeds only, a carriage return before a line feed dropped (a lone one is kept):
+    /// the same lines as splitting the whole text after turning its CR LF pairs into LF.</summary>
+    private sealed class LineReader(TextReader input)
+    {
+        private readonly StringBuilder line = new(256);
+        private readonly char[] buffer = new char[16 * 1024];
+        private int pos;
+        private int end;
+        private bool done;
 
-        string? game = null;
-        RandomState? random = null;
-        int? level = null;
-        float? start = null;
-        (int W, int H)? screen = null;
-        ReplayEnding? outcome = null;
-        var settings = new List<(string, float)>();
-        var frames = new List<ReplayFrame>();
-        for (int i = 1; i < n - 1; i++)
+        public string? Next()
         {
-            int lineNo = i + 1;
-            var w = lines[i].Split(' ');
+            if (done) return null;
+            line.Clear();
+            while (true)
+            {
+                if (pos == end)
+                {
+                    end = input.Read(buffer, 0, buffer.Length);
+                    pos = 0;
+                    if (end == 0)
+                    {
+                        done = true;
+                        return line.ToString();
+                    }
+                }
+                int nl = Array.IndexOf(buffer, '\n', pos, end - pos);
+                if (nl < 0)
+                {
+                    line.Append(buffer, pos, end - pos);
+                    pos = end;
+                    continue;
+                }
+                line.Append(buffer, pos, nl - pos);
+                pos = nl + 1;
+                if (line.Length > 0 && line[^1] == '\r') line.Length--;
+                return line.ToString();
+            }
+        }
+    }
+
+    /// <summary>The lines between the header and the check line. The first one that cannot be read is kept and
+    /// thrown by <see cref="Finish"/>, after the check: nothing after it is parsed.</summary>
+    private sealed class BodyParser
+    {
+        /// <summary>The file's format, from its first line: what the body may hold depends on it.</summary>
+        public int Format { get; set; } = Replay.CurrentFormat;
+
+        private string? game;
+        private RandomState? random;
+        private int? level;
+        private float? start;
+        private (int W, int H)? screen;
+        private ReplayEnding? outcome;
+        private readonly List<(string, float)> settings = new();
+        private readonly List<ReplayFrame> frames = new();
+        private ReplayFileException? failure;
+
+        public void Line(string text, int lineNo)
+        {
+            if (failure is not null) return;
+            try
+            {
+                Parse(text, lineNo);
+            }
+            catch (ReplayFileException ex)
+            {
+                failure = ex;
+                frames.Clear();
+                frames.TrimExcess();
+            }
+        }
+
+        private void Parse(string text, int lineNo)
+        {
+            var w = text.Split(' ');
             ReplayFileException Bad(string what) => new($"the file is damaged: line {lineNo}: {what}");
             void Count(int expected)
             {
@@ -217,7 +325,7 @@ public static class ReplayFile
                     for (int k = 0; k < count; k++) frames.Add(new ReplayFrame(step, ReplayFrame.None));
                     break;
                 }
-                case "steps" when format >= 2:
+                case "steps" when Format >= 2:
                 {
                     Count(3);
                     float baseStep = Step(w[1], Bad);
@@ -275,23 +383,28 @@ public static class ReplayFile
                     throw Bad($"unknown item '{w[0]}'");
             }
         }
-        if (game is null || random is null || level is null || start is null || screen is null || outcome is null)
-            throw new ReplayFileException("the file is damaged: it lacks one of game, random, level, start, screen and result");
-        if (outcome.Value.Frames != frames.Count)
-            throw new ReplayFileException($"the file is damaged: it holds {frames.Count} frames, its result says {outcome.Value.Frames}");
-        return new Replay
+
+        public Replay Finish()
         {
-            Format = format,
-            GameVersion = game,
-            Random = random.Value,
-            Level = level.Value,
-            Settings = settings,
-            StartStep = start.Value,
-            ScreenWidth = screen.Value.W,
-            ScreenHeight = screen.Value.H,
-            Frames = frames,
-            Outcome = outcome.Value,
-        };
+            if (failure is not null) throw failure;
+            if (game is null || random is null || level is null || start is null || screen is null || outcome is null)
+                throw new ReplayFileException("the file is damaged: it lacks one of game, random, level, start, screen and result");
+            if (outcome.Value.Frames != frames.Count)
+                throw new ReplayFileException($"the file is damaged: it holds {frames.Count} frames, its result says {outcome.Value.Frames}");
+            return new Replay
+            {
+                Format = Format,
+                GameVersion = game,
+                Random = random.Value,
+                Level = level.Value,
+                Settings = settings,
+                StartStep = start.Value,
+                ScreenWidth = screen.Value.W,
+                ScreenHeight = screen.Value.H,
+                Frames = frames,
+                Outcome = outcome.Value,
+            };
+        }
     }
 
     private static PointerEvent[] Events(string[] w, int first, Func<string, ReplayFileException> bad)
@@ -341,6 +454,20 @@ public static class ReplayFile
     }
 
     private static string Checksum(string body) => GridPicture.Fingerprint(body);
+
+    private const ulong FingerprintStart = 14695981039346656037UL;
+
+    /// <summary><see cref="GridPicture.Fingerprint"/> carried on over <paramref name="line"/> and its line feed.</summary>
+    private static ulong Fingerprint(ulong h, string line)
+    {
+        foreach (char c in line)
+        {
+            h ^= c;
+            h *= 1099511628211UL;
+        }
+        h ^= '\n';
+        return h * 1099511628211UL;
+    }
 }
 
 /// <summary>

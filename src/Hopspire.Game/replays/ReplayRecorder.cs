@@ -14,6 +14,7 @@ public class ReplayRecorder : Component
     private readonly List<PointerEvent> events = new();
     private GameLevel? level;
     private List<ReplayFrame>? frames;
+    private int lastRaceFrames;
     private RandomState random;
     private int levelNumber;
     private float startStep;
@@ -58,7 +59,8 @@ public class ReplayRecorder : Component
 
     private void OnRaceStarted()
     {
-        frames = new List<ReplayFrame>(256);
+        // Room for a race as long as the last one and a quarter more: the list then seldom grows in a frame of play.
+        frames = new List<ReplayFrame>(Math.Max(256, lastRaceFrames + lastRaceFrames / 4));
         events.Clear();
         startStep = World.Clock.RealDeltaTime;
         screenWidth = World.Screen.Width;
@@ -132,6 +134,7 @@ public class ReplayRecorder : Component
             Frames = frames,
             Outcome = ReplayEndings.Capture(level!, result, frames.Count, ReplayEndings.SumSteps(frames, frames.Count)),
         };
+        lastRaceFrames = frames.Count;
         frames = null;
         Recorded?.Invoke(replay);
     }

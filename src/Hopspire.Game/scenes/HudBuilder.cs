@@ -104,8 +104,8 @@ internal static class HudBuilder
     public const string TitleText = "HOPSPIRE";
     public const string TitleTagline = "Race the bot to the top!";
 
-    /// <summary>The first frames' title card over the sky, on a canvas above everything; it fades out as the first
-    /// race lays out its tower and takes no presses.</summary>
+    /// <summary>The first frames' title card, on a canvas above everything: it puts the tower up and fades off it
+    /// before the first race begins, and takes no presses.</summary>
     public static void TitleCard(World world, Scene scene, GameLevel level)
     {
         var canvas = ScreenBuilder.CreateCanvas(world, scene, "Title card", sortOrder: 30);

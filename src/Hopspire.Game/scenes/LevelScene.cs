@@ -66,6 +66,10 @@ public static class LevelScene
     /// first one. (A new world starts without one.)</summary>
     public static void ForgetTowerHeight(World world) => LevelBuilder.ForgetOriginalHeight(world);
 
+    /// <summary>Makes the block templates again with the world's current <see cref="Looks"/> (the colour-blind
+    /// setting changed); the next load of the level scene uses them.</summary>
+    public static void RefreshBlocks(World world) => world.Assets.Register(BlocksAsset, Templates.Blocks(world));
+
     private static void Build(World world, Scene scene, SceneObject banner, Character player, Character bot, bool withHud)
     {
         var injection = world.CreateObject("Injection", scene);

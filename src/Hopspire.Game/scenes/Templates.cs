@@ -24,14 +24,14 @@ internal static class Templates
         storage.StaticBlocks.Add(StaticBlock(world, "Stone", Palette.StaticBlock));
         storage.StaticBlocks.Add(StaticBlock(world, "Stone (blue)", Palette.StaticBlockAlt));
         storage.OnceBlocks.Add(OnceBlock(world));
-        storage.ObstacleBlocks.Add(ObstacleBlock(world));
+        storage.ObstacleBlocks.Add(Looks.Of(world).ColourBlind ? SafeColours.ObstacleBlock(world) : ObstacleBlock(world));
         return storage;
     }
 
     // Slabs: thin enough that a runner standing on one clears the block of the row above.
     // One rounded slab per block (the light makes its top face the brightest): few objects per block keeps a
     // race start cheap, and the slab is thin enough that a runner on it clears the block of the row above.
-    private static readonly MeshData BlockMesh = SceneKit.Rounded(new(-0.62f, -0.36f, -0.72f), new(0.62f, 0f, 0.72f), 0.08f, "block");
+    internal static readonly MeshData BlockMesh = SceneKit.Rounded(new(-0.62f, -0.36f, -0.72f), new(0.62f, 0f, 0.72f), 0.08f, "block");
 
     // Cracks across the top and down the front say "this one will not hold". They are painted on the stone's
     // mesh, so they sink and shrink with it, and a crumbling block is one object fewer.
@@ -69,7 +69,7 @@ internal static class Templates
     // Two rows of spikes along the top, painted on the slab's mesh.
     private static readonly MeshData ObstacleBlockMesh = SceneKit.Paint("spiked block", (BlockMesh, Palette.Obstacle), (Spikes(), Palette.Spike));
 
-    private static MeshData Spikes()
+    internal static MeshData Spikes()
     {
         var spike = MeshShapes.Pyramid(0.26f, 0.34f, "spike");
         var spikes = new List<(MeshData, Vector3, Vector3, Vector3)>();

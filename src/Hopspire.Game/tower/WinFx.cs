@@ -10,6 +10,7 @@ public class WinFx : Component
 
     public void Play()
     {
-        if (winFxObject is not null) ParticleEmitter.PlayAll(winFxObject);
+        // Reduced motion: no confetti.
+        if (winFxObject is not null && !Looks.Of(World).ReducedMotion) ParticleEmitter.PlayAll(winFxObject);
     }
 }

@@ -30,7 +30,7 @@ public class DailyTowerTests
         var day = DailyTower.Today(DateTime.UtcNow);
 
         var (code, stdout, stderr) = Run(["--headless", "--autoplay", "--races", "1", "--prefs", prefs, "--daily"]);
-        Assert.True(code == Program.ExitOk, stderr);
+        Assert.True(code == ExitCodes.Ok, stderr);
         Assert.Contains($"\"level\":{DailyTower.LevelFor(day)},", stdout, StringComparison.Ordinal);
         // Nobody to race on the first try of the day.
         Assert.Contains("\"challenge\":\"DAILY TOWER: you reached the top in", stdout, StringComparison.Ordinal);
@@ -40,8 +40,8 @@ public class DailyTowerTests
 
         // The next try races it; a slower or equal run leaves the best as it is.
         (code, stdout, stderr) = Run(["--headless", "--autoplay", "--races", "1", "--prefs", prefs, "--daily"]);
-        Assert.True(code == Program.ExitOk, stderr);
-        Assert.Contains("ghost", stdout, StringComparison.Ordinal);
+        Assert.True(code == ExitCodes.Ok, stderr);
+        Assert.Contains("your best", stdout, StringComparison.Ordinal);
         Assert.Equal(ReplayFile.Write(first), File.ReadAllText(best));
 
         var saved = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(prefs))!["p"]!.GetValue<string>();
@@ -120,11 +120,11 @@ public class DailyTowerTests
         using var tmp = new TempFolder();
         var prefs = tmp.File("prefs.json");
         var (code, _, stderr) = Run(["--headless", "--autoplay", "--races", "2", "--seed", "5", "--prefs", prefs]);
-        Assert.True(code == Program.ExitOk, stderr);
+        Assert.True(code == ExitCodes.Ok, stderr);
         (code, _, stderr) = Run(["--headless", "--autoplay", "--races", "1", "--prefs", prefs, "--daily"]);
-        Assert.True(code == Program.ExitOk, stderr);
+        Assert.True(code == ExitCodes.Ok, stderr);
         var (statsCode, stdout, statsErr) = Run(["--stats", "--prefs", prefs]);
-        Assert.Equal(Program.ExitOk, statsCode);
+        Assert.Equal(ExitCodes.Ok, statsCode);
         var json = System.Text.Json.Nodes.JsonNode.Parse(stdout)!;
         // The daily race is apart from the levels: two races, both won on levels 1 and 2.
         Assert.Equal((2, 2, 2), (json["races"]!.GetValue<int>(), json["wins"]!.GetValue<int>(), json["longestWinStreak"]!.GetValue<int>()));
@@ -134,7 +134,7 @@ public class DailyTowerTests
 
         File.WriteAllText(tmp.File(RecordsFile.FileName), "{not json");
         (statsCode, stdout, statsErr) = Run(["--stats", "--prefs", prefs]);
-        Assert.Equal(Program.ExitOk, statsCode);
+        Assert.Equal(ExitCodes.Ok, statsCode);
         Assert.StartsWith("{\"races\":0,", stdout, StringComparison.Ordinal);
         Assert.Contains("records.json", statsErr, StringComparison.Ordinal);
         Assert.Single(Directory.GetFiles(tmp.Path, "records.json.corrupt-*"));
@@ -156,7 +156,7 @@ public class DailyTowerTests
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = Program.Run(args, stdout, stderr);
+        int code = Boot.Run(args, stdout, stderr);
         return (code, stdout.ToString(), stderr.ToString());
     }
 }

@@ -42,10 +42,33 @@ public class CommandLineTests
     public void BadOptionsPrintTheReasonAndTheUsageAndExit2(string reason, params string[] args)
     {
         var (code, stdout, stderr) = Run(args);
-        Assert.Equal(Program.ExitUsage, code);
+        Assert.Equal(ExitCodes.Usage, code);
         Assert.Contains(reason, stderr, StringComparison.OrdinalIgnoreCase);
         if (!reason.Contains("scene", StringComparison.Ordinal)) Assert.Contains("Usage:", stderr, StringComparison.Ordinal);
         Assert.Equal(string.Empty, stdout);
+    }
+
+    [Fact]
+    public void RequestsThatCannotBeMetAreRefusedWithExit2BeforeAnythingIsWritten()
+    {
+        using var tmp = new TempFolder();
+        File.WriteAllText(tmp.File("blocker"), "a file where the capture folder's parent should be");
+        var prefs = tmp.File("save/prefs.json");
+        var cases = new (string[] Args, string Reason)[]
+        {
+            (["--headless", "--scene", "nosuch", "--prefs", prefs], "error: --scene: no scene named 'nosuch' (known: Level, showcase)"),
+            (["--scene", "nosuch", "--prefs", prefs], "error: --scene: no scene named 'nosuch'"),
+            (["--capture-frames", tmp.File("blocker/frames"), "--frames", "3", "--prefs", prefs], $"error: --capture-frames: cannot write into {tmp.File("blocker/frames")}"),
+        };
+        foreach (var (args, reason) in cases)
+        {
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+            Assert.Equal(ExitCodes.Usage, Boot.Run(args, stdout, stderr));
+            Assert.Contains(reason, stderr.ToString(), StringComparison.Ordinal);
+            // No lock, no log (which would push the last run's aside), no save folder at all.
+            Assert.False(Directory.Exists(tmp.File("save")), string.Join(' ', args));
+        }
     }
 
     [Fact]
@@ -54,7 +77,7 @@ public class CommandLineTests
         using var tmp = new TempFolder();
         var prefs = tmp.File("save/prefs.json");
         var (code, _, stderr) = Run(["--headless", "--scene", "showcase", "--frames", "30", "--seed", "7", "--prefs", prefs, "--autoplay"]);
-        Assert.Equal(Program.ExitOk, code);
+        Assert.Equal(ExitCodes.Ok, code);
         Assert.Contains("showcase: ready", stderr, StringComparison.Ordinal);
         Assert.Contains("after 30 frames (0.5 s", stderr, StringComparison.Ordinal);
         Assert.True(File.Exists(prefs), "preferences are saved at exit");
@@ -65,7 +88,7 @@ public class CommandLineTests
     public void SimulateIsOneLabRowSummedUp()
     {
         var (code, stdout, stderr) = Run(["--simulate", "12", "--policy", "human", "--set", "reaction=0.4", "--seed", "3"]);
-        Assert.Equal(Program.ExitOk, code);
+        Assert.Equal(ExitCodes.Ok, code);
         Assert.Equal(string.Empty, stderr);
         Assert.Contains("policy       human", stdout, StringComparison.Ordinal);
         Assert.Contains("set          reaction = 0.4", stdout, StringComparison.Ordinal);
@@ -83,7 +106,7 @@ public class CommandLineTests
         File.WriteAllText(lastLog, "the last run's log");
         using var host = HostProcess.Start(["--frames", "5", "--prefs", tmp.File("prefs.json")], withoutDisplay: true);
         Assert.True(host.WaitForExit(TimeSpan.FromSeconds(180)), host.Output);
-        Assert.Equal(Program.ExitNoDisplay, host.ExitCode);
+        Assert.Equal(ExitCodes.NoDisplay, host.ExitCode);
         var line = Assert.Single(host.Lines);
         Assert.Contains("--headless", line, StringComparison.Ordinal);
         Assert.Equal("the last run's log", File.ReadAllText(lastLog));
@@ -96,7 +119,7 @@ public class CommandLineTests
         // The value is read on a worker while the display is checked: the usage error is what the player needs.
         using var host = HostProcess.Start(["--seed", "x"], withoutDisplay: true);
         Assert.True(host.WaitForExit(TimeSpan.FromSeconds(180)), host.Output);
-        Assert.True(host.ExitCode == Program.ExitUsage, host.Output);
+        Assert.True(host.ExitCode == ExitCodes.Usage, host.Output);
         Assert.Contains("--seed needs a whole number", host.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("no display", host.Output, StringComparison.Ordinal);
     }
@@ -105,7 +128,7 @@ public class CommandLineTests
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = Program.Run(args, stdout, stderr);
+        int code = Boot.Run(args, stdout, stderr);
         return (code, stdout.ToString(), stderr.ToString());
     }
 }

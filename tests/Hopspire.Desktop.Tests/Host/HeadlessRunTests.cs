@@ -16,7 +16,7 @@ public class HeadlessRunTests
     {
         using var host = HostProcess.Start(["--headless", "--seed", "3", .. args], withoutDisplay: true);
         Assert.True(host.WaitForExit(Patience), "the run did not end: " + host.Output);
-        Assert.True(host.ExitCode == Program.ExitFailed, $"exit {host.ExitCode}: {host.Output}");
+        Assert.True(host.ExitCode == ExitCodes.Failed, $"exit {host.ExitCode}: {host.Output}");
         var lines = host.Lines;
         int error = Array.FindIndex(lines, l => l.Contains("error: " + reason, StringComparison.Ordinal));
         Assert.True(error >= 0, host.Output);

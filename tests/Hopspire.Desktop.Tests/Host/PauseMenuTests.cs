@@ -189,10 +189,9 @@ public class PauseMenuTests
         Assert.True(f.World.IsPaused);
         f.Run(1);
         Assert.Equal(PauseMenu.PadHints, f.Pause.Menu.Hint);
-        f.Tap(PadButtons.Down);
-        f.Tap(PadButtons.Down);
-        f.Tap(PadButtons.Down);
-        f.Tap(PadButtons.Down);
+        f.Tap(PadButtons.Up);           // wraps round to Quit, then Records, then the daily tower
+        f.Tap(PadButtons.Up);
+        f.Tap(PadButtons.Up);
         f.Tap(PadButtons.South);        // the daily tower: the host switches
         Assert.True(f.Pause.DailyRequested);
         Assert.False(f.Pause.QuitRequested);

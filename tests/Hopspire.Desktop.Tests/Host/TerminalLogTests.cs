@@ -3,7 +3,8 @@ using Hopspire.Engine;
 namespace Hopspire.Desktop.Tests;
 
 /// <summary>The terminal shows the game's log and raylib's warnings; raylib's information lines (some sixty at
-/// every start) go to the log file only, unless --verbose.</summary>
+/// every start) and the save's document at every save go to the log file only, unless --verbose. The log file
+/// stays bounded however long the run.</summary>
 public class TerminalLogTests
 {
     [Theory]
@@ -21,16 +22,43 @@ public class TerminalLogTests
             log.Error("raylib: could not open the audio device");
             log.Info("Race 1 started");
             log.Info("raylib a word of the game's own, not raylib's");
+            log.Info(Framework.PlayerData.Player.SaveLogPrefix + "{\n  \"c\": 50\n}");
         }
 
         var shown = terminal.ToString();
         var file = File.ReadAllText(tmp.File(HostStorage.LogFileName));
         Assert.Equal(verbose, shown.Contains("info: raylib: Initializing", StringComparison.Ordinal));
+        // The save's document, printed at every save, is for the log file (and --verbose).
+        Assert.Equal(verbose, shown.Contains("Saving Player", StringComparison.Ordinal));
+        Assert.Contains("info: Saving Player: \n{\n  \"c\": 50\n}", file, StringComparison.Ordinal);
         foreach (var always in new[] { "warning: raylib: SHADER", "error: raylib: could not open", "info: Race 1 started", "info: raylib a word" })
         {
             Assert.Contains(always, shown, StringComparison.Ordinal);
             Assert.Contains(always, file, StringComparison.Ordinal);
         }
         Assert.Contains("info: raylib: Initializing", file, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ALogPastItsSizeStartsOverWithTheEarlierPartKeptBesideIt()
+    {
+        using var tmp = new TempFolder();
+        var path = tmp.File(HostStorage.LogFileName);
+        File.WriteAllText(path, "the previous run's log");
+        var log = new Log { Capacity = 16 };
+        var line = new string('x', 100);
+        int lines = (int)(HostStorage.MaxLogBytes * 5 / 4 / 100);
+        using (HostStorage.AttachLog(log, TextWriter.Null, tmp.Path))
+        {
+            for (int i = 0; i < lines; i++) log.Info(i + " " + line);
+        }
+
+        var current = File.ReadAllLines(path);
+        Assert.True(new FileInfo(path).Length <= HostStorage.MaxLogBytes, $"{new FileInfo(path).Length} bytes");
+        Assert.True(new FileInfo(path + ".1").Length <= HostStorage.MaxLogBytes + 200);
+        Assert.Contains("The log passed 2 MB in this run; what came before is in hopspire.log.1", current[0], StringComparison.Ordinal);
+        // The run's end is in the new file, its beginning in the kept one.
+        Assert.Contains($"info: {lines - 1} x", current[^1], StringComparison.Ordinal);
+        Assert.Contains("info: 0 x", File.ReadLines(path + ".1").First(), StringComparison.Ordinal);
     }
 }

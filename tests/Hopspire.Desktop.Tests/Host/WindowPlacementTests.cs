@@ -23,15 +23,35 @@ public class WindowPlacementTests
         int ex, int ey, int ew, int eh)
     {
         MonitorArea[] monitors = twoMonitors ? [Primary, RightOfIt] : [Primary];
-        var placed = WindowRestore.Place(new WindowPlacement(x, y, w, h), monitors, WindowState.MinWidth, WindowState.MinHeight);
+        var placed = WindowRestore.Place(new WindowPlacement(x, y, w, h), monitors, WindowState.MinWidth, WindowState.MinHeight, out _);
+        Assert.Equal(new WindowPlacement(ex, ey, ew, eh), placed);
+    }
+
+    // Any four whole numbers may stand in settings.json: the window always lands on a monitor, no bigger than it,
+    // whatever sums would overflow.
+    [Theory]
+    [InlineData(0, 0, 100000, 100000, 0, 0, 1920, 1080)]
+    [InlineData(0, 0, 8000, 8000, 0, 0, 1920, 1080)]
+    [InlineData(0, 0, int.MaxValue, 960, 0, 0, 1920, 960)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue, 48, 48, 1824, 984)]
+    [InlineData(int.MinValue, int.MinValue, int.MaxValue, int.MaxValue, 48, 48, 1824, 984)]
+    [InlineData(-2147483000, 0, int.MaxValue, 960, 0, 0, 1920, 960)]
+    [InlineData(1900, 0, 8000, 8000, 1920, 0, 2560, 1440)]
+    [InlineData(100, 100, 540, int.MaxValue, 100, 0, 540, 1080)]
+    // Bigger than its monitor and mostly off it: fitted, then moved wholly onto it.
+    [InlineData(-7000, 0, 8000, 900, 0, 0, 1920, 900)]
+    public void ARememberedWindowOfAnySizeOrPlaceLandsOnAMonitorAndFitsIt(int x, int y, int w, int h, int ex, int ey, int ew, int eh)
+    {
+        var placed = WindowRestore.Place(new WindowPlacement(x, y, w, h), [Primary, RightOfIt], WindowState.MinWidth, WindowState.MinHeight, out _);
         Assert.Equal(new WindowPlacement(ex, ey, ew, eh), placed);
     }
 
     [Fact]
-    public void WithNoMonitorKnownTheWindowKeepsItsPlace()
+    public void WithNoMonitorKnownTheRememberedPlaceIsNotUsed()
     {
         var saved = new WindowPlacement(5000, 5000, 540, 960);
-        Assert.Equal(saved, WindowRestore.Place(saved, [], WindowState.MinWidth, WindowState.MinHeight));
+        Assert.Null(WindowRestore.Place(saved, [], WindowState.MinWidth, WindowState.MinHeight, out _));
+        Assert.Null(WindowRestore.Place(saved, [new MonitorArea(0, 0, 0, 0)], WindowState.MinWidth, WindowState.MinHeight, out _));
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public class ReplayArithmeticTests
         using (var record = HostProcess.Start(["--headless", "--autoplay", "--policy", policy, "--races", "3", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--prefs", tmp.File("prefs.json")], withoutDisplay: true))
         {
             Assert.True(record.WaitForExit(Patience), "the recording did not end: " + record.Output);
-            Assert.True(record.ExitCode == Program.ExitOk, record.Output);
+            Assert.True(record.ExitCode == ExitCodes.Ok, record.Output);
         }
         var replays = Directory.GetFiles(tmp.File("replays"), "*.replay");
         Assert.Equal(3, replays.Length);
@@ -32,7 +32,7 @@ public class ReplayArithmeticTests
         {
             using var play = HostProcess.Start(["--headless", "--replay", file], withoutDisplay: true, environment: scalar);
             Assert.True(play.WaitForExit(Patience), "the playback did not end: " + play.Output);
-            Assert.True(play.ExitCode == Program.ExitOk && play.Lines.Contains("replay matches"), $"{Path.GetFileName(file)}: {play.Output}");
+            Assert.True(play.ExitCode == ExitCodes.Ok && play.Lines.Contains("replay matches"), $"{Path.GetFileName(file)}: {play.Output}");
         }
     }
 }

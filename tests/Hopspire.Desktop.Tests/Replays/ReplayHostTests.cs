@@ -11,7 +11,7 @@ public class ReplayHostTests
         using var tmp = new TempFolder();
         var prefs = tmp.File("save/prefs.json");
         var (code, _, stderr) = Run(["--headless", "--autoplay", "--races", "2", "--seed", "11", "--prefs", prefs]);
-        Assert.True(code == Program.ExitOk, stderr);
+        Assert.True(code == ExitCodes.Ok, stderr);
         var replays = Directory.GetFiles(tmp.File("save/replays"), "*.replay");
         Assert.Equal(2, replays.Length);
         Assert.DoesNotContain("\"c\"", File.ReadAllText(replays[0]), StringComparison.Ordinal);
@@ -19,7 +19,7 @@ public class ReplayHostTests
         foreach (var file in replays)
         {
             var (playCode, stdout, playErr) = Run(["--headless", "--replay", file]);
-            Assert.True(playCode == Program.ExitOk, stdout + playErr);
+            Assert.True(playCode == ExitCodes.Ok, stdout + playErr);
             Assert.Contains("replay matches", stdout, StringComparison.Ordinal);
         }
         // Playback writes nothing: no new replay, and the save is as the races left it.
@@ -31,7 +31,7 @@ public class ReplayHostTests
     {
         using var tmp = new TempFolder();
         var (code, _, stderr) = Run(["--headless", "--autoplay", "--races", "1", "--seed", "11", "--no-replays", "--prefs", tmp.File("prefs.json")]);
-        Assert.True(code == Program.ExitOk, stderr);
+        Assert.True(code == ExitCodes.Ok, stderr);
         Assert.False(Directory.Exists(tmp.File("replays")));
     }
 
@@ -44,10 +44,22 @@ public class ReplayHostTests
         var other = replay with { Random = replay.Random with { Draws = replay.Random.Draws + 1 } };
         File.WriteAllText(tmp.File("other.replay"), ReplayFile.Write(other));
         var (code, stdout, _) = Run(["--headless", "--replay", tmp.File("other.replay")]);
-        Assert.Equal(Program.ExitFailed, code);
+        Assert.Equal(ExitCodes.Failed, code);
         Assert.Contains("recorded: won", stdout, StringComparison.Ordinal);
         Assert.Contains("played: ", stdout, StringComparison.Ordinal);
         Assert.Contains("replay differs: ", stdout, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AReplayStoppedByFramesBeforeItsEndHasNoVerdictAndExits1()
+    {
+        using var tmp = new TempFolder();
+        File.WriteAllText(tmp.File("race.replay"), ReplayFile.Write(Recorded(11)));
+        var (code, stdout, _) = Run(["--headless", "--replay", tmp.File("race.replay"), "--frames", "100"]);
+        Assert.Equal(ExitCodes.Failed, code);
+        Assert.Contains("recorded: won", stdout, StringComparison.Ordinal);
+        Assert.Contains("replay not finished", stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("replay matches", stdout, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -70,13 +82,13 @@ public class ReplayHostTests
         // What --version prints when the game is started (here the test runner is the entry assembly).
         var version = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(typeof(Program).Assembly)!.InformationalVersion;
         var (code, _, stderr) = Run(["--headless", "--autoplay", "--races", "1", "--seed", "11", "--prefs", tmp.File("prefs.json")]);
-        Assert.True(code == Program.ExitOk, stderr);
+        Assert.True(code == ExitCodes.Ok, stderr);
         var file = Directory.GetFiles(tmp.File("replays"), "*.replay").Single();
         // The version with the commit, as --version prints it.
         Assert.Contains('+', version);
         Assert.Contains("\ngame " + version + "\n", File.ReadAllText(file), StringComparison.Ordinal);
         var (playCode, stdout, playErr) = Run(["--headless", "--replay", file]);
-        Assert.True(playCode == Program.ExitOk, stdout + playErr);
+        Assert.True(playCode == ExitCodes.Ok, stdout + playErr);
         Assert.DoesNotContain("warning", playErr, StringComparison.Ordinal);
     }
 
@@ -90,7 +102,7 @@ public class ReplayHostTests
         var old = Recorded(11) with { GameVersion = recordedBy };
         File.WriteAllText(tmp.File("old.replay"), ReplayFile.Write(old));
         var (code, stdout, stderr) = Run(["--headless", "--replay", tmp.File("old.replay")]);
-        Assert.Equal(Program.ExitOk, code);
+        Assert.Equal(ExitCodes.Ok, code);
         Assert.Contains("warning: ", stderr, StringComparison.Ordinal);
         Assert.Contains($"recorded by Hopspire {recordedBy};", stderr, StringComparison.Ordinal);
         Assert.Contains("replay matches", stdout, StringComparison.Ordinal);
@@ -132,7 +144,7 @@ public class ReplayHostTests
         foreach (var option in new[] { "--replay", "--challenge" })
         {
             var (code, stdout, stderr) = Run(["--headless", option, path, "--prefs", tmp.File("save/prefs.json")]);
-            Assert.Equal(Program.ExitUsage, code);
+            Assert.Equal(ExitCodes.Usage, code);
             Assert.Contains(reason, stderr, StringComparison.Ordinal);
             Assert.Contains("bad.replay", stderr, StringComparison.Ordinal);
             Assert.Equal(string.Empty, stdout);
@@ -150,7 +162,7 @@ public class ReplayHostTests
         Directory.CreateDirectory(tmp.File("save"));
         File.WriteAllText(prefs, "{\"p\": \"{\\\"c\\\": 70, \\\"gl\\\": 4}\"}");
         var (code, stdout, stderr) = Run(["--headless", "--autoplay", "--races", "2", "--seed", "99", "--prefs", prefs, "--challenge", tmp.File("friend.replay")]);
-        Assert.True(code == Program.ExitOk, stderr);
+        Assert.True(code == ExitCodes.Ok, stderr);
         // Another version's file plays with a warning.
         Assert.Contains("recorded by Hopspire 0.0.1", stderr, StringComparison.Ordinal);
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -167,6 +179,29 @@ public class ReplayHostTests
         var written = Directory.GetFiles(tmp.File("save/replays"), "*.replay").Select(f => ReplayFile.Read(File.ReadAllText(f))).ToList();
         Assert.Equal(2, written.Count);
         Assert.All(written, r => Assert.Equal((replay.Random, 1), (r.Random, r.Level)));
+    }
+
+    [Theory]
+    [InlineData("/dev/zero", "a character device")]
+    [InlineData("/dev/urandom", "a character device")]
+    [InlineData("fifo", "a named pipe (FIFO)")]
+    public async Task SomethingThatIsNotARegularFileIsRefusedUnreadAndExits2(string what, string kind)
+    {
+        using var tmp = new TempFolder();
+        var path = what == "fifo" ? MakeFifo(tmp.File("pipe.replay")) : what;
+        // On a worker with a timeout: a pipe nobody writes into blocks a reader for good, a device never ends.
+        var (code, stdout, stderr) = await Task.Run(() => Run(["--headless", "--replay", path])).WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains($"{path} cannot be played: it is {kind}, not a regular file", stderr, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, stdout);
+    }
+
+    internal static string MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        return path;
     }
 
     [Fact]
@@ -196,6 +231,33 @@ public class ReplayHostTests
         Assert.Equal(1, log.WarningCount);
     }
 
+    [Fact]
+    public void AReplayWriteThatFailsLeavesNoTemporaryFileAndTheNextStartSweepsWhatKilledRunsLeft()
+    {
+        using var tmp = new TempFolder();
+        var log = new Log();
+        var now = new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Local);
+        // A full disk, for real: the write's temporary file is a link to /dev/full, which takes no byte.
+        var temp = tmp.File($".race-20260102-030405-000.replay.{Environment.ProcessId}.tmp");
+        File.CreateSymbolicLink(temp, "/dev/full");
+        Assert.Null(ReplayStore.Save(tmp.Path, Recorded(11), log, now));
+        Assert.Empty(Directory.GetFileSystemEntries(tmp.Path));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Replay not saved", StringComparison.Ordinal));
+
+        // What killed runs left: a dead process's write goes at the next start, a young one of a live game stays.
+        var replays = tmp.File("save/replays");
+        Directory.CreateDirectory(replays);
+        var dead = Path.Combine(replays, ".race-20260102-030405-000.replay.2147483647.tmp");
+        var live = Path.Combine(replays, ".race-20260102-030405-001.replay.1.tmp");
+        var kept = Path.Combine(replays, "race-20260102-030405-002.replay");
+        foreach (var f in new[] { dead, live, kept }) File.WriteAllText(f, "");
+        var (code, _, stderr) = Run(["--headless", "--frames", "5", "--prefs", tmp.File("save/prefs.json")]);
+        Assert.True(code == ExitCodes.Ok, stderr);
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(live));
+        Assert.True(File.Exists(kept));
+    }
+
     private static Replay Recorded(int seed)
     {
         var session = new RaceSession(new MemoryPreferences(), seed, PilotPolicy.Steady);
@@ -209,7 +271,7 @@ public class ReplayHostTests
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = Program.Run(args, stdout, stderr);
+        int code = Boot.Run(args, stdout, stderr);
         return (code, stdout.ToString(), stderr.ToString());
     }
 }

@@ -38,7 +38,7 @@ public sealed class ReplayWindowTests
         Press(view, "Escape");
         Assert.True(viewer.WaitForLine("Resumed", Patience) >= 0, viewer.Output);
         Assert.True(viewer.WaitForExit(Patience), viewer.Output);
-        Assert.True(viewer.ExitCode == Program.ExitOk, viewer.Output);
+        Assert.True(viewer.ExitCode == ExitCodes.Ok, viewer.Output);
         Assert.Contains(viewer.Lines, l => l.Contains("replay matches", StringComparison.Ordinal));
         Assert.False(Directory.Exists(tmp.File("viewer/replays")), "watching a replay recorded one");
     }
@@ -62,13 +62,11 @@ public sealed class ReplayWindowTests
     {
         using var player = HostProcess.Start(["--headless", "--replay", replay], withoutDisplay: true);
         Assert.True(player.WaitForExit(Patience), player.Output);
-        Assert.True(player.ExitCode == Program.ExitOk, replay + "\n" + player.Output + File.ReadAllText(replay));
+        Assert.True(player.ExitCode == ExitCodes.Ok, replay + "\n" + player.Output + File.ReadAllText(replay));
         Assert.Contains(player.Lines, l => l.Contains("replay matches", StringComparison.Ordinal));
     }
 
-    /// <summary>A key held for a few frames: raylib misses a press and release inside one frame.</summary>
-    private static void Press(string wid, string key) =>
-        XdoTool.Run("windowfocus", "--sync", wid, "keydown", key, "sleep", "0.08", "keyup", key);
+    private static void Press(string wid, string key) => XdoTool.Press(wid, key);
 
     private static void SwipeCutByPause(HostProcess host, string wid)
     {

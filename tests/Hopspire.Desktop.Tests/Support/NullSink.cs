@@ -62,7 +62,9 @@ internal sealed class NullSink : IDisposable
         return sink;
     }
 
-    public (int Code, string Output) Run(string tool, params string[] args)
+    public (int Code, string Output) Run(string tool, params string[] args) => Run(TimeSpan.FromSeconds(20), tool, args);
+
+    public (int Code, string Output) Run(TimeSpan timeout, string tool, params string[] args)
     {
         var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -70,12 +72,32 @@ internal sealed class NullSink : IDisposable
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(20000))
+        if (!p.WaitForExit(timeout))
         {
             p.Kill();
             return (-1, tool + " did not finish");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>What is wrong with the server now, or null when it is running and answers a client within
+    /// <paramref name="patience"/>.</summary>
+    public string? Problem(TimeSpan patience)
+    {
+        var pidFile = Path.Combine(RuntimeDir, "pulse", "pid");
+        if (!File.Exists(pidFile) || !int.TryParse(File.ReadAllText(pidFile).Trim(), out var pid)) return "the server has no pid file";
+        try
+        {
+            using var daemon = Process.GetProcessById(pid);
+            if (daemon.HasExited) return $"the server (pid {pid}) has exited";
+        }
+        catch (ArgumentException)
+        {
+            return $"the server (pid {pid}) is gone";
+        }
+        var (code, output) = Run(patience, "pactl", "info");
+        if (code != 0) return $"the server did not answer pactl info within {patience.TotalSeconds:0} s ({output.Trim()})";
+        return null;
     }
 
     public bool WaitFor(Func<bool> condition, TimeSpan timeout)

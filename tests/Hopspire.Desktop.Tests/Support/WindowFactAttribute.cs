@@ -33,6 +33,11 @@ internal static class XdoTool
     /// <summary>Runs xdotool with the given arguments, on the test's display, and returns its trimmed output.</summary>
     public static string Run(params string[] args) => Tool("xdotool", args);
 
+    /// <summary>A key held for a quarter of a second in the focused window: raylib misses a press and release inside
+    /// one frame, and a loaded machine's frames are slow.</summary>
+    public static void Press(string wid, string key) =>
+        Run("windowfocus", "--sync", wid, "keydown", key, "sleep", "0.25", "keyup", key);
+
     /// <summary>Runs a tool of the X display (xdotool, ImageMagick's import) on the test's display.</summary>
     public static string Tool(string tool, params string[] args)
     {

@@ -23,7 +23,7 @@ public sealed class LevelWindowTests
         var prefs = tmp.File("prefs.json");
         using var host = HostProcess.Start(["--headless", "--autoplay", "--races", "2", "--prefs", prefs, "--seed", "5"], withoutDisplay: true);
         Assert.True(host.WaitForExit(Patience), host.Output);
-        Assert.True(host.ExitCode == Program.ExitOk, host.Output);
+        Assert.True(host.ExitCode == ExitCodes.Ok, host.Output);
         Assert.Equal(TwoWinsSave, SavedDocument(prefs));
     }
 

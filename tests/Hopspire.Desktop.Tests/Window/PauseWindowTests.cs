@@ -7,9 +7,7 @@ public sealed class PauseWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
 
-    /// <summary>A key held for a few frames: raylib misses a press and release inside one frame.</summary>
-    private static void Press(string wid, string key) =>
-        XdoTool.Run("windowfocus", "--sync", wid, "keydown", key, "sleep", "0.08", "keyup", key);
+    private static void Press(string wid, string key) => XdoTool.Press(wid, key);
 
     private static string ScreenshotPath(HostProcess host, int line) =>
         host.Lines[line][(host.Lines[line].IndexOf("Screenshot saved to ", StringComparison.Ordinal) + "Screenshot saved to ".Length)..];
@@ -56,10 +54,51 @@ public sealed class PauseWindowTests
         Press(wid, "Escape");
         Assert.True(host.WaitForLine("Resumed", Patience, mark) >= 0, host.Output);
         Assert.True(host.WaitForExit(TimeSpan.FromSeconds(180)), host.Output);
-        Assert.True(host.ExitCode == Program.ExitOk, host.Output);
+        Assert.True(host.ExitCode == ExitCodes.Ok, host.Output);
         var races = host.Lines.Where(l => l.StartsWith("{\"race\":", StringComparison.Ordinal)).ToArray();
         Assert.Single(races);
         Assert.StartsWith("{\"race\":1,\"result\":\"won\"", races[0], StringComparison.Ordinal);
+        Assert.Equal(OneWinSave, LevelWindowTests.SavedDocument(prefs));
+    }
+
+    /// <summary>Quitting between a win and the win window's CONTINUE (here from the pause menu, during the wait
+    /// for the window) pays the race as CONTINUE would have: the level, the meter and the 50 coins.</summary>
+    [InputFact]
+    public void QuitFromTheMenuRightAfterAWinKeepsTheWinsReward()
+    {
+        using var display = TestDisplay.Open();
+        using var tmp = new TempFolder();
+        var prefs = tmp.File("prefs.json");
+        using var host = HostProcess.Start(["--autoplay", "--prefs", prefs, "--seed", "5"]);
+        Assert.True(host.WaitForLine("Race 1 won", TimeSpan.FromSeconds(180)) >= 0, host.Output);
+        var wid = XdoTool.WindowOf(host.Id, Patience);
+        Press(wid, "p");
+        Assert.True(host.WaitForLine("Paused (P)", Patience) >= 0, host.Output);
+        Press(wid, "Up"); // wraps round to Quit
+        Press(wid, "Return");
+        Assert.True(host.WaitForExit(Patience), host.Output);
+        Assert.True(host.ExitCode == ExitCodes.Ok, host.Output);
+        Assert.Equal(OneWinSave, LevelWindowTests.SavedDocument(prefs));
+    }
+
+    /// <summary>New colours load the level scene again; chosen during the wait for the win window they used to
+    /// throw the won race away (no level, no coins). The race is paid first, as at a quit.</summary>
+    [InputFact]
+    public void NewColoursRightAfterAWinKeepTheWinsReward()
+    {
+        using var display = TestDisplay.Open();
+        using var tmp = new TempFolder();
+        var prefs = tmp.File("prefs.json");
+        using var host = HostProcess.Start(["--autoplay", "--prefs", prefs, "--seed", "5"]);
+        Assert.True(host.WaitForLine("Race 1 won", TimeSpan.FromSeconds(180)) >= 0, host.Output);
+        var wid = XdoTool.WindowOf(host.Id, Patience);
+        Press(wid, "p");
+        Assert.True(host.WaitForLine("Paused (P)", Patience) >= 0, host.Output);
+        // From RESUME down to COLOURS.
+        for (int i = 0; i < 5; i++) Press(wid, "Down");
+        int mark = host.Lines.Length;
+        Press(wid, "Return");
+        Assert.True(host.WaitForLine("Race 1 started", Patience, mark) >= 0, host.Output);
         Assert.Equal(OneWinSave, LevelWindowTests.SavedDocument(prefs));
     }
 
@@ -78,7 +117,7 @@ public sealed class PauseWindowTests
             Press(wid, "Up"); // wraps round to Quit
             Press(wid, "Return");
             Assert.True(host.WaitForExit(Patience), host.Output);
-            Assert.True(host.ExitCode == Program.ExitOk, host.Output);
+            Assert.True(host.ExitCode == ExitCodes.Ok, host.Output);
         }
         var settings = File.ReadAllText(tmp.File(HostSettings.FileName));
         Assert.Contains("\"window\": \"", settings, StringComparison.Ordinal);
@@ -89,7 +128,7 @@ public sealed class PauseWindowTests
         using (var host = HostProcess.Start(["--prefs", tmp.File("prefs.json"), "--seed", "5", "--frames", "30"]))
         {
             Assert.True(host.WaitForExit(Patience), host.Output);
-            Assert.True(host.ExitCode == Program.ExitOk, host.Output);
+            Assert.True(host.ExitCode == ExitCodes.Ok, host.Output);
             Assert.Contains("is off every screen", host.Output, StringComparison.Ordinal);
         }
         var saved = File.ReadAllText(tmp.File(HostSettings.FileName));

@@ -6,8 +6,7 @@ public sealed class StrayOutputWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
 
-    private static void Press(string wid, string key) =>
-        XdoTool.Run("windowfocus", "--sync", wid, "keydown", key, "sleep", "0.08", "keyup", key);
+    private static void Press(string wid, string key) => XdoTool.Press(wid, key);
 
     [InputFact]
     public void F12LeavesNoStrayFileWhereTheGameWasStartedAndRelativePathsKeepTheirMeaning()
@@ -28,7 +27,7 @@ public sealed class StrayOutputWindowTests
             Press(wid, "Up"); // wraps round to Quit
             Press(wid, "Return");
             Assert.True(host.WaitForExit(Patience), host.Output);
-            Assert.True(host.ExitCode == Program.ExitOk, host.Output);
+            Assert.True(host.ExitCode == ExitCodes.Ok, host.Output);
         }
 
         Assert.Empty(Directory.GetFiles(tmp.Path));
@@ -68,7 +67,7 @@ public sealed class StrayOutputWindowTests
 
         using var host = HostProcess.Start(["--frames", "2", "--prefs", tmp.File("save/prefs.json")]);
         Assert.True(host.WaitForExit(Patience), host.Output);
-        Assert.True(host.ExitCode == Program.ExitOk, host.Output);
+        Assert.True(host.ExitCode == ExitCodes.Ok, host.Output);
         Assert.False(Directory.Exists(killed), "the killed run's folder is still there");
         Assert.True(Directory.Exists(running), "a running game's folder was removed");
     }

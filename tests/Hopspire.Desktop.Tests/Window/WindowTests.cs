@@ -25,7 +25,7 @@ public sealed partial class WindowTests
         using var tmp = new TempFolder();
         using var host = HostProcess.Start(["--frames", "0", "--prefs", tmp.File("prefs.json")]);
         Assert.True(host.WaitForExit(Patience), host.Output);
-        Assert.Equal(Program.ExitUsage, host.ExitCode);
+        Assert.Equal(ExitCodes.Usage, host.ExitCode);
         Assert.Contains("--frames must be at least 1", host.Output, StringComparison.Ordinal);
         Assert.Contains("Usage:", host.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("Running scene", host.Output, StringComparison.Ordinal);
@@ -39,7 +39,7 @@ public sealed partial class WindowTests
         var shot = tmp.File("shots/last frame.png"); // a folder that does not exist yet, a space in the name
         using var host = HostProcess.Start(["--scene", "showcase", "--frames", "120", "--screenshot", shot, "--prefs", tmp.File("prefs.json")]);
         Assert.True(host.WaitForExit(Patience), host.Output);
-        Assert.True(host.ExitCode == Program.ExitOk, host.Output);
+        Assert.True(host.ExitCode == ExitCodes.Ok, host.Output);
         var (panel, button) = Layout(host);
 
         var png = Png.Read(shot);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hopspire.Engine;
 
 namespace Hopspire.Engine.Tests.Objects;
@@ -128,5 +129,39 @@ public class MainCameraCacheTests
             objects.RemoveAll(x => x.IsDestroyed);
             Assert.True(ReferenceEquals(world.FindMainCameraInScenes(), world.MainCamera), $"step {step}: {what}");
         }
+    }
+}
+
+public class MainCameraSearchTests
+{
+    [Fact]
+    public void ABusySceneWithoutCameraChangesIsSearchedOnce()
+    {
+        // Objects made, moved under others, switched on and off, tagged and destroyed every frame, none of them a
+        // camera or above one: the main camera is asked for every frame and looked for once.
+        var world = new World();
+        var scene = world.CreateScene("s");
+        var rig = world.CreateObject("rig", scene);
+        var cam = world.CreateObject("camera", rig.Transform);
+        cam.Tag = World.MainCameraTag;
+        var camera = cam.AddComponent<Camera>();
+        var other = world.CreateObject("other", scene);
+        Assert.Same(camera, world.MainCamera);
+        int searches = world.MainCameraSearches;
+        for (int f = 0; f < 200; f++)
+        {
+            var o = world.CreateObject("block " + f, scene);
+            o.Transform.SetParent(other.Transform);
+            o.SetActive(f % 2 == 0);
+            o.Tag = "Block";
+            if (f % 3 == 0) o.Destroy();
+            rig.Transform.Position = new Vector3(0f, f, 0f);
+            world.Step(1f / 60f);
+            Assert.Same(camera, world.MainCamera);
+        }
+        Assert.Equal(searches, world.MainCameraSearches);
+        cam.SetActive(false);
+        Assert.Null(world.MainCamera);
+        Assert.Equal(searches + 1, world.MainCameraSearches);
     }
 }

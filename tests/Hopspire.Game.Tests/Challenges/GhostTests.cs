@@ -135,6 +135,8 @@ public class GhostTests
         while (replays.Count < 3 && world.Clock.Time < 1800) world.Step(1f / 60f);
         Assert.Equal(3, replays.Count);
         Assert.All(replays, r => Assert.Equal((replay.Random, replay.Level), (r.Random, r.Level)));
+        // The wins' windows named the coming race's level: the same one.
+        Assert.Equal(replay.Level, level.player!.GetHolder<Framework.PlayerData.BaseProgressHolder>()!.CurrentGlobalLevelIndex);
         Assert.Contains(replays, r => r.Outcome.Result == RaceResult.Won);
         Assert.Equal(3, comparisons.Count);
         // The same pilot on the same tower at the same steps climbs exactly as the recorded one did; a later race
@@ -153,4 +155,9 @@ public class GhostTests
     [InlineData(RaceResult.Won, 19.5, RaceResult.None, 0.0, false, "CHALLENGE: you reached the top in 19.50 s")]
     public void TheComparisonSaysWhoWasFasterAndByHowMuch(RaceResult you, double yours, RaceResult ghost, double ghosts, bool hasGhost, string expected) =>
         Assert.Equal(expected, RaceChallenge.Compare("Challenge", you, yours, ghost, ghosts, hasGhost));
+
+    [Fact]
+    public void OnTheDailyTowerTheGhostIsYourBest() =>
+        Assert.Equal("DAILY TOWER: your best was faster by 0.50 s\nyou 21.50 s, best 21.00 s",
+            RaceChallenge.Compare(DailyTower.Title, RaceResult.Won, 21.5, RaceResult.Won, 21.0, true, "your best"));
 }

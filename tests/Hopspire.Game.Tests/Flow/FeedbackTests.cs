@@ -198,6 +198,55 @@ public class FeedbackTests
         Assert.Equal(expected, tip.Text);
     }
 
+    /// <summary>The first frame shows the title card over the tower of the level about to be raced, never an empty
+    /// sky; the card fades off it and is gone before the race begins. The race lays out the same tower.</summary>
+    [Fact]
+    public void ALaunchOpensOnTheTitleCardOverTheTowerAndTheRaceBeginsWithTheCardGone()
+    {
+        var f = new LevelFixture();
+        f.Step();
+        var card = f.Scene.RootObjects.Single(o => o.Name == "Title card");
+        var title = card.GetComponent<TitleCard>()!;
+        Assert.True(card.ActiveInHierarchy);
+        Assert.Equal(0, f.Level.RaceCount);
+        Assert.Equal(1f, title.Opacity);
+        var sky = f.World.Ui.GetScreenRect(card.FindChild("Sky")!);
+        Assert.Equal((0f, 0f, (float)f.World.Screen.Width, (float)f.World.Screen.Height), (sky.X, sky.Y, sky.Width, sky.Height));
+        var builder = f.Level.levelBuilder!;
+        var shown = builder.Bounds;
+        Assert.True(shown.Size.Y > 10f, $"no tower under the card: {shown}");
+
+        f.StepSeconds(0.25);
+        Assert.InRange(title.Opacity, 0.05f, 0.95f);
+        f.StartFirstRace();
+        Assert.False(card.ActiveInHierarchy);
+        Assert.Equal(shown, builder.Bounds);
+    }
+
+    /// <summary>The wait after a win is filled: bursts of confetti and coins over the winner, one after another, and
+    /// the cheer; they stop when the win window opens.</summary>
+    [Fact]
+    public void AWinIsCelebratedOnTheTowerUntilTheWinWindowOpens()
+    {
+        var f = new LevelFixture().StartFirstRace();
+        var celebration = f.World.FindAllComponents<WinCelebration>().Single();
+        f.Player.blockPos = (f.Player.blockPos.x, f.Level.blockSpawner!.Height - 1);
+        f.Player.JumpDir(JumpDirection.Forward);
+        Assert.True(f.Until(() => f.Level.Result == RaceResult.Won, 0.5));
+        Assert.Equal(1, celebration.Bursts);
+        Assert.True(celebration.confetti!.ParticleCount > 0 && celebration.coins!.ParticleCount > 0);
+        // Over the winner, up on the crown.
+        Assert.True(Vector3.Distance(celebration.Transform.Position, f.Player.fallWith!.Position) < 2f);
+
+        f.StepSeconds(4);
+        Assert.Equal(4, celebration.Bursts);
+        Assert.True(f.Until(() => f.Level.levelCompleteWindow!.Object.ActiveSelf, 5));
+        int bursts = celebration.Bursts;
+        f.StepSeconds(3);
+        Assert.Equal(bursts, celebration.Bursts);
+        Assert.False(celebration.Enabled);
+    }
+
     [Fact]
     public void TheStartHintStaysUntilTheFirstHopOfTheLaunch()
     {

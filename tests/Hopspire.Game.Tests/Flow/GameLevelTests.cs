@@ -277,7 +277,7 @@ public class GameLevelTests
                     $"\"{label.Text}\" at {label.Rect} is off the {screen.Width} x {screen.Height} screen");
             }
         }
-        f.StepSeconds(0.5); // the title card has faded out
+        f.Step(2);
         AssertDrawnTexts(6); // corner label, the balance and its shadow, the bot's name beside the rail and on its pill, the hint
 
         var window = f.Level.levelCompleteWindow!;
@@ -372,5 +372,42 @@ public class GameLevelTests
         Assert.False(f.Level.levelFailedWindow!.Object.ActiveSelf);
         f.StepSeconds(4);
         Assert.True(f.Level.levelCompleteWindow!.Object.ActiveSelf);
+    }
+
+    // Closing the game between a win and the win window's main button pays what that button would: a quit never
+    // costs a won race. "quit" is when the game closes: during the wait for the window, or with it open (a ready
+    // gift stays ready, an opened one has paid already). A second quit, or the button after it, pays nothing more.
+    [Theory]
+    [InlineData("waiting", 0, 50, 15)]
+    [InlineData("open", 0, 50, 15)]
+    [InlineData("open, gift ready", 90, 50, 105)]
+    [InlineData("open, gift opened", 90, 300, 0)]
+    public void QuittingAfterAWinPaysWhatTheWinWindowsMainButtonWould(string quit, int giftBefore, int coins, int giftAfter)
+    {
+        var f = Race();
+        var player = f.Level.player!;
+        var gift = player.GetHolder<Framework.PlayerData.GiftHolder>()!;
+        var wallet = player.GetHolder<Framework.PlayerData.CurrencyHolder>()!;
+        var window = f.Level.levelCompleteWindow!;
+        gift.Progress = giftBefore;
+        WinNow(f);
+        Assert.True(f.Until(() => f.Level.Result == RaceResult.Won, 0.1));
+        if (quit != "waiting")
+        {
+            Assert.True(f.Until(() => window.Object.ActiveSelf, 9));
+            if (quit.EndsWith("opened", StringComparison.Ordinal)) window.giftView.openButtons.watch.Click();
+        }
+
+        f.Level.SettleOnQuit();
+        f.Level.SettleOnQuit();
+
+        Assert.Equal(coins, wallet.Currency);
+        Assert.Equal(giftAfter, gift.Progress);
+        Assert.Equal(2, f.Progress.CurrentGlobalLevelIndex);
+        // Saved at once, as every change is.
+        Assert.Contains($"\"c\":{coins},", f.Prefs.GetString(Framework.PlayerData.Player.Key).Replace(" ", "").Replace("\n", ""));
+        // Had the game gone on after all, its button would not pay again.
+        window.next.Click();
+        Assert.Equal(coins, wallet.Currency);
     }
 }

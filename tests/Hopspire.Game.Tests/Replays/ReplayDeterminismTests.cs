@@ -21,7 +21,7 @@ public class ReplayDeterminismTests
         var session = new RaceSession(new MemoryPreferences(), seed, policy, overrides);
         var replays = new List<Replay>();
         var records = new List<RaceRecord>();
-        session.RecordReplays(overrides).Recorded += replays.Add;
+        session.RecordReplays(overrides.Values).Recorded += replays.Add;
         session.Recorder.RaceFinished += records.Add;
         session.RunRaces(races, 1f / 30f);
         Assert.Equal(races, replays.Count);

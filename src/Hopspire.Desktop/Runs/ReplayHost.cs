@@ -20,13 +20,14 @@ internal static class ReplayStore
     /// A folder that cannot be written is logged and costs the player nothing else.</summary>
     public static string? Save(string folder, Replay replay, Log log, DateTime now)
     {
+        string? temp = null;
         try
         {
             Directory.CreateDirectory(folder);
             var stem = "race-" + now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             var path = Path.Combine(folder, stem + ReplayFile.Extension);
             for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem}-{n}{ReplayFile.Extension}");
-            var temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
+            temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
             File.WriteAllText(temp, ReplayFile.Write(replay));
             File.Move(temp, path, overwrite: false);
             Prune(folder, log);
@@ -34,8 +35,34 @@ internal static class ReplayStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // A write that failed half-way (a full disk) leaves nothing behind, and frees what killed runs left.
+            if (temp is not null) TryDelete(temp);
+            RemoveStaleTemps(folder, log);
             log.Warning($"Replay not saved in {folder}: {ex.Message}");
             return null;
+        }
+    }
+
+    /// <summary>Temporary files start with this: ".race-&lt;time&gt;.replay.&lt;pid&gt;.tmp".</summary>
+    private const string TempPrefix = ".race-";
+
+    /// <summary>Removes the temporary files of replay writes that were killed or failed, by the save's rules: those
+    /// of a process that is no longer running, this process's own, and any older than a minute (a younger one of
+    /// another running game may be its write in progress). Called at start and after a failed write.</summary>
+    public static void RemoveStaleTemps(string folder, Log log)
+    {
+        int removed = FilePreferences.RemoveStaleTempFiles(folder, TempPrefix, namedBeforePid: true);
+        if (removed > 0) log.Info($"Removed {removed} temporary {(removed == 1 ? "file" : "files")} left in {folder} by interrupted replay writes");
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
         }
     }
 
@@ -87,13 +114,17 @@ internal sealed class ReplayRun
         Replay replay;
         try
         {
-            // A race is a few kilobytes; anything this big is not a replay, and is not read into memory.
-            if (new FileInfo(path) is { Exists: true, Length: > MaxFileBytes } big)
-            {
-                stderr.WriteLine($"error: {path} cannot be played: at {big.Length} bytes it is far too big to be a replay");
-                return null;
-            }
-            replay = ReplayFile.Read(File.ReadAllText(path));
+            // A race is a few kilobytes. The file is read as it is parsed, never whole, and no further than the cap,
+            // counted in bytes read: a pipe or a device (/dev/zero) claims a length of 0 and never ends, so only a
+            // regular file is opened at all.
+            using var stream = InputFile.OpenRead(path, MaxFileBytes, "replay");
+            using var text = new StreamReader(stream, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            replay = ReplayFile.Read(text);
+        }
+        catch (InputFileException ex)
+        {
+            stderr.WriteLine($"error: {path} cannot be played: {ex.Message}");
+            return null;
         }
         catch (ReplayFileException ex)
         {
@@ -131,7 +162,25 @@ internal sealed class ReplayRun
         return false;
     }
 
-    public int ExitCode { get; private set; } = Program.ExitOk;
+    public int ExitCode { get; private set; } = ExitCodes.Ok;
+
+    /// <summary>Whether the verdict has been printed.</summary>
+    public bool Reported => reported;
+
+    /// <summary>The run was stopped (--frames, a closed window) before the race was played out: no verdict can be
+    /// given, which is a failure to do what was asked (exit 1), said beside the recorded end.</summary>
+    public void ReportUnfinished()
+    {
+        if (reported) return;
+        reported = true;
+        stdout.WriteLine("recorded: " + Replay.Outcome);
+        stdout.WriteLine(Player is { FramesPlayed: > 0 } p
+            ? $"played:   stopped after {p.FramesPlayed} of the race's {Replay.Frames.Count} frames"
+            : "played:   stopped before the race started");
+        stdout.WriteLine("replay not finished");
+        stdout.Flush();
+        ExitCode = ExitCodes.Failed;
+    }
 
     private void Report()
     {
@@ -142,7 +191,7 @@ internal sealed class ReplayRun
         if (Player.Difference is { } d)
         {
             stdout.WriteLine("replay differs: " + d);
-            ExitCode = Program.ExitFailed;
+            ExitCode = ExitCodes.Failed;
         }
         else stdout.WriteLine("replay matches");
         stdout.Flush();

@@ -23,26 +23,13 @@ internal static class HeadlessRunner
 
     public static int Run(HostOptions options, IReadOnlyList<IGameSetup> setups, TextWriter stderr, ReplayRun? playback = null, Hopspire.Game.RaceChallenge? challenge = null)
     {
-        var world = new World(playback is null ? null : Hopspire.Game.ReplayPlayer.PreferencesFor(playback.Replay), playback?.Replay.Random.Seed ?? options.Seed);
+        // Without --prefs the run plays on a save in memory and writes nothing, replays included.
         string? prefsPath = options.PrefsPath is null ? null : HostStorage.PrefsPath(options.PrefsPath);
-        using var sink = HostStorage.AttachLog(world.Log, stderr, prefsPath is null ? null : Path.GetDirectoryName(prefsPath));
-        FilePreferences? home = prefsPath is not null && playback is null ? new FilePreferences(prefsPath, world.Log) : null;
-        if (home is not null) world.Preferences = home;
-        var dataFolder = prefsPath is null ? null : Path.GetDirectoryName(prefsPath) ?? ".";
-        if (options.Daily && playback is null) challenge = DailyRuns.Open(dataFolder, DateTime.UtcNow, world.Log);
-        // A challenge races on a copy of the save in memory: nothing won there reaches the file.
-        if (challenge is not null) world.Preferences = Challenges.SaveFor(challenge, home);
-        world.Screen.Width = 540;
-        world.Screen.Height = 960;
-
-        // Without --prefs nothing is written, replays included.
-        var replays = prefsPath is null || options.NoReplays || playback is not null ? null : Path.Combine(Path.GetDirectoryName(prefsPath) ?? ".", ReplayStore.FolderName);
-        var context = new GameSetupContext { Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, Headless = true, ReplayFolder = replays, Playback = playback, Challenge = challenge, DataFolder = dataFolder,
-            Records = dataFolder is null || playback is not null ? null : RecordsFile.Open(dataFolder, world.Log),
-        };
-        var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
-        if (scene is null) return Program.ExitUsage;
-        if (!SceneStart.Load(world, scene)) return Program.ExitFailed;
+        var run = RunWorld.Make(options, prefsPath, headless: true, setups, stderr, playback, challenge);
+        var (world, context, scene, home) = (run.World, run.Context, run.Scene, run.Home);
+        using var sink = run.Sink;
+        if (scene is null) return ExitCodes.Usage;
+        if (!SceneStart.Load(world, scene)) return ExitCodes.Failed;
 
         // With --races the run lasts until the races are played (the setup asks to quit), not a fixed time.
         // A replay lasts until its race is played (it ends by itself once its recorded frames run out).
@@ -68,12 +55,20 @@ internal static class HeadlessRunner
                 break;
             }
         }
+        WindowRunner.Settle(world, context);
+        context.Records?.SaveIfChanged();
         world.Preferences.Save();
         home?.Save();
         // Says how many saves failed since the last one that worked, if any did.
         (world.Preferences as IDisposable)?.Dispose();
         if (!ReferenceEquals(home, world.Preferences)) home?.Dispose();
         world.Log.Info($"Headless run finished after {done} frames ({world.Clock.Time:0.###} s of game time), {world.Log.ErrorCount} errors");
+        // A finished replay returned above; one stopped by --frames has no verdict.
+        if (playback is not null)
+        {
+            playback.ReportUnfinished();
+            return playback.ExitCode;
+        }
         if (options.Races is { } races && !context.QuitRequested)
         {
             var recent = world.Log.Entries;
@@ -81,9 +76,9 @@ internal static class HeadlessRunner
                 ? $"Stalled: no race finished in {StallSeconds / 60:0} minutes of game time ({context.RacesFinished} of {races} races finished)"
                 : $"Stopped by --frames after {done} frames with {context.RacesFinished} of {races} races finished");
             ReportState(world, scene, done, context, recent, finished > 0 ? lastResultAt : null);
-            return Program.ExitFailed;
+            return ExitCodes.Failed;
         }
-        return context.QuitRequested ? context.ExitCode : Program.ExitOk;
+        return context.QuitRequested ? context.ExitCode : ExitCodes.Ok;
     }
 
     /// <summary>What the game was doing when a run had to be stopped: scene, frame, the game's own account of the
@@ -125,7 +120,7 @@ internal static class SimulateRunner
         foreach (var (name, value) in options.Overrides.Values) stdout.WriteLine($"set          {name} = {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         stdout.WriteLine(summary);
         if (summary.Errors > 0) stderr.WriteLine($"error: the races logged {summary.Errors} errors; run the lab for details");
-        return summary.Unfinished == 0 && summary.Errors == 0 ? Program.ExitOk : Program.ExitFailed;
+        return summary.Unfinished == 0 && summary.Errors == 0 ? ExitCodes.Ok : ExitCodes.Failed;
     }
 }
 

@@ -5,9 +5,10 @@ using Hopspire.Game;
 namespace Hopspire.Desktop;
 
 /// <summary>
-/// The game itself: registers the level scene. With --autoplay a pilot plays it through the same drags and
-/// button presses a person would make; with --races N the run ends after N races, and each finished race is
-/// printed as one JSON line on standard output.
+/// The game itself: registers the level scene, and attaches the game's race session to it as it is built (the
+/// pilot with --autoplay, the race recorder and the race's log lines: <see cref="RaceSession"/>). What is the
+/// host's stays here: each finished race printed as one JSON line on standard output, the end of the run after
+/// --races N, replays written beside the save, a replay's playback, a challenge's tower and ghost.
 /// </summary>
 internal sealed class LevelSetup : IGameSetup
 {
@@ -44,30 +45,11 @@ internal sealed class LevelSetup : IGameSetup
             context.InPlay = false;
             level.RaceStarted += () => context.InPlay = true;
             if (context.Playback is { } playback) playback.Player = new ReplayPlayer(playback.Replay, world, level);
-            if (context.Autoplay)
-            {
-                var pilot = world.CreateObject("Pilot", scene).AddComponent<AutoPilot>();
-                pilot.level = level;
-                pilot.policy = context.Policy;
+            // The pilot, the race recorder and the race's log lines: the game's own session, as in every run.
+            var session = RaceSession.Attach(world, scene, level, context.Autoplay ? context.Policy : null,
                 // In a window the pilot lingers on each result screen, so a person watching can read it.
-                if (!context.Headless) pilot.windowDelay = 2f;
-            }
-            // A line in the log for every race start and result: what a player's bug report needs, and what the
-            // window tests wait for.
-            level.RaceStarted += () =>
-            {
-                world.Log.Info($"Race {level.RaceCount} started");
-                if (level.characters.Count > 1)
-                {
-                    int race = level.RaceCount;
-                    level.characters[1].KnockedOut += () => world.Log.Info($"Race {race}: the bot was knocked out");
-                    level.characters[1].FellThrough += () => world.Log.Info($"Race {race}: the bot fell through a crumbled block");
-                }
-            };
-            level.RaceDecided += result => world.Log.Info(result == RaceResult.Won
-                ? $"Race {level.RaceCount} won"
-                : $"Race {level.RaceCount} lost ({level.Cause.ToString().ToLowerInvariant()})");
-            var recorder = new RaceRecorder(level);
+                context.Autoplay && !context.Headless ? 2f : null);
+            var recorder = session.Recorder;
             recorder.RaceFinished += record =>
             {
                 var line = record.ToJson();
@@ -84,22 +66,21 @@ internal sealed class LevelSetup : IGameSetup
             // The daily tower keeps its best run (and races it as the ghost from the next try on), replays or not.
             if (challenge is { IsDaily: true })
             {
-                var best = world.CreateObject("Daily best", scene).AddComponent<ReplayRecorder>();
-                best.Attach(level);
+                var best = session.RecordReplays(name: "Daily best");
                 best.Recorded += replay => DailyRuns.Offer(challenge, context.DataFolder, replay, world.Log);
             }
             // Each race as a replay beside the save, written as the race is decided.
             if (context.ReplayFolder is { } folder)
             {
-                var replays = world.CreateObject("Replays", scene).AddComponent<ReplayRecorder>();
-                if (challenge is not null) replays.settings.AddRange(challenge.Settings);
-                replays.Attach(level);
+                var replays = session.RecordReplays(settings: challenge?.Settings);
                 replays.Recorded += replay =>
                 {
                     if (ReplayStore.Save(folder, replay, world.Log, DateTime.Now) is { } path) world.Log.Info($"Race {level.RaceCount} replay saved to {path}");
                 };
             }
-            context.DescribeState = () => Describe(level);
+            context.DescribeState = session.Describe;
+            // A replay plays on a save of its own, so settling there changes nothing anyone keeps; it is settled alike.
+            context.SettleOnQuit = level.SettleOnQuit;
         });
     }
 
@@ -109,27 +90,5 @@ internal sealed class LevelSetup : IGameSetup
         var o = new LevelOverrides();
         foreach (var (name, value) in settings) o.Add(name + "=" + value.ToString("R", CultureInfo.InvariantCulture));
         return o;
-    }
-
-    /// <summary>The race in a line: its number and result, where each runner is, and which window is open.</summary>
-    internal static string Describe(GameLevel level)
-    {
-        var sb = new System.Text.StringBuilder();
-        sb.Append(CultureInfo.InvariantCulture, $"race {level.RaceCount} ");
-        sb.Append(level.Result switch { RaceResult.Won => "won", RaceResult.Lost => "lost", _ => "undecided" });
-        foreach (var chr in level.characters)
-        {
-            if (chr is null || !SceneObject.Exists(chr.Object)) continue;
-            sb.Append(CultureInfo.InvariantCulture, $"; {(chr.isBot ? "bot" : "player")} at column {chr.blockPos.x}, row {chr.blockPos.y}");
-            if (chr.dead) sb.Append(" (fallen)");
-            else if (chr.firstHop) sb.Append(" (no hop yet)");
-            if (chr.GetComponent<BotAi>() is not { } bot) continue;
-            if (bot.stopped) sb.Append(", stopped");
-            else sb.Append(CultureInfo.InvariantCulture, $", {bot.myRoute?.Count ?? 0} hops to go");
-        }
-        bool complete = level.levelCompleteWindow is { } w && w.Object.ActiveInHierarchy;
-        bool failed = level.levelFailedWindow is { } f && f.Object.ActiveInHierarchy;
-        sb.Append(complete ? "; win window open" : failed ? "; failure window open" : "; no window open");
-        return sb.ToString();
     }
 }

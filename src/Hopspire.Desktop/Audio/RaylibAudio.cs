@@ -69,7 +69,9 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
             log.Error($"The audio device could not be opened ({ex.Message}); the game runs silent");
             return null;
         }
-        if (!Raylib.IsAudioDeviceReady()) return new Prepared(false, [], [], 0);
+        // The time the attempt took tells a missing server (it fails at once) from one too slow to answer (the
+        // sound library gives up after its connection timeout, tens of seconds).
+        if (!Raylib.IsAudioDeviceReady()) return new Prepared(false, [], [], watch.Elapsed.TotalMilliseconds);
         // Every voice and the music meet in the device's mix; the limiter there keeps stacked cues from clipping.
         Raylib.AttachAudioMixedProcessor(&LimitMix);
         // A recipe that fails costs its own sound only, never the game.
@@ -189,7 +191,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         if (!prepared.Ready)
         {
             deviceOpen = Raylib.IsAudioDeviceReady();
-            log.Info("No audio device could be opened; the game runs silent");
+            log.Info($"No audio device could be opened (tried for {prepared.Milliseconds:0} ms); the game runs silent");
             return;
         }
         deviceOpen = true;

@@ -16,7 +16,8 @@ namespace Hopspire.Desktop;
 internal sealed class WindowInput
 {
     private readonly KeySwipe swipe = new();
-    private readonly PadMapper pad = new();
+    private readonly PadMapper pad;
+    private KeyBindings keys;
     private readonly List<PadAction> padActions = new();
     private readonly PauseController? pause;
     private readonly Log? trace;
@@ -29,10 +30,23 @@ internal sealed class WindowInput
 
     /// <param name="trace">With a log (--verbose), every press and release of the pointer is written to it, in
     /// picture pixels: what a report of swipes that "did nothing" needs, and what the window tests wait on.</param>
-    public WindowInput(PauseController? pause = null, Log? trace = null)
+    public WindowInput(PauseController? pause = null, Log? trace = null, KeyBindings? bindings = null)
     {
         this.pause = pause;
         this.trace = trace;
+        keys = bindings ?? KeyBindings.Default;
+        pad = new PadMapper(keys);
+    }
+
+    /// <summary>The keys and pad buttons in use; set when the player rebinds one.</summary>
+    public KeyBindings Bindings
+    {
+        get => keys;
+        set
+        {
+            keys = value;
+            pad.Rebind(value);
+        }
     }
 
     public bool FullscreenToggleRequested { get; private set; }
@@ -41,6 +55,9 @@ internal sealed class WindowInput
 
     /// <summary>Whether the last thing the player touched was a pad: only then is pad text shown.</summary>
     public bool PadUsedLast { get; private set; }
+
+    /// <summary>Whether the mouse moved in the last <see cref="Poll"/>.</summary>
+    public bool PointerMoved { get; private set; }
 
     /// <summary>Whether a key's hop gesture is running or queued.</summary>
     public bool SwipePending => swipe.Active || swipe.HasQueued;
@@ -52,6 +69,7 @@ internal sealed class WindowInput
         FullscreenToggleRequested = false;
         ScreenshotRequested = false;
         MuteToggleRequested = false;
+        PointerMoved = false;
         KeyboardKey key;
         while ((key = (KeyboardKey)Raylib.GetKeyPressed()) != KeyboardKey.Null) OnKey(world, key);
         OnPad(world, RaylibPad.Read());
@@ -100,6 +118,7 @@ internal sealed class WindowInput
             held = false;
             trace?.Info(string.Create(CultureInfo.InvariantCulture, $"input: pointer up at {pos.X:0},{pos.Y:0}"));
         }
+        PointerMoved = pos != lastPosition && !float.IsNaN(lastPosition.X);
         lastPosition = pos;
         if (!held && !Paused) swipe.Tick(ui, box.PixelWidth, box.PixelHeight);
     }
@@ -130,16 +149,19 @@ internal sealed class WindowInput
             case KeyboardKey.M:
                 MuteToggleRequested = true;
                 break;
-            case KeyboardKey.Up or KeyboardKey.W:
+        }
+        switch (keys.ActionOf(key))
+        {
+            case BoundAction.HopUp:
                 if (!held) swipe.Request(new Vector2(0f, -1f));
                 break;
-            case KeyboardKey.Left or KeyboardKey.A:
+            case BoundAction.HopLeft:
                 if (!held) swipe.Request(new Vector2(-1f, 0f));
                 break;
-            case KeyboardKey.Right or KeyboardKey.D:
+            case BoundAction.HopRight:
                 if (!held) swipe.Request(new Vector2(1f, 0f));
                 break;
-            case KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space:
+            case BoundAction.Main:
                 PressMain(world);
                 break;
         }
@@ -168,31 +190,27 @@ internal sealed class WindowInput
     /// true when the key was taken.</summary>
     private bool OnPauseKey(KeyboardKey key)
     {
-        if (key is KeyboardKey.Escape or KeyboardKey.P)
+        // The controls screen takes the next key as a new binding.
+        if (pause!.TakeKey(key)) return true;
+        if (key == KeyboardKey.Escape || keys.ActionOf(key) == BoundAction.Pause)
         {
-            pause!.Toggle(key == KeyboardKey.Escape ? "Esc" : "P");
+            pause.Toggle(key == KeyboardKey.Escape ? "Esc" : KeyBindings.KeyName(key));
             return true;
         }
         if (!Paused || key is KeyboardKey.F11 or KeyboardKey.F12 or KeyboardKey.M) return false;
-        switch (key)
-        {
-            case KeyboardKey.Up or KeyboardKey.W:
-                pause!.Navigate(MenuInput.Up);
-                break;
-            case KeyboardKey.Down or KeyboardKey.S:
-                pause!.Navigate(MenuInput.Down);
-                break;
-            case KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space:
-                pause!.Navigate(MenuInput.Confirm);
-                break;
-        }
+        // The menu answers the arrows and Enter, and the player's own hop-up and main keys.
+        if (key is KeyboardKey.Up or KeyboardKey.W || keys.ActionOf(key) == BoundAction.HopUp) pause.Navigate(MenuInput.Up);
+        else if (key is KeyboardKey.Down or KeyboardKey.S) pause.Navigate(MenuInput.Down);
+        else if (key is KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space || keys.ActionOf(key) == BoundAction.Main) pause.Navigate(MenuInput.Confirm);
         return true;
     }
 
     /// <summary>One frame of the pad (from raylib, or a test's fake states).</summary>
     internal void OnPad(World world, in PadState state)
     {
-        if (!pad.Update(state, padActions)) return;
+        // The controls screen takes the pad while it is open (a push there may be a new binding).
+        bool taken = pause is not null && pause.TakePad(state);
+        if (!pad.Update(state, padActions) || taken) return;
         PadUsedLast = true;
         foreach (var action in padActions)
         {

@@ -31,6 +31,9 @@ internal sealed class FrameBench
     /// <summary>A scene that never says it is in play is measured anyway after this many frames.</summary>
     private const int MaxWaitForPlay = 1200;
 
+    /// <summary>The frames the warm-up plays on for a whole race (a minute of play at most).</summary>
+    private const int MaxWholeRace = 3600;
+
     /// <summary>Frames of each kind for the CPU figure at 60 frames a second (two blocks of three seconds each).</summary>
     private const int CappedBlock = 180;
 
@@ -78,6 +81,20 @@ internal sealed class FrameBench
             warm++;
         }
         if (!context.InPlay) world.Log.Warning($"bench: the scene was not in play after {warm} frames; measuring anyway");
+        // Then a whole race and the start of the next, so that what a first race fills once (lists and pools reaching
+        // their size, glyphs rasterised, sounds recorded) is behind the measured frames: those are steady ones.
+        int started = 0;
+        void Started(LogEntry e)
+        {
+            if (e.Message.StartsWith("Race ", StringComparison.Ordinal) && e.Message.EndsWith(" started", StringComparison.Ordinal)) started++;
+        }
+        world.Log.Written += Started;
+        for (int i = 0; i < MaxWholeRace && started < 1 && !Raylib.WindowShouldClose(); i++)
+        {
+            session.Frame(renderer);
+            Raylib.EndDrawing();
+        }
+        world.Log.Written -= Started;
         for (int i = 0; i < WarmUp && !Raylib.WindowShouldClose(); i++)
         {
             session.Frame(renderer);
@@ -135,7 +152,7 @@ internal sealed class FrameBench
         if (host.Count == 0 || empty.Count == 0)
         {
             stdout.WriteLine("bench: the window was closed before anything was measured");
-            return Program.ExitFailed;
+            return ExitCodes.Failed;
         }
         var (hm, hp) = Stats(host);
         var (em, ep) = Stats(empty);
@@ -168,22 +185,22 @@ internal sealed class FrameBench
             stdout.WriteLine($"cpu at 60 fps: host {hostCores:0} ms per s ({hostCores / 1000:0.00} cores), empty {emptyCores:0} ms per s ({emptyCores / 1000:0.00} cores), ratio {hostCores / emptyCores:0.00}");
         }
 
-        if (pacingSeconds is { } seconds && Pacing(seconds) != Program.ExitOk) return Program.ExitFailed;
+        if (pacingSeconds is { } seconds && Pacing(seconds) != ExitCodes.Ok) return ExitCodes.Failed;
 
         if (screenshot is not null)
         {
             var box = session.Frame(renderer);
             bool ok = Screenshot.Save(world.Log, box, screenshot);
             Raylib.EndDrawing();
-            if (!ok) return Program.ExitFailed;
+            if (!ok) return ExitCodes.Failed;
         }
-        return Program.ExitOk;
+        return ExitCodes.Ok;
     }
 
     /// <summary>Frame pacing at the 60 fps cap: the game for <paramref name="seconds"/>, then as long of empty frames.</summary>
     private int Pacing(int seconds)
     {
-        if (seconds <= 0) return Program.ExitOk;
+        if (seconds <= 0) return ExitCodes.Ok;
         Raylib.SetTargetFPS(60);
         var game = Paced(game: true, seconds, out var gameCollections, out int races);
         var empty = Paced(game: false, seconds, out var emptyCollections, out _);
@@ -191,11 +208,11 @@ internal sealed class FrameBench
         if (game.Count == 0 || empty.Count == 0)
         {
             stdout.WriteLine("bench: the window was closed before the pacing was measured");
-            return Program.ExitFailed;
+            return ExitCodes.Failed;
         }
         stdout.WriteLine($"pacing at 60 fps over {seconds} s ({game.Count} frames, {races} races started): host {PacingFigures(game)}; empty ({empty.Count} frames) {PacingFigures(empty)}");
         stdout.WriteLine($"garbage collections: host {gameCollections.Gen0} gen0, {gameCollections.Gen1} gen1, {gameCollections.Gen2} gen2; empty {emptyCollections.Gen0}, {emptyCollections.Gen1}, {emptyCollections.Gen2}");
-        return Program.ExitOk;
+        return ExitCodes.Ok;
     }
 
     private static string PacingFigures(List<double> times)

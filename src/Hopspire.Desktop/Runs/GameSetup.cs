@@ -63,6 +63,10 @@ internal sealed class GameSetupContext
 
     public void ReportRaceFinished() => RacesFinished++;
 
+    /// <summary>What the scene settles as the run ends, before the last save (a won race's reward); the host calls
+    /// it however the run ends: a closed window, the pause menu's Quit, --frames, --races.</summary>
+    public Action? SettleOnQuit { get; set; }
+
     public int ExitCode { get; private set; }
 
     /// <summary>Ends the run after the current frame (a pilot that has played its races, say).</summary>
@@ -78,6 +82,15 @@ internal static class GameSetups
     /// <summary>Every setup, the default first: its <see cref="IGameSetup.FirstScene"/> is what a plain launch
     /// runs. The game comes first; the host's showcase of engine primitives stays as its test scene.</summary>
     public static IReadOnlyList<IGameSetup> CreateAll(TextWriter output) => [new LevelSetup(output), new ShowcaseSetup()];
+
+    /// <summary>Whether one of <paramref name="setups"/> starts with the scene <paramref name="requested"/>; if not,
+    /// says so on <paramref name="error"/> with the scenes there are. Checked before anything is written.</summary>
+    public static bool Offers(IReadOnlyList<IGameSetup> setups, string requested, TextWriter error)
+    {
+        if (setups.Any(s => string.Equals(s.FirstScene, requested, StringComparison.Ordinal))) return true;
+        error.WriteLine($"error: --scene: no scene named '{requested}' (known: {string.Join(", ", setups.Select(s => s.FirstScene))})");
+        return false;
+    }
 
     /// <summary>Registers every setup and returns the scene to start with, or null (with the reason written to
     /// <paramref name="error"/>) when the requested scene is not registered.</summary>

@@ -1,0 +1,192 @@
+using Hopspire.Engine;
+using Raylib_cs;
+
+namespace Hopspire.Desktop;
+
+/// <summary>What a key or pad button can be bound to.</summary>
+internal enum BoundAction
+{
+    HopUp,
+    HopLeft,
+    HopRight,
+    Pause,
+    Main,
+}
+
+/// <summary>
+/// The keys and pad buttons of the three hops, pause and the main button, kept in settings.json as
+/// <c>"keys.hopUp": "Up W"</c> (raylib's key names, space-separated) and <c>"pad.hopUp": "Up"</c> (the pad's
+/// buttons by place: Up, Right, Down, Left, South, East, Start). One key or button does one thing: a binding that
+/// would share one with another action, or take one the game keeps for itself (Esc, which always pauses and backs
+/// out of menus; F11, F12, M; Down and S, the menu's down), is refused. At load a refused or unreadable binding
+/// takes its default, and when a default would clash with another binding everything takes its default.
+/// </summary>
+internal sealed class KeyBindings
+{
+    public static readonly BoundAction[] Actions = Enum.GetValues<BoundAction>();
+
+    /// <summary>Keys no binding may take.</summary>
+    public static readonly KeyboardKey[] Reserved =
+        [KeyboardKey.Escape, KeyboardKey.F11, KeyboardKey.F12, KeyboardKey.M, KeyboardKey.Down, KeyboardKey.S, KeyboardKey.Null];
+
+    private static readonly KeyboardKey[][] DefaultKeys =
+    [
+        [KeyboardKey.Up, KeyboardKey.W],
+        [KeyboardKey.Left, KeyboardKey.A],
+        [KeyboardKey.Right, KeyboardKey.D],
+        [KeyboardKey.P],
+        [KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Space],
+    ];
+
+    private static readonly PadButtons[] DefaultPad = [PadButtons.Up, PadButtons.Left, PadButtons.Right, PadButtons.Start, PadButtons.South];
+
+    private readonly KeyboardKey[][] keys;
+    private readonly PadButtons[] pad;
+
+    private KeyBindings(KeyboardKey[][] keys, PadButtons[] pad)
+    {
+        this.keys = keys;
+        this.pad = pad;
+    }
+
+    public static KeyBindings Default => new(DefaultKeys.Select(k => k.ToArray()).ToArray(), DefaultPad.ToArray());
+
+    public IReadOnlyList<KeyboardKey> KeysOf(BoundAction action) => keys[(int)action];
+
+    public PadButtons PadOf(BoundAction action) => pad[(int)action];
+
+    public BoundAction? ActionOf(KeyboardKey key)
+    {
+        for (int a = 0; a < keys.Length; a++)
+        {
+            if (Array.IndexOf(keys[a], key) >= 0) return (BoundAction)a;
+        }
+        return null;
+    }
+
+    public BoundAction? ActionOf(PadButtons button)
+    {
+        for (int a = 0; a < pad.Length; a++)
+        {
+            if (pad[a] == button) return (BoundAction)a;
+        }
+        return null;
+    }
+
+    /// <summary>Binds <paramref name="key"/> as the one key of <paramref name="action"/>; null when done, otherwise
+    /// why it was refused (and nothing changed).</summary>
+    public string? TryBind(BoundAction action, KeyboardKey key)
+    {
+        if (!Enum.IsDefined(key) || Array.IndexOf(Reserved, key) >= 0) return $"{KeyName(key)} is kept by the game";
+        if (ActionOf(key) is { } other && other != action) return $"{KeyName(key)} is already {Describe(other)}";
+        keys[(int)action] = [key];
+        return null;
+    }
+
+    /// <summary>Binds <paramref name="button"/> as the pad button of <paramref name="action"/>; null when done.</summary>
+    public string? TryBind(BoundAction action, PadButtons button)
+    {
+        if (button is PadButtons.None || !IsSingle(button) || button == PadButtons.Down) return $"the pad's {button} is kept by the game";
+        if (ActionOf(button) is { } other && other != action) return $"the pad's {button} is already {Describe(other)}";
+        pad[(int)action] = button;
+        return null;
+    }
+
+    public static string Describe(BoundAction action) => action switch
+    {
+        BoundAction.HopUp => "HOP UP",
+        BoundAction.HopLeft => "HOP LEFT",
+        BoundAction.HopRight => "HOP RIGHT",
+        BoundAction.Pause => "PAUSE",
+        _ => "MAIN BUTTON",
+    };
+
+    /// <summary>raylib's name of the key, as settings.json holds it.</summary>
+    public static string KeyName(KeyboardKey key) => key.ToString();
+
+    public string KeysText(BoundAction action) => string.Join(" ", keys[(int)action].Select(KeyName));
+
+    public static KeyBindings Read(IPreferences store, Log? log)
+    {
+        var result = Default;
+        bool clash = false;
+        foreach (var action in Actions)
+        {
+            var keyName = "keys." + Name(action);
+            if (store.HasKey(keyName))
+            {
+                var text = store.GetString(keyName);
+                var parsed = new List<KeyboardKey>();
+                string? problem = null;
+                foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                {
+                    if (!Enum.TryParse<KeyboardKey>(word, ignoreCase: false, out var k) || !Enum.IsDefined(k) || int.TryParse(word, out _)) problem = $"'{word}' is not a key";
+                    else if (Array.IndexOf(Reserved, k) >= 0) problem = $"{word} is kept by the game";
+                    else if (result.OwnerBefore(action, k) is { } other) problem = $"{word} is already {Describe(other)}";
+                    else if (!parsed.Contains(k)) parsed.Add(k);
+                }
+                if (problem is null && parsed.Count > 0) result.keys[(int)action] = parsed.ToArray();
+                else log?.Warning($"Setting \"{keyName}\" has the unusable value \"{text}\" ({problem ?? "no key"}); using {string.Join(" ", DefaultKeys[(int)action])}");
+            }
+            var padName = "pad." + Name(action);
+            if (store.HasKey(padName))
+            {
+                var text = store.GetString(padName);
+                if (Enum.TryParse<PadButtons>(text, ignoreCase: false, out var b) && IsSingle(b) && b is not PadButtons.None and not PadButtons.Down && !int.TryParse(text, out _)
+                    && result.PadOwnerBefore(action, b) is null)
+                    result.pad[(int)action] = b;
+                else log?.Warning($"Setting \"{padName}\" has the unusable value \"{text}\"; using {DefaultPad[(int)action]}");
+            }
+        }
+        // A default left in place may clash with a custom binding of a later action: then nothing custom stands.
+        for (int a = 0; a < result.keys.Length && !clash; a++)
+        {
+            foreach (var k in result.keys[a])
+            {
+                if (result.ActionOf(k) != (BoundAction)a) clash = true;
+            }
+            if (result.ActionOf(result.pad[a]) != (BoundAction)a) clash = true;
+        }
+        if (!clash) return result;
+        log?.Warning("The key settings clash with each other; every key and pad button takes its default");
+        return Default;
+    }
+
+    public void Write(IPreferences store)
+    {
+        foreach (var action in Actions)
+        {
+            store.SetString("keys." + Name(action), string.Join(" ", keys[(int)action]));
+            store.SetString("pad." + Name(action), pad[(int)action].ToString());
+        }
+    }
+
+    private BoundAction? OwnerBefore(BoundAction action, KeyboardKey key)
+    {
+        for (int a = 0; a < (int)action; a++)
+        {
+            if (Array.IndexOf(keys[a], key) >= 0) return (BoundAction)a;
+        }
+        return null;
+    }
+
+    private BoundAction? PadOwnerBefore(BoundAction action, PadButtons button)
+    {
+        for (int a = 0; a < (int)action; a++)
+        {
+            if (pad[a] == button) return (BoundAction)a;
+        }
+        return null;
+    }
+
+    private static bool IsSingle(PadButtons b) => b != 0 && (b & (b - 1)) == 0 && Enum.IsDefined(b);
+
+    private static string Name(BoundAction action) => action switch
+    {
+        BoundAction.HopUp => "hopUp",
+        BoundAction.HopLeft => "hopLeft",
+        BoundAction.HopRight => "hopRight",
+        BoundAction.Pause => "pause",
+        _ => "main",
+    };
+}
