@@ -30,6 +30,9 @@ internal sealed class PauseMenu
 
     public const string SceneName = "Pause";
 
+    /// <summary>The overlay's canvas, by which the UI size finds it (see <see cref="LargestScale"/>).</summary>
+    public const string CanvasName = "PauseOverlay";
+
     /// <summary>Above the game's windows (10) and anything a game is likely to stack.</summary>
     public const int SortOrder = 1000;
 
@@ -46,6 +49,13 @@ internal sealed class PauseMenu
     private const float ButtonWidth = 620f;
     private const float ButtonHeight = 100f;
     private const float ButtonGap = 20f;
+
+    private static readonly Vector2 PanelSize = new(ButtonWidth + 160f,
+        Enum.GetValues<Item>().Length * (ButtonHeight + ButtonGap) - ButtonGap + 420f);
+
+    /// <summary>The largest UI size at which the panel (the menu's or the records') still fits the picture with a
+    /// margin: a bigger size draws the menu at this one, so its title, QUIT and hints are never cut off.</summary>
+    public static readonly float LargestScale = Math.Min(1080f / (PanelSize.X + 120f), 1920f / (PanelSize.Y + 120f));
 
     private readonly SceneObject root;
     private readonly Button[] buttons;
@@ -65,7 +75,7 @@ internal sealed class PauseMenu
     public PauseMenu(World world)
     {
         var scene = world.FindScene(SceneName) ?? world.CreateScene(SceneName);
-        var canvas = ScreenBuilder.CreateCanvas(world, scene, "PauseOverlay", SortOrder);
+        var canvas = ScreenBuilder.CreateCanvas(world, scene, CanvasName, SortOrder);
         root = canvas.Object;
         // Hidden before anything is attached: the overlay costs nothing until the first pause.
         root.SetActive(false);
@@ -74,8 +84,7 @@ internal sealed class PauseMenu
         backdrop.color = Backdrop;
 
         var count = Enum.GetValues<Item>().Length;
-        float stack = count * ButtonHeight + (count - 1) * ButtonGap;
-        var panelSize = new Vector2(ButtonWidth + 160f, stack + 420f);
+        var panelSize = PanelSize;
         var panel = ScreenBuilder.Node(root, "Panel", new Vector2(0.5f), new Vector2(0.5f), -panelSize * 0.5f, panelSize * 0.5f);
         var panelImage = panel.AddComponent<Image>();
         panelImage.color = Rgba.White;
@@ -134,6 +143,11 @@ internal sealed class PauseMenu
         recordsPanel.SetActive(false);
         Select(0);
     }
+
+    /// <summary>The panel of choices and the records screen's panel, which take turns.</summary>
+    internal SceneObject MenuPanel => menuPanel;
+
+    internal SceneObject RecordsPanel => recordsPanel;
 
     /// <summary>Whether the records screen is showing instead of the choices.</summary>
     public bool RecordsOpen => recordsPanel.ActiveSelf;

@@ -56,6 +56,7 @@ internal static class HeadlessRunner
             }
         }
         WindowRunner.Settle(world, context);
+        context.Records?.SaveIfChanged();
         world.Preferences.Save();
         home?.Save();
         // Says how many saves failed since the last one that worked, if any did.

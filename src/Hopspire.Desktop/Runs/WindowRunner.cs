@@ -120,6 +120,7 @@ internal static class WindowRunner
             try
             {
                 Settle(world, prep.Context!);
+                prep.Context!.Records?.SaveIfChanged();
                 world.Preferences.Save();
                 (world.Preferences as IDisposable)?.Dispose();
                 // A challenge plays on a save in memory; the player's own is saved and closed here all the same.

@@ -5,7 +5,8 @@ namespace Hopspire.Desktop;
 /// <summary>
 /// The UI size setting: every canvas is laid out on a reference screen smaller (or larger) by the size, so the
 /// whole of it (HUD, windows, notices over them, the pause menu) is drawn that much bigger and still meets the
-/// screen's edges where it is anchored to them. Applied to the canvases there are, again after each scene load.
+/// screen's edges where it is anchored to them (the pause menu no bigger than fits the picture). Applied to the
+/// canvases there are, again after each scene load.
 /// </summary>
 internal static class UiScaling
 {
@@ -17,8 +18,9 @@ internal static class UiScaling
         if (!(scale > 0f) || !float.IsFinite(scale)) scale = 1f;
         foreach (var canvas in world.FindAllComponents<Canvas>())
         {
-            canvas.referenceWidth = ReferenceWidth / scale;
-            canvas.referenceHeight = ReferenceHeight / scale;
+            float s = canvas.Object.Name == PauseMenu.CanvasName ? Math.Min(scale, PauseMenu.LargestScale) : scale;
+            canvas.referenceWidth = ReferenceWidth / s;
+            canvas.referenceHeight = ReferenceHeight / s;
         }
     }
 }

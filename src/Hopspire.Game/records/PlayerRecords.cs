@@ -23,8 +23,17 @@ public sealed class PlayerRecords
     private const string CoinsKey = "coinsEarned";
     private const string BestKey = "bestTimes";
 
+    /// <summary>How many levels keep a best time: the highest-numbered ones won. A player on level 10 000 has no
+    /// use for the time of level 3, and the file stays a few kilobytes however long they play (the records screen
+    /// shows the newest dozen).</summary>
+    public const int MaxBestTimes = 100;
+
+    /// <summary>A best time this long or longer is not a race's (a hand edit, a damaged file): it is left out.</summary>
+    private const double LongestBestTime = 100_000;
+
     private readonly IPreferences store;
     private readonly SortedDictionary<int, double> best = new();
+    private bool unsaved;
 
     public PlayerRecords(IPreferences store, Log? log = null)
     {
@@ -44,10 +53,12 @@ public sealed class PlayerRecords
             {
                 var parts = pair.Split(':');
                 if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int levelNumber) && levelNumber >= 1
-                    && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s > 0)
+                    && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s > 0 && s < LongestBestTime)
                     best[levelNumber] = s;
                 else log?.Warning($"Record \"{BestKey}\" has the unreadable entry \"{pair}\"; it is left out");
             }
+            // A file from before the table was bounded keeps its newest levels.
+            TrimBestTimes();
         }
     }
 
@@ -77,7 +88,11 @@ public sealed class PlayerRecords
             Wins++;
             WinStreak++;
             LongestWinStreak = Math.Max(LongestWinStreak, WinStreak);
-            if (levelNumber >= 1 && seconds > 0 && (!best.TryGetValue(levelNumber, out var b) || seconds < b)) best[levelNumber] = seconds;
+            if (levelNumber >= 1 && seconds > 0 && seconds < LongestBestTime && (!best.TryGetValue(levelNumber, out var b) || seconds < b))
+            {
+                best[levelNumber] = seconds;
+                TrimBestTimes();
+            }
         }
         else
         {
@@ -93,12 +108,22 @@ public sealed class PlayerRecords
 
     public void NoteCoins(int earned)
     {
-        if (earned > 0) CoinsEarned += earned;
+        if (earned <= 0) return;
+        CoinsEarned += earned;
+        unsaved = true;
+    }
+
+    /// <summary>Saves what changed since the last save (coins paid after a race was decided); the host calls it
+    /// as the game closes.</summary>
+    public void SaveIfChanged()
+    {
+        if (unsaved) Save();
     }
 
     /// <summary>Writes every figure and saves the store (which writes safely and logs a failure).</summary>
     public void Save()
     {
+        unsaved = false;
         store.SetString(RacesKey, N(Races));
         store.SetString(WinsKey, N(Wins));
         store.SetString(FellKey, N(LostFell));
@@ -107,7 +132,8 @@ public sealed class PlayerRecords
         store.SetString(StreakKey, N(WinStreak));
         store.SetString(LongestKey, N(LongestWinStreak));
         store.SetString(CoinsKey, N(CoinsEarned));
-        store.SetString(BestKey, string.Join(",", best.Select(b => N(b.Key) + ":" + b.Value.ToString("R", CultureInfo.InvariantCulture))));
+        // Milliseconds are plenty for a best time (the screen shows hundredths).
+        store.SetString(BestKey, string.Join(",", best.Select(b => N(b.Key) + ":" + b.Value.ToString("0.###", CultureInfo.InvariantCulture))));
         store.Save();
     }
 
@@ -157,7 +183,9 @@ public sealed class PlayerRecords
     }
 
     /// <summary>Counts the races of <paramref name="level"/> (a scene of the levels) into these records, and the
-    /// coins its player's wallet gains; saved after each change. The wallet is found as the first race starts,
+    /// coins its player's wallet gains. The store is written once a race, as it is decided; coins paid after that
+    /// (the win window's reward, an opened gift) go with the next race's write, or with
+    /// <see cref="SaveIfChanged"/> as the game closes. The wallet is found as the first race starts,
     /// once the scene's wiring has handed the controller its player.</summary>
     public void Watch(GameLevel level)
     {
@@ -174,7 +202,6 @@ public sealed class PlayerRecords
             {
                 NoteCoins(found.Currency - balance);
                 balance = found.Currency;
-                Save();
             };
         };
         level.RaceDecided += result =>
@@ -183,6 +210,11 @@ public sealed class PlayerRecords
             NoteRace(result, level.Cause, levelNumber, level.World.Clock.Time - startedAt);
             Save();
         };
+    }
+
+    private void TrimBestTimes()
+    {
+        while (best.Count > MaxBestTimes) best.Remove(best.Keys.First());
     }
 
     private long Count(string key, Log? log)

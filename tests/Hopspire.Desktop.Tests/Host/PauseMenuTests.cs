@@ -215,6 +215,33 @@ public class PauseMenuTests
         Assert.False(f.World.IsPaused);
     }
 
+    /// <summary>At the menu's bigger UI sizes (and settings.json's largest) the panels once ran off the picture:
+    /// PAUSED, the hints and QUIT cut off at 115 % and more.</summary>
+    [Theory]
+    [InlineData(0.75f)]
+    [InlineData(1f)]
+    [InlineData(1.15f)]
+    [InlineData(1.3f)]
+    [InlineData(1.5f)]
+    public void TheMenuAndTheRecordsFitThePictureAtEveryUiSize(float uiScale)
+    {
+        var f = new Fixture();
+        UiScaling.Apply(f.World, uiScale);
+        f.Key(KeyboardKey.Escape);
+        f.Run(1);
+        AssertInside(f, f.Pause.Menu.MenuPanel);
+        f.Pause.Menu.OpenRecords("Races: 1");
+        f.Run(1);
+        AssertInside(f, f.Pause.Menu.RecordsPanel);
+    }
+
+    private static void AssertInside(Fixture f, SceneObject panel)
+    {
+        var r = f.World.Ui.GetScreenRect(panel);
+        Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= f.World.Screen.Width && r.Y + r.Height <= f.World.Screen.Height,
+            $"{panel.Name} at {r} on a {f.World.Screen.Width} x {f.World.Screen.Height} picture");
+    }
+
     [Theory]
     // focused, minimised per frame; 'P' where the game pauses.
     [InlineData("f- f- .- f- .-", ". . P . P")]

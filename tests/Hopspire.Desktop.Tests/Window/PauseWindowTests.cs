@@ -81,6 +81,27 @@ public sealed class PauseWindowTests
         Assert.Equal(OneWinSave, LevelWindowTests.SavedDocument(prefs));
     }
 
+    /// <summary>New colours load the level scene again; chosen during the wait for the win window they used to
+    /// throw the won race away (no level, no coins). The race is paid first, as at a quit.</summary>
+    [InputFact]
+    public void NewColoursRightAfterAWinKeepTheWinsReward()
+    {
+        using var display = TestDisplay.Open();
+        using var tmp = new TempFolder();
+        var prefs = tmp.File("prefs.json");
+        using var host = HostProcess.Start(["--autoplay", "--prefs", prefs, "--seed", "5"]);
+        Assert.True(host.WaitForLine("Race 1 won", TimeSpan.FromSeconds(180)) >= 0, host.Output);
+        var wid = XdoTool.WindowOf(host.Id, Patience);
+        Press(wid, "p");
+        Assert.True(host.WaitForLine("Paused (P)", Patience) >= 0, host.Output);
+        // From RESUME down to COLOURS.
+        for (int i = 0; i < 5; i++) Press(wid, "Down");
+        int mark = host.Lines.Length;
+        Press(wid, "Return");
+        Assert.True(host.WaitForLine("Race 1 started", Patience, mark) >= 0, host.Output);
+        Assert.Equal(OneWinSave, LevelWindowTests.SavedDocument(prefs));
+    }
+
     [InputFact]
     public void QuitFromTheMenuSavesAndTheNextLaunchBringsAnOffScreenWindowBack()
     {

@@ -34,26 +34,47 @@ public class RecordsTests
         var store = new MemoryPreferences();
         store.SetString("races", "lots");
         store.SetString("wins", "3");
-        store.SetString("bestTimes", "1:20.5,x:3,2:-4,3:30");
+        store.SetString("bestTimes", "1:20.5,x:3,2:-4,3:30,4:1e308");
         store.SetString("winStreak", "5");
         store.SetString("longestWinStreak", "2");
         var log = new Log();
         var r = new PlayerRecords(store, log);
         Assert.Equal((0L, 3L, 5L), (r.Races, r.Wins, r.LongestWinStreak));
         Assert.Equal(new Dictionary<int, double> { [1] = 20.5, [3] = 30 }, r.BestTimes);
-        Assert.Equal(3, log.WarningCount);
+        Assert.Equal(4, log.WarningCount);
     }
 
     [Fact]
     public void AWatchedLevelCountsItsRacesAndTheCoinsItPays()
     {
         var session = new RaceSession(new MemoryPreferences(), 7, PilotPolicy.Steady);
-        var records = new PlayerRecords(new MemoryPreferences());
+        var store = new MemoryPreferences();
+        var records = new PlayerRecords(store);
         records.Watch(session.Level);
         session.RunRaces(3, 1f / 30f);
         Assert.Equal((3L, 3L, 3L), (records.Races, records.Wins, records.LongestWinStreak));
         // Two wins paid before the third race began; the third's coins come with its window.
         Assert.True(records.CoinsEarned >= 100, records.ToJson());
         Assert.Equal([1, 2, 3], records.BestTimes.Keys);
+        // One write a race, as it is decided: the coins paid in between wait for it (or for the close).
+        Assert.Equal(3, store.SaveCount);
+        records.SaveIfChanged();
+        Assert.Equal(records.ToJson(), new PlayerRecords(store).ToJson());
+    }
+
+    [Fact]
+    public void BestTimesKeepTheNewestLevelsSoTheFileStaysSmall()
+    {
+        var store = new MemoryPreferences();
+        var r = new PlayerRecords(store);
+        for (int levelNumber = 1; levelNumber <= 10_000; levelNumber++) r.NoteRace(RaceResult.Won, LossCause.None, levelNumber, 20 + levelNumber / 7.0);
+        r.Save();
+        Assert.Equal(Enumerable.Range(10_001 - PlayerRecords.MaxBestTimes, PlayerRecords.MaxBestTimes), r.BestTimes.Keys);
+        Assert.InRange(store.GetString("bestTimes").Length, 1, 2_000);
+        Assert.Equal(r.ToJson(), new PlayerRecords(store).ToJson());
+
+        // A file written before the table was bounded keeps its newest levels too.
+        store.SetString("bestTimes", string.Join(",", Enumerable.Range(1, 500).Select(n => $"{n}:{20.5 + n}")));
+        Assert.Equal(Enumerable.Range(401, 100), new PlayerRecords(store).BestTimes.Keys);
     }
 }
