@@ -39,7 +39,7 @@ public class BaseProgressHolder : PlayerDataHolder
 
     public override void ApplyData(JsonNode? document)
     {
-        CurrentGlobalLevelIndex = JsonHelper.TryParse(document, "gl", 1);
+        CurrentGlobalLevelIndex = JsonHelper.TryParseAtLeast(document, "gl", 1, min: 1);
         currentLevel = JsonHelper.TryParse(document, "cl", zeroLvlInd);
     }
 }

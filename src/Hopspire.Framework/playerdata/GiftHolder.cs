@@ -48,5 +48,5 @@ public class GiftHolder : PlayerDataHolder
 
     public override void SerializeInto(JsonObject document) => document.Add("gp", Progress);
 
-    public override void ApplyData(JsonNode? document) => Progress = JsonHelper.TryParse(document, "gp", 0);
+    public override void ApplyData(JsonNode? document) => Progress = JsonHelper.TryParseAtLeast(document, "gp", 0, min: 0);
 }

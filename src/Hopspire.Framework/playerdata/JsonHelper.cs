@@ -51,6 +51,18 @@ public static class JsonHelper
         return true;
     }
 
+    /// <summary>An int member read as by <see cref="TryParse{T}(JsonNode?, string, T)"/> that must be at least
+    /// <paramref name="min"/>: a smaller number (a hand edit; the game never writes one) is as unreadable as a wrong
+    /// type, so it takes <paramref name="fallback"/> and its text is kept with the other unreadable values.</summary>
+    public static int TryParseAtLeast(JsonNode? rootToken, string valueName, int fallback, int min)
+    {
+        if (!TryFindMember(rootToken, valueName, out var member)) return fallback;
+        int value = TryParse(member, fallback);
+        if (value >= min) return value;
+        Report(member, null);
+        return fallback;
+    }
+
     /// <summary>The member <paramref name="name"/> of an object token; none for anything else.</summary>
     public static JsonNode? TryGetChild(JsonNode? token, string name) => TryFindMember(token, name, out var member) ? member : null;
 

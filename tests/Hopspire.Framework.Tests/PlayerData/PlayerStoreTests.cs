@@ -72,6 +72,18 @@ public class PlayerStoreTests
         Assert.False(store.Prefs.HasKey(Player.UnreadableKey));
     }
 
+    /// <summary>A hand-edited save once showed "Level -5" and a meter below empty.</summary>
+    [Fact]
+    public void ANegativeMeterOrLevelNumberIsUnreadableAndKept()
+    {
+        const string stored = """{"c":-100,"gp":-15,"cl":-3,"gl":-5}""";
+        var store = new GameStore(stored);
+
+        Assert.Equal((-100, 0, -3, 1), store.Values);
+        Assert.Single(store.Errors);
+        Assert.Equal(stored, store.Prefs.GetString(Player.UnreadableKey));
+    }
+
     [Fact]
     public void ProgressDefaultsToTheHoldersStartingCounter()
     {

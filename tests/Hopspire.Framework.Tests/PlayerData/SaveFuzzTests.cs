@@ -15,6 +15,10 @@ public class SaveFuzzTests
     private const int Cases = 10_000;
     private static readonly string[] Keys = ["c", "gp", "cl", "gl"];
     private static readonly int[] Defaults = [0, 0, 0, 1];
+
+    /// <summary>The smallest readable value of each key: the meter and the level number are never below these in a
+    /// save the game wrote; coins (a debit may take them below 0) and the cycle counter keep any sign.</summary>
+    private static readonly int[] Minimums = [int.MinValue, 0, int.MinValue, 1];
     private static readonly string[] BadValues =
     [
         "3000000000", "-2147483649", "1.5", "-0.0", "1e3", "1E400", "123456789012345678901234567890", "\"5\"", "\"\"",
@@ -141,8 +145,10 @@ public class SaveFuzzTests
                     break;
                 case 2:
                 case 3:
-                    expected[k] = GoodInt(random);
-                    members.Add($"\"{Keys[k]}\":{expected[k].ToString(CultureInfo.InvariantCulture)}");
+                    int value = GoodInt(random);
+                    members.Add($"\"{Keys[k]}\":{value.ToString(CultureInfo.InvariantCulture)}");
+                    if (value >= Minimums[k]) expected[k] = value;
+                    else unreadable = true;
                     break;
                 case 4:
                     members.Add($"\"{Keys[k]}\":{BadValues[random.Next(BadValues.Length)]}");
