@@ -10,6 +10,9 @@ namespace Hopspire.Game.Tests.Performance;
 /// race start rebuild the grid and the runners, and do allocate). The autoplay pilot's races, as --bench-frames
 /// plays them; the random and hesitant pilots still allocate in some frames (their taps open windows and hints).
 /// </summary>
+// Alone, after the tests that run side by side: with them, a frame of 1 304 B showed now and then, in a different
+// frame each run (not the game's: run alone, the same frames allocate nothing; likely the runtime compiling).
+[Collection(nameof(SteadyFrameAllocationTests))]
 public class SteadyFrameAllocationTests
 {
     [Theory]
@@ -55,3 +58,6 @@ public class SteadyFrameAllocationTests
         Assert.True(allocating.Count == 0, string.Join("\n", allocating));
     }
 }
+
+[CollectionDefinition(nameof(SteadyFrameAllocationTests), DisableParallelization = true)]
+public sealed class SteadyFrameAllocationCollection;
