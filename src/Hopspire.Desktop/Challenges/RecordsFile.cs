@@ -14,10 +14,16 @@ internal static class RecordsFile
     public static PlayerRecords Open(string dataFolder, Log log)
     {
         var quiet = new Log();
-        quiet.Written += e => log.Write(e.Level == LogLevel.Error ? LogLevel.Warning : e.Level,
-            e.Message.Replace("preferences", "the records", StringComparison.Ordinal));
+        quiet.Written += e => log.Write(e.Level == LogLevel.Error ? LogLevel.Warning : e.Level, Reword(e.Message));
         return new(new FilePreferences(Path.Combine(dataFolder, FileName), quiet), log);
     }
+
+    /// <summary>The store's lines say "preferences"; these are the records ("The records file ... is unreadable
+    /// ...; kept it as ... and started with no records").</summary>
+    internal static string Reword(string message) => message
+        .Replace("Preferences file", "The records file", StringComparison.Ordinal)
+        .Replace("empty preferences", "no records", StringComparison.Ordinal)
+        .Replace("preferences", "the records", StringComparison.Ordinal);
 
     /// <summary>--stats: the records beside the save as one JSON line on <paramref name="stdout"/>.</summary>
     public static int PrintStats(HostOptions options, TextWriter stdout, TextWriter stderr)
@@ -27,7 +33,7 @@ internal static class RecordsFile
         // Problems (an unreadable file set aside, a value that takes its default) go to the terminal, not stdout.
         log.Written += e =>
         {
-            if (e.Level != LogLevel.Info) stderr.WriteLine($"{e.Level.ToString().ToLowerInvariant()}: {e.Message}");
+            if (e.Level != LogLevel.Info) stderr.WriteLine($"{e.Level.ToString().ToLowerInvariant()}: {Reword(e.Message)}");
         };
         var records = new PlayerRecords(new FilePreferences(Path.Combine(folder, FileName), log), log);
         stdout.WriteLine(records.ToJson());

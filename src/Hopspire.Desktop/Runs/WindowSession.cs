@@ -244,8 +244,10 @@ internal sealed class WindowSession
     /// Loads the level scene again for a challenge, the daily tower or (null) the levels. A fixed-tower race plays
     /// on a copy of the save in memory; the levels play on the save file again, as it was before. The switch
     /// happens in the next step (the old scene goes, then the new one comes), and a paused game resumes into it.
+    /// <paramref name="restart"/> names why the same race is laid out again (new colours), which the log and the
+    /// caller's notice say instead of a switch.
     /// </summary>
-    internal bool SwitchTo(Hopspire.Game.RaceChallenge? challenge)
+    internal bool SwitchTo(Hopspire.Game.RaceChallenge? challenge, string? restart = null)
     {
         var level = world.FindScene(Hopspire.Game.LevelScene.Name);
         if (level is null || Home is null || context.Playback is not null)
@@ -267,6 +269,11 @@ internal sealed class WindowSession
             UiScaling.Apply(world, settings.UiScale);
         });
         if (pause is { IsPaused: true }) pause.Resume();
+        if (restart is not null)
+        {
+            world.Log.Info($"The race starts again: {restart}");
+            return true;
+        }
         world.Log.Info(challenge is null ? "Back to the levels" : $"Switched to the {challenge.Title.ToLowerInvariant()} (level {challenge.Level})");
         Notice.Show(challenge?.StartNotice ?? "Back to your levels", 5f);
         return true;
@@ -282,7 +289,8 @@ internal sealed class WindowSession
         if (looks.ColourBlind == settings.ColourBlind) return;
         looks.ColourBlind = settings.ColourBlind;
         Hopspire.Game.LevelScene.RefreshBlocks(world);
-        if (context.Playback is null && SwitchTo(context.Challenge))
+        var colours = settings.ColourBlind ? "colour-blind colours" : "standard colours";
+        if (context.Playback is null && SwitchTo(context.Challenge, colours))
             Notice.Show(settings.ColourBlind ? "Colour-blind colours: the race starts again" : "Standard colours: the race starts again", 4f);
     }
 

@@ -137,6 +137,9 @@ public class DailyTowerTests
         Assert.Equal(ExitCodes.Ok, statsCode);
         Assert.StartsWith("{\"races\":0,", stdout, StringComparison.Ordinal);
         Assert.Contains("records.json", statsErr, StringComparison.Ordinal);
+        // In the records' own words, not the store's ("Preferences file ... started with empty preferences").
+        Assert.StartsWith("error: The records file ", statsErr, StringComparison.Ordinal);
+        Assert.Contains("and started with no records", statsErr, StringComparison.Ordinal);
         Assert.Single(Directory.GetFiles(tmp.Path, "records.json.corrupt-*"));
     }
 

@@ -98,6 +98,7 @@ public sealed class PauseWindowTests
         for (int i = 0; i < 5; i++) Press(wid, "Down");
         int mark = host.Lines.Length;
         Press(wid, "Return");
+        Assert.True(host.WaitForLine("The race starts again: colour-blind colours", Patience, mark) >= 0, host.Output);
         Assert.True(host.WaitForLine("Race 1 started", Patience, mark) >= 0, host.Output);
         Assert.Equal(OneWinSave, LevelWindowTests.SavedDocument(prefs));
     }
