@@ -141,6 +141,9 @@ public class Character : Component
         // The animator is a template setting; the controller this component requires is the natural default.
         animator ??= GetComponent<AnimationController>();
         cc = World.MainCamera?.GetComponent<CamController>();
+        // The two waits a race's hops use, made with the runner rather than at its first hops in the race.
+        hopWait = Wait.Seconds(delay);
+        otherHopWait = Wait.Seconds(firstHopDelay);
     }
 
     public void Init(int x, BlockSpawner blockSpawner, WinFx? winFx, bool isBot)
@@ -315,8 +318,12 @@ public class Character : Component
         return hop;
     }
 
+    // A bump or the win hops at once; waits hold nothing but their length, so one serves every runner.
+    private static readonly WaitSeconds NoWait = Wait.Seconds(0f);
+
     private WaitSeconds HopWait(float seconds)
     {
+        if (seconds == 0f) return NoWait;
         if (hopWait is not null && hopWait.Duration == seconds) return hopWait;
         if (otherHopWait is not null && otherHopWait.Duration == seconds)
         {
