@@ -19,6 +19,10 @@ namespace Hopspire.Game;
 [NeedsComponent(typeof(AnimationController))]
 public class Character : Component
 {
+    /// <summary>How the warning of a hop onto no block starts ("No block at 3 / 17"): the host keeps these off the
+    /// terminal unless --verbose, since a player refused a hop sees and hears it already.</summary>
+    public const string RefusedHopLogPrefix = "No block at ";
+
     public static readonly int Idle = AnimationController.StateId("Idle");
     public static readonly int FirstHop = AnimationController.StateId("FirstHop");
     public static readonly int JumpForward = AnimationController.StateId("JumpForward");
@@ -192,7 +196,7 @@ public class Character : Component
         if (target is null)
         {
             if (!isBot) World.Audio.Play("refused");
-            World.Log.Warning($"No block at {column} / {y + 1}");
+            World.Log.Warning($"{RefusedHopLogPrefix}{column} / {y + 1}");
             NudgeRefused(dir);
             return;
         }
