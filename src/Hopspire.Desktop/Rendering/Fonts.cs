@@ -22,6 +22,7 @@ internal sealed unsafe class Fonts : IDisposable
     internal static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly Dictionary<int, (Font Font, long LastUsed)> sizes = new();
+    private readonly Dictionary<int, (Font Font, long LastUsed)> outlines = new();
     private readonly List<int> stale = new();
     private readonly HashSet<int> firstFrameSizes = new();
     private readonly Log log;
@@ -100,6 +101,30 @@ internal sealed unsafe class Fonts : IDisposable
         return font;
     }
 
+    /// <summary>The ring of an outline around text of this size, as a font of its own: every glyph of the face
+    /// widened by <paramref name="width"/> pixels, drawn once under the text (rather than the text drawn again all
+    /// round it, which would fill its area a dozen times over). False for raylib's built-in font.</summary>
+    public bool TryGetOutline(float size, int width, long frame, out Font outline)
+    {
+        outline = default;
+        if (face is null) return false;
+        int px = float.IsFinite(size) ? Math.Clamp((int)MathF.Round(size), MinSize, MaxSize) : MinSize;
+        width = Math.Clamp(width, 1, 8);
+        int key = px * 16 + width;
+        if (outlines.TryGetValue(key, out var e))
+        {
+            outlines[key] = (e.Font, frame);
+            outline = e.Font;
+            return true;
+        }
+        var font = Get(px, frame);
+        if (face is null) return false; // the face failed to load just now
+        outline = OutlineFont.Make(font, width);
+        Raylib.SetTextureFilter(outline.Texture, TextureFilter.Bilinear);
+        outlines[key] = (outline, frame);
+        return true;
+    }
+
     /// <summary>Size of a text in pixels at a font size in pixels (for the UI kit's layout, on events only).</summary>
     public Vector2 Measure(string text, float size, long frame)
     {
@@ -119,12 +144,24 @@ internal sealed unsafe class Fonts : IDisposable
             Raylib.UnloadFont(sizes[px].Font);
             sizes.Remove(px);
         }
+        stale.Clear();
+        foreach (var (key, e) in outlines)
+        {
+            if (frame - e.LastUsed > IdleFrames) stale.Add(key);
+        }
+        foreach (var key in stale)
+        {
+            Raylib.UnloadFont(outlines[key].Font);
+            outlines.Remove(key);
+        }
     }
 
     public void Dispose()
     {
         foreach (var e in sizes.Values) Raylib.UnloadFont(e.Font);
         sizes.Clear();
+        foreach (var e in outlines.Values) Raylib.UnloadFont(e.Font);
+        outlines.Clear();
         preload?.Dispose();
         if (face is not null) FontPreload.Record(face.Name, firstFrameSizes, preload?.FontName == face.Name ? preload.Recorded : []);
     }
@@ -172,6 +209,14 @@ internal sealed unsafe class TextCache
         return prepared.Measured;
     }
 
+    /// <summary>The prepared text in another font of the same size and advances (its outline).</summary>
+    public void DrawPreparedWith(Font font, Vector2 topLeft, Color color)
+    {
+        if (prepared is not { } e) return;
+        fixed (byte* p = e.Utf8)
+            Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), e.Size, e.Spacing, color);
+    }
+
     public void DrawPrepared(Vector2 topLeft, Color color)
     {
         if (prepared is not { } e) return;
@@ -215,5 +260,76 @@ internal sealed unsafe class TextCache
             if (frame - e.LastUsed > IdleFrames) stale.Add(c);
         }
         foreach (var c in stale) entries.Remove(c);
+    }
+}
+
+/// <summary>
+/// A face's outline as a font: each glyph's coverage widened by a round brush of the outline's width (the most of
+/// the coverage within that distance), with the same advances and its offsets moved out by the width, so it draws
+/// exactly under the text it rings. Made on the main thread the first time a size and width are drawn (about a
+/// millisecond for the game's glyphs at a title's size).
+/// </summary>
+internal static unsafe class OutlineFont
+{
+    public static Font Make(Font font, int width)
+    {
+        int n = font.GlyphCount;
+        var brush = new List<(int X, int Y)>();
+        for (int dy = -width; dy <= width; dy++)
+        {
+            for (int dx = -width; dx <= width; dx++)
+            {
+                if (dx * dx + dy * dy <= width * width + width / 2) brush.Add((dx, dy));
+            }
+        }
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
+        for (int i = 0; i < n; i++)
+        {
+            var src = font.Glyphs[i];
+            int sw = Math.Max(0, src.Image.Width), sh = Math.Max(0, src.Image.Height);
+            int dw = sw + 2 * width, dh = sh + 2 * width;
+            var ring = (byte*)Raylib.MemAlloc((uint)(dw * dh));
+            new Span<byte>(ring, dw * dh).Clear();
+            if (sw > 0 && sh > 0 && src.Image.Data is not null)
+            {
+                var colors = Raylib.LoadImageColors(src.Image);
+                // Each covered pixel stamps the brush: the ring's coverage is the most any pixel within reach gives.
+                for (int y = 0; y < sh; y++)
+                {
+                    for (int x = 0; x < sw; x++)
+                    {
+                        byte a = colors[y * sw + x].A;
+                        if (a == 0) continue;
+                        foreach (var (bx, by) in brush)
+                        {
+                            byte* d = ring + (y + width + by) * dw + (x + width + bx);
+                            if (*d < a) *d = a;
+                        }
+                    }
+                }
+                Raylib.UnloadImageColors(colors);
+            }
+            glyphs[i] = new GlyphInfo
+            {
+                Value = src.Value,
+                OffsetX = src.OffsetX - width,
+                OffsetY = src.OffsetY - width,
+                AdvanceX = src.AdvanceX,
+                Image = new Raylib_cs.Image { Data = ring, Width = dw, Height = dh, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
+            };
+        }
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, n, font.BaseSize + 2 * width, FontPreload.GlyphPadding, 0);
+        var outline = new Font
+        {
+            BaseSize = font.BaseSize,
+            GlyphCount = n,
+            GlyphPadding = FontPreload.GlyphPadding,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+        };
+        Raylib.UnloadImage(atlas);
+        return outline;
     }
 }

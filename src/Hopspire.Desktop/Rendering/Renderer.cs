@@ -57,7 +57,7 @@ internal sealed unsafe class Renderer : IDisposable
         int px = (int)box.X, py = (int)box.Y, pw = box.PixelWidth, ph = box.PixelHeight;
         // The clear paints the picture's background; only the bars beside it are painted again, in black. (A
         // rectangle over the whole picture would cost a full screen of fill every frame.)
-        clear.Clear(camera?.background ?? NoCameraBackground);
+        clear.Clear(camera is null ? NoCameraBackground : SkyBackdrop.Background(camera));
         // Clipping keeps UI that strays past the picture out of the bars; with no bars there is nothing to clip.
         bool bars = px > 0 || py > 0 || px + pw < renderWidth || py + ph < renderHeight;
         if (bars)
@@ -110,10 +110,13 @@ internal sealed unsafe class Renderer : IDisposable
         GatherTicks = t1 - t0;
         // raylib's matrices in its own layout: the transpose of System.Numerics' row-vector form.
         var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
-        meshBatch.Draw(geometry, viewProjection, view, sky, world.Clock.Time);
+        meshBatch.Draw(geometry, viewProjection, view, sky.HazeColor);
         DrawParticles(world);
+        // Behind everything drawn so far, in the same batch as the particles: one more draw, no change of shader.
+        sky.Draw(view, world.Clock.Time);
         FrameCounters.BeforeBatchFlush();
         Raylib.EndMode3D();
+        Rlgl.EnableBackfaceCulling();
         MeshTicks = Stopwatch.GetTimestamp() - t1;
     }
 
@@ -172,7 +175,7 @@ internal sealed unsafe class Renderer : IDisposable
                     _ => r.X + (r.Width - m.X) * 0.5f,
                 };
                 var at = new Vector2(box.X + x, box.Y + r.Y + (r.Height - m.Y) * 0.5f);
-                if (item.Outline.A > 0 && item.OutlineWidth > 0f) DrawOutline(at, item.OutlineWidth, Faded(item.Outline, item.Color.A));
+                if (item.Outline.A > 0 && item.OutlineWidth > 0f) DrawOutline(at, size, item.OutlineWidth, Faded(item.Outline, item.Color.A));
                 text.DrawPrepared(at, ToColor(item.Color));
                 continue;
             }
@@ -193,20 +196,19 @@ internal sealed unsafe class Renderer : IDisposable
         }
     }
 
-    /// <summary>The prepared text drawn around its place in a ring (eight copies at the ring's width, and eight
-    /// more between them once the ring is wider than two pixels, so its edge stays round).</summary>
-    private void DrawOutline(Vector2 at, float width, Color color)
+    /// <summary>The ring around the prepared text: the face's outline font drawn once under it; with raylib's
+    /// built-in font (no glyph shapes to widen), the text drawn eight times around its place.</summary>
+    private void DrawOutline(Vector2 at, float size, float width, Color color)
     {
-        float w = MathF.Max(1f, MathF.Round(width));
+        int w = Math.Max(1, (int)MathF.Round(width));
+        if (fonts.TryGetOutline(size, w, frame, out var outline))
+        {
+            text.DrawPreparedWith(outline, at, color);
+            return;
+        }
         for (int k = 0; k < 8; k++)
         {
             var (sin, cos) = MathF.SinCos(k * MathF.PI / 4f);
-            text.DrawPrepared(at + new Vector2(cos, sin) * w, color);
-        }
-        if (w <= 2f) return;
-        for (int k = 0; k < 8; k++)
-        {
-            var (sin, cos) = MathF.SinCos((k + 0.5f) * MathF.PI / 4f);
             text.DrawPrepared(at + new Vector2(cos, sin) * w, color);
         }
     }
@@ -220,11 +222,7 @@ internal sealed unsafe class Renderer : IDisposable
         text.Sweep(frame);
     }
 
-    public void Dispose()
-    {
-        meshBatch.Dispose();
-        sky.Dispose();
-    }
+    public void Dispose() => meshBatch.Dispose();
 
     private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
 }
@@ -262,9 +260,8 @@ internal sealed unsafe class MeshBatch : IDisposable
     /// <summary>Stopwatch ticks the last <see cref="Draw"/> spent inside GL's draw calls (for the frame bench).</summary>
     public long DrawCallTicks { get; set; }
 
-    /// <summary>Draws the geometry inside 3D mode, with positions already in world space; the sky goes between
-    /// the opaque and the translucent meshes (behind the one, under the other).</summary>
-    public void Draw(SceneGeometry geometry, in Matrix4x4 viewProjection, in CameraView view, SkyBackdrop sky, double seconds)
+    /// <summary>Draws the geometry inside 3D mode, with positions already in world space.</summary>
+    public void Draw(SceneGeometry geometry, in Matrix4x4 viewProjection, in CameraView view, Vector3 hazeColor)
     {
         var opaque = geometry.Opaque;
         var translucent = geometry.Translucent;
@@ -280,7 +277,6 @@ internal sealed unsafe class MeshBatch : IDisposable
         if (staticIndexCount + opaque.IndexCount + translucent.IndexCount == 0)
         {
             Rlgl.DisableVertexArray();
-            sky.Draw(view, seconds);
             return;
         }
         int at = storeCapacity * sizeof(MeshVertex);
@@ -297,7 +293,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         FrameCounters.Upload((long)total * sizeof(ushort));
 
         BeginShader(shader, viewProjection);
-        shader?.SetFrame(view.Position, sky.HazeColor);
+        shader?.SetFrame(view.Position, hazeColor);
         // Opaque meshes unblended: blending would read back every covered sample for nothing.
         Rlgl.DisableColorBlend();
         // Moving ones first (runners stand in front of what is still), then the chunks, small meshes first: what
@@ -305,12 +301,6 @@ internal sealed unsafe class MeshBatch : IDisposable
         for (int r = 0; r < opaqueRuns.Count; r++) DrawRun(storeCapacity + opaqueRuns[r].FirstVertex, staticIndexCount + opaqueRuns[r].FirstIndex, opaqueRuns[r].IndexCount);
         for (int r = 0; r < staticRuns.Count; r++) DrawRun(staticRuns[r].FirstVertex, staticRuns[r].FirstIndex, staticRuns[r].IndexCount);
         Rlgl.EnableColorBlend();
-        Rlgl.DisableVertexArray();
-        EndShader(shader);
-        sky.Draw(view, seconds);
-        BeginShader(shader, viewProjection);
-        shader?.SetFrame(view.Position, sky.HazeColor);
-        Rlgl.EnableVertexArray(vao);
         int translucentFirst = storeCapacity + opaque.VertexCount;
         for (int r = 0; r < translucentRuns.Count; r++)
         {

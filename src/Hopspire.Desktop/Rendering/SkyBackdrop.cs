@@ -5,116 +5,75 @@ using Raylib_cs;
 namespace Hopspire.Desktop;
 
 /// <summary>
-/// The air behind the tower: a sky that deepens from a pale horizon to blue overhead, low hills in the haze at the
-/// foot of the tower, and soft clouds in two layers drifting slowly across (the nearer layer faster, so they part
-/// as the camera climbs). Everything here is drawn after the opaque meshes and behind them, so the depth test skips
-/// every pixel the tower already covers: the sky costs the fill of the sky that shows, not of a whole picture. The
-/// clouds and hills are meshes made once (a draw per cloud layer and one for the hills); they move with the game's
-/// clock, so they stand still while the game is paused.
+/// The air behind the tower: a sky that deepens from the pale blue over the horizon to a stronger blue as the
+/// camera climbs (the frame's clear colour, so it costs nothing: a gradient quad behind the scene cost a tenth of
+/// the frame in depth tests alone, and the picture's sky is its sides), low hills in the haze at the foot of the
+/// tower and soft clouds in two layers drifting slowly across (the nearer layer faster, so they part as the camera
+/// climbs). They are drawn after the meshes and the particles and behind them, so the
+/// depth test skips what the tower covers; only the clouds in view are sent, a few hundred vertices in their batch.
+/// They move with the game's clock, so they stand still while the game is paused.
 /// </summary>
-internal sealed unsafe class SkyBackdrop : IDisposable
+internal sealed class SkyBackdrop
 {
-    private Rgba zenith, middle, horizon;
-    private bool shown;
+    private const int DiscSegments = 9;
 
-    private static readonly Rgba CloudTop = Rgba.Hex(0xFFFFFF);
-    private static readonly Rgba CloudBase = Rgba.Hex(0xDCEAF6);
-    private static readonly Rgba FarCloudTop = Rgba.Hex(0xEAF5FF);
-    private static readonly Rgba FarCloudBase = Rgba.Hex(0xCBE2F4);
-    private static readonly Rgba Hills = Rgba.Hex(0x9ACFB9);
-    private static readonly Rgba FarHills = Rgba.Hex(0xB6DCD8);
-
-    private const int DiscSegments = 12;
-
-    /// <summary>Clouds are laid out up to this height, above the tallest tower and its banner.</summary>
-    private const float CloudCeiling = 130f;
-
-    /// <summary>Two layers: depth behind the tower, drift speed (units a second), the width they wrap over, size.</summary>
-    private static readonly (float Z, float Speed, float Wrap, float Scale, Rgba Top, Rgba Base)[] Layers =
+    /// <summary>Two layers: depth behind the tower, the height between clouds, drift speed (units a second), the
+    /// width they wrap over, size, and the colours of a puff's middle and rim.</summary>
+    private static readonly (float Z, float Spacing, float Speed, float Wrap, float Scale, Rgba Middle, Rgba Rim)[] Layers =
     [
-        (32f, 0.35f, 44f, 1.0f, CloudTop, CloudBase),
-        (60f, 0.18f, 60f, 1.5f, FarCloudTop, FarCloudBase),
+        (32f, 11f, 0.35f, 44f, 1.1f, Rgba.Hex(0xFFFFFF), Rgba.Hex(0xDCEAF6)),
+        (60f, 22f, 0.18f, 64f, 1.6f, Rgba.Hex(0xF2F9FF), Rgba.Hex(0xCFE3F3)),
     ];
+
+    private static readonly Rgba NearHills = Rgba.Hex(0x9ACFB9);
+    private static readonly Rgba FarHills = Rgba.Hex(0xB6DCD8);
 
     /// <summary>A cloud: puffs as (x, y, radius) around its centre, in units of its layer's scale.</summary>
     private static readonly Vector3[] Puffs =
     [
-        new(-1.6f, 0f, 1.1f), new(-0.4f, 0.5f, 1.5f), new(1.0f, 0.2f, 1.25f), new(2.1f, -0.2f, 0.85f),
+        new(-1.4f, -0.15f, 1.1f), new(-0.1f, 0.35f, 1.5f), new(1.4f, -0.05f, 1.15f),
     ];
 
-    private readonly Model[] clouds = new Model[Layers.Length];
-    private readonly Model hills;
+    /// <summary>The unit circle's points, flattened a little: every puff is this shape.</summary>
+    private static readonly Vector2[] Circle = MakeCircle();
 
-    public SkyBackdrop()
-    {
-        var verts = new List<(Vector3, Rgba)>();
-        for (int layer = 0; layer < Layers.Length; layer++)
-        {
-            verts.Clear();
-            AddClouds(verts, layer);
-            clouds[layer] = Upload(verts);
-        }
-        verts.Clear();
-        AddHills(verts, 80f, 5f, FarHills, 0.7f);
-        AddHills(verts, 70f, 3.5f, Hills, 0f);
-        hills = Upload(verts);
-    }
+    private bool shown;
 
     /// <summary>The colour far meshes fade into: the horizon's, or the flat background's without a sky.</summary>
     public Vector3 HazeColor { get; private set; }
+
+    /// <summary>Height of the camera at which the sky has deepened all the way to <see cref="Camera.skyZenith"/>.</summary>
+    private const float DeepSkyHeight = 60f;
+
+    /// <summary>The frame's clear colour: the sky at the camera's height, or the flat background without a sky.</summary>
+    public static Rgba Background(Camera camera) =>
+        camera.skyHorizon.A == 0 ? camera.background
+            : Rgba.Lerp(camera.skyHorizon, camera.skyZenith, Math.Clamp(camera.Transform.Position.Y / DeepSkyHeight, 0f, 1f));
 
     /// <summary>Takes this frame's sky from the camera (see <see cref="Camera.skyHorizon"/>).</summary>
     public void Prepare(Camera camera)
     {
         shown = camera.skyHorizon.A > 0;
-        zenith = camera.skyZenith;
-        horizon = camera.skyHorizon;
-        middle = Rgba.Lerp(zenith, horizon, 0.55f);
-        var haze = shown ? horizon : camera.background;
+        var haze = shown ? camera.skyHorizon : camera.background;
         HazeColor = new Vector3(haze.R / 255f, haze.G / 255f, haze.B / 255f);
     }
 
-    /// <summary>Draws in 3D mode with raylib's own shader (the caller has unbound its own), and flushes; nothing
-    /// for a camera without a sky.</summary>
+    /// <summary>Adds the clouds and hills to raylib's batch in 3D mode, with back faces shown: the caller flushes
+    /// the batch and culls back faces again. Nothing for a camera without a sky.</summary>
     public void Draw(in CameraView view, double seconds)
     {
         if (!shown) return;
         Rlgl.DisableBackfaceCulling();
-        // Clouds and hills first (nearest first), then the sky behind them all.
-        for (int layer = 0; layer < Layers.Length; layer++)
-        {
-            var (_, speed, wrap, _, _, _) = Layers[layer];
-            // Each layer's mesh holds its pattern twice across, so a shift of up to one wrap never shows an edge.
-            float shift = (float)(seconds * speed % wrap);
-            Raylib.DrawModel(clouds[layer], new Vector3(shift - wrap, 0f, 0f), 1f, Color.White);
-        }
-        Raylib.DrawModel(hills, Vector3.Zero, 1f, Color.White);
-
-        var right = Vector3.Normalize(Vector3.Cross(view.Forward, view.Up));
-        var up = Vector3.Cross(right, view.Forward);
-        float d = view.Far * 0.9f;
-        float hh = d * MathF.Tan(view.FieldOfView * (MathF.PI / 360f)) * 1.05f;
-        float hw = hh * view.Aspect * 1.05f;
-        var c = view.Position + view.Forward * d;
-        var top = c + up * hh;
-        var mid = c + up * (hh * 0.1f);
-        var bottom = c - up * hh;
+        float tanHalf = MathF.Tan(view.FieldOfView * (MathF.PI / 360f));
         Rlgl.Begin(DrawMode.Triangles);
-        Band(top, mid, right * hw, zenith, middle);
-        Band(mid, bottom, right * hw, middle, horizon);
+        // The sky's gradient is the frame's clear (see Renderer); clouds and hills go in front of it.
+        for (int layer = 0; layer < Layers.Length; layer++) Clouds(layer, view, tanHalf, seconds);
+        if (view.Position.Y < 25f)
+        {
+            Hills(view, tanHalf, 70f, 3.5f, NearHills, 0f);
+            Hills(view, tanHalf, 80f, 5f, FarHills, 0.7f);
+        }
         Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-    }
-
-    private static void Band(Vector3 top, Vector3 bottom, Vector3 half, Rgba topColor, Rgba bottomColor)
-    {
-        Vertex(top - half, topColor);
-        Vertex(bottom - half, bottomColor);
-        Vertex(bottom + half, bottomColor);
-        Vertex(top - half, topColor);
-        Vertex(bottom + half, bottomColor);
-        Vertex(top + half, topColor);
     }
 
     private static void Vertex(Vector3 v, Rgba c)
@@ -123,82 +82,79 @@ internal sealed unsafe class SkyBackdrop : IDisposable
         Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
-    /// <summary>Clouds every 9 units of height from the ground up, each at its own place across, laid out twice
-    /// side by side over the layer's wrap width.</summary>
-    private static void AddClouds(List<(Vector3, Rgba)> verts, int layer)
+    /// <summary>The clouds of a layer that the view can see: one every <c>Spacing</c> of height, each at its own
+    /// place across and drifting, wrapping over the layer's width.</summary>
+    private static void Clouds(int layer, in CameraView view, float tanHalf, double seconds)
     {
-        var (z, _, wrap, scale, topColor, baseColor) = Layers[layer];
-        for (float y = 6f; y < CloudCeiling; y += 9f)
+        var (z, spacing, speed, wrap, scale, middleColor, rimColor) = Layers[layer];
+        float distance = z - view.Position.Z;
+        if (distance <= 0f) return;
+        float halfHeight = distance * tanHalf + 3f * scale;
+        float halfWidth = distance * tanHalf * view.Aspect + 3f * scale;
+        int first = Math.Max(1, (int)MathF.Floor((view.Position.Y - halfHeight) / spacing));
+        int last = (int)MathF.Ceiling((view.Position.Y + halfHeight) / spacing);
+        for (int row = first; row <= last; row++)
         {
-            int row = (int)(y / 9f) + layer * 7;
-            float x = Hash(row) * wrap - wrap * 0.5f;
-            float cy = y + (Hash(row + 57) - 0.5f) * 4f;
-            float s = scale * (0.8f + 0.5f * Hash(row + 13));
-            for (int copy = 0; copy < 2; copy++)
+            int key = row * 2 + layer;
+            float drift = (float)((Hash(key) * wrap + seconds * speed * (0.7 + 0.6 * Hash(key + 101))) % wrap);
+            float x = drift - wrap * 0.5f;
+            float y = row * spacing + (Hash(key + 57) - 0.5f) * spacing * 0.4f;
+            float s = scale * (0.8f + 0.5f * Hash(key + 13));
+            // The layer wraps: the cloud may show at its place or one wrap to either side.
+            for (int k = -1; k <= 1; k++)
             {
-                float cx = x + copy * wrap;
-                // A darker base a little lower, then the light tops over it: a soft, rounded cloud.
-                foreach (var p in Puffs) AddDisc(verts, new Vector3(cx + p.X * s, cy + p.Y * s - 0.3f * s, z + 0.2f), p.Z * s, baseColor);
-                foreach (var p in Puffs) AddDisc(verts, new Vector3(cx + p.X * s, cy + p.Y * s, z), p.Z * s * 0.92f, topColor);
+                float cx = x + k * wrap;
+                if (MathF.Abs(cx - view.Position.X) > halfWidth) continue;
+                foreach (var p in Puffs) Puff(new Vector3(cx + p.X * s, y + p.Y * s, z), p.Z * s, middleColor, rimColor);
             }
         }
     }
 
-    private static void AddDisc(List<(Vector3, Rgba)> verts, Vector3 centre, float radius, Rgba color)
+    private static void Puff(Vector3 centre, float radius, Rgba middleColor, Rgba rimColor)
     {
+        // Lighter at the top of the rim than at its foot: lit from above.
         for (int i = 0; i < DiscSegments; i++)
         {
-            var (s0, c0) = MathF.SinCos(i * MathF.Tau / DiscSegments);
-            var (s1, c1) = MathF.SinCos((i + 1) * MathF.Tau / DiscSegments);
-            verts.Add((centre, color));
-            verts.Add((centre + new Vector3(c0 * radius, s0 * radius * 0.8f, 0f), color));
-            verts.Add((centre + new Vector3(c1 * radius, s1 * radius * 0.8f, 0f), color));
+            var a = Circle[i];
+            var b = Circle[i + 1];
+            Vertex(centre, middleColor);
+            Vertex(centre + new Vector3(a.X * radius, a.Y * radius, 0f), a.Y > 0f ? middleColor : rimColor);
+            Vertex(centre + new Vector3(b.X * radius, b.Y * radius, 0f), b.Y > 0f ? middleColor : rimColor);
         }
     }
 
-    /// <summary>A row of low rounded hills across the horizon behind the tower.</summary>
-    private static void AddHills(List<(Vector3, Rgba)> verts, float z, float height, Rgba color, float phase)
+    /// <summary>A row of low rounded hills across the horizon behind the tower, the part in view only.</summary>
+    private static void Hills(in CameraView view, float tanHalf, float z, float height, Rgba color, float phase)
     {
-        const int n = 60;
-        const float width = 300f;
-        for (int i = 0; i < n; i++)
+        const float step = 5f;
+        float distance = z - view.Position.Z;
+        float halfWidth = distance * tanHalf * view.Aspect + step;
+        float from = MathF.Floor((view.Position.X - halfWidth) / step) * step;
+        for (float x0 = from; x0 < view.Position.X + halfWidth; x0 += step)
         {
-            float x0 = -width * 0.5f + width * i / n, x1 = -width * 0.5f + width * (i + 1) / n;
+            float x1 = x0 + step;
             float h0 = HillHeight(x0, height, phase), h1 = HillHeight(x1, height, phase);
-            verts.Add((new Vector3(x0, -2f, z), color));
-            verts.Add((new Vector3(x1, -2f, z), color));
-            verts.Add((new Vector3(x1, h1, z), color));
-            verts.Add((new Vector3(x0, -2f, z), color));
-            verts.Add((new Vector3(x1, h1, z), color));
-            verts.Add((new Vector3(x0, h0, z), color));
+            Vertex(new Vector3(x0, -2f, z), color);
+            Vertex(new Vector3(x1, -2f, z), color);
+            Vertex(new Vector3(x1, h1, z), color);
+            Vertex(new Vector3(x0, -2f, z), color);
+            Vertex(new Vector3(x1, h1, z), color);
+            Vertex(new Vector3(x0, h0, z), color);
         }
     }
 
     private static float HillHeight(float x, float height, float phase) =>
         height * (0.55f + 0.3f * MathF.Sin(x * 0.09f + phase) + 0.15f * MathF.Sin(x * 0.23f + 2f * phase));
 
-    /// <summary>A mesh of unlit coloured triangles (no indices), drawn with raylib's own material.</summary>
-    private static Model Upload(List<(Vector3 Position, Rgba Color)> verts)
+    private static Vector2[] MakeCircle()
     {
-        var mesh = new Mesh(verts.Count, verts.Count / 3);
-        mesh.AllocVertices();
-        mesh.AllocColors();
-        var v = mesh.VerticesAs<Vector3>();
-        var c = mesh.ColorsAs<Color>();
-        for (int i = 0; i < verts.Count; i++)
+        var points = new Vector2[DiscSegments + 1];
+        for (int i = 0; i <= DiscSegments; i++)
         {
-            v[i] = verts[i].Position;
-            var k = verts[i].Color;
-            c[i] = new Color(k.R, k.G, k.B, k.A);
+            var (sin, cos) = MathF.SinCos(i * MathF.Tau / DiscSegments);
+            points[i] = new Vector2(cos, sin * 0.8f);
         }
-        Raylib.UploadMesh(ref mesh, false);
-        return Raylib.LoadModelFromMesh(mesh);
-    }
-
-    public void Dispose()
-    {
-        foreach (var m in clouds) Raylib.UnloadModel(m);
-        Raylib.UnloadModel(hills);
+        return points;
     }
 
     /// <summary>A fixed pseudo-random number in [0, 1) for an integer, so every cloud keeps its place.</summary>

@@ -24,7 +24,7 @@ internal static class HostStorage
 
     /// <summary>Writes every log entry to hopspire.log in <paramref name="folder"/>, when one is given and can be
     /// written, and to <paramref name="stderr"/>: all of them but raylib's own information lines (some sixty at
-    /// every start) and the save's document printed at every save, which reach the terminal only when
+    /// every start), the save's document printed at every save and the warnings of refused hops, which reach the terminal only when
     /// <paramref name="verbose"/>. The previous run's log is kept as hopspire.log.1, so a crash is still on disk
     /// after the player starts the game again; a run whose log passes <paramref name="maxBytes"/> moves it there
     /// and starts a new one, so the log of the run's end is always there and the two files stay bounded. Dispose
@@ -104,8 +104,13 @@ internal static class HostStorage
         {
             var level = e.Level switch { LogLevel.Error => "error", LogLevel.Warning => "warning", _ => "info" };
             var line = $"{Stamp()} {level}: {e.Message}";
-            bool toTerminal = verbose || e.Level != LogLevel.Info
-                || !(e.Message.StartsWith(RaylibLog.Prefix, StringComparison.Ordinal) || e.Message.StartsWith(Framework.PlayerData.Player.SaveLogPrefix, StringComparison.Ordinal));
+            bool toTerminal = verbose || e.Level switch
+            {
+                LogLevel.Info => !(e.Message.StartsWith(RaylibLog.Prefix, StringComparison.Ordinal) || e.Message.StartsWith(Framework.PlayerData.Player.SaveLogPrefix, StringComparison.Ordinal)),
+                // A refused hop is part of normal play (the player sees and hears it): the log file keeps it.
+                LogLevel.Warning => !e.Message.StartsWith(Game.Character.RefusedHopLogPrefix, StringComparison.Ordinal),
+                _ => true,
+            };
             lock (gate)
             {
                 if (toTerminal) stderr.WriteLine(line);

@@ -12,7 +12,8 @@ internal readonly record struct MonitorArea(int X, int Y, int Width, int Height)
 /// picture no one sees at a fraction of the frame rate). One that fits keeps its place while enough of it is on the
 /// monitor to be seen and grabbed; one cut down to the monitor's size is put wholly on it. A window left on a
 /// monitor that is gone (or pushed almost off every edge) opens centred on the primary monitor instead, shrunk to
-/// fit it. Sizes are never below the window's minimum.
+/// fit it. Sizes are never below the window's minimum, and a remembered size too small or too far from the
+/// portrait picture to play in opens at the default size instead (see <see cref="UsableWidth"/>).
 /// </summary>
 internal static class WindowRestore
 {
@@ -23,10 +24,32 @@ internal static class WindowRestore
     /// <summary>Room left around a window moved onto the primary monitor (task bars, title bar).</summary>
     public const int Margin = 48;
 
+    /// <summary>The smallest remembered size that is still opened as it was: the picture's 9:16 at half its design
+    /// size. A window that comes out smaller than this either way (after fitting its monitor), or wider than
+    /// <see cref="MaxShape"/> times its height or taller than that many times its width, is not a size anyone
+    /// chose to play in (a settings file edited to 99999 x 3 would open as a strip no picture can be read in), so
+    /// it opens at the default 540 x 960 at its remembered place instead, fitted the same way. A monitor smaller
+    /// than the minimum still gets a window that fits it.</summary>
+    public const int UsableWidth = 270, UsableHeight = 480;
+
+    /// <summary>How far from square a usable window may be, each way: 4:1 wide or 1:4 tall.</summary>
+    public const int MaxShape = 4;
+
     /// <summary>The placement to open with, or null when no monitor is known (the window then keeps its default size
     /// and place: a remembered one cannot be checked against anything). <paramref name="monitors"/> has the primary
     /// monitor first. <paramref name="offScreen"/> tells a window moved back from off every screen.</summary>
     public static WindowPlacement? Place(WindowPlacement saved, IReadOnlyList<MonitorArea> monitors, int minWidth, int minHeight, out bool offScreen)
+    {
+        var placed = Fit(saved, monitors, minWidth, minHeight, out offScreen);
+        if (placed is not { } p || Usable(p)) return placed;
+        return Fit(saved with { Width = Letterbox.DesignWidth, Height = Letterbox.DesignHeight }, monitors, minWidth, minHeight, out offScreen);
+    }
+
+    private static bool Usable(WindowPlacement p) =>
+        p.Width >= UsableWidth && p.Height >= UsableHeight
+        && (long)p.Width <= (long)MaxShape * p.Height && (long)p.Height <= (long)MaxShape * p.Width;
+
+    private static WindowPlacement? Fit(WindowPlacement saved, IReadOnlyList<MonitorArea> monitors, int minWidth, int minHeight, out bool offScreen)
     {
         offScreen = false;
         var usable = monitors.Where(m => m.Width > 0 && m.Height > 0).ToList();

@@ -24,6 +24,12 @@ public sealed class AnimationController : Component
 
     private Transform?[] targets = Array.Empty<Transform?>();
     private AnimationPose[] restPoses = Array.Empty<AnimationPose>();
+    // A controller whose clips all move one transform (a block's crumble moves its stone) keeps that target and its
+    // rest pose here rather than in arrays: a crumble binds when its block gives way, in the middle of a race, and
+    // then allocates nothing.
+    private bool sole;
+    private Transform? soleTarget;
+    private AnimationPose soleRest;
     private int[][] clipTargets = Array.Empty<int[]>();
     private int[][] stateTargets = Array.Empty<int[]>();
     private bool bound;
@@ -249,7 +255,8 @@ public sealed class AnimationController : Component
             clipTargets[s] = perClip;
             stateTargets[s] = seen[..distinctCount].ToArray();
         }
-        TakeRestPoses(found.ToArray());
+        if (found.Count == 1) TakeSoleRestPose(found[0]);
+        else TakeRestPoses(found.ToArray());
         if (states.Count > 0 && !pathTargets.Contains(-1))
         {
             var counts = new int[states.Count];
@@ -257,7 +264,7 @@ public sealed class AnimationController : Component
             Plans.AddOrUpdate(states[0], new BindPlan
             {
                 States = states.ToArray(), ClipCounts = counts, Paths = paths.ToArray(), PathTargets = pathTargets.ToArray(),
-                TargetCount = targets.Length, ClipTargets = clipTargets, StateTargets = stateTargets,
+                TargetCount = found.Count, ClipTargets = clipTargets, StateTargets = stateTargets,
             });
         }
     }
@@ -270,6 +277,22 @@ public sealed class AnimationController : Component
         for (int s = 0; s < states.Count; s++)
         {
             if (!ReferenceEquals(plan.States[s], states[s]) || plan.ClipCounts[s] != states[s].clips.Count) return false;
+        }
+        if (plan.TargetCount == 1)
+        {
+            // Every path must find the one transform.
+            Transform? one = null;
+            for (int p = 0; p < plan.Paths.Length; p++)
+            {
+                var t = Resolve(plan.Paths[p]);
+                if (t is null || (one is not null && !ReferenceEquals(one, t))) return false;
+                one = t;
+            }
+            if (one is null) return false;
+            clipTargets = plan.ClipTargets;
+            stateTargets = plan.StateTargets;
+            TakeSoleRestPose(one);
+            return true;
         }
         var found = new Transform?[plan.TargetCount];
         for (int p = 0; p < plan.Paths.Length; p++)
@@ -295,8 +318,23 @@ public sealed class AnimationController : Component
     }
 
     /// <summary>Keeps <paramref name="found"/> as the targets and their current poses as the rest poses.</summary>
+    private void TakeSoleRestPose(Transform found)
+    {
+        sole = true;
+        soleTarget = found;
+        soleRest = AnimationPose.Of(found);
+        targets = Array.Empty<Transform?>();
+        restPoses = Array.Empty<AnimationPose>();
+    }
+
+    private Transform? TargetAt(int slot) => sole ? soleTarget : targets[slot];
+
+    private ref AnimationPose RestPoseAt(int slot) => ref sole ? ref soleRest : ref restPoses[slot];
+
     private void TakeRestPoses(Transform?[] found)
     {
+        sole = false;
+        soleTarget = null;
         targets = found;
         restPoses = new AnimationPose[found.Length];
         for (int i = 0; i < found.Length; i++) restPoses[i] = AnimationPose.Of(found[i]!);
@@ -333,8 +371,8 @@ public sealed class AnimationController : Component
         if (currentIndex < 0 || currentIndex >= stateTargets.Length) return;
         foreach (int ti in stateTargets[currentIndex])
         {
-            var t = targets[ti];
-            if (t is not null && !t.Object.IsDestroyRequested) restPoses[ti].WriteTo(t);
+            var t = TargetAt(ti);
+            if (t is not null && !t.Object.IsDestroyRequested) RestPoseAt(ti).WriteTo(t);
         }
     }
 
@@ -345,9 +383,9 @@ public sealed class AnimationController : Component
         var perClip = clipTargets[currentIndex];
         foreach (int ti in stateTargets[currentIndex])
         {
-            var t = targets[ti];
+            var t = TargetAt(ti);
             if (t is null || t.Object.IsDestroyRequested) continue;
-            var pose = restPoses[ti];
+            var pose = RestPoseAt(ti);
             for (int c = 0; c < clips.Count && c < perClip.Length; c++)
             {
                 if (perClip[c] == ti) clips[c].Apply(StateTime, ref pose);

@@ -4,7 +4,8 @@ namespace Hopspire.Engine;
 public sealed class AnimationSystem
 {
     private readonly World world;
-    private readonly List<AnimationController> controllers = new();
+    // Room for a race's runners and the blocks crumbling at once, so that a crumble's first play grows no list.
+    private readonly List<AnimationController> controllers = new(64);
 
     internal AnimationSystem(World world) => this.world = world;
 

@@ -11,9 +11,9 @@ public sealed class Camera : Component
     public float farPlane = 500f;
     public Rgba background = Rgba.Hex(0x8FD3FF);
 
-    /// <summary>A sky behind the scene instead of the flat <see cref="background"/>: a gradient from
-    /// <see cref="skyHorizon"/> at the bottom of the picture to <see cref="skyZenith"/> at its top, with the host's
-    /// clouds and distant hills; far meshes fade into the horizon's colour. None while the horizon is clear.</summary>
+    /// <summary>A sky behind the scene instead of the flat <see cref="background"/>: <see cref="skyHorizon"/> near
+    /// the ground, deepening to <see cref="skyZenith"/> as the camera climbs, with the host's clouds and distant
+    /// hills; far meshes fade into the horizon's colour. None while the horizon is clear.</summary>
     public Rgba skyZenith = Rgba.Clear;
     public Rgba skyHorizon = Rgba.Clear;
 

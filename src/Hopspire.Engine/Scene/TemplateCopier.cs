@@ -114,6 +114,9 @@ internal static class TemplateCopier
             map[c] = cc;
             copy.AttachSilently(cc);
         }
+        // The copy's list is made at the original's size at once (rather than grown child by child), room kept
+        // for children added in play included.
+        copy.Transform.ReserveChildren(source.Transform.ChildCapacity);
         foreach (var child in source.Transform.ChildList)
         {
             if (child.Object.IsDestroyRequested) continue;

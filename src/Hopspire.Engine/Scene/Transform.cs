@@ -189,6 +189,17 @@ public sealed class Transform
     /// <summary>World scale ignoring skew: the product of the local scales up the chain.</summary>
     public Vector3 LossyScale => Parent is null ? localScale : localScale * Parent.LossyScale;
 
+    /// <summary>Makes room for <paramref name="count"/> children, so that adding them later grows no list. Copies
+    /// of a template get the same room (a block has room for the countdown bar it borrows in play).</summary>
+    public void ReserveChildren(int count)
+    {
+        if (count <= ChildCapacity) return;
+        if (ReferenceEquals(children, NoChildren)) children = new List<Transform>(count);
+        else children.Capacity = count;
+    }
+
+    internal int ChildCapacity => ReferenceEquals(children, NoChildren) ? 0 : children.Capacity;
+
     internal void DetachChild(Transform child) => children.Remove(child);
 
     private void AddChildEntry(Transform child)

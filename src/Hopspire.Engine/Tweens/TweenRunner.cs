@@ -35,6 +35,8 @@ public sealed class TweenRunner
         public Vector4 To;
         public Action<float>? Setter;
         public Action? Callback;
+        public Action<object>? StateCallback;
+        public object? CallbackState;
         public Action? OnComplete;
         public Action? OnKill;
         // The owner, sorted by kind once when it is set, so that the frame's check reads fields and tests no types.
@@ -122,6 +124,20 @@ public sealed class TweenRunner
         var t = Make(Kind.Delay, null, default, seconds);
         var s = slots[t.slot];
         s.Callback = callback;
+        s.RealTime = realTime;
+        s.Started = true;
+        return t;
+    }
+
+    /// <summary>Calls <paramref name="callback"/> with <paramref name="state"/> after <paramref name="seconds"/>:
+    /// one static callback can serve every caller (dozens of blocks each scheduling its own break), so scheduling
+    /// makes no delegate.</summary>
+    public Tween DelayedCall(float seconds, Action<object> callback, object state, bool realTime = true)
+    {
+        var t = Make(Kind.Delay, null, default, seconds);
+        var s = slots[t.slot];
+        s.StateCallback = callback;
+        s.CallbackState = state;
         s.RealTime = realTime;
         s.Started = true;
         return t;
@@ -273,7 +289,7 @@ public sealed class TweenRunner
             {
                 Apply(c, EndProgress(c));
                 c.ChildDone = true;
-                if (c.Kind == Kind.Delay) Invoke(c.Callback);
+                if (c.Kind == Kind.Delay) InvokeDelayed(c);
                 Invoke(c.OnComplete);
                 if (seq.State != State.Playing) return;
             }
@@ -293,7 +309,7 @@ public sealed class TweenRunner
         s.State = State.Ending;
         if (s.Kind == Kind.Sequence) CompleteChildren(s);
         else Apply(s, EndProgress(s));
-        if (s.Kind == Kind.Delay) Invoke(s.Callback);
+        if (s.Kind == Kind.Delay) InvokeDelayed(s);
         Invoke(s.OnComplete);
         Invoke(s.OnKill);
         Release(index);
@@ -309,7 +325,7 @@ public sealed class TweenRunner
             if (IsSilenced(c)) continue;
             if (!c.Started) Capture(c);
             Apply(c, EndProgress(c));
-            if (c.Kind == Kind.Delay) Invoke(c.Callback);
+            if (c.Kind == Kind.Delay) InvokeDelayed(c);
             Invoke(c.OnComplete);
         }
     }
@@ -344,7 +360,7 @@ public sealed class TweenRunner
                 if (!s.Started) Capture(s);
                 Apply(s, EndProgress(s));
             }
-            if (s.Kind == Kind.Delay) Invoke(s.Callback);
+            if (s.Kind == Kind.Delay) InvokeDelayed(s);
             Invoke(s.OnComplete);
         }
         if (!IsSilenced(s)) Invoke(s.OnKill);
@@ -570,6 +586,8 @@ public sealed class TweenRunner
         s.Target = null;
         s.Setter = null;
         s.Callback = null;
+        s.StateCallback = null;
+        s.CallbackState = null;
         s.OnComplete = null;
         s.OnKill = null;
         s.OwnerComponent = null;
@@ -604,6 +622,20 @@ public sealed class TweenRunner
     }
 
     private static Vector4 V(Vector3 v) => new(v.X, v.Y, v.Z, 0f);
+
+    private void InvokeDelayed(Slot s)
+    {
+        Invoke(s.Callback);
+        if (s.StateCallback is not { } callback) return;
+        try
+        {
+            callback(s.CallbackState!);
+        }
+        catch (Exception ex)
+        {
+            world.ReportFailure(ex, "tween callback");
+        }
+    }
 
     private void Invoke(Action? action)
     {

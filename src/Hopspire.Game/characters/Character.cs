@@ -19,6 +19,10 @@ namespace Hopspire.Game;
 [NeedsComponent(typeof(AnimationController))]
 public class Character : Component
 {
+    /// <summary>How the warning of a hop onto no block starts ("No block at 3 / 17"): the host keeps these off the
+    /// terminal unless --verbose, since a player refused a hop sees and hears it already.</summary>
+    public const string RefusedHopLogPrefix = "No block at ";
+
     public static readonly int Idle = AnimationController.StateId("Idle");
     public static readonly int FirstHop = AnimationController.StateId("FirstHop");
     public static readonly int JumpForward = AnimationController.StateId("JumpForward");
@@ -141,6 +145,9 @@ public class Character : Component
         // The animator is a template setting; the controller this component requires is the natural default.
         animator ??= GetComponent<AnimationController>();
         cc = World.MainCamera?.GetComponent<CamController>();
+        // The two waits a race's hops use, made with the runner rather than at its first hops in the race.
+        hopWait = Wait.Seconds(delay);
+        otherHopWait = Wait.Seconds(firstHopDelay);
     }
 
     public void Init(int x, BlockSpawner blockSpawner, WinFx? winFx, bool isBot)
@@ -189,7 +196,7 @@ public class Character : Component
         if (target is null)
         {
             if (!isBot) World.Audio.Play("refused");
-            World.Log.Warning($"No block at {column} / {y + 1}");
+            World.Log.Warning($"{RefusedHopLogPrefix}{column} / {y + 1}");
             NudgeRefused(dir);
             return;
         }
@@ -315,8 +322,12 @@ public class Character : Component
         return hop;
     }
 
+    // A bump or the win hops at once; waits hold nothing but their length, so one serves every runner.
+    private static readonly WaitSeconds NoWait = Wait.Seconds(0f);
+
     private WaitSeconds HopWait(float seconds)
     {
+        if (seconds == 0f) return NoWait;
         if (hopWait is not null && hopWait.Duration == seconds) return hopWait;
         if (otherHopWait is not null && otherHopWait.Duration == seconds)
         {

@@ -11,10 +11,16 @@ namespace Hopspire.Game;
 /// </summary>
 public class ReplayRecorder : Component
 {
-    private readonly List<PointerEvent> events = new();
+    // The race's pointer events in the order they came, and which frame took each run of them: the frames get
+    // their own arrays only when the race is decided, so a frame of play with input allocates nothing.
+    private readonly List<PointerEvent> events = new(256);
+    private readonly List<(int Frame, int Start, int Count)> runs = new(128);
+    private int frameStart;
     private GameLevel? level;
     private List<ReplayFrame>? frames;
     private int lastRaceFrames;
+    private int lastRaceEvents;
+    private int lastRaceRuns;
     private RandomState random;
     private int levelNumber;
     private float startStep;
@@ -62,6 +68,11 @@ public class ReplayRecorder : Component
         // Room for a race as long as the last one and a quarter more: the list then seldom grows in a frame of play.
         frames = new List<ReplayFrame>(Math.Max(256, lastRaceFrames + lastRaceFrames / 4));
         events.Clear();
+        runs.Clear();
+        frameStart = 0;
+        // The same room for the race's input, so that the lists seldom grow in a frame of play either.
+        events.EnsureCapacity(lastRaceEvents + lastRaceEvents / 4);
+        runs.EnsureCapacity(lastRaceRuns + lastRaceRuns / 4);
         startStep = World.Clock.RealDeltaTime;
         screenWidth = World.Screen.Width;
         screenHeight = World.Screen.Height;
@@ -99,9 +110,12 @@ public class ReplayRecorder : Component
             if (batch[i].Kind == PointerKind.Cancel) cut = i;
         }
         if (cut < 0) return;
-        var kept = new PointerEvent[cut + 1];
-        for (int i = 0; i <= cut; i++) kept[i] = batch[i];
-        frames!.Add(new ReplayFrame(0f, kept, Paused: true));
+        // Its own run after the open frame's events, which stay where they are for that frame to close over.
+        int start = events.Count;
+        for (int i = 0; i <= cut; i++) events.Add(batch[i]);
+        runs.Add((frames!.Count, start, cut + 1));
+        frames.Add(new ReplayFrame(0f, ReplayFrame.None, Paused: true));
+        MoveOpenEventsLast(start, cut + 1);
     }
 
     private void CloseFrame()
@@ -111,11 +125,29 @@ public class ReplayRecorder : Component
         bool resized = screen.Width != screenWidth || screen.Height != screenHeight;
         screenWidth = screen.Width;
         screenHeight = screen.Height;
-        frames.Add(new ReplayFrame(World.Clock.RealDeltaTime, events.Count == 0 ? ReplayFrame.None : events.ToArray(),
-            resized ? screenWidth : 0, resized ? screenHeight : 0));
-        events.Clear();
+        int count = events.Count - frameStart;
+        if (count > 0) runs.Add((frames.Count, frameStart, count));
+        frames.Add(new ReplayFrame(World.Clock.RealDeltaTime, ReplayFrame.None, resized ? screenWidth : 0, resized ? screenHeight : 0));
+        frameStart = events.Count;
         lastFrame = World.Clock.FrameCount;
         pausedAfterLast = false;
+    }
+
+    /// <summary>A paused frame's run was added after the events of the frame still open: moves those (from
+    /// <see cref="frameStart"/> up to <paramref name="start"/>) behind it, so the open frame's run stays one piece.</summary>
+    private void MoveOpenEventsLast(int start, int count)
+    {
+        int open = start - frameStart;
+        if (open == 0)
+        {
+            frameStart = events.Count;
+            return;
+        }
+        // Rare (a pause with a move pending): rotate the open events behind the paused run.
+        for (int i = 0; i < open; i++) events.Add(events[frameStart + i]);
+        events.RemoveRange(frameStart, open);
+        runs[^1] = (runs[^1].Frame, frameStart, count);
+        frameStart += count;
     }
 
     private void OnRaceDecided(RaceResult result)
@@ -123,6 +155,18 @@ public class ReplayRecorder : Component
         if (frames is null) return;
         // Decided before this frame's update ran (or by something outside the update): the frame still counts.
         CloseFrame();
+        lastRaceEvents = events.Count;
+        lastRaceRuns = runs.Count;
+        for (int r = 0; r < runs.Count; r++)
+        {
+            var (frame, start, count) = runs[r];
+            var taken = new PointerEvent[count];
+            events.CopyTo(start, taken, 0, count);
+            frames[frame] = frames[frame] with { Events = taken };
+        }
+        events.Clear();
+        runs.Clear();
+        frameStart = 0;
         var replay = new Replay
         {
             Random = random,

@@ -6,9 +6,9 @@ namespace Hopspire.Game;
 internal static class Palette
 {
     public static readonly Rgba Sky = Rgba.Hex(0x8FD3FF);
-    /// <summary>The sky from overhead to the horizon behind the tower (the haze far meshes fade into).</summary>
-    public static readonly Rgba SkyZenith = Rgba.Hex(0x3E9BE8);
-    public static readonly Rgba SkyHorizon = Rgba.Hex(0xD4F0FF);
+    /// <summary>The sky near the ground (also the haze far meshes fade into) and high up the tower.</summary>
+    public static readonly Rgba SkyZenith = Rgba.Hex(0x58AEF0);
+    public static readonly Rgba SkyHorizon = Rgba.Hex(0xA9DDFF);
 
     public static readonly Rgba StaticBlock = Rgba.Hex(0xF3EFE7);
     public static readonly Rgba StaticBlockAlt = Rgba.Hex(0xDDE6EE);

@@ -130,6 +130,8 @@ internal static class Templates
         block.fx = fx;
 
         var danger = root.AddComponent<BlockDanger>();
+        // Room for the countdown bar the block borrows when it is set off (see DangerTimers).
+        root.Transform.ReserveChildren(root.Transform.ChildCount + 1);
         danger.shaker = body.Transform;
         danger.stone = stone;
         danger.crackStages = [WiderCracksMesh, SplitCracksMesh];

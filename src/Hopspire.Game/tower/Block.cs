@@ -57,8 +57,8 @@ public class Block : Component
 
     public void Out() => refCounter--;
 
-    // Made on first use and reused by every break (see TemplateCopier).
-    private Action? breakTakesEffect;
+    // One for every block: a break schedules no delegate of its own.
+    private static readonly Action<object> BreakTakesEffectOf = static block => ((Block)block).BreakTakesEffect();
 
     /// <summary>
     /// Schedules the break after <see cref="breakDelay"/> seconds of real time. Every call schedules its own
@@ -69,7 +69,7 @@ public class Block : Component
         if (!CanBreak) return;
         // Owner-bound: the grid destroys its blocks at the start of the next race, and a countdown still
         // running then must not touch the destroyed block or tell a runner of another race that it broke.
-        World.Tweens.DelayedCall(breakDelay, breakTakesEffect ??= BreakTakesEffect).SetOwner(this);
+        World.Tweens.DelayedCall(breakDelay, BreakTakesEffectOf, this).SetOwner(this);
         BreakDueAt = Math.Min(BreakDueAt, World.Clock.RealTime + breakDelay);
         danger?.OnBreakStarted();
         BreakStarted?.Invoke();

@@ -63,10 +63,11 @@ public class BlockDanger : Component
     private float delay;
     private bool counting;
     private bool broken;
-    private Action? hide;
+    private static readonly Action<object> HideOf = static danger => ((BlockDanger)danger).Hide();
     private SceneObject? timer;
     private Transform? fill;
     private MeshRenderer? fillRenderer;
+    private DangerTimers.Bar? lent;
 
     /// <summary>What is left on the timer, 1 to 0, as the bar shows it; 0 before a countdown and once broken.</summary>
     public float TimerLeft => timer is { ActiveSelf: true } && fill is not null ? fill.LocalScale.X : 0f;
@@ -104,12 +105,20 @@ public class BlockDanger : Component
         ShowTimer();
     }
 
-    /// <summary>The bar is made at the block's first countdown (most blocks of a race are never set off, so a race
-    /// start makes nothing for it) and kept on the block, which the grid destroys with its children.</summary>
+    /// <summary>The bar is borrowed from the grid's bars when the countdown starts (a race start makes nothing for
+    /// it) and given back when the block breaks. A block outside a grid makes its own at its first countdown and
+    /// keeps it; its object goes with the block's children.</summary>
     private void ShowTimer()
     {
         // The balance lab plays with the looks off (animation among them): nothing there reads the bar.
         if (timerTrack is null || timerFill is null || !World.Animation.Enabled) return;
+        if (timer is null && Transform.Parent?.Object.GetComponent<BlockSpawner>() is { } grid)
+        {
+            lent = grid.Timers.Lend(this, Transform, timerCenter, timerTrack, timerFill);
+            timer = lent.Root;
+            fill = lent.Fill;
+            fillRenderer = lent.FillRenderer;
+        }
         if (timer is null)
         {
             timer = World.CreateObject("timer", Transform);
@@ -124,6 +133,16 @@ public class BlockDanger : Component
         }
         timer.SetActive(true);
         SetTimer(0f, 0f);
+    }
+
+    /// <summary>The grid took its bar back (the block broke, or the grid is clearing): this block no longer shows it.</summary>
+    internal void ForgetTimer(DangerTimers.Bar bar)
+    {
+        if (!ReferenceEquals(lent, bar)) return;
+        lent = null;
+        timer = null;
+        fill = null;
+        fillRenderer = null;
     }
 
     private void SetTimer(float p, float elapsed)
@@ -167,9 +186,10 @@ public class BlockDanger : Component
         Progress = 1f;
         Enabled = false;
         timer?.SetActive(false);
+        if (lent is not null && Transform.Parent?.Object.GetComponent<BlockSpawner>() is { } grid) grid.Timers.Return(lent);
         // From here the crumble moves the stone.
         // Owned by the block's component: a block cleared with its grid before this fires stays cleared.
-        World.Tweens.DelayedCall(goneAfter, hide ??= Hide).SetOwner(this);
+        World.Tweens.DelayedCall(goneAfter, HideOf, this).SetOwner(this);
     }
 
     private void Hide() => shaker?.Object.SetActive(false);

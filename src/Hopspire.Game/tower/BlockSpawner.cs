@@ -55,6 +55,11 @@ public class BlockSpawner : Component
 
     public int Height => rows;
 
+    private DangerTimers? timers;
+
+    /// <summary>The countdown bars the grid's blocks borrow (see <see cref="BlockDanger"/>).</summary>
+    internal DangerTimers Timers => timers ??= new DangerTimers(World, Object.Scene);
+
     /// <summary>Top of the level bounds of the last layout.</summary>
     public float TopY => levelBounds.Max.Y;
 
@@ -103,6 +108,8 @@ public class BlockSpawner : Component
     /// clears the other.</summary>
     public void Clear()
     {
+        // The countdown bars hanging on blocks are the grid's: taken back before the blocks go with their children.
+        timers?.ReturnAll();
         for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Object.Destroy();
         startPoints.Clear();
     }
@@ -119,6 +126,9 @@ public class BlockSpawner : Component
             return;
         }
 
+        // Made once, at the first layout: two runners hopping on have had up to five blocks counting at once in
+        // long autoplay runs, so a countdown in a race seldom has to make a bar (the set grows to the most used).
+        if (World.Animation.Enabled) Timers.Prepare(6);
         ComputeLattice(levelBuilder!.Bounds);
         blocks = new Block?[cols, rows];
         if (debug)

@@ -23,6 +23,8 @@ public class TerminalLogTests
             log.Info("Race 1 started");
             log.Info("raylib a word of the game's own, not raylib's");
             log.Info(Framework.PlayerData.Player.SaveLogPrefix + "{\n  \"c\": 50\n}");
+            log.Warning(Game.Character.RefusedHopLogPrefix + "3 / 17");
+            log.Warning("Block at 3 / 17 is missing");
         }
 
         var shown = terminal.ToString();
@@ -30,8 +32,11 @@ public class TerminalLogTests
         Assert.Equal(verbose, shown.Contains("info: raylib: Initializing", StringComparison.Ordinal));
         // The save's document, printed at every save, is for the log file (and --verbose).
         Assert.Equal(verbose, shown.Contains("Saving Player", StringComparison.Ordinal));
+        // So are refused hops, part of normal play: the file keeps the exact line at warning level.
+        Assert.Equal(verbose, shown.Contains("No block at", StringComparison.Ordinal));
+        Assert.Contains("warning: No block at 3 / 17\n", file, StringComparison.Ordinal);
         Assert.Contains("info: Saving Player: \n{\n  \"c\": 50\n}", file, StringComparison.Ordinal);
-        foreach (var always in new[] { "warning: raylib: SHADER", "error: raylib: could not open", "info: Race 1 started", "info: raylib a word" })
+        foreach (var always in new[] { "warning: raylib: SHADER", "error: raylib: could not open", "info: Race 1 started", "info: raylib a word", "warning: Block at 3 / 17 is missing" })
         {
             Assert.Contains(always, shown, StringComparison.Ordinal);
             Assert.Contains(always, file, StringComparison.Ordinal);

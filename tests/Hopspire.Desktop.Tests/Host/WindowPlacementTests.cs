@@ -17,8 +17,16 @@ public class WindowPlacementTests
     // Only a sliver left on any screen counts as off it; so does a window above every screen.
     [InlineData(1880, 100, 540, 960, false, 690, 60, 540, 960)]
     [InlineData(300, -2000, 540, 960, true, 690, 60, 540, 960)]
-    // A remembered size below the window's minimum is raised to it.
-    [InlineData(10, 10, 20, 20, false, 10, 10, 90, 160)]
+    // A remembered size too small or too far from the portrait picture to play in opens at the default size, at
+    // its place (or, when that leaves it hanging off the screen, fitted onto it); 9:16 at half size is kept.
+    [InlineData(10, 10, 20, 20, false, 10, 10, 540, 960)]
+    [InlineData(10, 10, 99999, 3, false, 10, 10, 540, 960)]
+    [InlineData(100, 50, 269, 960, false, 100, 50, 540, 960)]
+    [InlineData(100, 50, 540, 479, false, 100, 50, 540, 960)]
+    [InlineData(100, 50, 1900, 470, false, 100, 50, 540, 960)]
+    [InlineData(100, 50, 270, 1079, false, 100, 50, 270, 1079)]
+    [InlineData(100, 50, 270, 480, false, 100, 50, 270, 480)]
+    [InlineData(100, 500, 2, 99999, false, 100, 500, 540, 960)]
     public void AWindowOffEveryScreenComesBackOntoThePrimaryOne(int x, int y, int w, int h, bool twoMonitors,
         int ex, int ey, int ew, int eh)
     {
