@@ -43,6 +43,11 @@ public sealed class RaceChallenge
 
     public int Level { get; }
 
+    /// <summary>The line under the comparison. These races are played on a copy of the save, so the result window's
+    /// coins and gift meter are never paid; the windows stay as they are (the race should feel like a real one) and
+    /// the notice over them says so.</summary>
+    public string PaysNothing => Title + ": no coins or levels";
+
     private GhostTrack? ghost;
 
     /// <summary>The run the player races; none races nobody (the first try of a day).</summary>
@@ -75,7 +80,7 @@ public sealed class RaceChallenge
     {
         FixedTower.Attach(level, Random, Level);
         runner = GhostRunner.Create(scene, level, ghost);
-        var notice = ChallengeNotice.Create(scene, level, Title.ToUpperInvariant());
+        var notice = ChallengeNotice.Create(scene, level, Title.ToUpperInvariant(), PaysNothing);
         level.RaceStarted += () =>
         {
             startedAt = level.World.Clock.Time;
@@ -132,16 +137,17 @@ public sealed class ChallengeNotice : Component
     public Label? label;
     private bool hasText;
 
-    public static ChallengeNotice Create(Scene scene, GameLevel level, string title)
+    public static ChallengeNotice Create(Scene scene, GameLevel level, string title, string paysNothing)
     {
         // Above the result windows (10) and the flying coins, below the host's pause menu.
         var canvas = ScreenBuilder.CreateCanvas(level.World, scene, "Challenge", sortOrder: 30);
         // Under the level label all race long: this race is not one of the levels.
         ScreenBuilder.Text(canvas.Object, "Title", title, 44f, Rgba.Hex(0xF2A900),
             (new Vector2(0f, 1f), new Vector2(0.6f, 1f), new Vector2(40f, -240f), new Vector2(0f, -175f)), TextAlign.Left);
-        var panel = ScreenBuilder.Node(canvas.Object, "Notice", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(40f, -330f), new Vector2(-40f, -110f));
+        var panel = ScreenBuilder.Node(canvas.Object, "Notice", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(40f, -380f), new Vector2(-40f, -110f));
         ScreenBuilder.Shape(panel, new Rgba(14, 24, 48, 225), 40f);
-        var label = ScreenBuilder.Text(panel, "Text", string.Empty, 50f, Rgba.White, (Vector2.Zero, Vector2.One, new Vector2(24f, 10f), new Vector2(-24f, -10f)));
+        var label = ScreenBuilder.Text(panel, "Text", string.Empty, 50f, Rgba.White, (Vector2.Zero, Vector2.One, new Vector2(24f, 60f), new Vector2(-24f, -10f)));
+        ScreenBuilder.Text(panel, "Pays", paysNothing, 34f, Rgba.Hex(0xF2A900), (Vector2.Zero, new Vector2(1f, 0f), new Vector2(24f, 12f), new Vector2(-24f, 60f)));
         panel.SetActive(false);
         var notice = canvas.Object.AddComponent<ChallengeNotice>();
         notice.level = level;

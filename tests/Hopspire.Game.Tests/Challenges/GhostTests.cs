@@ -1,4 +1,5 @@
 using System.Numerics;
+using Framework.UI;
 using Hopspire.Engine;
 
 namespace Hopspire.Game.Tests.Challenges;
@@ -132,7 +133,15 @@ public class GhostTests
         Assert.Equal(120, level.player!.GetHolder<Framework.PlayerData.CurrencyHolder>()!.Currency);
         var comparisons = new List<string>();
         challenge.Decided += (_, _, text) => comparisons.Add(text);
-        while (replays.Count < 3 && world.Clock.Time < 1800) world.Step(1f / 60f);
+        // Over the result windows (whose coins and gift meter the copy of the save never pays), the notice says so.
+        bool paysNothingShown = false;
+        while (replays.Count < 3 && world.Clock.Time < 1800)
+        {
+            world.Step(1f / 60f);
+            if (comparisons.Count > 0 && !paysNothingShown)
+                paysNothingShown = world.Ui.BuildDrawList().Any(i => i.Kind == UiItemKind.Label && i.Text == "Challenge: no coins or levels");
+        }
+        Assert.True(paysNothingShown);
         Assert.Equal(3, replays.Count);
         Assert.All(replays, r => Assert.Equal((replay.Random, replay.Level), (r.Random, r.Level)));
         // The wins' windows named the coming race's level: the same one.
