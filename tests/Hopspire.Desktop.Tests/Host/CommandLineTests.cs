@@ -124,11 +124,5 @@ public class CommandLineTests
         Assert.DoesNotContain("no display", host.Output, StringComparison.Ordinal);
     }
 
-    private static (int Code, string Stdout, string Stderr) Run(string[] args)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = Boot.Run(args, stdout, stderr);
-        return (code, stdout.ToString(), stderr.ToString());
-    }
+    private static (int Code, string Stdout, string Stderr) Run(string[] args) => InProcessHost.Run(args);
 }

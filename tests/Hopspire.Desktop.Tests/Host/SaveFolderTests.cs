@@ -86,11 +86,5 @@ public class SaveFolderTests
         Assert.Equal(ExitCodes.Ok, Run(args).Code);
     }
 
-    private static (int Code, string Stdout, string Stderr) Run(string[] args)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = Boot.Run(args, stdout, stderr);
-        return (code, stdout.ToString(), stderr.ToString());
-    }
+    private static (int Code, string Stdout, string Stderr) Run(string[] args) => InProcessHost.Run(args);
 }
