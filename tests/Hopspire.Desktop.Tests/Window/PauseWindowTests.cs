@@ -61,6 +61,26 @@ public sealed class PauseWindowTests
         Assert.Equal(OneWinSave, LevelWindowTests.SavedDocument(prefs));
     }
 
+    /// <summary>The pilot's first race won on a fresh save, and the game paused from the keyboard while the win
+    /// waits for its window.</summary>
+    private static HostProcess PausedRightAfterAWin(string prefs, out string wid)
+    {
+        var host = HostProcess.Start(["--autoplay", "--prefs", prefs, "--seed", "5"]);
+        try
+        {
+            Assert.True(host.WaitForLine("Race 1 won", TimeSpan.FromSeconds(180)) >= 0, host.Output);
+            wid = XdoTool.WindowOf(host.Id, Patience);
+            Press(wid, "p");
+            Assert.True(host.WaitForLine("Paused (P)", Patience) >= 0, host.Output);
+            return host;
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>Quitting between a win and the win window's CONTINUE (here from the pause menu, during the wait
     /// for the window) pays the race as CONTINUE would have: the level, the meter and the 50 coins.</summary>
     [InputFact]
@@ -69,11 +89,7 @@ public sealed class PauseWindowTests
         using var display = TestDisplay.Open();
         using var tmp = new TempFolder();
         var prefs = tmp.File("prefs.json");
-        using var host = HostProcess.Start(["--autoplay", "--prefs", prefs, "--seed", "5"]);
-        Assert.True(host.WaitForLine("Race 1 won", TimeSpan.FromSeconds(180)) >= 0, host.Output);
-        var wid = XdoTool.WindowOf(host.Id, Patience);
-        Press(wid, "p");
-        Assert.True(host.WaitForLine("Paused (P)", Patience) >= 0, host.Output);
+        using var host = PausedRightAfterAWin(prefs, out var wid);
         Press(wid, "Up"); // wraps round to Quit
         Press(wid, "Return");
         Assert.True(host.WaitForExit(Patience), host.Output);
@@ -89,11 +105,7 @@ public sealed class PauseWindowTests
         using var display = TestDisplay.Open();
         using var tmp = new TempFolder();
         var prefs = tmp.File("prefs.json");
-        using var host = HostProcess.Start(["--autoplay", "--prefs", prefs, "--seed", "5"]);
-        Assert.True(host.WaitForLine("Race 1 won", TimeSpan.FromSeconds(180)) >= 0, host.Output);
-        var wid = XdoTool.WindowOf(host.Id, Patience);
-        Press(wid, "p");
-        Assert.True(host.WaitForLine("Paused (P)", Patience) >= 0, host.Output);
+        using var host = PausedRightAfterAWin(prefs, out var wid);
         // From RESUME down to COLOURS.
         for (int i = 0; i < 5; i++) Press(wid, "Down");
         int mark = host.Lines.Length;
