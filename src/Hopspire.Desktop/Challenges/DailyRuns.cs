@@ -113,10 +113,11 @@ internal static class DailyRuns
     {
         var path = FileFor(dataFolder, day);
         var folder = Path.GetDirectoryName(path)!;
+        string? temp = null;
         try
         {
             Directory.CreateDirectory(folder);
-            var temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
+            temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 var bytes = System.Text.Encoding.UTF8.GetBytes(ReplayFile.Write(replay));
@@ -131,9 +132,24 @@ internal static class DailyRuns
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // Like a replay's: a write that failed half-way leaves nothing behind, and frees what killed runs left.
+            if (temp is not null)
+            {
+                try
+                {
+                    File.Delete(temp);
+                }
+                catch (Exception inner) when (inner is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
+            FilePreferences.RemoveStaleTempFiles(folder, TempPrefix, namedBeforePid: true);
             log.Warning($"The daily tower's best run was not saved in {folder}: {ex.Message}");
         }
     }
+
+    /// <summary>Temporary files start with this: ".best-&lt;day&gt;.replay.&lt;pid&gt;.tmp".</summary>
+    private const string TempPrefix = ".best-";
 
     private static string Seconds(double s) => s.ToString("0.00", CultureInfo.InvariantCulture) + " s";
 }

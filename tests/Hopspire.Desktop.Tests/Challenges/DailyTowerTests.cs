@@ -71,6 +71,20 @@ public class DailyTowerTests
         Assert.Empty(Directory.GetFiles(tmp.File("daily"), "*.tmp"));
     }
 
+    /// <summary>A best run that cannot be put in place (here a folder stands where the file goes) leaves no
+    /// temporary file in daily/, and the try still counts as raced.</summary>
+    [Fact]
+    public void ABestRunThatCannotBeWrittenLeavesNoTemporaryFile()
+    {
+        using var tmp = new TempFolder();
+        var log = new Log();
+        var day = new DateOnly(2027, 1, 2);
+        Directory.CreateDirectory(DailyRuns.FileFor(tmp.Path, day));
+        var daily = DailyTower.For(day, null);
+        Assert.True(DailyRuns.Offer(daily, tmp.Path, Won(day), log));
+        Assert.Empty(Directory.GetFiles(tmp.File("daily"), "*.tmp"));
+    }
+
     [Theory]
     [InlineData("garbage", "not a Hopspire replay")]
     [InlineData("other day", "not a race on that day's tower")]
