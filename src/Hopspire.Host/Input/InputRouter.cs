@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Hopspire.Engine;
 
-namespace Hopspire.Desktop;
+namespace Hopspire.Host;
 
 /// <summary>
 /// The player's pointer, keys and pad as engine input, whatever window they came from: the host reads its devices
@@ -12,7 +12,7 @@ namespace Hopspire.Desktop;
 /// and the south button press the open window's main button, or, with none open, tap the picture's middle.
 /// While the game is paused, keys and pad go to the pause menu only, and the menu's backdrop takes every press.
 /// </summary>
-internal sealed class InputRouter
+public sealed class InputRouter
 {
     private readonly KeySwipe swipe = new();
     private readonly PadMapper pad;

@@ -1,9 +1,9 @@
 using Hopspire.Engine;
 
-namespace Hopspire.Desktop;
+namespace Hopspire.Host;
 
 /// <summary>What a key or pad button can be bound to.</summary>
-internal enum BoundAction
+public enum BoundAction
 {
     HopUp,
     HopLeft,
@@ -20,7 +20,7 @@ internal enum BoundAction
 /// out of menus; F11, F12, M; Down and S, the menu's down), is refused. At load a refused or unreadable binding
 /// takes its default, and when a default would clash with another binding everything takes its default.
 /// </summary>
-internal sealed class KeyBindings
+public sealed class KeyBindings
 {
     public static readonly BoundAction[] Actions = Enum.GetValues<BoundAction>();
 

@@ -1,4 +1,4 @@
-namespace Hopspire.Desktop;
+namespace Hopspire.Host;
 
 /// <summary>
 /// The keyboard's keys as the game knows them: what the hop, pause and menu keys are matched against and what a
@@ -7,7 +7,7 @@ namespace Hopspire.Desktop;
 /// ("keys.hopUp": "Up W"), so they are a file format: never rename one. The numbers are the game's own and never
 /// stored.
 /// </summary>
-internal enum GameKey
+public enum GameKey
 {
     Space = 1,
     Apostrophe,
@@ -117,7 +117,7 @@ internal enum GameKey
 }
 
 /// <summary>A key's name in settings.json, and the key of a name.</summary>
-internal static class GameKeys
+public static class GameKeys
 {
     private static readonly Dictionary<string, GameKey> ByName =
         Enum.GetValues<GameKey>().ToDictionary(k => k.ToString(), StringComparer.Ordinal);

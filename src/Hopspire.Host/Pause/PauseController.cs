@@ -1,9 +1,9 @@
 using Hopspire.Engine;
 
-namespace Hopspire.Desktop;
+namespace Hopspire.Host;
 
 /// <summary>The pause menu's own keys and pad buttons, whatever device they came from.</summary>
-internal enum MenuInput
+public enum MenuInput
 {
     Up,
     Down,
@@ -18,7 +18,7 @@ internal enum MenuInput
 /// host to carry out after the frame; sound and music go to the world's audio and to the settings, saved at once
 /// so a crash cannot lose them.
 /// </summary>
-internal sealed class PauseController
+public sealed class PauseController
 {
     private readonly World world;
     private readonly HostSettings settings;

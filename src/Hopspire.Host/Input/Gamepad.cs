@@ -1,10 +1,10 @@
 using System.Numerics;
 
-namespace Hopspire.Desktop;
+namespace Hopspire.Host;
 
 /// <summary>The pad buttons the game reads, named by place (up, right, down, left; south and east for the face buttons), not by any maker's labels.</summary>
 [Flags]
-internal enum PadButtons
+public enum PadButtons
 {
     None = 0,
     Up = 1,
@@ -23,13 +23,13 @@ internal enum PadButtons
 
 /// <summary>One frame of a pad: whether one is there, the buttons held and the left stick (x right, y down,
 /// each from -1 to 1).</summary>
-internal readonly record struct PadState(bool Connected, PadButtons Held, Vector2 Stick)
+public readonly record struct PadState(bool Connected, PadButtons Held, Vector2 Stick)
 {
     public static readonly PadState None = default;
 }
 
 /// <summary>What a pad asked for in one frame.</summary>
-internal enum PadAction
+public enum PadAction
 {
     Up,
     Right,
@@ -46,7 +46,7 @@ internal enum PadAction
 /// long it is held. The two radii differ so that a stick resting on the edge of the dead zone cannot flicker into
 /// a stream of hops. A diagonal push counts for its larger axis. Unplugging the pad forgets what was held.
 /// </summary>
-internal sealed class PadMapper
+public sealed class PadMapper
 {
     /// <summary>How far the stick must be pushed (0 to 1) to act.</summary>
     public const float DeadZone = 0.5f;
