@@ -1,5 +1,6 @@
 using System.Globalization;
 using Hopspire.Desktop;
+using Hopspire.Host;
 using Hopspire.Engine;
 using Hopspire.Game;
 using Raylib_cs;
