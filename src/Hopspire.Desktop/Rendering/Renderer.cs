@@ -431,7 +431,7 @@ internal sealed unsafe class LitShader : IDisposable
     // Lit per vertex: on the software rasterisers of virtual displays the fragment stage is most of a frame's
     // cost, and the meshes here are flat faces or finely divided curves, where per-pixel light adds nothing seen.
     // Positions and normals arrive in world space (see MeshBatch), so one matrix serves the whole frame.
-    private const string Vertex = """
+    private static readonly string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -456,10 +456,14 @@ internal sealed unsafe class LitShader : IDisposable
             float foot = 0.78 + 0.22 * clamp(vertexPosition.y / 2.5, 0.0, 1.0);
             vec3 lit = vertexColor.rgb * (ambient + sunColor * ndl) * foot;
             float far = clamp((distance(vertexPosition, eye) - haze.x) / (haze.y - haze.x), 0.0, 1.0) * haze.z;
-            fragColor = vec4(mix(min(lit, vec3(1.0)), hazeColor, far), vertexColor.a);
+            // The mark of a figure drawn in front (MeshShapes.InFrontAlpha): opaque, and its depth moved into the
+            // near half of the range, in the same order among such vertices.
+            bool inFront = abs(vertexColor.a * 255.0 - INFRONT) < 0.5;
+            fragColor = vec4(mix(min(lit, vec3(1.0)), hazeColor, far), inFront ? 1.0 : vertexColor.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            if (inFront) gl_Position.z = (gl_Position.z - gl_Position.w) * 0.5;
         }
-        """;
+        """.Replace("INFRONT", MeshShapes.InFrontAlpha + ".0", StringComparison.Ordinal);
 
     private const string Fragment = """
         #version 330

@@ -14,8 +14,10 @@ internal static class Palette
     public static readonly Rgba StaticBlockAlt = Rgba.Hex(0xDDE6EE);
     public static readonly Rgba OnceBlock = Rgba.Hex(0xE9B96E);
     public static readonly Rgba Crack = Rgba.Hex(0x7A4B22);
-    // Multiplied over a crumbling block at the end of its countdown: sand to dark brown, cracks nearly black.
-    public static readonly Rgba CountdownTint = new(151, 124, 100, 255);
+    // Multiplied over a crumbling block at the end of its countdown: sand to a hot orange-red, cracks dark (a block
+    // about to go reads as alarm, not as a dark hole in the wall).
+    public static readonly Rgba CountdownTint = new(255, 150, 120, 255);
+    public static readonly Rgba TimerFrame = Rgba.Hex(0xFFF3D6);
     /// <summary>The shade a block casts on the wall under it (see <see cref="Templates.ContactShadow"/>).</summary>
     public static readonly Rgba ContactShadow = Rgba.Hex(0x1A1008, 96);
     public static readonly Rgba Obstacle = Rgba.Hex(0xE53935);

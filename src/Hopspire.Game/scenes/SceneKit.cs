@@ -24,6 +24,30 @@ internal static class SceneKit
         return new MeshData(moved, mesh.Normals, mesh.Colors, mesh.Indices, mesh.Name);
     }
 
+    /// <summary>A unit square facing <paramref name="normal"/> (+y or -z), centred on the origin: a mark lying on a
+    /// face, drawn with two triangles.</summary>
+    public static MeshData FlatQuad(Vector3 normal, string name = "quad")
+    {
+        Vector3[] corners = normal.Y > 0.5f
+            ? [new(-0.5f, 0f, 0.5f), new(0.5f, 0f, 0.5f), new(0.5f, 0f, -0.5f), new(-0.5f, 0f, -0.5f)]
+            : [new(0.5f, -0.5f, 0f), new(-0.5f, -0.5f, 0f), new(-0.5f, 0.5f, 0f), new(0.5f, 0.5f, 0f)];
+        var n = normal.Y > 0.5f ? Vector3.UnitY : -Vector3.UnitZ;
+        return new MeshData(corners, [n, n, n, n], [0, 1, 2, 0, 2, 3], name);
+    }
+
+    /// <summary>A panel <paramref name="size"/> across facing -z (the camera), white: opaque along its top edge,
+    /// clear along its bottom one (the renderer's colour gives tint and strength). A soft shade in two triangles.</summary>
+    public static MeshData FadingQuad(Vector2 size, string name = "fading quad")
+    {
+        var h = size * 0.5f;
+        var n = -Vector3.UnitZ;
+        return new MeshData(
+            [new(h.X, -h.Y, 0f), new(-h.X, -h.Y, 0f), new(-h.X, h.Y, 0f), new(h.X, h.Y, 0f)],
+            [n, n, n, n],
+            [Rgba.White.WithAlpha(0), Rgba.White.WithAlpha(0), Rgba.White, Rgba.White],
+            [0, 1, 2, 0, 2, 3], name);
+    }
+
     /// <summary>A box mesh spanning <paramref name="min"/> to <paramref name="max"/>.</summary>
     public static MeshData Span(Vector3 min, Vector3 max, string name = "box") => Box(max - min, (min + max) * 0.5f, name);
 

@@ -34,8 +34,14 @@ internal static class Templates
     internal static readonly MeshData BlockMesh = SceneKit.Rounded(new(-0.62f, -0.36f, -0.72f), new(0.62f, 0f, 0.72f), 0.08f, "block");
 
     // Cracks across the top and down the front say "this one will not hold". They are painted on the stone's
-    // mesh, so they sink and shrink with it, and a crumbling block is one object fewer.
+    // mesh, so they sink and shrink with it, and a crumbling block is one object fewer. (Placed as boxes would be:
+    // position, turn and size; see CrackedBlock for the flat shape they are drawn with.)
     private static readonly MeshData Crack = MeshData.Box(Vector3.One, "crack");
+
+    // A crack is a flat sliver lying on the face it marks (two triangles; a box of one would be twelve): the ones
+    // thin along y lie on the top, the others on the front.
+    private static readonly MeshData CrackOnTop = SceneKit.FlatQuad(Vector3.UnitY, "crack");
+    private static readonly MeshData CrackOnFront = SceneKit.FlatQuad(-Vector3.UnitZ, "crack");
 
     private static readonly (MeshData, Vector3, Vector3, Vector3)[] FirstCracks =
     [
@@ -92,8 +98,9 @@ internal static class Templates
     // A soft shade on the wall under each block, a little towards the picture's right (the sun stands high on the
     // left), so the block sits on the wall instead of floating in front of it. Translucent: it darkens whichever
     // tower's stone lies behind it.
-    private static readonly MeshData ContactShadowMesh = SceneKit.Offset(MeshShapes.FeatheredPanel(new Vector2(1.2f, 0.34f), 0.22f, "contact shadow"),
-        new Vector3(-0.1f, -0.42f, Tuning.TowerSetBack - 0.03f));
+    // Two triangles, darkest under the block's foot and fading to nothing below it; the block hides its top edge.
+    private static readonly MeshData ContactShadowMesh = SceneKit.Offset(SceneKit.FadingQuad(new Vector2(1.34f, 0.5f), "contact shadow"),
+        new Vector3(-0.08f, -0.5f, Tuning.TowerSetBack - 0.03f));
 
     internal static void ContactShadow(World world, Transform block) =>
         SceneKit.Part(world, block, "contact shadow", ContactShadowMesh, Palette.ContactShadow);
@@ -155,11 +162,16 @@ internal static class Templates
 
     // The countdown's timer across the block's front face, just proud of it: a dark track and the fill over it,
     // both centred on the bar's middle (the fill shrinks towards it).
-    private static readonly MeshData TimerTrackMesh = SceneKit.Paint("timer track", (SceneKit.Rounded(new(-0.58f, -0.13f, -0.02f), new(0.58f, 0.13f, 0.015f), 0.04f), Rgba.Hex(0x2B1D14)));
-    private static readonly MeshData TimerFillMesh = SceneKit.Box(new Vector3(1.06f, 0.18f, 0.03f), new Vector3(0f, 0f, -0.02f), "timer fill");
+    // The bar is framed in pale stone and as wide as the block and a little taller than its front face, so it reads
+    // as a gauge at a glance (a dark bar alone, on a darkening block, passed for a vent).
+    private static readonly MeshData TimerTrackMesh = SceneKit.Paint("timer track",
+        (SceneKit.Rounded(new(-0.66f, -0.2f, -0.01f), new(0.66f, 0.2f, 0.03f), 0.06f), Palette.TimerFrame),
+        (SceneKit.Span(new(-0.58f, -0.13f, -0.02f), new(0.58f, 0.13f, 0f)), Rgba.Hex(0x2B1D14)));
+    private static readonly MeshData TimerFillMesh = SceneKit.Box(new Vector3(1.12f, 0.22f, 0.02f), new Vector3(0f, 0f, -0.03f), "timer fill");
 
     private static MeshData CrackedBlock(string name, params (MeshData, Vector3, Vector3, Vector3)[][] sets) =>
-        SceneKit.Paint(name, (BlockMesh, Palette.OnceBlock), (SceneKit.Merge(name + " cracks", sets.SelectMany(x => x).ToArray()), Palette.Crack));
+        SceneKit.Paint(name, (BlockMesh, Palette.OnceBlock), (SceneKit.Merge(name + " cracks", sets.SelectMany(x => x)
+            .Select(c => (c.Item4.Y < c.Item4.Z ? CrackOnTop : CrackOnFront, c.Item2, c.Item3, c.Item4)).ToArray()), Palette.Crack));
 
     private static Block ObstacleBlock(World world)
     {
@@ -311,7 +323,7 @@ internal static class Templates
             Tuning.BotFirstHopDelay, Tuning.BotDelay, Tuning.BotMoveSpeed, bot: true);
         chr.Object.AddComponent<BotAi>();
         var nick = world.CreateObject("nickname", chr.Transform);
-        nick.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
+        nick.Transform.LocalPosition = new Vector3(0f, 1.75f, 0f); // just over the helmet's antenna
         var label = nick.AddComponent<Label>();
         label.fontSize = 26f;
         label.color = Rgba.White;
@@ -336,17 +348,33 @@ internal static class Templates
         return clips.ToArray();
     }
 
+    /// <summary>The figure's scale over its model.</summary>
+    private const float RunnerScale = 1.15f;
+
     /// <summary>The runners' rim, in model units: about two pixels of the picture at the start.</summary>
-    private const float RunnerOutline = 0.05f;
+    private const float RunnerOutline = 0.045f;
+
+    /// <summary>The same painted mesh marked to be drawn in front of the scene (see <see cref="MeshShapes.InFrontAlpha"/>):
+    /// a runner's head must never vanish behind the slab of the row above it.</summary>
+    private static MeshData InFront(MeshData mesh)
+    {
+        var colors = mesh.Colors!.Select(c => c.WithAlpha(MeshShapes.InFrontAlpha)).ToArray();
+        return new MeshData(mesh.Positions, mesh.Normals, colors, mesh.Indices, mesh.Name);
+    }
+
+    /// <summary>The outline shell of a rounded box spanning <paramref name="min"/> to <paramref name="max"/>.</summary>
+    private static MeshData Rim(Vector3 min, Vector3 max, float radius) =>
+        MeshShapes.Hull(SceneKit.Rounded(min, max, radius), RunnerOutline, "outline");
 
     private static Character Runner(World world, string name, Rgba color, Rgba dark, float firstHopDelay, float delay, float moveSpeed, bool bot)
     {
         var root = world.CreateTemplate(name);
         var pivot = world.CreateObject("pivot", root.Transform);
         var model = world.CreateObject("model", pivot.Transform);
-        // Modelled about 1.35 high with a big head, shown at 1.2 (about 6 % of the picture at the start): as large
-        // as the rows allow before a head would reach into the block of the row above.
-        model.Transform.LocalScale = new Vector3(0.9f);
+        // Modelled about 1.35 high with a big head, shown at about 1.55 (some 8 % of the picture at the start). The
+        // head reaches up to the slab of the row above; the figure is drawn in front of the scene (see InFront), so
+        // the slab never hides it. Looks only: the runner's collision volumes below keep their own size.
+        model.Transform.LocalScale = new Vector3(RunnerScale);
 
         // The figure is one mesh painted part by part; only the arms are objects of their own (they take poses).
         // Seen from behind while it climbs: the player wears a cap and a backpack, the bot has no pack but a
@@ -379,20 +407,27 @@ internal static class Templates
         }
         // A dark rim around the figure (each part's outline shell, in the same mesh), so it stands off the stone
         // and the blocks behind it; the eyes and the visor lie on the face, inside the head's rim.
+        // Only the parts that make the outline get a shell (each costs the rasteriser triangles): one round both
+        // legs, the torso, the head and what is on it, the backpack; small parts (bolts, antenna, peak) go without.
         var outline = Rgba.Lerp(dark, Palette.Eye, 0.7f);
-        int faceParts = bot ? 1 : 0;
-        var painted = new List<(MeshData, Rgba)>(parts);
-        for (int i = 0; i < parts.Count; i++)
+        var painted = new List<(MeshData, Rgba)>(parts)
         {
-            var (mesh, _) = parts[i];
-            if (i == 4 || (bot && i == parts.Count - faceParts)) continue; // eyes, visor
-            painted.Add((MeshShapes.Hull(mesh, RunnerOutline, "outline"), outline));
+            (Rim(new(-0.23f, 0f, -0.13f), new(0.23f, 0.3f, 0.13f), 0.07f), outline), // legs
+            (Rim(new(-0.27f, 0.26f, -0.2f), new(0.27f, 0.74f, 0.2f), 0.12f), outline), // torso
+            (Rim(new(-0.3f, 0.72f, -0.27f), new(0.3f, 1.24f, 0.27f), 0.16f), outline), // head
+        };
+        if (bot) painted.Add((Rim(new(-0.32f, 1.02f, -0.29f), new(0.32f, 1.32f, 0.29f), 0.14f), outline)); // helmet
+        else
+        {
+            painted.Add((Rim(new(-0.31f, 1.1f, -0.29f), new(0.31f, 1.34f, 0.29f), 0.1f), outline)); // cap
+            painted.Add((Rim(new(-0.21f, 0.32f, -0.36f), new(0.21f, 0.7f, -0.18f), 0.07f), outline)); // backpack
         }
-        SceneKit.Mesh(model, SceneKit.Paint(name + " figure", painted.ToArray()), Rgba.White);
-        var sleeve = SceneKit.Rounded(new(-0.08f, -0.34f, -0.08f), new(0.08f, 0.04f, 0.08f), 0.06f);
-        var hand = SceneKit.Rounded(new(-0.075f, -0.46f, -0.075f), new(0.075f, -0.3f, 0.075f), 0.06f);
-        var arm = SceneKit.Paint(name + " arm", (sleeve, color), (hand, Palette.Skin),
-            (MeshShapes.Hull(sleeve, RunnerOutline), outline), (MeshShapes.Hull(hand, RunnerOutline), outline));
+        SceneKit.Mesh(model, InFront(SceneKit.Paint(name + " figure", painted.ToArray())), Rgba.White);
+        var arm = SceneKit.Paint(name + " arm",
+            (SceneKit.Rounded(new(-0.08f, -0.34f, -0.08f), new(0.08f, 0.04f, 0.08f), 0.06f), color),
+            (SceneKit.Rounded(new(-0.075f, -0.46f, -0.075f), new(0.075f, -0.3f, 0.075f), 0.06f), Palette.Skin),
+            (Rim(new(-0.08f, -0.46f, -0.08f), new(0.08f, 0.04f, 0.08f), 0.06f), outline));
+        arm = InFront(arm);
         var leftArm = world.CreateObject("left arm", model.Transform);
         leftArm.Transform.LocalPosition = new Vector3(-0.34f, 0.68f, 0f);
         SceneKit.Mesh(leftArm, arm, Rgba.White);
@@ -401,7 +436,7 @@ internal static class Templates
         SceneKit.Mesh(rightArm, arm, Rgba.White);
 
         // A soft round shadow on the block (a little flattened front to back, the block's depth).
-        var shadow = SceneKit.Part(world, root.Transform, "shadow", SceneKit.Offset(MeshShapes.Cylinder(0.36f, 0.01f, 20, "shadow"), new(0f, 0.012f, 0f)), Rgba.Hex(0x000000, 80));
+        var shadow = SceneKit.Part(world, root.Transform, "shadow", SceneKit.Offset(MeshShapes.Cylinder(0.44f, 0.01f, 20, "shadow"), new(0f, 0.012f, 0f)), Rgba.Hex(0x000000, 80));
         shadow.Transform.LocalScale = new Vector3(1f, 1f, 0.7f);
         var puff = world.CreateObject("landing dust", root.Transform);
         puff.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
