@@ -111,7 +111,7 @@ internal sealed unsafe class Renderer : IDisposable
         // raylib's matrices in its own layout: the transpose of System.Numerics' row-vector form.
         var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
         meshBatch.Draw(geometry, viewProjection, view, sky.HazeColor);
-        DrawParticles(world);
+        DrawParticles(world, view);
         // Behind everything drawn so far, in the same batch as the particles: one more draw, no change of shader.
         sky.Draw(view, world.Clock.Time);
         FrameCounters.BeforeBatchFlush();
@@ -120,24 +120,67 @@ internal sealed unsafe class Renderer : IDisposable
         MeshTicks = Stopwatch.GetTimestamp() - t1;
     }
 
-    private static void DrawParticles(World world)
+    private static void DrawParticles(World world, in CameraView view)
     {
+        var eye = view.Position;
+        var right = Vector3.Normalize(Vector3.Cross(view.Forward, view.Up));
+        var up = Vector3.Cross(right, view.Forward);
         var emitters = world.Effects.ActiveEmitters;
         for (int i = 0; i < emitters.Count; i++)
         {
             var e = emitters[i];
             if (!e.IsActiveAndEnabled) continue;
+            var shape = e.shape;
             foreach (ref readonly var p in e.Particles)
             {
                 float age = Math.Clamp(p.Age01, 0f, 1f);
-                float size = p.Size * (1f - 0.5f * age);
-                if (!(size > 0f)) continue;
                 // Fade out over the last third of a particle's life.
                 var c = p.Color;
                 byte a = (byte)(c.A * Math.Clamp((1f - age) * 3f, 0f, 1f));
+                if (shape == ParticleShape.Puff)
+                {
+                    // A puff swells as it thins out.
+                    float r = p.Size * (0.7f + 0.8f * age);
+                    if (r > 0f) DrawPuff(p.Position, right * r, up * r, c, a);
+                    continue;
+                }
+                float size = p.Size * (1f - 0.5f * age);
+                if (!(size > 0f)) continue;
+                if (shape == ParticleShape.Paper)
+                {
+                    p.PaperCorners(size, out var pa, out var pb, out var pc, out var pd, out var n);
+                    // Brighter with its face to the sun than edge-on: the flicker of falling paper.
+                    float k = 0.55f + 0.45f * MathF.Abs(Vector3.Dot(n, LitShader.LightDirection));
+                    var lit = new Color((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), a);
+                    if (Vector3.Dot(n, eye - p.Position) < 0f) (pb, pd) = (pd, pb);
+                    // The corners go round counter-clockwise about n: towards the eye, as raylib draws front faces.
+                    Raylib.DrawTriangle3D(pa, pb, pc, lit);
+                    Raylib.DrawTriangle3D(pa, pc, pd, lit);
+                    continue;
+                }
                 Raylib.DrawCubeV(p.Position, new Vector3(size), new Color(c.R, c.G, c.B, a));
             }
         }
+    }
+
+    /// <summary>A soft round puff facing the eye: a hexagon opaque at its middle and clear at its rim.</summary>
+    private static void DrawPuff(Vector3 at, Vector3 right, Vector3 up, Rgba c, byte alpha)
+    {
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int k = 0; k < 6; k++)
+        {
+            var (s0, c0) = MathF.SinCos(k * MathF.PI / 3f);
+            var (s1, c1) = MathF.SinCos((k + 1) * MathF.PI / 3f);
+            // Counter-clockwise as the eye sees it: right then up.
+            Rlgl.Color4ub(c.R, c.G, c.B, alpha);
+            Rlgl.Vertex3f(at.X, at.Y, at.Z);
+            Rlgl.Color4ub(c.R, c.G, c.B, 0);
+            var p0 = at + right * c0 + up * s0;
+            var p1 = at + right * c1 + up * s1;
+            Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
+            Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
+        }
+        Rlgl.End();
     }
 
     private void DrawWorldLabels(World world, in CameraView view, in Letterbox box)

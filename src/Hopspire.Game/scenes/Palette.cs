@@ -31,6 +31,10 @@ internal static class Palette
     public static readonly Rgba Skin = Rgba.Hex(0xFFD9B8);
     public static readonly Rgba Eye = Rgba.Hex(0x1E1E28);
 
+    /// <summary>Window glass: the sky it catches at the top, deep blue at the foot.</summary>
+    public static readonly Rgba GlassTop = Rgba.Hex(0x9CC4EC);
+    public static readonly Rgba GlassFoot = Rgba.Hex(0x223A66);
+
     public static readonly Rgba Ground = Rgba.Hex(0x7CC46A);
     public static readonly Rgba Pole = Rgba.Hex(0x6D6D78);
     public static readonly Rgba Banner = Rgba.Hex(0xFFD23F);
@@ -51,6 +55,9 @@ internal static class Palette
     };
 
     public static readonly Rgba[] Dust = { Rgba.Hex(0xD9A65A), Rgba.Hex(0xB98745), Rgba.Hex(0xEED3A0) };
+
+    /// <summary>The puff over a runner's head at a refused hop.</summary>
+    public static readonly Rgba[] RefusedPuff = { Rgba.Hex(0xFF5A4E, 230), Rgba.Hex(0xFF8A7A, 220), Rgba.Hex(0xFFFFFF, 210) };
 
     /// <summary>The puff off a block as a runner lands: pale stone dust.</summary>
     public static readonly Rgba[] LandingDust = { Rgba.Hex(0xFFFFFF, 220), Rgba.Hex(0xE8E2D6, 220), Rgba.Hex(0xD8D2C4, 200) };

@@ -77,7 +77,9 @@ internal static class Templates
 
     internal static MeshData Spikes()
     {
-        var spike = MeshShapes.Pyramid(0.26f, 0.34f, "spike");
+        // Four sides and no base: the base lies in the slab, where nothing sees it.
+        var full = MeshShapes.Pyramid(0.26f, 0.34f, "spike");
+        var spike = new MeshData(full.Positions, full.Normals, full.Indices[..12], "spike");
         var spikes = new List<(MeshData, Vector3, Vector3, Vector3)>();
         for (int i = 0; i < 3; i++)
         {
@@ -217,22 +219,39 @@ internal static class Templates
         {
             var frame = MeshData.Box(new Vector3(0.66f, 0.04f, height * 0.35f + 0.16f), "window frame");
             var sill = MeshData.Box(new Vector3(0.8f, 0.16f, 0.1f), "sill");
-            var pane = MeshData.Box(new Vector3(0.5f, 0.03f, height * 0.35f), "window");
             float zc = height * 0.525f, zs = zc - height * 0.175f - 0.1f;
             SceneKit.Part(world, root.Transform, "window frames", SceneKit.Merge("window frames",
                 (frame, new(-w + 0.6f, front + 0.02f, zc), Vector3.Zero, Vector3.One),
                 (frame, new(w - 0.6f, front + 0.02f, zc), Vector3.Zero, Vector3.One),
                 (sill, new(-w + 0.6f, front + 0.08f, zs), Vector3.Zero, Vector3.One),
                 (sill, new(w - 0.6f, front + 0.08f, zs), Vector3.Zero, Vector3.One)), trim);
-            SceneKit.Part(world, root.Transform, "windows", SceneKit.Merge("windows",
-                (pane, new(-w + 0.6f, front + 0.045f, zc), Vector3.Zero, Vector3.One),
-                (pane, new(w - 0.6f, front + 0.045f, zc), Vector3.Zero, Vector3.One)), Rgba.Hex(0x35507A));
+            // Glass that catches the sky (light at the top, deep at the foot) behind a cross of bars in the trim's
+            // colour: a window, where a flat blue pane read as a slot.
+            float ph = height * 0.35f, z0 = zc - ph * 0.5f, z1 = zc + ph * 0.5f, zb = z0 + ph * 0.62f;
+            var glassTop = Palette.GlassTop;
+            var glassFoot = Palette.GlassFoot;
+            var glassMid = Rgba.Lerp(glassTop, glassFoot, 0.62f);
+            var panes = new List<(float, float, float, float, Rgba, Rgba)>();
+            var bars = new List<(float, float, float, float, Rgba, Rgba)>();
+            foreach (float x in (ReadOnlySpan<float>)[-w + 0.6f, w - 0.6f])
+            {
+                panes.Add((x - 0.25f, zb, x + 0.25f, z1, glassTop, glassMid));
+                panes.Add((x - 0.25f, z0, x + 0.25f, zb, glassMid, glassFoot));
+                bars.Add((x - 0.03f, z0, x + 0.03f, z1, trim, trim));
+                bars.Add((x - 0.25f, zb - 0.03f, x + 0.25f, zb + 0.03f, trim, trim));
+            }
+            SceneKit.Part(world, root.Transform, "windows", SceneKit.Paint("windows",
+                (StoneWall.Panels("panes", front + 0.045f, panes.ToArray()), Rgba.White),
+                (StoneWall.Panels("bars", front + 0.05f, bars.ToArray()), Rgba.White)), Rgba.White);
         }
         if (foot)
         {
             // The starting ledge the runners stand on, and the grass in front of the tower.
-            SceneKit.Part(world, root.Transform, "ledge",
-                SceneKit.Span(new(-w - 0.6f, front + 2.2f, 0f), new(w + 0.6f, front - 0.02f, Tuning.SpawnHeight)), trim);
+            // The plinth is laid in stones as the wall is, with a lip of the trim's colour along its top edge.
+            SceneKit.Part(world, root.Transform, "ledge", StoneWall.Part("ledge", w + 0.6f, front - 0.02f, front + 2.2f, Tuning.SpawnHeight - 0.12f,
+                Rgba.Lerp(trim, color, 0.45f), trim, seed + 100), Rgba.White);
+            SceneKit.Part(world, root.Transform, "ledge lip",
+                SceneKit.Span(new(-w - 0.7f, front - 0.02f, Tuning.SpawnHeight - 0.12f), new(w + 0.7f, front + 2.3f, Tuning.SpawnHeight)), trim);
             SceneKit.Part(world, root.Transform, "grass",
                 SceneKit.Span(new(-30f, -8f, -0.05f), new(30f, 22f, -0.01f)), Palette.Ground);
         }
@@ -247,7 +266,11 @@ internal static class Templates
         float h = Tuning.TopPartHeight;
         var root = world.CreateTemplate(name);
         root.Transform.LocalEulerAngles = Upright;
-        SceneKit.Mesh(root, SceneKit.Span(new(-w - 0.3f, back - 0.3f, 0f), new(w + 0.3f, front + 0.3f, h - 0.8f), name), color);
+        // The crown's wall in stones, on a cornice of the trim's colour, with a walk along its top edge.
+        SceneKit.Mesh(root, StoneWall.Part(name, w + 0.3f, back - 0.3f, front + 0.3f, h - 0.8f, color, trim, seed: 77), Rgba.White);
+        SceneKit.Part(world, root.Transform, "cornice", SceneKit.Paint("cornice",
+            (SceneKit.Span(new(-w - 0.45f, front - 0.2f, -0.05f), new(w + 0.45f, front + 0.45f, 0.3f)), trim),
+            (SceneKit.Span(new(-w - 0.4f, front - 0.2f, h - 0.95f), new(w + 0.4f, front + 0.4f, h - 0.8f)), trim)), Rgba.White);
         var merlon = MeshData.Box(new Vector3(0.9f, 0.9f, 0.8f), "merlon");
         var merlons = new (MeshData, Vector3, Vector3, Vector3)[5];
         for (int i = 0; i < 5; i++)
@@ -281,14 +304,18 @@ internal static class Templates
             e.rate = 60f;
             e.duration = 2.5f;
             e.colors = Palette.Confetti;
+            // Slips of paper: flung up, then slowed by the air, they flutter down tumbling (about 3 units a second).
+            e.shape = ParticleShape.Paper;
+            e.drag = 1.6f;
+            e.tumble = 2.2f;
             e.direction = Vector3.UnitY;
-            e.spread = 35f;
-            e.speed = 7f;
-            e.speedVariation = 2f;
-            e.gravity = 6f;
-            e.lifetime = 2.2f;
-            e.size = 0.2f;
-            e.maxParticles = 160;
+            e.spread = 40f;
+            e.speed = 11f;
+            e.speedVariation = 3f;
+            e.gravity = 5f;
+            e.lifetime = 2.8f;
+            e.size = 0.34f;
+            e.maxParticles = 170;
         }
         var fx = root.AddComponent<WinFx>();
         fx.winFxObject = confetti;
@@ -363,8 +390,11 @@ internal static class Templates
     }
 
     /// <summary>The outline shell of a rounded box spanning <paramref name="min"/> to <paramref name="max"/>.</summary>
-    private static MeshData Rim(Vector3 min, Vector3 max, float radius) =>
-        MeshShapes.Hull(SceneKit.Rounded(min, max, radius), RunnerOutline, "outline");
+    /// A part with small rounded edges gets a sharp box's shell (12 triangles, not 44): its corners stand out of
+    /// the rounding by less than the rim is wide.
+    private static MeshData Rim(Vector3 min, Vector3 max, float radius) => radius <= 0.08f
+        ? MeshShapes.Hull(SceneKit.Span(min - new Vector3(RunnerOutline), max + new Vector3(RunnerOutline)), 0f, "outline")
+        : MeshShapes.Hull(SceneKit.Rounded(min, max, radius), RunnerOutline, "outline");
 
     private static Character Runner(World world, string name, Rgba color, Rgba dark, float firstHopDelay, float delay, float moveSpeed, bool bot)
     {
@@ -379,7 +409,7 @@ internal static class Templates
         // The figure is one mesh painted part by part; only the arms are objects of their own (they take poses).
         // Seen from behind while it climbs: the player wears a cap and a backpack, the bot has no pack but a
         // rounder helmet with side bolts and an antenna, so the two differ by outline as well as colour.
-        var eye = MeshData.Box(new Vector3(0.09f, 0.12f, 0.03f), "eye");
+        var eye = SceneKit.FlatQuad(Vector3.UnitZ, "eye"); // flat on the face: nothing to draw from behind
         var parts = new List<(MeshData, Rgba)>
         {
             (SceneKit.Rounded(new(-0.23f, 0f, -0.13f), new(-0.03f, 0.3f, 0.13f), 0.07f), dark), // legs
@@ -387,7 +417,7 @@ internal static class Templates
             (SceneKit.Rounded(new(-0.27f, 0.26f, -0.2f), new(0.27f, 0.74f, 0.2f), 0.12f), color), // torso
             (SceneKit.Rounded(new(-0.3f, 0.72f, -0.27f), new(0.3f, 1.24f, 0.27f), 0.16f), Palette.Skin), // head
             // Eyes on the face (+z is forward): seen when the runner turns to the camera after winning.
-            (SceneKit.Merge("eyes", (eye, new(-0.11f, 1.0f, 0.275f), Vector3.Zero, Vector3.One), (eye, new(0.11f, 1.0f, 0.275f), Vector3.Zero, Vector3.One)), Palette.Eye),
+            (SceneKit.Merge("eyes", (eye, new(-0.11f, 1.0f, 0.285f), Vector3.Zero, new(0.09f, 0.12f, 1f)), (eye, new(0.11f, 1.0f, 0.285f), Vector3.Zero, new(0.09f, 0.12f, 1f))), Palette.Eye),
         };
         if (bot)
         {
@@ -396,7 +426,7 @@ internal static class Templates
             parts.Add((SceneKit.Rounded(new(0.29f, 0.86f, -0.08f), new(0.37f, 1.04f, 0.08f), 0.03f), dark));
             parts.Add((SceneKit.Span(new(-0.025f, 1.3f, -0.025f), new(0.025f, 1.55f, 0.025f)), dark)); // antenna
             parts.Add((SceneKit.Rounded(new(-0.08f, 1.52f, -0.08f), new(0.08f, 1.68f, 0.08f), 0.07f), Palette.BotLight));
-            parts.Add((SceneKit.Span(new(-0.24f, 0.93f, 0.27f), new(0.24f, 1.08f, 0.3f)), Palette.Eye)); // visor
+            parts.Add((SceneKit.Merge("visor", (eye, new(0f, 1.005f, 0.295f), Vector3.Zero, new(0.48f, 0.15f, 1f))), Palette.Eye)); // visor
         }
         else
         {
@@ -436,7 +466,7 @@ internal static class Templates
         SceneKit.Mesh(rightArm, arm, Rgba.White);
 
         // A soft round shadow on the block (a little flattened front to back, the block's depth).
-        var shadow = SceneKit.Part(world, root.Transform, "shadow", SceneKit.Offset(MeshShapes.Cylinder(0.44f, 0.01f, 20, "shadow"), new(0f, 0.012f, 0f)), Rgba.Hex(0x000000, 80));
+        var shadow = SceneKit.Part(world, root.Transform, "shadow", SceneKit.Offset(SceneKit.FlatDisc(0.44f, 16, "shadow"), new(0f, 0.017f, 0f)), Rgba.Hex(0x000000, 80));
         shadow.Transform.LocalScale = new Vector3(1f, 1f, 0.7f);
         var puff = world.CreateObject("landing dust", root.Transform);
         puff.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
@@ -444,14 +474,35 @@ internal static class Templates
         dust.mode = EmitterMode.Burst;
         dust.burstCount = 10;
         dust.colors = Palette.LandingDust;
+        // Soft round puffs that swell as they fade, rolling out low over the block.
+        dust.shape = ParticleShape.Puff;
+        dust.drag = 3f;
         dust.direction = Vector3.UnitY;
-        dust.spread = 85f;
-        dust.speed = 1.6f;
+        dust.spread = 80f;
+        dust.speed = 2.2f;
         dust.speedVariation = 0.6f;
-        dust.gravity = 2.5f;
-        dust.lifetime = 0.45f;
-        dust.size = 0.09f;
+        dust.gravity = 0.5f;
+        dust.lifetime = 0.5f;
+        dust.size = 0.13f;
         dust.maxParticles = 30;
+
+        // A puff of red over the head when a hop is refused (a hole or the tower's edge ahead).
+        var bonk = world.CreateObject("refused puff", root.Transform);
+        bonk.Transform.LocalPosition = new Vector3(0f, 1.45f * RunnerScale, 0.1f);
+        var refused = bonk.AddComponent<ParticleEmitter>();
+        refused.mode = EmitterMode.Burst;
+        refused.burstCount = 7;
+        refused.shape = ParticleShape.Puff;
+        refused.colors = Palette.RefusedPuff;
+        refused.direction = Vector3.UnitY;
+        refused.spread = 70f;
+        refused.speed = 2.4f;
+        refused.speedVariation = 0.6f;
+        refused.drag = 4f;
+        refused.gravity = 0f;
+        refused.lifetime = 0.45f;
+        refused.size = 0.16f;
+        refused.maxParticles = 14;
 
         var anim = root.AddComponent<AnimationController>();
         const string body = "pivot/model";
@@ -494,6 +545,7 @@ internal static class Templates
         look.rightArm = rightArm.Transform;
         look.shadow = shadow.Transform;
         look.dust = dust;
+        look.refusedPuff = refused;
 
         var chr = root.AddComponent<Character>();
         chr.animator = anim;
