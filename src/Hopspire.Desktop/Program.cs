@@ -16,13 +16,24 @@ public static class Program
         if (CommandLine.SurelyWindowed(args))
         {
             StartupJit.Begin();
-            return WindowRunner.Open(() =>
+            // A frame bench without --prefs plays on a folder of its own, removed once the run has closed its files.
+            BenchFolder? benchFolder = null;
+            try
             {
-                var options = CommandLine.Parse(args, stdout, stderr, out var code);
-                if (options is not null) StartupTimes.Mark("command line parsed");
-                return (options, code);
-            }, GameSetups.CreateAll(stdout), stdout, stderr, saveFolderTaken: false, checkDisplay: true,
-                notWindowed: parsed => Boot.RunParsed(parsed, stdout, stderr));
+                return WindowRunner.Open(() =>
+                {
+                    var options = CommandLine.Parse(args, stdout, stderr, out var code);
+                    if (options is null) return (options, code);
+                    StartupTimes.Mark("command line parsed");
+                    (options, benchFolder) = BenchFolder.For(options);
+                    return (options, code);
+                }, GameSetups.CreateAll(stdout), stdout, stderr, saveFolderTaken: false, checkDisplay: true,
+                    notWindowed: parsed => Boot.RunParsed(parsed, stdout, stderr));
+            }
+            finally
+            {
+                benchFolder?.Dispose();
+            }
         }
         return Boot.Run(args, stdout, stderr);
     }

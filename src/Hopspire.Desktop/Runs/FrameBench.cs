@@ -5,6 +5,41 @@ using Raylib_cs;
 namespace Hopspire.Desktop;
 
 /// <summary>
+/// Where a frame bench keeps its save, log, records and replays when no --prefs is given: a fresh folder of its own
+/// in the system's temporary folder, removed when the run ends. A bench plays races (a whole one before it
+/// measures), and those must not reach the player's progress, records or replay folder; a fresh save also makes
+/// every bench measure the same levels.
+/// </summary>
+internal sealed class BenchFolder : IDisposable
+{
+    private BenchFolder(string path) => Path = path;
+
+    public string Path { get; }
+
+    /// <summary>The options to run with and the folder to remove afterwards: a private save for a bench without
+    /// --prefs; the options as they are (and null) for any other run.</summary>
+    public static (HostOptions Options, BenchFolder? Folder) For(HostOptions options)
+    {
+        if ((options.BenchFrames is null && options.BenchPacing is null) || options.Headless || options.PrefsPath is not null) return (options, null);
+        var folder = new BenchFolder(Directory.CreateTempSubdirectory("hopspire-bench-").FullName);
+        return (options with { PrefsPath = System.IO.Path.Combine(folder.Path, "prefs.json") }, folder);
+    }
+
+    /// <summary>Removes the folder and all in it (call once the log and the save folder's lock are closed).</summary>
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Left in the temporary folder, which the system clears; the player's data is untouched either way.
+        }
+    }
+}
+
+/// <summary>
 /// --bench-frames: the game's frames against empty frames (clear and swap only) in the same window.
 /// First uncapped: the two kinds alternate in short blocks so that drift in the machine's load (other processes,
 /// clock changes) falls on both alike; the first frames of each block are not counted, as the previous block's GL

@@ -52,6 +52,12 @@ internal static class Boot
         if (parsed.Stats) return RecordsFile.PrintStats(parsed, stdout, stderr);
         var setups = GameSetups.CreateAll(stdout);
         if (!CheckRequests(parsed, setups, stderr)) return ExitCodes.Usage;
+        var (options, benchFolder) = BenchFolder.For(parsed);
+        using (benchFolder) return RunChecked(options, setups, stdout, stderr);
+    }
+
+    private static int RunChecked(HostOptions parsed, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr)
+    {
         ReplayRun? playback = null;
         if (parsed.ReplayPath is { } replayPath)
         {
