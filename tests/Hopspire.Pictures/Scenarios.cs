@@ -1,5 +1,6 @@
 using Hopspire.Engine;
 using Hopspire.Game;
+using Hopspire.Game.Pilots;
 
 namespace Hopspire.Pictures;
 
@@ -17,7 +18,7 @@ internal sealed record Scenario(string Name, int Seed, PilotPolicy? Policy, stri
 /// <summary>What a shot's condition reads of the running game.</summary>
 internal sealed class Probe
 {
-    public Probe(World world, GameLevel level, Desktop.PauseController pause)
+    public Probe(World world, GameLevel level, Host.PauseController pause)
     {
         World = world;
         Level = level;
@@ -26,7 +27,7 @@ internal sealed class Probe
 
     public World World { get; }
     public GameLevel Level { get; }
-    public Desktop.PauseController Pause { get; }
+    public Host.PauseController Pause { get; }
 
     public bool RaceStarted => Level.RaceCount >= 1 && Level.mainChr is not null;
     public bool Won => Level.Result == RaceResult.Won;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Hopspire.Engine;
 using Raylib_cs;
@@ -6,251 +5,65 @@ using Raylib_cs;
 namespace Hopspire.Desktop;
 
 /// <summary>
-/// The window's mouse, keys and gamepad as engine input. The left mouse button is the pointer (touch screens reach
-/// us as the same pointer through the window system); positions are mapped into the letterboxed picture. Keys come
-/// from raylib's queue of presses, which also holds taps shorter than a frame. Down and S send nothing: no hop goes
-/// down. The pad's D-pad and stick hop like the arrow keys, its south button is Enter, Start is Esc. Enter, Space
-/// and the south button press the open window's main button, or, with none open, tap the picture's middle.
-/// While the game is paused, keys and pad go to the pause menu only, and the menu's backdrop takes every press.
+/// The window's mouse, keys and gamepad, read from raylib once a frame and handed to the game's input
+/// (<see cref="InputRouter"/>, which decides what each does). The left mouse button is the pointer; positions are
+/// mapped into the letterboxed picture. Keys come from raylib's queue of presses, which also holds taps shorter
+/// than a frame, and become the game's keys (<see cref="RaylibKeys"/>); a key the game does not know is dropped.
 /// </summary>
 internal sealed class WindowInput
 {
-    private readonly KeySwipe swipe = new();
-    private readonly PadMapper pad;
-    private KeyBindings keys;
-    private readonly List<PadAction> padActions = new();
-    private readonly PauseController? pause;
-    private readonly Log? trace;
-    private Vector2 lastPosition = new(float.NaN);
-    private bool held;
-
-    // A press that began on the speaker icon, in picture pixels: the icon's until it is released or leaves it.
-    private bool speakerPress;
-    private Vector2 speakerPressAt;
+    private readonly InputRouter router;
 
     /// <param name="trace">With a log (--verbose), every press and release of the pointer is written to it, in
     /// picture pixels: what a report of swipes that "did nothing" needs, and what the window tests wait on.</param>
-    public WindowInput(PauseController? pause = null, Log? trace = null, KeyBindings? bindings = null)
-    {
-        this.pause = pause;
-        this.trace = trace;
-        keys = bindings ?? KeyBindings.Default;
-        pad = new PadMapper(keys);
-    }
+    public WindowInput(PauseController? pause = null, Log? trace = null, KeyBindings? bindings = null) =>
+        router = new InputRouter(pause, trace, bindings);
 
     /// <summary>The keys and pad buttons in use; set when the player rebinds one.</summary>
     public KeyBindings Bindings
     {
-        get => keys;
-        set
-        {
-            keys = value;
-            pad.Rebind(value);
-        }
+        get => router.Bindings;
+        set => router.Bindings = value;
     }
 
-    public bool FullscreenToggleRequested { get; private set; }
-    public bool ScreenshotRequested { get; private set; }
-    public bool MuteToggleRequested { get; private set; }
+    public bool FullscreenToggleRequested => router.FullscreenToggleRequested;
+    public bool ScreenshotRequested => router.ScreenshotRequested;
+    public bool MuteToggleRequested => router.MuteToggleRequested;
 
     /// <summary>Whether the last thing the player touched was a pad: only then is pad text shown.</summary>
-    public bool PadUsedLast { get; private set; }
+    public bool PadUsedLast => router.PadUsedLast;
 
     /// <summary>Whether the mouse moved in the last <see cref="Poll"/>.</summary>
-    public bool PointerMoved { get; private set; }
+    public bool PointerMoved => router.PointerMoved;
 
     /// <summary>Whether a key's hop gesture is running or queued.</summary>
-    public bool SwipePending => swipe.Active || swipe.HasQueued;
-
-    private bool Paused => pause?.IsPaused == true;
+    public bool SwipePending => router.SwipePending;
 
     public void Poll(World world, in Letterbox box)
     {
-        FullscreenToggleRequested = false;
-        ScreenshotRequested = false;
-        MuteToggleRequested = false;
-        PointerMoved = false;
+        router.BeginFrame();
         KeyboardKey key;
         while ((key = (KeyboardKey)Raylib.GetKeyPressed()) != KeyboardKey.Null) OnKey(world, key);
-        OnPad(world, RaylibPad.Read());
-        // A hop gesture must not run on under the menu (the menu's pause ended it in the UI kit).
-        if (Paused) swipe.Cancel();
+        router.OnPad(world, RaylibPad.Read());
+        router.EndKeys();
 
         if (!box.IsVisible) return; // minimised: nothing to point at
         OnMouse(world, box, Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
     }
 
     /// <summary>One frame of the mouse, in window pixels (from raylib, or a test's fake states).</summary>
-    internal void OnMouse(World world, in Letterbox box, Vector2 mouse, bool pressed, bool released)
-    {
-        var pos = box.ToPicture(mouse);
-        var ui = world.Ui;
-        bool onIcon = MuteIcon.Contains(box, mouse);
-        if (pressed && !held && !speakerPress && onIcon)
-        {
-            // The speaker acts like a button: on a release over it. Until then the press is held back from the game.
-            speakerPress = true;
-            speakerPressAt = pos;
-        }
-        else if (pressed)
-        {
-            Press(ui, pos);
-        }
-        else if (speakerPress && !onIcon)
-        {
-            // A swipe that began on the speaker is the game's, from where it began: it hops and mutes nothing.
-            speakerPress = false;
-            Press(ui, speakerPressAt);
-            ui.PointerMove(pos);
-        }
-        else if (!swipe.Active && pos != lastPosition)
-        {
-            ui.PointerMove(pos);
-        }
-        if (released && speakerPress)
-        {
-            speakerPress = false;
-            if (onIcon) MuteToggleRequested = true;
-        }
-        else if (held && released)
-        {
-            ui.PointerUp(pos);
-            held = false;
-            trace?.Info(string.Create(CultureInfo.InvariantCulture, $"input: pointer up at {pos.X:0},{pos.Y:0}"));
-        }
-        PointerMoved = pos != lastPosition && !float.IsNaN(lastPosition.X);
-        lastPosition = pos;
-        if (!held && !Paused) swipe.Tick(ui, box.PixelWidth, box.PixelHeight);
-    }
+    internal void OnMouse(World world, in Letterbox box, Vector2 mouse, bool pressed, bool released) =>
+        router.OnPointer(world, box.ToPicture(mouse), pressed, released, MuteIcon.Contains(box, mouse), box.PixelWidth, box.PixelHeight);
 
-    private void Press(UiSystem ui, Vector2 pos)
-    {
-        // A real press takes the pointer from a keyboard hop in progress; the UI kit ends that gesture.
-        swipe.Cancel();
-        ui.PointerDown(pos);
-        held = true;
-        trace?.Info(string.Create(CultureInfo.InvariantCulture, $"input: pointer down at {pos.X:0},{pos.Y:0}"));
-        PadUsedLast = false;
-    }
-
-    /// <summary>One key press (from raylib's queue, or a test).</summary>
+    /// <summary>One raylib key press (from its queue, or a test).</summary>
     internal void OnKey(World world, KeyboardKey key)
     {
-        PadUsedLast = false;
-        if (pause is not null && OnPauseKey(key)) return;
-        switch (key)
-        {
-            case KeyboardKey.F11:
-                FullscreenToggleRequested = true;
-                break;
-            case KeyboardKey.F12:
-                ScreenshotRequested = true;
-                break;
-            case KeyboardKey.M:
-                MuteToggleRequested = true;
-                break;
-        }
-        switch (keys.ActionOf(key))
-        {
-            case BoundAction.HopUp:
-                if (!held) swipe.Request(new Vector2(0f, -1f));
-                break;
-            case BoundAction.HopLeft:
-                if (!held) swipe.Request(new Vector2(-1f, 0f));
-                break;
-            case BoundAction.HopRight:
-                if (!held) swipe.Request(new Vector2(1f, 0f));
-                break;
-            case BoundAction.Main:
-                PressMain(world);
-                break;
-        }
-    }
-
-    /// <summary>
-    /// Enter, Space and the pad's A: the open window's main button; with no window open, a tap in the middle of the
-    /// picture, as a click there would be (it skips the wait after a result, and does nothing during a race). The
-    /// tap goes through the pointer like every other input, so replays keep it. Not while the mouse is held or a
-    /// key's hop gesture is running: the pointer is theirs.
-    /// </summary>
-    private void PressMain(World world)
-    {
-        if (MainButton.Find(world.Ui) is { } button)
-        {
-            button.Click();
-            return;
-        }
-        if (held || swipe.Active) return;
-        var centre = new Vector2(world.Screen.Width * 0.5f, world.Screen.Height * 0.5f);
-        world.Ui.PointerDown(centre);
-        world.Ui.PointerUp(centre);
-    }
-
-    /// <summary>Esc and P, and every menu key while paused (fullscreen, screenshot and mute work everywhere);
-    /// true when the key was taken.</summary>
-    private bool OnPauseKey(KeyboardKey key)
-    {
-        // The controls screen takes the next key as a new binding.
-        if (pause!.TakeKey(key)) return true;
-        if (key == KeyboardKey.Escape || keys.ActionOf(key) == BoundAction.Pause)
-        {
-            pause.Toggle(key == KeyboardKey.Escape ? "Esc" : KeyBindings.KeyName(key));
-            return true;
-        }
-        if (!Paused || key is KeyboardKey.F11 or KeyboardKey.F12 or KeyboardKey.M) return false;
-        // The menu answers the arrows and Enter, and the player's own hop-up and main keys.
-        if (key is KeyboardKey.Up or KeyboardKey.W || keys.ActionOf(key) == BoundAction.HopUp) pause.Navigate(MenuInput.Up);
-        else if (key is KeyboardKey.Down or KeyboardKey.S) pause.Navigate(MenuInput.Down);
-        else if (key is KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space || keys.ActionOf(key) == BoundAction.Main) pause.Navigate(MenuInput.Confirm);
-        return true;
+        if (RaylibKeys.ToGame(key) is { } game) router.OnKey(world, game);
     }
 
     /// <summary>One frame of the pad (from raylib, or a test's fake states).</summary>
-    internal void OnPad(World world, in PadState state)
-    {
-        // The controls screen takes the pad while it is open (a push there may be a new binding).
-        bool taken = pause is not null && pause.TakePad(state);
-        if (!pad.Update(state, padActions) || taken) return;
-        PadUsedLast = true;
-        foreach (var action in padActions)
-        {
-            if (action == PadAction.Start && pause is not null)
-            {
-                pause.Toggle("Start");
-                continue;
-            }
-            if (Paused)
-            {
-                switch (action)
-                {
-                    case PadAction.Up: pause!.Navigate(MenuInput.Up); break;
-                    case PadAction.Down: pause!.Navigate(MenuInput.Down); break;
-                    case PadAction.Confirm: pause!.Navigate(MenuInput.Confirm); break;
-                    case PadAction.Back: pause!.Navigate(MenuInput.Back); break;
-                }
-                continue;
-            }
-            switch (action)
-            {
-                case PadAction.Up:
-                    if (!held) swipe.Request(new Vector2(0f, -1f));
-                    break;
-                case PadAction.Left:
-                    if (!held) swipe.Request(new Vector2(-1f, 0f));
-                    break;
-                case PadAction.Right:
-                    if (!held) swipe.Request(new Vector2(1f, 0f));
-                    break;
-                case PadAction.Confirm:
-                    PressMain(world);
-                    break;
-            }
-        }
-    }
+    internal void OnPad(World world, in PadState state) => router.OnPad(world, state);
 
-    /// <summary>Sends this frame's part of a key or pad hop (what <see cref="Poll"/> does after the mouse).</summary>
-    internal void TickSwipe(World world, float width, float height)
-    {
-        if (!held && !Paused) swipe.Tick(world.Ui, width, height);
-    }
+    /// <summary>Sends this frame's part of a key or pad hop, for a test's frame without a mouse.</summary>
+    internal void TickSwipe(World world, float width, float height) => router.TickSwipe(world, width, height);
 }

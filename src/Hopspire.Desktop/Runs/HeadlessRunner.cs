@@ -114,9 +114,9 @@ internal static class SimulateRunner
 {
     public static int Run(HostOptions options, int races, TextWriter stdout, TextWriter stderr)
     {
-        var batch = new Hopspire.Game.LabBatch(options.Policy, options.Overrides, races, options.Seed ?? 1);
+        var batch = Hopspire.Game.LabBatch.Named(options.Pilot, options.Overrides, races, options.Seed ?? 1);
         var summary = Hopspire.Game.RaceLab.Simulate(batch, Environment.ProcessorCount);
-        stdout.WriteLine($"policy       {options.Policy.ToString().ToLowerInvariant()}");
+        stdout.WriteLine($"policy       {options.Pilot}");
         foreach (var (name, value) in options.Overrides.Values) stdout.WriteLine($"set          {name} = {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         stdout.WriteLine(summary);
         if (summary.Errors > 0) stderr.WriteLine($"error: the races logged {summary.Errors} errors; run the lab for details");

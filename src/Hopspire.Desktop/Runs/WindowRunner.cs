@@ -86,7 +86,7 @@ internal static class WindowRunner
         using var sink = prep.Sink;
         using var folderLock = prep.FolderLock;
         world.MakeCurrent();
-        foreach (var entry in earlyLog.Entries) world.Log.Write(entry.Level, entry.Message);
+        foreach (var entry in earlyLog.Entries) world.Log.Write(entry.Level, entry.Message, entry.Kind);
         RaylibLog.RouteTo(world.Log);
         if (!Raylib.IsWindowReady())
         {

@@ -55,7 +55,7 @@ internal sealed class RunWorld
         if (replays is not null) ReplayStore.RemoveStaleTemps(replays, world.Log);
         var context = new GameSetupContext
         {
-            Autoplay = options.Autoplay, Policy = options.Policy, Races = options.Races, Headless = headless, ReplayFolder = replays,
+            Autoplay = options.Autoplay, Pilot = options.Pilot, Races = options.Races, Headless = headless, ReplayFolder = replays,
             Playback = playback, Challenge = challenge, DataFolder = dataFolder,
             Records = dataFolder is null || playback is not null ? null : RecordsFile.Open(dataFolder, world.Log),
         };

@@ -10,8 +10,8 @@ namespace Hopspire.Desktop;
 /// </summary>
 internal sealed class WindowState
 {
-    public const int MinWidth = 90;
-    public const int MinHeight = 160;
+    public const int MinWidth = WindowRestore.MinWidth;
+    public const int MinHeight = WindowRestore.MinHeight;
 
     private readonly HostSettings settings;
     private readonly Log log;

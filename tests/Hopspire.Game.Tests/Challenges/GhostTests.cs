@@ -1,6 +1,7 @@
 using System.Numerics;
 using Framework.UI;
 using Hopspire.Engine;
+using Hopspire.Game.Pilots;
 
 namespace Hopspire.Game.Tests.Challenges;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Hopspire.Engine;
-using Raylib_cs;
 
-namespace Hopspire.Desktop.Tests;
+namespace Hopspire.Host.Tests;
 
 /// <summary>Key and pad bindings: read from settings.json with clashes and the game's own keys refused, rebound on
 /// the controls screen (refusals said there), and used by the window's input at once; the looks settings read
@@ -68,30 +67,30 @@ public class ControlsTests
         var store = new MemoryPreferences();
         var settings = new HostSettings(store);
         var pause = new PauseController(world, settings, () => false);
-        var input = new WindowInput(pause, null, settings.Keys);
+        var input = new InputRouter(pause, null, settings.Keys);
         pause.BindingsChanged += () => input.Bindings = settings.Keys;
-        void Key(KeyboardKey k) => input.OnKey(world, k);
+        void Key(GameKey k) => input.OnKey(world, k);
         void Tap(PadButtons b)
         {
             input.OnPad(world, new PadState(true, b, Vector2.Zero));
             input.OnPad(world, new PadState(true, PadButtons.None, Vector2.Zero));
         }
 
-        Key(KeyboardKey.Escape);
+        Key(GameKey.Escape);
         pause.Menu.ButtonOf(PauseMenu.Item.Controls).Click();
         Assert.True(pause.ControlsOpen);
         Assert.Equal("CONTROLS", pause.Menu.RecordsTitle);
-        Key(KeyboardKey.Enter);             // HOP UP waits for its key
-        Key(KeyboardKey.I);
+        Key(GameKey.Enter);             // HOP UP waits for its key
+        Key(GameKey.I);
         Assert.Contains("HOP UP is now I", pause.Menu.RecordsText, StringComparison.Ordinal);
         Assert.Equal("I", store.GetString("keys.hopUp"));
 
-        Key(KeyboardKey.Down);              // HOP LEFT: I is taken, F12 is the game's
-        Key(KeyboardKey.Enter);
-        Key(KeyboardKey.I);
+        Key(GameKey.Down);              // HOP LEFT: I is taken, F12 is the game's
+        Key(GameKey.Enter);
+        Key(GameKey.I);
         Assert.Contains("Refused: I is already HOP UP", pause.Menu.RecordsText, StringComparison.Ordinal);
-        Key(KeyboardKey.Enter);
-        Key(KeyboardKey.F12);
+        Key(GameKey.Enter);
+        Key(GameKey.F12);
         Assert.Contains("Refused: F12 is kept by the game", pause.Menu.RecordsText, StringComparison.Ordinal);
         Assert.Equal("Left A", settings.Keys.KeysText(BoundAction.HopLeft));
 
@@ -103,14 +102,14 @@ public class ControlsTests
         Assert.Equal(PadButtons.East, settings.Keys.PadOf(BoundAction.Main));
         Assert.Equal("East", store.GetString("pad.main"));
 
-        Key(KeyboardKey.Escape);            // out of the controls, then out of the menu
+        Key(GameKey.Escape);            // out of the controls, then out of the menu
         Assert.False(pause.ControlsOpen);
         Assert.True(world.IsPaused);
-        Key(KeyboardKey.Escape);
+        Key(GameKey.Escape);
         Assert.False(world.IsPaused);
-        Key(KeyboardKey.Up);
+        Key(GameKey.Up);
         Assert.False(input.SwipePending);   // Up no longer hops
-        Key(KeyboardKey.I);
+        Key(GameKey.I);
         Assert.True(input.SwipePending);
 
         // The next start reads the same bindings back.

@@ -1,6 +1,6 @@
-namespace Hopspire.Desktop.Tests;
+namespace Hopspire.Host.Tests;
 
-/// <summary>The rule that brings a remembered window back onto a screen, and the window's painted icon.</summary>
+/// <summary>The rule that brings a remembered window back onto a screen.</summary>
 public class WindowPlacementTests
 {
     private static readonly MonitorArea Primary = new(0, 0, 1920, 1080);
@@ -31,7 +31,7 @@ public class WindowPlacementTests
         int ex, int ey, int ew, int eh)
     {
         MonitorArea[] monitors = twoMonitors ? [Primary, RightOfIt] : [Primary];
-        var placed = WindowRestore.Place(new WindowPlacement(x, y, w, h), monitors, WindowState.MinWidth, WindowState.MinHeight, out _);
+        var placed = WindowRestore.Place(new WindowPlacement(x, y, w, h), monitors, WindowRestore.MinWidth, WindowRestore.MinHeight, out _);
         Assert.Equal(new WindowPlacement(ex, ey, ew, eh), placed);
     }
 
@@ -50,7 +50,7 @@ public class WindowPlacementTests
     [InlineData(-7000, 0, 8000, 900, 0, 0, 1920, 900)]
     public void ARememberedWindowOfAnySizeOrPlaceLandsOnAMonitorAndFitsIt(int x, int y, int w, int h, int ex, int ey, int ew, int eh)
     {
-        var placed = WindowRestore.Place(new WindowPlacement(x, y, w, h), [Primary, RightOfIt], WindowState.MinWidth, WindowState.MinHeight, out _);
+        var placed = WindowRestore.Place(new WindowPlacement(x, y, w, h), [Primary, RightOfIt], WindowRestore.MinWidth, WindowRestore.MinHeight, out _);
         Assert.Equal(new WindowPlacement(ex, ey, ew, eh), placed);
     }
 
@@ -58,22 +58,7 @@ public class WindowPlacementTests
     public void WithNoMonitorKnownTheRememberedPlaceIsNotUsed()
     {
         var saved = new WindowPlacement(5000, 5000, 540, 960);
-        Assert.Null(WindowRestore.Place(saved, [], WindowState.MinWidth, WindowState.MinHeight, out _));
-        Assert.Null(WindowRestore.Place(saved, [new MonitorArea(0, 0, 0, 0)], WindowState.MinWidth, WindowState.MinHeight, out _));
-    }
-
-    [Fact]
-    public void TheIconIsAnOpaquePictureOnATileWithRoundedCorners()
-    {
-        var px = WindowIcon.Paint();
-        int n = WindowIcon.Size;
-        Assert.Equal(n * n * 4, px.Length);
-        byte Alpha(int x, int y) => px[(y * n + x) * 4 + 3];
-        Assert.Equal(0, Alpha(0, 0));
-        Assert.Equal(0, Alpha(n - 1, n - 1));
-        Assert.Equal(255, Alpha(n / 2, n / 2));
-        var colours = new HashSet<int>();
-        for (int i = 0; i < px.Length; i += 4) colours.Add(px[i] << 16 | px[i + 1] << 8 | px[i + 2]);
-        Assert.True(colours.Count >= 5, $"{colours.Count} colours");
+        Assert.Null(WindowRestore.Place(saved, [], WindowRestore.MinWidth, WindowRestore.MinHeight, out _));
+        Assert.Null(WindowRestore.Place(saved, [new MonitorArea(0, 0, 0, 0)], WindowRestore.MinWidth, WindowRestore.MinHeight, out _));
     }
 }

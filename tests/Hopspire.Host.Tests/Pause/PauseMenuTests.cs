@@ -1,8 +1,7 @@
 using System.Numerics;
 using Hopspire.Engine;
-using KeyboardKey = Raylib_cs.KeyboardKey;
 
-namespace Hopspire.Desktop.Tests;
+namespace Hopspire.Host.Tests;
 
 /// <summary>The pause menu and the input routing around it, on a headless world with a swipe area and a window's
 /// main button, stepped at a fixed rate; keys and pad states are fed as the window would feed them.</summary>
@@ -25,7 +24,7 @@ public class PauseMenuTests
         public readonly MemoryPreferences Store = new();
         public readonly HostSettings Settings;
         public readonly PauseController Pause;
-        public readonly WindowInput Input;
+        public readonly InputRouter Input;
         public readonly DragRecorder Swipe;
         public readonly Button MainButton;
         public int MainClicks;
@@ -46,16 +45,16 @@ public class PauseMenuTests
             var rect = button.AddComponent<UiRect>();
             rect.anchorMin = new Vector2(0.3f, 0.05f);
             rect.anchorMax = new Vector2(0.7f, 0.1f);
-            button.Tag = Desktop.MainButton.Tag;
+            button.Tag = Host.MainButton.Tag;
             MainButton = button.AddComponent<Button>();
             MainButton.AddListener(() => MainClicks++);
 
             Settings = new HostSettings(Store);
             Pause = new PauseController(World, Settings, () => Fullscreen);
-            Input = new WindowInput(Pause);
+            Input = new InputRouter(Pause);
         }
 
-        public void Key(KeyboardKey key) => Input.OnKey(World, key);
+        public void Key(GameKey key) => Input.OnKey(World, key);
 
         public void Pad(PadButtons held, Vector2 stick = default) => Input.OnPad(World, new PadState(true, held, stick));
 
@@ -81,13 +80,13 @@ public class PauseMenuTests
     public void WhilePausedHopKeysAndPadPushesMoveTheMenuAndNeverReachTheGame()
     {
         var f = new Fixture();
-        f.Key(KeyboardKey.Escape);
+        f.Key(GameKey.Escape);
         Assert.True(f.World.IsPaused);
         Assert.Equal(PauseMenu.Item.Resume, f.Pause.Menu.Selected);
 
-        f.Key(KeyboardKey.Down);
-        f.Key(KeyboardKey.Left);
-        f.Key(KeyboardKey.D);
+        f.Key(GameKey.Down);
+        f.Key(GameKey.Left);
+        f.Key(GameKey.D);
         f.Pad(PadButtons.None, new Vector2(0f, 0.9f)); // stick down
         f.Pad(PadButtons.Right);
         f.Run(10);
@@ -97,9 +96,9 @@ public class PauseMenuTests
         Assert.Empty(f.Swipe.Events);
         Assert.Equal(0, f.MainClicks);
 
-        f.Key(KeyboardKey.Up);
-        f.Key(KeyboardKey.Up);
-        f.Key(KeyboardKey.Up); // wraps round to Quit
+        f.Key(GameKey.Up);
+        f.Key(GameKey.Up);
+        f.Key(GameKey.Up); // wraps round to Quit
         Assert.Equal(PauseMenu.Item.Quit, f.Pause.Menu.Selected);
     }
 
@@ -113,7 +112,7 @@ public class PauseMenuTests
         f.Run(1);
         Assert.Equal(["begin", "drag"], f.Swipe.Events);
 
-        f.Key(KeyboardKey.P);
+        f.Key(GameKey.P);
         ui.PointerMove(new Vector2(270f, 100f));
         ui.PointerUp(new Vector2(270f, 100f));
         ui.PointerDown(new Vector2(100f, 800f));
@@ -129,12 +128,12 @@ public class PauseMenuTests
     public void TheMenuSwitchesSoundAndMusicInTheAudioAndSavesThemAtOnce()
     {
         var f = new Fixture();
-        f.Key(KeyboardKey.Escape);
-        f.Key(KeyboardKey.Down);
-        f.Key(KeyboardKey.Enter);       // Sound
-        f.Key(KeyboardKey.Down);
-        f.Key(KeyboardKey.Space);       // Music
-        f.Key(KeyboardKey.Enter);       // and back on
+        f.Key(GameKey.Escape);
+        f.Key(GameKey.Down);
+        f.Key(GameKey.Enter);       // Sound
+        f.Key(GameKey.Down);
+        f.Key(GameKey.Space);       // Music
+        f.Key(GameKey.Enter);       // and back on
 
         Assert.False(f.Settings.SoundOn);
         Assert.True(f.Settings.MusicOn);
@@ -152,7 +151,7 @@ public class PauseMenuTests
     public void AClickOnAChoiceWorksItAndResumeLetsTheGameGoOn()
     {
         var f = new Fixture();
-        f.Key(KeyboardKey.Escape);
+        f.Key(GameKey.Escape);
         f.Run(1);
         var fullscreen = f.World.Ui.GetScreenRect(f.Pause.Menu.ButtonOf(PauseMenu.Item.Fullscreen).Object).Center;
         var resume = f.World.Ui.GetScreenRect(f.Pause.Menu.ButtonOf(PauseMenu.Item.Resume).Object).Center;
@@ -167,7 +166,7 @@ public class PauseMenuTests
         f.World.Ui.PointerUp(resume);
         f.Run(1);
         Assert.False(f.World.IsPaused);
-        f.Key(KeyboardKey.Up);
+        f.Key(GameKey.Up);
         f.Run(6);
         Assert.Equal(["begin", "drag", "end"], f.Swipe.Events.Distinct());
     }
@@ -208,7 +207,7 @@ public class PauseMenuTests
         Assert.True(f.Pause.QuitRequested);
         Assert.Equal(1, f.MainClicks);
 
-        f.Key(KeyboardKey.Up);
+        f.Key(GameKey.Up);
         f.Run(1);
         Assert.Equal(PauseMenu.KeyHints, f.Pause.Menu.Hint);
         f.Tap(PadButtons.East);
@@ -227,7 +226,7 @@ public class PauseMenuTests
     {
         var f = new Fixture();
         UiScaling.Apply(f.World, uiScale);
-        f.Key(KeyboardKey.Escape);
+        f.Key(GameKey.Escape);
         f.Run(1);
         AssertInside(f, f.Pause.Menu.MenuPanel);
         f.Pause.Menu.OpenRecords("Races: 1");

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Hopspire.Desktop.Tests;
+namespace Hopspire.Host.Tests;
 
 /// <summary>The pad mapping over fake pad states, one state a frame.</summary>
 public class GamepadTests

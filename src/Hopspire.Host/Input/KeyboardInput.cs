@@ -1,7 +1,7 @@
 using System.Numerics;
 using Hopspire.Engine;
 
-namespace Hopspire.Desktop;
+namespace Hopspire.Host;
 
 /// <summary>
 /// Turns a hop key into a short synthetic drag through the UI kit, so the keyboard hops exactly where a finger
@@ -9,7 +9,7 @@ namespace Hopspire.Desktop;
 /// Whatever lies at the centre receives it; an open window over the swipe area swallows it as it swallows real
 /// drags. One gesture runs at a time; one further key press is remembered, so a quick double tap gives two hops.
 /// </summary>
-internal sealed class KeySwipe
+public sealed class KeySwipe
 {
     private Vector2 start;
     private Vector2 direction;
@@ -84,7 +84,7 @@ internal sealed class KeySwipe
 /// works untagged. Either way the button must be what a click at its centre would hit: a button under an open
 /// window is never pressed from the keyboard.
 /// </summary>
-internal static class MainButton
+public static class MainButton
 {
     public const string Tag = "MainButton";
 

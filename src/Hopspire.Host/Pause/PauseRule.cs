@@ -1,4 +1,4 @@
-namespace Hopspire.Desktop;
+namespace Hopspire.Host;
 
 /// <summary>
 /// When the window pauses the game by itself: when it loses the focus or is minimised, each on the change only,
@@ -6,7 +6,7 @@ namespace Hopspire.Desktop;
 /// that has never had the focus pauses for nothing: a virtual screen without a window manager may never report
 /// any. Autoplay runs (tests, demos) are never paused by the window.
 /// </summary>
-internal sealed class PauseRule
+public sealed class PauseRule
 {
     private readonly bool autoplay;
     private bool hadFocus;

@@ -1,10 +1,10 @@
 using System.Globalization;
 using Hopspire.Engine;
 
-namespace Hopspire.Desktop;
+namespace Hopspire.Host;
 
 /// <summary>Where a window was and how big it was, in screen pixels.</summary>
-internal readonly record struct WindowPlacement(int X, int Y, int Width, int Height)
+public readonly record struct WindowPlacement(int X, int Y, int Width, int Height)
 {
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Width} x {Height} at {X}, {Y}");
 }
@@ -16,7 +16,7 @@ internal readonly record struct WindowPlacement(int X, int Y, int Width, int Hei
 /// defaults are used). A value that cannot be read takes its default and is logged once at load; values out of
 /// range are clamped, so a hand-edited file can never stop the game from starting.
 /// </summary>
-internal sealed class HostSettings
+public sealed class HostSettings
 {
     public const string FileName = "settings.json";
 

@@ -1,10 +1,9 @@
 using Hopspire.Engine;
-using Raylib_cs;
 
-namespace Hopspire.Desktop;
+namespace Hopspire.Host;
 
 /// <summary>What a key or pad button can be bound to.</summary>
-internal enum BoundAction
+public enum BoundAction
 {
     HopUp,
     HopLeft,
@@ -15,35 +14,35 @@ internal enum BoundAction
 
 /// <summary>
 /// The keys and pad buttons of the three hops, pause and the main button, kept in settings.json as
-/// <c>"keys.hopUp": "Up W"</c> (raylib's key names, space-separated) and <c>"pad.hopUp": "Up"</c> (the pad's
+/// <c>"keys.hopUp": "Up W"</c> (the keys' names, <see cref="GameKey"/>, space-separated) and <c>"pad.hopUp": "Up"</c> (the pad's
 /// buttons by place: Up, Right, Down, Left, South, East, Start). One key or button does one thing: a binding that
 /// would share one with another action, or take one the game keeps for itself (Esc, which always pauses and backs
 /// out of menus; F11, F12, M; Down and S, the menu's down), is refused. At load a refused or unreadable binding
 /// takes its default, and when a default would clash with another binding everything takes its default.
 /// </summary>
-internal sealed class KeyBindings
+public sealed class KeyBindings
 {
     public static readonly BoundAction[] Actions = Enum.GetValues<BoundAction>();
 
     /// <summary>Keys no binding may take.</summary>
-    public static readonly KeyboardKey[] Reserved =
-        [KeyboardKey.Escape, KeyboardKey.F11, KeyboardKey.F12, KeyboardKey.M, KeyboardKey.Down, KeyboardKey.S, KeyboardKey.Null];
+    public static readonly GameKey[] Reserved =
+        [GameKey.Escape, GameKey.F11, GameKey.F12, GameKey.M, GameKey.Down, GameKey.S];
 
-    private static readonly KeyboardKey[][] DefaultKeys =
+    private static readonly GameKey[][] DefaultKeys =
     [
-        [KeyboardKey.Up, KeyboardKey.W],
-        [KeyboardKey.Left, KeyboardKey.A],
-        [KeyboardKey.Right, KeyboardKey.D],
-        [KeyboardKey.P],
-        [KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Space],
+        [GameKey.Up, GameKey.W],
+        [GameKey.Left, GameKey.A],
+        [GameKey.Right, GameKey.D],
+        [GameKey.P],
+        [GameKey.Enter, GameKey.KpEnter, GameKey.Space],
     ];
 
     private static readonly PadButtons[] DefaultPad = [PadButtons.Up, PadButtons.Left, PadButtons.Right, PadButtons.Start, PadButtons.South];
 
-    private readonly KeyboardKey[][] keys;
+    private readonly GameKey[][] keys;
     private readonly PadButtons[] pad;
 
-    private KeyBindings(KeyboardKey[][] keys, PadButtons[] pad)
+    private KeyBindings(GameKey[][] keys, PadButtons[] pad)
     {
         this.keys = keys;
         this.pad = pad;
@@ -51,11 +50,11 @@ internal sealed class KeyBindings
 
     public static KeyBindings Default => new(DefaultKeys.Select(k => k.ToArray()).ToArray(), DefaultPad.ToArray());
 
-    public IReadOnlyList<KeyboardKey> KeysOf(BoundAction action) => keys[(int)action];
+    public IReadOnlyList<GameKey> KeysOf(BoundAction action) => keys[(int)action];
 
     public PadButtons PadOf(BoundAction action) => pad[(int)action];
 
-    public BoundAction? ActionOf(KeyboardKey key)
+    public BoundAction? ActionOf(GameKey key)
     {
         for (int a = 0; a < keys.Length; a++)
         {
@@ -75,7 +74,7 @@ internal sealed class KeyBindings
 
     /// <summary>Binds <paramref name="key"/> as the one key of <paramref name="action"/>; null when done, otherwise
     /// why it was refused (and nothing changed).</summary>
-    public string? TryBind(BoundAction action, KeyboardKey key)
+    public string? TryBind(BoundAction action, GameKey key)
     {
         if (!Enum.IsDefined(key) || Array.IndexOf(Reserved, key) >= 0) return $"{KeyName(key)} is kept by the game";
         if (ActionOf(key) is { } other && other != action) return $"{KeyName(key)} is already {Describe(other)}";
@@ -101,8 +100,8 @@ internal sealed class KeyBindings
         _ => "MAIN BUTTON",
     };
 
-    /// <summary>raylib's name of the key, as settings.json holds it.</summary>
-    public static string KeyName(KeyboardKey key) => key.ToString();
+    /// <summary>The key's name, as settings.json holds it and the controls screen shows it.</summary>
+    public static string KeyName(GameKey key) => GameKeys.Name(key);
 
     public string KeysText(BoundAction action) => string.Join(" ", keys[(int)action].Select(KeyName));
 
@@ -116,11 +115,11 @@ internal sealed class KeyBindings
             if (store.HasKey(keyName))
             {
                 var text = store.GetString(keyName);
-                var parsed = new List<KeyboardKey>();
+                var parsed = new List<GameKey>();
                 string? problem = null;
                 foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
                 {
-                    if (!Enum.TryParse<KeyboardKey>(word, ignoreCase: false, out var k) || !Enum.IsDefined(k) || int.TryParse(word, out _)) problem = $"'{word}' is not a key";
+                    if (!GameKeys.TryParse(word, out var k)) problem = $"'{word}' is not a key";
                     else if (Array.IndexOf(Reserved, k) >= 0) problem = $"{word} is kept by the game";
                     else if (result.OwnerBefore(action, k) is { } other) problem = $"{word} is already {Describe(other)}";
                     else if (!parsed.Contains(k)) parsed.Add(k);
@@ -156,12 +155,12 @@ internal sealed class KeyBindings
     {
         foreach (var action in Actions)
         {
-            store.SetString("keys." + Name(action), string.Join(" ", keys[(int)action]));
+            store.SetString("keys." + Name(action), KeysText(action));
             store.SetString("pad." + Name(action), pad[(int)action].ToString());
         }
     }
 
-    private BoundAction? OwnerBefore(BoundAction action, KeyboardKey key)
+    private BoundAction? OwnerBefore(BoundAction action, GameKey key)
     {
         for (int a = 0; a < (int)action; a++)
         {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Hopspire.Engine;
 
-namespace Hopspire.Desktop.Tests;
+namespace Hopspire.Host.Tests;
 
 /// <summary>Keyboard hops and the main-button key, on a world stepped at a fixed rate.</summary>
 public class KeyboardTests
@@ -128,13 +128,13 @@ public class KeyboardTests
     }
 
     [Theory]
-    [InlineData(Raylib_cs.KeyboardKey.Enter)]
-    [InlineData(Raylib_cs.KeyboardKey.Space)]
-    public void TheMainKeyWithNoButtonToPressTapsTheMiddleOfThePicture(Raylib_cs.KeyboardKey key)
+    [InlineData(GameKey.Enter)]
+    [InlineData(GameKey.Space)]
+    public void TheMainKeyWithNoButtonToPressTapsTheMiddleOfThePicture(GameKey key)
     {
         var f = new Fixture();
         var taps = f.Swipe.Object.AddComponent<TapRecorder>();
-        var input = new WindowInput();
+        var input = new InputRouter();
         input.OnKey(f.World, key);
         f.World.Step(1f / 60f);
         Assert.Equal([new Vector2(270f, 480f)], taps.Taps);

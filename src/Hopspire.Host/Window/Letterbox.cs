@@ -1,13 +1,13 @@
 using System.Numerics;
 
-namespace Hopspire.Desktop;
+namespace Hopspire.Host;
 
 /// <summary>
 /// The 9:16 picture fitted into a window: the largest centred rectangle of the design aspect, the rest black
 /// bars. Windows of no size (minimised, 0 x 0 while a window manager maps it, absurd values from a driver) give
 /// <see cref="IsVisible"/> false and a 1 x 1 picture, so nothing downstream divides by zero or sees NaN.
 /// </summary>
-internal readonly record struct Letterbox(float X, float Y, float Width, float Height, float Scale)
+public readonly record struct Letterbox(float X, float Y, float Width, float Height, float Scale)
 {
     public const int DesignWidth = 540;
     public const int DesignHeight = 960;

@@ -1,9 +1,9 @@
 using Hopspire.Engine;
 
-namespace Hopspire.Desktop;
+namespace Hopspire.Host;
 
 /// <summary>The pause menu's own keys and pad buttons, whatever device they came from.</summary>
-internal enum MenuInput
+public enum MenuInput
 {
     Up,
     Down,
@@ -18,7 +18,7 @@ internal enum MenuInput
 /// host to carry out after the frame; sound and music go to the world's audio and to the settings, saved at once
 /// so a crash cannot lose them.
 /// </summary>
-internal sealed class PauseController
+public sealed class PauseController
 {
     private readonly World world;
     private readonly HostSettings settings;
@@ -215,7 +215,7 @@ internal sealed class PauseController
     }
 
     /// <summary>A key while the controls screen is open: true when it took it (it takes every key then).</summary>
-    public bool TakeKey(Raylib_cs.KeyboardKey key)
+    public bool TakeKey(GameKey key)
     {
         if (!ControlsOpen)
         {
@@ -223,11 +223,11 @@ internal sealed class PauseController
             return false;
         }
         // Fullscreen, screenshots and mute work here too, unless the key is the answer to "press the new key".
-        if (!waitingForBinding && key is Raylib_cs.KeyboardKey.F11 or Raylib_cs.KeyboardKey.F12 or Raylib_cs.KeyboardKey.M) return false;
+        if (!waitingForBinding && key is GameKey.F11 or GameKey.F12 or GameKey.M) return false;
         if (waitingForBinding)
         {
             waitingForBinding = false;
-            if (key == Raylib_cs.KeyboardKey.Escape) controlsStatus = "Nothing changed";
+            if (key == GameKey.Escape) controlsStatus = "Nothing changed";
             else Bind(settings.Keys.TryBind(KeyBindings.Actions[controlsRow], key), KeyBindings.KeyName(key));
             ShowControls();
             return true;
@@ -235,17 +235,17 @@ internal sealed class PauseController
         controlsStatus = null;
         switch (key)
         {
-            case Raylib_cs.KeyboardKey.Escape:
+            case GameKey.Escape:
                 controlsOpen = false;
                 Menu.CloseRecords();
                 return true;
-            case Raylib_cs.KeyboardKey.Up or Raylib_cs.KeyboardKey.W:
+            case GameKey.Up or GameKey.W:
                 controlsRow = (controlsRow + KeyBindings.Actions.Length - 1) % KeyBindings.Actions.Length;
                 break;
-            case Raylib_cs.KeyboardKey.Down or Raylib_cs.KeyboardKey.S:
+            case GameKey.Down or GameKey.S:
                 controlsRow = (controlsRow + 1) % KeyBindings.Actions.Length;
                 break;
-            case Raylib_cs.KeyboardKey.Enter or Raylib_cs.KeyboardKey.KpEnter or Raylib_cs.KeyboardKey.Space:
+            case GameKey.Enter or GameKey.KpEnter or GameKey.Space:
                 waitingForBinding = true;
                 break;
         }

@@ -1,6 +1,6 @@
 using Hopspire.Engine;
 
-namespace Hopspire.Desktop;
+namespace Hopspire.Host;
 
 /// <summary>
 /// The UI size setting: every canvas is laid out on a reference screen smaller (or larger) by the size, so the
@@ -8,7 +8,7 @@ namespace Hopspire.Desktop;
 /// screen's edges where it is anchored to them (the pause menu no bigger than fits the picture). Applied to the
 /// canvases there are, again after each scene load.
 /// </summary>
-internal static class UiScaling
+public static class UiScaling
 {
     public const float ReferenceWidth = 1080f;
     public const float ReferenceHeight = 1920f;

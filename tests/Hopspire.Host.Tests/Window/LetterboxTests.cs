@@ -1,7 +1,7 @@
 using System.Numerics;
 using Hopspire.Engine;
 
-namespace Hopspire.Desktop.Tests;
+namespace Hopspire.Host.Tests;
 
 public class LetterboxTests
 {

@@ -1,6 +1,6 @@
 using Hopspire.Engine;
 
-namespace Hopspire.Desktop.Tests;
+namespace Hopspire.Host.Tests;
 
 public class HostSettingsTests
 {
@@ -26,6 +26,63 @@ public class HostSettingsTests
             Assert.Equal(HostSettings.DefaultMusicVolume, again.MusicVolume);
             Assert.True(again.Fullscreen);
             Assert.Equal(new WindowPlacement(-40, 20, 600, 900), again.Window);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>settings.json as the build that kept raylib's key codes in its bindings wrote it (two keys rebound,
+    /// the main pad button too): it must read with no warning, every binding kept, and be written back unchanged.</summary>
+    private const string WrittenByTheBuildBefore = """
+        {
+          "muted": "false",
+          "sound": "true",
+          "music": "false",
+          "soundVolume": "1",
+          "musicVolume": "0.35",
+          "fullscreen": "false",
+          "reducedMotion": "false",
+          "colourBlind": "false",
+          "uiScale": "1",
+          "keys.hopUp": "Up W",
+          "pad.hopUp": "Up",
+          "keys.hopLeft": "LeftShift",
+          "pad.hopLeft": "Left",
+          "keys.hopRight": "Right D",
+          "pad.hopRight": "Right",
+          "keys.pause": "Kp5",
+          "pad.pause": "Start",
+          "keys.main": "Enter KpEnter Space",
+          "pad.main": "East",
+          "window": "-40,20,600,900"
+        }
+        """;
+
+    [Fact]
+    public void ASettingsFileWrittenBeforeTheGameHadItsOwnKeyCodesReadsAsItWasAndIsWrittenBackTheSame()
+    {
+        var dir = Directory.CreateTempSubdirectory("hopspire-settings-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, HostSettings.FileName);
+            File.WriteAllText(path, WrittenByTheBuildBefore);
+            var log = new Log();
+
+            var s = HostSettings.Open(dir, log);
+
+            Assert.Equal(0, log.WarningCount);
+            Assert.Equal([GameKey.LeftShift], s.Keys.KeysOf(BoundAction.HopLeft));
+            Assert.Equal([GameKey.Kp5], s.Keys.KeysOf(BoundAction.Pause));
+            Assert.Equal([GameKey.Enter, GameKey.KpEnter, GameKey.Space], s.Keys.KeysOf(BoundAction.Main));
+            Assert.Equal(BoundAction.HopUp, s.Keys.ActionOf(GameKey.W));
+            Assert.Equal(PadButtons.East, s.Keys.PadOf(BoundAction.Main));
+            Assert.False(s.MusicOn);
+            Assert.Equal(new WindowPlacement(-40, 20, 600, 900), s.Window);
+
+            s.Save();
+            Assert.Equal(WrittenByTheBuildBefore.ReplaceLineEndings().Trim(), File.ReadAllText(path).ReplaceLineEndings().Trim());
         }
         finally
         {

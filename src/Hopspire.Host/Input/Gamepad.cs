@@ -1,11 +1,10 @@
 using System.Numerics;
-using Raylib_cs;
 
-namespace Hopspire.Desktop;
+namespace Hopspire.Host;
 
-/// <summary>The pad buttons the game reads, named by place (raylib's layout names), not by any maker's labels.</summary>
+/// <summary>The pad buttons the game reads, named by place (up, right, down, left; south and east for the face buttons), not by any maker's labels.</summary>
 [Flags]
-internal enum PadButtons
+public enum PadButtons
 {
     None = 0,
     Up = 1,
@@ -24,13 +23,13 @@ internal enum PadButtons
 
 /// <summary>One frame of a pad: whether one is there, the buttons held and the left stick (x right, y down,
 /// each from -1 to 1).</summary>
-internal readonly record struct PadState(bool Connected, PadButtons Held, Vector2 Stick)
+public readonly record struct PadState(bool Connected, PadButtons Held, Vector2 Stick)
 {
     public static readonly PadState None = default;
 }
 
 /// <summary>What a pad asked for in one frame.</summary>
-internal enum PadAction
+public enum PadAction
 {
     Up,
     Right,
@@ -47,7 +46,7 @@ internal enum PadAction
 /// long it is held. The two radii differ so that a stick resting on the edge of the dead zone cannot flicker into
 /// a stream of hops. A diagonal push counts for its larger axis. Unplugging the pad forgets what was held.
 /// </summary>
-internal sealed class PadMapper
+public sealed class PadMapper
 {
     /// <summary>How far the stick must be pushed (0 to 1) to act.</summary>
     public const float DeadZone = 0.5f;
@@ -112,30 +111,5 @@ internal sealed class PadMapper
                 : stick.Y < 0f ? PadAction.Up : PadAction.Down);
         }
         return actions.Count > 0;
-    }
-}
-
-/// <summary>Reads the first pad raylib knows of; the only place that asks raylib about pads.</summary>
-internal static class RaylibPad
-{
-    private const int Slots = 4;
-
-    public static PadState Read()
-    {
-        for (int pad = 0; pad < Slots; pad++)
-        {
-            if (!Raylib.IsGamepadAvailable(pad)) continue;
-            var held = PadButtons.None;
-            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp)) held |= PadButtons.Up;
-            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight)) held |= PadButtons.Right;
-            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown)) held |= PadButtons.Down;
-            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft)) held |= PadButtons.Left;
-            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown)) held |= PadButtons.South;
-            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight)) held |= PadButtons.East;
-            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.MiddleRight)) held |= PadButtons.Start;
-            var stick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
-            return new PadState(true, held, stick);
-        }
-        return PadState.None;
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Framework.UI;
 using Hopspire.Engine;
 
-namespace Hopspire.Desktop;
+namespace Hopspire.Host;
 
 /// <summary>
 /// The pause overlay, built with the UI kit in a scene of its own, above every game canvas: a dimmed backdrop
@@ -11,7 +11,7 @@ namespace Hopspire.Desktop;
 /// in a paused world. The selected choice (arrows, D-pad, or the mouse hovering it) is drawn lighter with a
 /// ring; Enter or the pad's south button presses it, a click presses the button clicked.
 /// </summary>
-internal sealed class PauseMenu
+public sealed class PauseMenu
 {
     public enum Item
     {

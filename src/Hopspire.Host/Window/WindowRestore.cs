@@ -1,7 +1,7 @@
-namespace Hopspire.Desktop;
+namespace Hopspire.Host;
 
 /// <summary>A monitor's area on the desktop, in screen pixels.</summary>
-internal readonly record struct MonitorArea(int X, int Y, int Width, int Height);
+public readonly record struct MonitorArea(int X, int Y, int Width, int Height);
 
 /// <summary>
 /// Where a remembered window may open. The settings file is outside input like the save: any four whole numbers
@@ -15,8 +15,11 @@ internal readonly record struct MonitorArea(int X, int Y, int Width, int Height)
 /// fit it. Sizes are never below the window's minimum, and a remembered size too small or too far from the
 /// portrait picture to play in opens at the default size instead (see <see cref="UsableWidth"/>).
 /// </summary>
-internal static class WindowRestore
+public static class WindowRestore
 {
+    /// <summary>The smallest window the game opens: a sixth of the picture's design size.</summary>
+    public const int MinWidth = 90, MinHeight = 160;
+
     /// <summary>How much of the window, each way, must overlap one monitor for it to stay where it was: enough
     /// to see it and take hold of it.</summary>
     public const int MinVisible = 80;
