@@ -63,6 +63,9 @@ internal sealed class FrameBench
     private const int Settle = 3;
     private const int WarmUp = 60;
 
+    /// <summary>Frames a second while warming up (see <see cref="Run"/>).</summary>
+    private const int WarmUpRate = 240;
+
     /// <summary>A scene that never says it is in play is measured anyway after this many frames.</summary>
     private const int MaxWaitForPlay = 1200;
 
@@ -108,6 +111,12 @@ internal sealed class FrameBench
         var hostUploads = new List<double>(frames);
         var emptyUploads = new List<double>(frames);
         var hostAllocations = new List<double>(frames);
+        // The warm-up is paced: uncapped, the first race is over in half a second, before the runtime has
+        // compiled the frame's code with its optimising tier (it waits for the compiling of new methods to calm
+        // down, then counts calls), and the measured frames ran its quick first compile, three to four times
+        // slower than what a player's frames run after the first seconds of play. At this rate the first race
+        // lasts five seconds; the bench reports how many methods were still compiled while it measured.
+        Raylib.SetTargetFPS(WarmUpRate);
         int warm = 0;
         while ((warm < WarmUp || (!context.InPlay && warm < MaxWaitForPlay)) && !Raylib.WindowShouldClose())
         {
@@ -135,6 +144,8 @@ internal sealed class FrameBench
             session.Frame(renderer);
             Raylib.EndDrawing();
         }
+        Raylib.SetTargetFPS(0);
+        long compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
 
         if (benchFrames is null)
         {
@@ -199,6 +210,7 @@ internal sealed class FrameBench
         stdout.WriteLine($"ratio  mean {hm / em:0.00}   p99 {hp / ep:0.00}");
         stdout.WriteLine($"main thread: renderer mean {dm:0.000} ms   p99 {dp:0.000} ms (gathering {Stats(gather).Mean:0.000}, meshes to the GPU {Stats(meshes).Mean:0.000} of which inside the draw calls {Stats(drawCalls).Mean:0.000}, the rest 2D); world step mean {sm:0.000} ms");
         stdout.WriteLine($"allocated {allocated} bytes over {host.Count} measured host frames");
+        stdout.WriteLine($"jit: {System.Runtime.JitInfo.GetCompiledMethodCount() - compiledBefore} methods compiled while measuring (a steady, optimised frame compiles none)");
         if (ThreadClock.Available)
         {
             var (hc, hcp) = Stats(hostThreadCpu);
