@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Hopspire.Game;
+using Hopspire.Game.Pilots;
 
 namespace Hopspire.Benchmarks;
 

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Hopspire.Engine;
 using Hopspire.Game;
+using Hopspire.Game.Pilots;
 
 namespace Hopspire.Benchmarks;
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using Hopspire.Game;
 using Spectre.Console;
 using Spectre.Console.Rendering;
+using Hopspire.Game.Pilots;
 
 namespace Hopspire.Balance;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Hopspire.Game;
+using Hopspire.Game.Pilots;
 
 namespace Hopspire.Balance;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Hopspire.Game;
+using Hopspire.Game.Pilots;
 
 namespace Hopspire.Balance;
 

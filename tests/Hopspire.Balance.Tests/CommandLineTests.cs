@@ -1,5 +1,6 @@
 using Hopspire.Game;
 using Spectre.Console.Testing;
+using Hopspire.Game.Pilots;
 
 namespace Hopspire.Balance.Tests;
 

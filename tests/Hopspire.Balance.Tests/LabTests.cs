@@ -1,4 +1,5 @@
 using Hopspire.Game;
+using Hopspire.Game.Pilots;
 
 namespace Hopspire.Balance.Tests;
 

@@ -4,6 +4,7 @@ using Hopspire.Host;
 using Hopspire.Engine;
 using Hopspire.Game;
 using Raylib_cs;
+using Hopspire.Game.Pilots;
 
 namespace Hopspire.Pictures;
 
@@ -98,7 +99,7 @@ internal static class Program
         world.Screen.Width = Letterbox.DesignWidth;
         world.Screen.Height = Letterbox.DesignHeight;
         world.Ui.TextMeasurer = (text, size) => fonts.Measure(text, size, world.Clock.FrameCount);
-        var context = new GameSetupContext { Autoplay = scenario.Policy is not null, Policy = scenario.Policy ?? PilotPolicy.Steady };
+        var context = new GameSetupContext { Autoplay = scenario.Policy is not null, Pilot = PilotNames.Of(scenario.Policy ?? PilotPolicy.Steady) };
         var sceneName = GameSetups.RegisterAll(world, [new LevelSetup(TextWriter.Null)], context, null, Console.Error);
         if (sceneName is null || !SceneStart.Load(world, sceneName)) return scenario.Shots.Length;
         var pause = new PauseController(world, HostSettings.InMemory(), () => false);

@@ -1,5 +1,6 @@
 using Hopspire.Engine;
 using Hopspire.Game;
+using Hopspire.Game.Pilots;
 
 namespace Hopspire.Pictures;
 

@@ -4,6 +4,7 @@ using Hopspire.Engine;
 using Hopspire.Game;
 using Raylib_cs;
 using Transform = Hopspire.Engine.Transform;
+using Hopspire.Game.Pilots;
 
 // The level scene, played by the steady pilot, drawn the plain raylib way: every mesh uploaded once as a raylib
 // mesh and drawn with one DrawMesh per object (GPU back-face culling, one lit material whose colour is set per

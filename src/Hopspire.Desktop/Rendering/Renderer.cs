@@ -441,6 +441,7 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 sunColor;
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
+        uniform vec3 groundBounce;
         uniform vec3 eye;
         uniform vec3 hazeColor;
         uniform vec3 haze; // start distance, end distance, strongest share
@@ -449,7 +450,9 @@ internal sealed unsafe class LitShader : IDisposable
         {
             vec3 n = normalize(vertexNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
-            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            // Faces looking down (the undersides of blocks above the eye) get the ground's bounce as well, so a
+            // block seen from below keeps its colour instead of going dark grey or brown.
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + groundBounce * max(-n.y, 0.0);
             float foot = 0.78 + 0.22 * clamp(vertexPosition.y / 2.5, 0.0, 1.0);
             vec3 lit = vertexColor.rgb * (ambient + sunColor * ndl) * foot;
             float far = clamp((distance(vertexPosition, eye) - haze.x) / (haze.y - haze.x), 0.0, 1.0) * haze.z;
@@ -476,6 +479,9 @@ internal sealed unsafe class LitShader : IDisposable
     public static readonly Vector3 SunColor = new(0.60f, 0.56f, 0.48f);
     public static readonly Vector3 SkyAmbient = new(0.52f, 0.57f, 0.68f);
     public static readonly Vector3 GroundAmbient = new(0.40f, 0.36f, 0.33f);
+
+    /// <summary>Added to faces that look straight down: light thrown back up by the wall and the ground.</summary>
+    public static readonly Vector3 GroundBounce = new(0.24f, 0.22f, 0.19f);
 
     /// <summary>Haze begins a little beyond the runners (the camera stands about 23 units off the tower) and is
     /// at its strongest twice as far.</summary>
@@ -513,6 +519,7 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "sunColor"), SunColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "skyAmbient"), SkyAmbient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "groundAmbient"), GroundAmbient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "groundBounce"), GroundBounce, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "haze"), Haze, ShaderUniformDataType.Vec3);
         return new LitShader(sh);
     }

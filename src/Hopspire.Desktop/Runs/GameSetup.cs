@@ -1,4 +1,5 @@
 using Hopspire.Engine;
+using Hopspire.Game.Pilots;
 
 namespace Hopspire.Desktop;
 
@@ -23,8 +24,8 @@ internal sealed class GameSetupContext
 {
     public bool Autoplay { get; init; }
 
-    /// <summary>How the autoplay pilot plays (--policy).</summary>
-    public Hopspire.Game.PilotPolicy Policy { get; init; } = Hopspire.Game.PilotPolicy.Steady;
+    /// <summary>The autoplay pilot's name as --policy gave it (checked by the command line); the game resolves it.</summary>
+    public string Pilot { get; init; } = Hopspire.Game.Pilots.PilotNames.Default;
 
     /// <summary>Races to play before quitting (--races); null plays on.</summary>
     public int? Races { get; init; }

@@ -46,7 +46,7 @@ internal sealed class LevelSetup : IGameSetup
             level.RaceStarted += () => context.InPlay = true;
             if (context.Playback is { } playback) playback.Player = new ReplayPlayer(playback.Replay, world, level);
             // The pilot, the race recorder and the race's log lines: the game's own session, as in every run.
-            var session = RaceSession.Attach(world, scene, level, context.Autoplay ? context.Policy : null,
+            var session = RaceSession.Attach(world, scene, level, context.Autoplay ? context.Pilot : null,
                 // In a window the pilot lingers on each result screen, so a person watching can read it.
                 context.Autoplay && !context.Headless ? 2f : null);
             var recorder = session.Recorder;

@@ -15,28 +15,25 @@ internal static class ReplayStore
 
     public const string FolderName = "replays";
 
-    /// <summary>Writes <paramref name="replay"/> into <paramref name="folder"/> (temp file, then a rename, so a
-    /// half-written replay never sits under a replay's name) and removes all but the newest <see cref="Kept"/>.
+    /// <summary>Writes <paramref name="replay"/> into <paramref name="folder"/> (a temporary file flushed to the disk,
+    /// then a rename: <see cref="SafeFile"/>, so a half-written or empty replay never sits under a replay's name, even
+    /// after a power cut) and removes all but the newest <see cref="Kept"/>.
     /// A folder that cannot be written is logged and costs the player nothing else.</summary>
     public static string? Save(string folder, Replay replay, Log log, DateTime now)
     {
-        string? temp = null;
         try
         {
             Directory.CreateDirectory(folder);
             var stem = "race-" + now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             var path = Path.Combine(folder, stem + ReplayFile.Extension);
             for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem}-{n}{ReplayFile.Extension}");
-            temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
-            File.WriteAllText(temp, ReplayFile.Write(replay));
-            File.Move(temp, path, overwrite: false);
+            SafeFile.Write(path, ReplayFile.Write(replay), overwrite: false);
             Prune(folder, log);
             return path;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // A write that failed half-way (a full disk) leaves nothing behind, and frees what killed runs left.
-            if (temp is not null) TryDelete(temp);
             RemoveStaleTemps(folder, log);
             log.Warning($"Replay not saved in {folder}: {ex.Message}");
             return null;
@@ -51,19 +48,8 @@ internal static class ReplayStore
     /// another running game may be its write in progress). Called at start and after a failed write.</summary>
     public static void RemoveStaleTemps(string folder, Log log)
     {
-        int removed = FilePreferences.RemoveStaleTempFiles(folder, TempPrefix, namedBeforePid: true);
+        int removed = SafeFile.RemoveStaleTemps(folder, TempPrefix, namedBeforePid: true);
         if (removed > 0) log.Info($"Removed {removed} temporary {(removed == 1 ? "file" : "files")} left in {folder} by interrupted replay writes");
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-        }
     }
 
     // Names start with the time they were written, so name order is age order.

@@ -257,7 +257,7 @@ internal sealed class WindowSession
         }
         // The scene goes: a won race still waiting for its window is paid first, as at a quit (a new colour or the
         // daily tower chosen during the celebration must not cost the win).
-        WindowRunner.Settle(world, context);
+        RunWorld.Settle(world, context);
         if (ReferenceEquals(world.Preferences, Home)) Home.Save();
         context.Challenge = challenge;
         world.Preferences = challenge is null ? Home : Challenges.SaveFor(challenge, Home);

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Hopspire.Game.Pilots;
 
 namespace Hopspire.Desktop;
 
@@ -41,7 +42,12 @@ internal static class CommandLine
         var pacing = Number("--bench-pacing", "Play N seconds at the 60 fps cap, then N seconds of empty frames, and print the frame times' spread and the garbage collections", 1);
         var scene = new Option<string>("--scene") { Description = "Scene to start with (e.g. showcase)", HelpName = "NAME" };
         var simulate = Number("--simulate", "Simulate N races headless with a pilot and print the win rate, the causes of losses and the mean race time", 1);
-        var policy = new Option<Hopspire.Game.PilotPolicy>("--policy") { Description = "How the pilot plays (--simulate, --autoplay): steady, hesitant, random, human or chaser", HelpName = "NAME", DefaultValueFactory = _ => Hopspire.Game.PilotPolicy.Steady };
+        var policy = new Option<string>("--policy")
+        {
+            Description = "How the pilot plays (--simulate, --autoplay): steady, hesitant, random, human or chaser", HelpName = "NAME",
+            DefaultValueFactory = _ => Hopspire.Game.Pilots.PilotNames.Default,
+            CustomParser = r => PilotName(r),
+        };
         var replay = new Option<string>("--replay") { Description = "Play back a recorded race (a file from the replays folder beside the save) instead of your input", HelpName = "FILE" };
         var challenge = new Option<string>("--challenge") { Description = "Race the runner of a replay as a ghost, on that replay's tower and settings (apart from your levels: no coins, no level counted)", HelpName = "FILE" };
         var daily = new Option<bool>("--daily") { Description = "Race the daily tower: one tower a day (UTC), the same for everyone, against your best run of the day as a ghost (no coins, no level counted)" };
@@ -126,7 +132,7 @@ internal static class CommandLine
             BenchPacing = result.GetValue(pacing),
             Scene = result.GetValue(scene),
             Simulate = result.GetValue(simulate),
-            Policy = result.GetValue(policy),
+            Pilot = result.GetValue(policy) ?? Hopspire.Game.Pilots.PilotNames.Default,
             Overrides = overrides,
             ReplayPath = result.GetValue(replay),
             NoReplays = result.GetValue(noReplays),
@@ -135,6 +141,17 @@ internal static class CommandLine
             Daily = result.GetValue(daily),
             Stats = result.GetValue(stats),
         };
+    }
+
+    /// <summary>--policy's value: a pilot's name, which the game resolves. The message for any other word is the
+    /// one the command line has always given (it names the type the option once parsed into).</summary>
+    private static string? PilotName(System.CommandLine.Parsing.ArgumentResult r)
+    {
+        var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+        if (Hopspire.Game.Pilots.PilotNames.Normalise(token) is { } name) return name;
+        r.AddError($"Cannot parse argument '{token}' for option '--policy' as expected type 'Hopspire.Game.PilotPolicy'. Did you mean one of the following?"
+            + Environment.NewLine + string.Join(Environment.NewLine, Hopspire.Game.Pilots.PilotNames.Suggestions));
+        return null;
     }
 
     /// <summary>A whole-number option, at least <paramref name="min"/>, with an error a player can read.</summary>

@@ -107,21 +107,13 @@ internal sealed unsafe class FontPreload : IDisposable
         var sorted = sizes.Distinct().Order().Take(MaxSizes).ToArray();
         if (sorted.Length == 0 || sorted.SequenceEqual(recorded.Order())) return;
         var text = fontName + "\n" + string.Join(' ', sorted.Select(s => s.ToString(CultureInfo.InvariantCulture))) + "\n";
-        var temp = RecordPath + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
         try
         {
-            File.WriteAllText(temp, text);
-            File.Move(temp, RecordPath, overwrite: true);
+            Hopspire.Engine.SafeFile.Write(RecordPath, text);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
-            {
-            }
+            // (The temporary file is gone already.)
         }
     }
 

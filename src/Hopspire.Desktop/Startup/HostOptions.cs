@@ -1,3 +1,5 @@
+using Hopspire.Game.Pilots;
+
 namespace Hopspire.Desktop;
 
 /// <summary>What the command line asked for, checked and with defaults applied.</summary>
@@ -33,8 +35,9 @@ internal sealed record HostOptions
     /// <summary>Races to simulate headless and sum up (--simulate); null plays normally.</summary>
     public int? Simulate { get; init; }
 
-    /// <summary>How the simulator's pilot plays (--policy).</summary>
-    public Hopspire.Game.PilotPolicy Policy { get; init; } = Hopspire.Game.PilotPolicy.Steady;
+    /// <summary>The pilot's name (--policy), for the simulator and --autoplay, as the game writes it (lower case);
+    /// the game resolves it (<see cref="Hopspire.Game.Pilots.PilotNames"/>).</summary>
+    public string Pilot { get; init; } = Hopspire.Game.Pilots.PilotNames.Default;
 
     /// <summary>A replay to play back instead of the player's input (--replay FILE).</summary>
     public string? ReplayPath { get; init; }

@@ -94,6 +94,16 @@ internal static class HostStorage
 
     private static string Stamp() => DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture);
 
+    /// <summary>Lines for the log file only (and the terminal with --verbose), told by their kind, never by their
+    /// text: raylib's information lines, the save's document printed at every save, and the warning of a refused hop,
+    /// part of normal play (the player sees and hears it). Errors always reach the terminal.</summary>
+    internal static bool FileOnly(LogEntry e) => e.Level switch
+    {
+        LogLevel.Info => e.Kind == RaylibLog.Kind || e.Kind == Framework.PlayerData.Player.SaveLog,
+        LogLevel.Warning => e.Kind == Game.Character.RefusedHopLog,
+        _ => false,
+    };
+
     private sealed class LogSink(TextWriter stderr, LogFile? file, bool verbose)
     {
         private readonly object gate = new();
@@ -104,13 +114,7 @@ internal static class HostStorage
         {
             var level = e.Level switch { LogLevel.Error => "error", LogLevel.Warning => "warning", _ => "info" };
             var line = $"{Stamp()} {level}: {e.Message}";
-            bool toTerminal = verbose || e.Level switch
-            {
-                LogLevel.Info => !(e.Message.StartsWith(RaylibLog.Prefix, StringComparison.Ordinal) || e.Message.StartsWith(Framework.PlayerData.Player.SaveLogPrefix, StringComparison.Ordinal)),
-                // A refused hop is part of normal play (the player sees and hears it): the log file keeps it.
-                LogLevel.Warning => !e.Message.StartsWith(Game.Character.RefusedHopLogPrefix, StringComparison.Ordinal),
-                _ => true,
-            };
+            bool toTerminal = verbose || !FileOnly(e);
             lock (gate)
             {
                 if (toTerminal) stderr.WriteLine(line);

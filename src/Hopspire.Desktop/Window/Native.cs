@@ -47,11 +47,14 @@ internal static partial class Display
 }
 
 /// <summary>Routes raylib's own log lines into the engine's log (debug chatter below info is left out), each
-/// starting with <see cref="Prefix"/>. Its information lines go to the log file; the terminal shows its warnings
+/// starting with <see cref="Prefix"/> and of the kind <see cref="Kind"/>. Its information lines go to the log file; the terminal shows its warnings
 /// and errors, and the information lines too with --verbose (see <see cref="HostStorage.AttachLog"/>).</summary>
 internal static unsafe class RaylibLog
 {
     public const string Prefix = "raylib: ";
+
+    /// <summary>The kind of raylib's lines: its information lines stay off the terminal unless --verbose.</summary>
+    public static readonly LogKind Kind = new("raylib");
 
     private const string GlyphTallerThanSize = "size is bigger than expected font size";
 
@@ -78,7 +81,7 @@ internal static unsafe class RaylibLog
             var lvl = level >= (int)TraceLogLevel.Error ? LogLevel.Error : level == (int)TraceLogLevel.Warning ? LogLevel.Warning : LogLevel.Info;
             // The game's face has accented capitals taller than its em; raylib keeps them whole and only says so.
             if (lvl == LogLevel.Warning && message.EndsWith(GlyphTallerThanSize, StringComparison.Ordinal)) lvl = LogLevel.Info;
-            log.Write(lvl, message);
+            log.Write(lvl, message, Kind);
         }
         catch
         {

@@ -7,7 +7,17 @@ public enum LogLevel
     Error,
 }
 
-public readonly record struct LogEntry(LogLevel Level, string Message);
+/// <summary>What a log line is about, beside its level: a sink can route lines by it (the desktop host keeps some
+/// kinds off the terminal) without reading their text. A kind is named by the code that writes its lines;
+/// <see cref="General"/>, the default, is every other line.</summary>
+public readonly record struct LogKind(string? Name)
+{
+    public static LogKind General => default;
+
+    public override string ToString() => Name ?? "general";
+}
+
+public readonly record struct LogEntry(LogLevel Level, string Message, LogKind Kind = default);
 
 /// <summary>
 /// The engine's log. Sinks (stderr, a file, a test's list) subscribe to <see cref="Written"/>; the log also keeps
@@ -31,9 +41,14 @@ public sealed class Log
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
-    public void Write(LogLevel level, string message)
+    public void Info(string message, LogKind kind) => Write(LogLevel.Info, message, kind);
+    public void Warning(string message, LogKind kind) => Write(LogLevel.Warning, message, kind);
+
+    public void Write(LogLevel level, string message) => Write(level, message, LogKind.General);
+
+    public void Write(LogLevel level, string message, LogKind kind)
     {
-        var entry = new LogEntry(level, message ?? string.Empty);
+        var entry = new LogEntry(level, message ?? string.Empty, kind);
         lock (gate)
         {
             if (level == LogLevel.Error) ErrorCount++;

@@ -239,4 +239,62 @@ public static class MeshShapes
         ];
         return Faceted(corners, name);
     }
+
+    /// <summary>
+    /// A flat panel in the xy plane facing -z, <paramref name="size"/> across, with a feathered rim
+    /// <paramref name="feather"/> wide around it: white, opaque inside and fading to clear at the rim's outer edge
+    /// (the renderer's colour gives its tint and strength). A soft shadow or glow in 8 vertices and 10 triangles.
+    /// </summary>
+    public static MeshData FeatheredPanel(Vector2 size, float feather, string name = "feathered panel")
+    {
+        var h = Vector2.Abs(size) * 0.5f;
+        float f = float.IsFinite(feather) ? MathF.Max(0f, feather) : 0f;
+        var pos = new Vector3[8];
+        var nrm = new Vector3[8];
+        var col = new Rgba[8];
+        // Corners counter-clockwise seen from -z: inner ring 0..3, outer ring 4..7 beside them.
+        ReadOnlySpan<Vector2> signs = [new(1f, -1f), new(-1f, -1f), new(-1f, 1f), new(1f, 1f)];
+        for (int k = 0; k < 4; k++)
+        {
+            pos[k] = new Vector3(signs[k] * h, 0f);
+            pos[k + 4] = new Vector3(signs[k] * (h + new Vector2(f)), 0f);
+            nrm[k] = nrm[k + 4] = -Vector3.UnitZ;
+            col[k] = Rgba.White;
+            col[k + 4] = Rgba.White.WithAlpha(0);
+        }
+        var idx = new List<ushort>(30) { 0, 1, 2, 0, 2, 3 };
+        for (int k = 0; k < 4; k++)
+        {
+            ushort a = (ushort)k, b = (ushort)((k + 1) % 4), oa = (ushort)(k + 4), ob = (ushort)((k + 1) % 4 + 4);
+            idx.AddRange([oa, ob, b, oa, b, a]);
+        }
+        return new MeshData(pos, nrm, col, idx.ToArray(), name);
+    }
+
+    /// <summary>
+    /// The mesh's outline shell: every vertex pushed out along its normal by <paramref name="thickness"/>, the
+    /// winding turned inside out and the normals with it. Drawn with back faces culled, only the shell's far side
+    /// shows, and only where it reaches past the mesh in front of it: a rim around the silhouette, in one draw with
+    /// the mesh. Closed meshes whose corners share a normal per face (a bevelled box) give a closed shell; a sharp
+    /// box's shell opens a little at the edges.
+    /// </summary>
+    public static MeshData Hull(MeshData mesh, float thickness, string name = "hull")
+    {
+        float t = float.IsFinite(thickness) ? thickness : 0f;
+        var pos = new Vector3[mesh.Positions.Length];
+        var nrm = new Vector3[pos.Length];
+        for (int i = 0; i < pos.Length; i++)
+        {
+            pos[i] = mesh.Positions[i] + mesh.Normals[i] * t;
+            nrm[i] = -mesh.Normals[i];
+        }
+        var idx = new ushort[mesh.Indices.Length];
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            idx[i] = mesh.Indices[i];
+            idx[i + 1] = mesh.Indices[i + 2];
+            idx[i + 2] = mesh.Indices[i + 1];
+        }
+        return new MeshData(pos, nrm, mesh.Colors, idx, name);
+    }
 }

@@ -95,7 +95,9 @@ public sealed class SceneGeometry
     public Vector3 Eye => eye;
 
     public VertexStream Opaque { get; } = new(16384, 32768);
-    public VertexStream Translucent { get; } = new(256, 512);
+    // Room for the soft shade under every block in view (8 vertices, 30 indices each) and the runners' shadows
+    // from the start, so the stream does not grow (and allocate) in the middle of a race.
+    public VertexStream Translucent { get; } = new(1024, 4096);
 
     /// <summary>Starts a frame seen from <paramref name="eye"/> (the camera's position, for facing tests).</summary>
     public void Clear(Vector3 eye)
@@ -117,6 +119,7 @@ public sealed class SceneGeometry
             FindRenderers(world, renderers);
             renderersOf = world;
             renderersVersion = world.TreeVersion;
+            MakeRoom(renderers.Count);
         }
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -132,6 +135,18 @@ public sealed class SceneGeometry
         Forget();
         StoreChunks();
         SelectFacing(frustum);
+    }
+
+    /// <summary>Room to track this many renderers and a good many more, made when the tree changes (a race start
+    /// builds the grid, and allocates anyway): a countdown bar lent to a block in the middle of a race, one
+    /// renderer more, must not make the lists grow then.</summary>
+    private void MakeRoom(int count)
+    {
+        if (trackedList.Capacity >= count + count / 8 + 32) return;
+        int room = count + count / 2 + 32;
+        trackedList.Capacity = room;
+        tracked.EnsureCapacity(room);
+        spare.EnsureCapacity(room);
     }
 
     /// <summary>The renderers the last <see cref="Gather"/> went through (for tests).</summary>

@@ -10,9 +10,9 @@ namespace Hopspire.Engine;
 /// <summary>
 /// Preferences stored as one JSON object in a file.
 ///
-/// Saving is atomic: the text goes to a temporary file ".&lt;name&gt;.&lt;pid&gt;.tmp" in the same folder, is flushed
-/// to the disk, and is then renamed over the old file, so a crash or power cut leaves either the old file or the
-/// new one, never a torn one. Temporary files left behind by a process that was killed inside a save are removed
+/// Saving is atomic (<see cref="SafeFile"/>): the text goes to a temporary file ".&lt;name&gt;.&lt;pid&gt;.tmp" in the
+/// same folder, is flushed to the disk, and is then renamed over the old file, so a crash or power cut leaves either
+/// the old file or the new one, never a torn one. Temporary files left behind by a process that was killed inside a save are removed
 /// when a store opens the file and after a failed save.
 ///
 /// A save that fails (the folder cannot be created, the disk is full, no permission) never throws: the values stay
@@ -33,11 +33,6 @@ namespace Hopspire.Engine;
 public sealed class FilePreferences : IPreferences, IDisposable
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
-    /// <summary>A temporary file younger than this may belong to a save still running in another process. A save
-    /// takes milliseconds, so anything older is left over, whatever process now has the pid in its name (pids are
-    /// reused).</summary>
-    private static readonly TimeSpan LiveTempAge = TimeSpan.FromMinutes(1);
 
     /// <summary>A save is a few hundred bytes; reading stops here, counted as read.</summary>
     public const long MaxFileBytes = 16L << 20;
@@ -100,23 +95,15 @@ public sealed class FilePreferences : IPreferences, IDisposable
             Failed(saveBlocked, $"Not saving preferences: {Path} could not be read at start and is left untouched");
             return;
         }
-        string? temp = null;
         try
         {
             var bytes = Serialize();
             Directory.CreateDirectory(folder);
-            temp = System.IO.Path.Combine(folder, tempPrefix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp");
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            BeforeRename?.Invoke();
-            File.Move(temp, Path, overwrite: true);
+            // (The write deletes its temporary file when it fails.)
+            SafeFile.Write(Path, bytes, overwrite: true, BeforeRename);
         }
         catch (Exception ex) when (IsStorageFailure(ex))
         {
-            if (temp is not null) TryDelete(temp);
             // Free what earlier killed saves left: a full disk is a common reason for the failure.
             RemoveStaleTempFiles();
             var reason = Describe(ex);
@@ -216,59 +203,10 @@ public sealed class FilePreferences : IPreferences, IDisposable
         if (removed > 0) log?.Info($"Removed {removed} temporary {(removed == 1 ? "file" : "files")} left in {folder} by interrupted saves");
     }
 
-    /// <summary>The same rule for any writer that saves the same way, a temporary file renamed into place: deletes
-    /// the temporary files in <paramref name="folder"/> named "&lt;<paramref name="prefix"/>&gt;&lt;pid&gt;.tmp" (with
-    /// <paramref name="namedBeforePid"/>, "&lt;prefix&gt;&lt;any name&gt;.&lt;pid&gt;.tmp") that no running save can
-    /// own, and returns how many went. Never throws.</summary>
-    public static int RemoveStaleTempFiles(string folder, string prefix, bool namedBeforePid = false)
-    {
-        int removed = 0;
-        try
-        {
-            if (!Directory.Exists(folder)) return 0;
-            foreach (var file in Directory.EnumerateFiles(folder, "*.tmp"))
-            {
-                var name = System.IO.Path.GetFileName(file);
-                if (!name.StartsWith(prefix, StringComparison.Ordinal) || name.Length < prefix.Length + ".tmp".Length) continue;
-                var pidText = name.AsSpan(prefix.Length, name.Length - prefix.Length - ".tmp".Length);
-                if (namedBeforePid) pidText = pidText[(pidText.LastIndexOf('.') + 1)..];
-                if (!int.TryParse(pidText, NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) continue;
-                if (MayBeLive(pid, file)) continue;
-                if (TryDelete(file)) removed++;
-            }
-        }
-        catch (Exception ex) when (IsStorageFailure(ex))
-        {
-            // A folder that cannot be listed will fail the save too, and that is logged there.
-        }
-        return removed;
-    }
-
-    private static bool MayBeLive(int pid, string file)
-    {
-        if (pid == Environment.ProcessId) return false;
-        try
-        {
-            if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > LiveTempAge) return false;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return true;
-        }
-        try
-        {
-            using var process = Process.GetProcessById(pid);
-            return !process.HasExited;
-        }
-        catch (ArgumentException)
-        {
-            return false;
-        }
-        catch (InvalidOperationException)
-        {
-            return false;
-        }
-    }
+    /// <summary>The same rule for any writer that saves the same way: <see cref="SafeFile.RemoveStaleTemps"/>, which
+    /// new code calls directly.</summary>
+    public static int RemoveStaleTempFiles(string folder, string prefix, bool namedBeforePid = false) =>
+        SafeFile.RemoveStaleTemps(folder, prefix, namedBeforePid);
 
     private void Load()
     {
@@ -367,18 +305,5 @@ public sealed class FilePreferences : IPreferences, IDisposable
             }
         }
         return null;
-    }
-
-    private static bool TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
     }
 }

@@ -20,6 +20,9 @@ public sealed class Player
 
     /// <summary>How the log line of every save begins; the document follows it.</summary>
     public const string SaveLogPrefix = "Saving Player: \n";
+
+    /// <summary>The kind of that line, printed at every save: the host keeps it off the terminal unless --verbose.</summary>
+    public static readonly LogKind SaveLog = new("save");
     public const string UnreadableKey = "p.unreadable";
 
     private static readonly JsonSerializerOptions Printed = new()
@@ -88,7 +91,7 @@ public sealed class Player
         var document = new JsonObject();
         foreach (var holder in holders) holder.SerializeInto(document);
         var text = document.ToJsonString(Printed);
-        Log.Info(SaveLogPrefix + text);
+        Log.Info(SaveLogPrefix + text, SaveLog);
         var prefs = Preferences;
         prefs.SetString(Key, text);
         prefs.Save();

@@ -50,7 +50,7 @@ public static class ScreenBuilder
     {
         var root = HiddenWindowRoot(canvas, "LevelCompleteWindow");
         var panel = Panel(root, 880f, 1000f);
-        Header(panel, texts.CompleteTitle, Gold, 88f);
+        var title = Header(panel, texts.CompleteTitle, Gold, 88f);
         var level = Text(panel, "Level", "Level 1", 64f, SoftInk, TopBand(-290f, -210f));
         var reward = Text(panel, "Reward", "+0", 112f, Gold, TopBand(-430f, -300f));
         reward.outline = Rgba.Hex(0x8A5A00);
@@ -110,6 +110,26 @@ public static class ScreenBuilder
         window.coinsWin = reward;
         window.level = level;
         window.rewardStrike = strike;
+
+        // After a practice race: the player's time where the reward was, how it compared under it, and under the
+        // button the note that the race paid nothing.
+        var practiceContent = Stretch(panel, "Practice");
+        var practice = root.AddComponent<PracticeResult>();
+        practice.title = title;
+        practice.caption = next.Object.FindChild("Caption")!.GetComponent<Label>()!;
+        practice.levelContent.Add(level.Object);
+        practice.levelContent.Add(reward.Object);
+        practice.levelContent.Add(giftObject);
+        practice.content = practiceContent;
+        practice.figureCaption = Text(practiceContent, "TimeCaption", "", 48f, SoftInk, TopBand(-285f, -225f));
+        practice.figure = Text(practiceContent, "Time", "", 112f, Gold, TopBand(-420f, -290f));
+        practice.figure.outline = reward.outline;
+        practice.figure.outlineWidth = reward.outlineWidth;
+        practice.headline = Text(practiceContent, "Headline", "", 52f, Ink, TopBand(-530f, -450f));
+        practice.detail = Text(practiceContent, "Detail", "", 44f, SoftInk, TopBand(-600f, -530f));
+        practice.note = Text(practiceContent, "Note", "", 34f, SoftInk, BottomBand(30f, 90f));
+        practiceContent.SetActive(false);
+        window.practice = practice;
         return window;
     }
 
@@ -119,7 +139,7 @@ public static class ScreenBuilder
     {
         var root = HiddenWindowRoot(canvas, "LevelFailedWindow");
         var panel = Panel(root, 880f, 800f);
-        Header(panel, texts.FailedTitle, FailRed, 88f);
+        var title = Header(panel, texts.FailedTitle, FailRed, 88f);
         var level = Text(panel, "Level", "Level 1", 64f, SoftInk, TopBand(-300f, -215f));
         // A tip in the panel's open space; the game may write another for the way the race was lost.
         Text(panel, "Tip", texts.FailedTip, 44f, Ink, TopBand(-500f, -330f));
@@ -128,6 +148,19 @@ public static class ScreenBuilder
         var window = root.AddComponent<LevelFailedWindow>();
         window.closeButton = retry;
         window.level = level;
+
+        // After a practice race: how it compared where the level was (the tip stays), and the note that the race
+        // paid nothing under the button.
+        var practiceContent = Stretch(panel, "Practice");
+        var practice = root.AddComponent<PracticeResult>();
+        practice.title = title;
+        practice.caption = retry.Object.FindChild("Caption")!.GetComponent<Label>()!;
+        practice.levelContent.Add(level.Object);
+        practice.content = practiceContent;
+        practice.headline = Text(practiceContent, "Headline", "", 44f, Ink, TopBand(-305f, -210f));
+        practice.note = Text(practiceContent, "Note", "", 34f, SoftInk, BottomBand(30f, 90f));
+        practiceContent.SetActive(false);
+        window.practice = practice;
         return window;
     }
 
@@ -210,7 +243,7 @@ public static class ScreenBuilder
 
     /// <summary>The panel's title on a band of the window's colour across its top: white bold letters with a dark
     /// ring, readable at a glance.</summary>
-    private static void Header(SceneObject panel, string title, Rgba color, float size)
+    private static Label Header(SceneObject panel, string title, Rgba color, float size)
     {
         var band = Node(panel, "Header", new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -190f), Vector2.Zero);
         Shape(band, color, 56f);
@@ -219,6 +252,7 @@ public static class ScreenBuilder
         var text = Text(band, "Title", title, size, Rgba.White, Full);
         text.outline = TitleOutline;
         text.outlineWidth = 6f;
+        return text;
     }
 
     /// <summary>An empty UI node under <paramref name="parent"/>, placed by anchors (fractions of the parent) and

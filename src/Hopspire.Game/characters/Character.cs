@@ -19,9 +19,9 @@ namespace Hopspire.Game;
 [NeedsComponent(typeof(AnimationController))]
 public class Character : Component
 {
-    /// <summary>How the warning of a hop onto no block starts ("No block at 3 / 17"): the host keeps these off the
+    /// <summary>The kind of the warning of a hop onto no block ("No block at 3 / 17"): the host keeps these off the
     /// terminal unless --verbose, since a player refused a hop sees and hears it already.</summary>
-    public const string RefusedHopLogPrefix = "No block at ";
+    public static readonly LogKind RefusedHopLog = new("refused hop");
 
     public static readonly int Idle = AnimationController.StateId("Idle");
     public static readonly int FirstHop = AnimationController.StateId("FirstHop");
@@ -196,7 +196,7 @@ public class Character : Component
         if (target is null)
         {
             if (!isBot) World.Audio.Play("refused");
-            World.Log.Warning($"{RefusedHopLogPrefix}{column} / {y + 1}");
+            World.Log.Warning($"No block at {column} / {y + 1}", RefusedHopLog);
             NudgeRefused(dir);
             return;
         }

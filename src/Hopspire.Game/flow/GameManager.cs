@@ -7,8 +7,8 @@ public class GameManager : Component
 {
     protected override void OnCreated()
     {
-        VantorelSdk.AddReadyListener(OnVantorelReady);
-        VantorelSdk.Initialize();
+        VantorelSdk.AddReadyListener(World, OnVantorelReady);
+        VantorelSdk.Initialize(World);
     }
 
     private void OnVantorelReady()

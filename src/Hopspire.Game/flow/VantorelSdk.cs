@@ -4,30 +4,42 @@ namespace Hopspire.Game;
 
 /// <summary>
 /// The desktop build's stand-in for the publisher's SDK (ads, analytics, attribution on phones). It keeps the two
-/// calls the game makes and nothing else: no network, no files. Ready listeners are called on a later frame,
-/// as the real SDK would after starting.
+/// calls the game makes and nothing else: no network, no files. Ready listeners are called on a later frame of the
+/// world that started it, as the real SDK would after starting.
 /// </summary>
 public static class VantorelSdk
 {
-    // One list per thread, as the current world is per thread: worlds stepped side by side (the lab's workers,
-    // tests in parallel) each start their own level scene, and a shared list, added to from two threads at once,
-    // lost listeners or handed out a null one.
-    [ThreadStatic]
-    private static List<Action>? readyListeners;
+    // Per world, like the rest of a run's state: two worlds stepped on one thread (a ghost's race recorded beside
+    // the race being played, tests side by side) or on two (the lab's workers) each have their own listeners, and
+    // neither starts the other's.
+    private sealed class State
+    {
+        public readonly List<Action> ReadyListeners = new();
+        public bool Initialized;
+    }
 
-    private static List<Action> ReadyListeners => readyListeners ??= new List<Action>();
+    private static State Of(World world) => world.ModuleState<State>();
 
-    public static bool Initialized { get; private set; }
+    /// <summary>Whether <paramref name="world"/> has started the SDK.</summary>
+    public static bool IsInitialized(World world) => Of(world).Initialized;
 
-    public static void AddReadyListener(Action listener) => ReadyListeners.Add(listener);
+    public static void AddReadyListener(World world, Action listener)
+    {
+        var state = Of(world);
+        lock (state) state.ReadyListeners.Add(listener);
+    }
 
-    public static void Initialize(IReadOnlyDictionary<string, object>? parameters = null)
+    public static void Initialize(World world, IReadOnlyDictionary<string, object>? parameters = null)
     {
         _ = parameters;
-        Initialized = true;
-        var listeners = ReadyListeners.ToArray();
-        ReadyListeners.Clear();
-        if (World.CurrentOrNull is not { } world) return;
+        var state = Of(world);
+        Action[] listeners;
+        lock (state)
+        {
+            state.Initialized = true;
+            listeners = state.ReadyListeners.ToArray();
+            state.ReadyListeners.Clear();
+        }
         world.Tweens.DelayedCall(0f, () =>
         {
             foreach (var l in listeners) l();

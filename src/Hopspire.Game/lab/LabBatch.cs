@@ -1,3 +1,5 @@
+using Hopspire.Game.Pilots;
+
 namespace Hopspire.Game;
 
 /// <summary>What a lab batch plays: one policy, one set of overrides, a number of races from a seed. The races are
@@ -6,4 +8,9 @@ namespace Hopspire.Game;
 public sealed record LabBatch(PilotPolicy Policy, LevelOverrides Overrides, int Races, int Seed, int Level = 1)
 {
     public int First { get; init; }
+
+    /// <summary>A batch of the pilot named <paramref name="pilot"/> (<see cref="PilotNames"/>), for a caller that
+    /// has the name only (the host's --simulate).</summary>
+    public static LabBatch Named(string pilot, LevelOverrides overrides, int races, int seed) =>
+        new(PilotNames.Resolve(pilot), overrides, races, seed);
 }

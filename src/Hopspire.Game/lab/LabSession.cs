@@ -1,4 +1,5 @@
 using Hopspire.Engine;
+using Hopspire.Game.Pilots;
 
 namespace Hopspire.Game;
 

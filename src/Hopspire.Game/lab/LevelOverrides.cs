@@ -1,5 +1,6 @@
 using System.Globalization;
 using Hopspire.Engine;
+using Hopspire.Game.Pilots;
 
 namespace Hopspire.Game;
 

@@ -89,6 +89,16 @@ internal static class HudBuilder
         tag.heightAbove = 1.95f;
     }
 
+    /// <summary>A race apart from the levels (the daily tower, a challenge): the level label names the race instead
+    /// of the tower's level, so the HUD never promises a level that the race does not count.</summary>
+    public static void PracticeTag(Scene scene, string title)
+    {
+        foreach (var root in scene.RootObjects)
+        {
+            if (root.FindChild("LevelLabel")?.GetComponent<LevelLabel>() is { } label) label.title = title;
+        }
+    }
+
     /// <summary>The failure screen's tips, one per way to lose.</summary>
     public static void FailureTips(GameLevel level, LevelFailedWindow failed)
     {

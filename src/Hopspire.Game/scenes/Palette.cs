@@ -16,6 +16,8 @@ internal static class Palette
     public static readonly Rgba Crack = Rgba.Hex(0x7A4B22);
     // Multiplied over a crumbling block at the end of its countdown: sand to dark brown, cracks nearly black.
     public static readonly Rgba CountdownTint = new(151, 124, 100, 255);
+    /// <summary>The shade a block casts on the wall under it (see <see cref="Templates.ContactShadow"/>).</summary>
+    public static readonly Rgba ContactShadow = Rgba.Hex(0x1A1008, 96);
     public static readonly Rgba Obstacle = Rgba.Hex(0xE53935);
     public static readonly Rgba Spike = Rgba.Hex(0x9E1B1B);
 

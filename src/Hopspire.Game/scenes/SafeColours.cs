@@ -21,6 +21,7 @@ internal static class SafeColours
     {
         var root = world.CreateTemplate("Spikes (striped)");
         SceneKit.Mesh(root, StripedObstacle, Rgba.White);
+        Templates.ContactShadow(world, root.Transform);
         return root.AddComponent<Block>();
     }
 

@@ -21,7 +21,7 @@ internal static class SceneKit
         if (by == Vector3.Zero) return mesh;
         var moved = new Vector3[mesh.Positions.Length];
         for (int i = 0; i < moved.Length; i++) moved[i] = mesh.Positions[i] + by;
-        return new MeshData(moved, mesh.Normals, mesh.Indices, mesh.Name);
+        return new MeshData(moved, mesh.Normals, mesh.Colors, mesh.Indices, mesh.Name);
     }
 
     /// <summary>A box mesh spanning <paramref name="min"/> to <paramref name="max"/>.</summary>

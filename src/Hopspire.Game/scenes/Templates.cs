@@ -85,8 +85,18 @@ internal static class Templates
     {
         var root = world.CreateTemplate(name);
         SceneKit.Mesh(root, BlockMesh, color);
+        ContactShadow(world, root.Transform);
         return root.AddComponent<Block>();
     }
+
+    // A soft shade on the wall under each block, a little towards the picture's right (the sun stands high on the
+    // left), so the block sits on the wall instead of floating in front of it. Translucent: it darkens whichever
+    // tower's stone lies behind it.
+    private static readonly MeshData ContactShadowMesh = SceneKit.Offset(MeshShapes.FeatheredPanel(new Vector2(1.2f, 0.34f), 0.22f, "contact shadow"),
+        new Vector3(-0.1f, -0.42f, Tuning.TowerSetBack - 0.03f));
+
+    internal static void ContactShadow(World world, Transform block) =>
+        SceneKit.Part(world, block, "contact shadow", ContactShadowMesh, Palette.ContactShadow);
 
     private static Block OnceBlock(World world)
     {
@@ -99,6 +109,7 @@ internal static class Templates
         // off they open further in two steps as its time runs out: the stone shows a block painted with fuller
         // cracks (the same object, so a race start makes nothing more per block).
         var stone = SceneKit.Mesh(body, OnceBlockMesh, Rgba.White);
+        ContactShadow(world, body.Transform); // goes with the stone
 
         var fx = world.CreateObject("dust", root.Transform);
         fx.Transform.LocalPosition = new Vector3(0f, -0.2f, -0.3f);
@@ -154,6 +165,7 @@ internal static class Templates
     {
         var root = world.CreateTemplate("Spikes");
         SceneKit.Mesh(root, ObstacleBlockMesh, Rgba.White);
+        ContactShadow(world, root.Transform);
         return root.AddComponent<Block>();
     }
 
@@ -167,8 +179,8 @@ internal static class Templates
             var (bottom, middle, top, trim) = Palette.Towers[i];
             storage.palette.Add(new LevelBuilderInput
             {
-                bottom = TowerPart(world, $"Foot {i}", Tuning.BottomPartHeight, bottom, trim, foot: true),
-                middle = TowerPart(world, $"Body {i}", Tuning.MiddlePartHeight, middle, trim, foot: false),
+                bottom = TowerPart(world, $"Foot {i}", Tuning.BottomPartHeight, bottom, trim, foot: true, seed: 2 * i),
+                middle = TowerPart(world, $"Body {i}", Tuning.MiddlePartHeight, middle, trim, foot: false, seed: 2 * i + 1),
                 top = Crown(world, $"Crown {i}", top, trim),
             });
         }
@@ -177,22 +189,17 @@ internal static class Templates
 
     /// <summary>A part of the tower wall, <paramref name="height"/> high along model z, its front face
     /// <see cref="Tuning.TowerSetBack"/> behind the block line.</summary>
-    private static SceneObject TowerPart(World world, string name, float height, Rgba color, Rgba trim, bool foot)
+    private static SceneObject TowerPart(World world, string name, float height, Rgba color, Rgba trim, bool foot, int seed)
     {
         float w = Tuning.TowerWidth * 0.5f;
         float front = -Tuning.TowerSetBack; // model y = -(world z)
         float back = front - Tuning.TowerDepth;
         var root = world.CreateTemplate(name);
         root.Transform.LocalEulerAngles = Upright;
-        SceneKit.Mesh(root, SceneKit.Span(new(-w, back, 0f), new(w, front, height), name), color);
+        // The wall's face is laid in dressed stones (see StoneWall); the rest of the part is a plain box behind it.
+        SceneKit.Mesh(root, StoneWall.Part(name, w, back, front, height - 0.3f, color, trim, seed), Rgba.White);
         // A trim band at the top of each part, so the stack shows its rhythm.
         SceneKit.Part(world, root.Transform, "band", SceneKit.Span(new(-w - 0.08f, front + 0.0f, height - 0.3f), new(w + 0.08f, front + 0.12f, height)), trim);
-        // Courses of stone: a slightly darker joint every metre and a half, so the wall has scale and the eye reads
-        // the climb against it.
-        var joint = MeshData.Box(new Vector3(2f * w, 0.03f, 0.07f), "joint");
-        var joints = new List<(MeshData, Vector3, Vector3, Vector3)>();
-        for (float z = 1.5f; z < height - 0.4f; z += 1.5f) joints.Add((joint, new(0f, front + 0.015f, z), Vector3.Zero, Vector3.One));
-        if (joints.Count > 0) SceneKit.Part(world, root.Transform, "courses", SceneKit.Merge("courses", joints.ToArray()), Rgba.Lerp(color, Rgba.Black, 0.1f));
         // Windows: deep blue panes in a frame of the trim's colour, with a sill, so the wall reads as a building.
         if (!foot)
         {
@@ -329,6 +336,9 @@ internal static class Templates
         return clips.ToArray();
     }
 
+    /// <summary>The runners' rim, in model units: about two pixels of the picture at the start.</summary>
+    private const float RunnerOutline = 0.05f;
+
     private static Character Runner(World world, string name, Rgba color, Rgba dark, float firstHopDelay, float delay, float moveSpeed, bool bot)
     {
         var root = world.CreateTemplate(name);
@@ -367,10 +377,22 @@ internal static class Templates
             // A backpack: what the camera sees while the runner climbs.
             parts.Add((SceneKit.Rounded(new(-0.21f, 0.32f, -0.36f), new(0.21f, 0.7f, -0.18f), 0.07f), dark));
         }
-        SceneKit.Mesh(model, SceneKit.Paint(name + " figure", parts.ToArray()), Rgba.White);
-        var arm = SceneKit.Paint(name + " arm",
-            (SceneKit.Rounded(new(-0.08f, -0.34f, -0.08f), new(0.08f, 0.04f, 0.08f), 0.06f), color),
-            (SceneKit.Rounded(new(-0.075f, -0.46f, -0.075f), new(0.075f, -0.3f, 0.075f), 0.06f), Palette.Skin));
+        // A dark rim around the figure (each part's outline shell, in the same mesh), so it stands off the stone
+        // and the blocks behind it; the eyes and the visor lie on the face, inside the head's rim.
+        var outline = Rgba.Lerp(dark, Palette.Eye, 0.7f);
+        int faceParts = bot ? 1 : 0;
+        var painted = new List<(MeshData, Rgba)>(parts);
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var (mesh, _) = parts[i];
+            if (i == 4 || (bot && i == parts.Count - faceParts)) continue; // eyes, visor
+            painted.Add((MeshShapes.Hull(mesh, RunnerOutline, "outline"), outline));
+        }
+        SceneKit.Mesh(model, SceneKit.Paint(name + " figure", painted.ToArray()), Rgba.White);
+        var sleeve = SceneKit.Rounded(new(-0.08f, -0.34f, -0.08f), new(0.08f, 0.04f, 0.08f), 0.06f);
+        var hand = SceneKit.Rounded(new(-0.075f, -0.46f, -0.075f), new(0.075f, -0.3f, 0.075f), 0.06f);
+        var arm = SceneKit.Paint(name + " arm", (sleeve, color), (hand, Palette.Skin),
+            (MeshShapes.Hull(sleeve, RunnerOutline), outline), (MeshShapes.Hull(hand, RunnerOutline), outline));
         var leftArm = world.CreateObject("left arm", model.Transform);
         leftArm.Transform.LocalPosition = new Vector3(-0.34f, 0.68f, 0f);
         SceneKit.Mesh(leftArm, arm, Rgba.White);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Hopspire.Engine;
+using Hopspire.Game.Pilots;
 
 namespace Hopspire.Game;
 
@@ -58,11 +59,13 @@ public sealed class RaceSession
     /// A session on a level scene that is being built (or is loaded): the host's way, from the scene's build
     /// callback, so its pilot and recorders are in place before the scene's first frame.
     /// </summary>
+    /// <param name="pilot">The autoplay pilot's name (<see cref="PilotNames"/>), as the command line gave it; null
+    /// plays no pilot.</param>
     /// <param name="pilotWindowDelay">Seconds of real time the pilot lingers on a result window before it presses
     /// its button; null keeps the pilot's own (a window run's pilot waits longer, so a person watching can read
     /// it).</param>
-    public static RaceSession Attach(World world, Scene scene, GameLevel level, PilotPolicy? pilot = null, float? pilotWindowDelay = null) =>
-        new(world, scene, level, pilot, pilotWindowDelay, null);
+    public static RaceSession Attach(World world, Scene scene, GameLevel level, string? pilot = null, float? pilotWindowDelay = null) =>
+        new(world, scene, level, pilot is null ? null : PilotNames.Resolve(pilot), pilotWindowDelay, null);
 
     public World World { get; }
     public Scene Scene { get; }

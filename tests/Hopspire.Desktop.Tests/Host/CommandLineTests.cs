@@ -39,6 +39,11 @@ public class CommandLineTests
     [InlineData("--set: slips must be from 0 to 1", "--simulate", "5", "--set", "slips=2")]
     [InlineData("--policy goes with --simulate or --autoplay", "--headless", "--policy", "chaser")]
     [InlineData("--set goes with --simulate", "--autoplay", "--set", "rows=12")]
+    // A pilot is named, never numbered or listed: "9" and "steady,human" once played as a policy that does not exist.
+    [InlineData("Cannot parse argument 'stead' for option '--policy' as expected type 'Hopspire.Game.PilotPolicy'. Did you mean one of the following?", "--simulate", "5", "--policy", "stead")]
+    [InlineData("Cannot parse argument '9' for option '--policy'", "--simulate", "5", "--policy", "9")]
+    [InlineData("Cannot parse argument 'steady,human' for option '--policy'", "--headless", "--autoplay", "--policy", "steady,human")]
+    [InlineData("Required argument missing for option: '--policy'", "--headless", "--autoplay", "--policy")]
     public void BadOptionsPrintTheReasonAndTheUsageAndExit2(string reason, params string[] args)
     {
         var (code, stdout, stderr) = Run(args);
@@ -82,6 +87,18 @@ public class CommandLineTests
         Assert.Contains("after 30 frames (0.5 s", stderr, StringComparison.Ordinal);
         Assert.True(File.Exists(prefs), "preferences are saved at exit");
         Assert.Contains("showcase: ready", File.ReadAllText(tmp.File("save/hopspire.log")), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("human", "human")]
+    [InlineData(" CHASER ", "chaser")]
+    [InlineData("Random", "random")]
+    public void APilotIsNamedInAnyCaseAndPrintedAsTheGameWritesIt(string given, string printed)
+    {
+        var options = CommandLine.Parse(["--simulate", "1", "--policy", given], TextWriter.Null, TextWriter.Null, out var code);
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Equal(printed, options!.Pilot);
+        Assert.Equal(Hopspire.Game.Pilots.PilotNames.Default, CommandLine.Parse(["--simulate", "1"], TextWriter.Null, TextWriter.Null, out _)!.Pilot);
     }
 
     [Fact]

@@ -3,8 +3,8 @@ using Hopspire.Engine;
 namespace Hopspire.Desktop.Tests;
 
 /// <summary>The terminal shows the game's log and raylib's warnings; raylib's information lines (some sixty at
-/// every start) and the save's document at every save go to the log file only, unless --verbose. The log file
-/// stays bounded however long the run.</summary>
+/// every start), the save's document at every save and refused hops go to the log file only, unless --verbose,
+/// told by the kind their writers give them, not by their text. The log file stays bounded however long the run.</summary>
 public class TerminalLogTests
 {
     [Theory]
@@ -17,14 +17,17 @@ public class TerminalLogTests
         var terminal = new StringWriter();
         using (HostStorage.AttachLog(log, terminal, tmp.Path, verbose))
         {
-            log.Info("raylib: Initializing raylib 5.5");
-            log.Warning("raylib: SHADER: failed to compile");
-            log.Error("raylib: could not open the audio device");
+            log.Info("raylib: Initializing raylib 5.5", RaylibLog.Kind);
+            log.Warning("raylib: SHADER: failed to compile", RaylibLog.Kind);
+            log.Write(LogLevel.Error, "raylib: could not open the audio device", RaylibLog.Kind);
             log.Info("Race 1 started");
             log.Info("raylib a word of the game's own, not raylib's");
-            log.Info(Framework.PlayerData.Player.SaveLogPrefix + "{\n  \"c\": 50\n}");
-            log.Warning(Game.Character.RefusedHopLogPrefix + "3 / 17");
+            log.Info(Framework.PlayerData.Player.SaveLogPrefix + "{\n  \"c\": 50\n}", Framework.PlayerData.Player.SaveLog);
+            log.Warning("No block at 3 / 17", Game.Character.RefusedHopLog);
             log.Warning("Block at 3 / 17 is missing");
+            // Lines that only read like those kinds are the game's own and are shown.
+            log.Info("raylib: said by the game itself");
+            log.Warning("No block at 9 / 9, said by the game itself");
         }
 
         var shown = terminal.ToString();
@@ -33,10 +36,11 @@ public class TerminalLogTests
         // The save's document, printed at every save, is for the log file (and --verbose).
         Assert.Equal(verbose, shown.Contains("Saving Player", StringComparison.Ordinal));
         // So are refused hops, part of normal play: the file keeps the exact line at warning level.
-        Assert.Equal(verbose, shown.Contains("No block at", StringComparison.Ordinal));
+        Assert.Equal(verbose, shown.Contains("No block at 3 / 17", StringComparison.Ordinal));
         Assert.Contains("warning: No block at 3 / 17\n", file, StringComparison.Ordinal);
         Assert.Contains("info: Saving Player: \n{\n  \"c\": 50\n}", file, StringComparison.Ordinal);
-        foreach (var always in new[] { "warning: raylib: SHADER", "error: raylib: could not open", "info: Race 1 started", "info: raylib a word", "warning: Block at 3 / 17 is missing" })
+        foreach (var always in new[] { "warning: raylib: SHADER", "error: raylib: could not open", "info: Race 1 started", "info: raylib a word",
+            "warning: Block at 3 / 17 is missing", "info: raylib: said by the game", "warning: No block at 9 / 9, said" })
         {
             Assert.Contains(always, shown, StringComparison.Ordinal);
             Assert.Contains(always, file, StringComparison.Ordinal);

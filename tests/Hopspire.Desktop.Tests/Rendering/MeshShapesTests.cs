@@ -73,6 +73,48 @@ public class MeshShapesTests
     }
 
     [Fact]
+    public void AHullIsTheMeshGrownInsideOut()
+    {
+        var mesh = MeshShapes.BevelledBox(new Vector3(0.54f, 0.48f, 0.4f), 0.12f);
+        var hull = MeshShapes.Hull(mesh, 0.05f);
+        // Grown by the thickness on every side: a rim all round the silhouette, none missing at the corners.
+        AssertNear(mesh.Bounds.Size + new Vector3(0.1f), hull.Bounds.Size, "hull size");
+        AssertNear(mesh.Bounds.Center, hull.Bounds.Center, "hull centre");
+        // Inside out: every triangle faces the centre, so with back faces culled only its far side is drawn
+        // (behind the mesh), and the normals turn with the winding.
+        for (int t = 0; t < hull.Indices.Length; t += 3)
+        {
+            var a = hull.Positions[hull.Indices[t]];
+            var b = hull.Positions[hull.Indices[t + 1]];
+            var c = hull.Positions[hull.Indices[t + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            Assert.True(Vector3.Dot(face, (a + b + c) / 3f - hull.Bounds.Center) < 0f, $"hull triangle {t / 3} faces outward");
+            Assert.True(Vector3.Dot(face, hull.Normals[hull.Indices[t]]) > 0f, $"hull triangle {t / 3} is wound against its normals");
+        }
+    }
+
+    [Fact]
+    public void AFeatheredPanelFacesTheCameraOpaqueInsideAndClearAtItsRim()
+    {
+        var panel = MeshShapes.FeatheredPanel(new Vector2(1.2f, 0.4f), 0.2f);
+        AssertNear(new Vector3(1.6f, 0.8f, 0f), panel.Bounds.Size, "panel size");
+        Assert.NotNull(panel.Colors);
+        for (int i = 0; i < panel.Positions.Length; i++)
+        {
+            var p = panel.Positions[i];
+            bool rim = MathF.Abs(p.X) > 0.61f || MathF.Abs(p.Y) > 0.21f;
+            Assert.Equal(rim ? 0 : 255, panel.Colors![i].A);
+        }
+        // Every triangle wound towards -z (the camera looks along +z), none degenerate: no hole in the fade.
+        for (int t = 0; t < panel.Indices.Length; t += 3)
+        {
+            var a = panel.Positions[panel.Indices[t]];
+            var face = Vector3.Cross(panel.Positions[panel.Indices[t + 1]] - a, panel.Positions[panel.Indices[t + 2]] - a);
+            Assert.True(face.Z < -1e-6f, $"panel triangle {t / 3} does not face -z");
+        }
+    }
+
+    [Fact]
     public void ADegenerateCornerListGetsUnitNormalsAndABadCountIsRefused()
     {
         var mesh = MeshShapes.Faceted([Vector3.Zero, Vector3.Zero, Vector3.UnitX]);

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Hopspire.Engine;
+using Hopspire.Game.Pilots;
 
 namespace Hopspire.Game.Tests.Characters;
 

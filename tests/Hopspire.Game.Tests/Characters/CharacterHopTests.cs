@@ -64,7 +64,8 @@ public class CharacterHopTests
         var p = f.Runner("P", column, isBot: false);
 
         p.JumpDir(dir);
-        Assert.Equal([new LogEntry(level, message)], f.World.Log.Entries);
+        // A refused hop's warning is of its own kind (the host keeps it off the terminal); the fault is not.
+        Assert.Equal([new LogEntry(level, message, level == LogLevel.Warning ? Character.RefusedHopLog : LogKind.General)], f.World.Log.Entries);
         Assert.Equal((column, -1), p.blockPos);
         Assert.Null(p.currentBlock);
 

@@ -1,5 +1,6 @@
 using Hopspire.Engine;
 using Hopspire.Game.Tests.Characters;
+using Hopspire.Game.Pilots;
 
 namespace Hopspire.Game.Tests.Flow;
 

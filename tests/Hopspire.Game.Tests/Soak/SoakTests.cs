@@ -2,6 +2,7 @@ using System.Numerics;
 using Framework.UI;
 using Hopspire.Engine;
 using Xunit.Abstractions;
+using Hopspire.Game.Pilots;
 
 namespace Hopspire.Game.Tests.Soak;
 
