@@ -36,6 +36,7 @@ internal sealed class RunStart
     private readonly ReplayRun? playback;
     private readonly Hopspire.Game.RaceChallenge? challenge;
     private SaveFolderLock? folderLock;
+    private BenchFolder? bench;
 
     private RunStart(HostOptions options, IReadOnlyList<IGameSetup> setups, TextWriter stderr, ReplayRun? playback, Hopspire.Game.RaceChallenge? challenge)
     {
@@ -46,7 +47,7 @@ internal sealed class RunStart
         this.challenge = challenge;
     }
 
-    public HostOptions Options { get; }
+    public HostOptions Options { get; private set; }
 
     /// <summary>Step 1, which writes nothing: a scene that exists, a capture folder that takes files, a replay or a
     /// challenge that can be played. Null, with the reason on <paramref name="stderr"/>, ends the run with
@@ -111,6 +112,9 @@ internal sealed class RunStart
     public bool TakeLock(out int exitCode)
     {
         exitCode = ExitCodes.Ok;
+        // A frame bench without --prefs plays on a folder of its own (its races must not reach the player's
+        // progress, records or replays), removed with the run's world; it locks that one.
+        (Options, bench) = BenchFolder.For(Options);
         if (playback is not null || (Options.Headless && Options.PrefsPath is null)) return true;
         if (SaveFolder.TryTake(Options, stderr, out folderLock)) return true;
         exitCode = ExitCodes.SaveFolderInUse;
@@ -133,6 +137,8 @@ internal sealed class RunStart
         extras?.AfterScenes(run.World, run.DataFolder);
         run.FolderLock = folderLock;
         folderLock = null;
+        run.BenchFolder = bench;
+        bench = null;
         return new PreparedRun(Options, ExitCodes.Ok, run);
     }
 
@@ -141,5 +147,7 @@ internal sealed class RunStart
     {
         folderLock?.Dispose();
         folderLock = null;
+        bench?.Dispose();
+        bench = null;
     }
 }

@@ -35,6 +35,9 @@ internal sealed class RunWorld : IDisposable
     /// <summary>The save folder's lock, held until the run is disposed; null when the run takes none.</summary>
     public IDisposable? FolderLock { get; set; }
 
+    /// <summary>A frame bench's own folder (when it was given no --prefs), removed with the world.</summary>
+    public IDisposable? BenchFolder { get; set; }
+
     /// <summary>The end of a run however it ends (a closed window, the pause menu's Quit, --frames, --races): the
     /// scene settles (a won race's reward), then the records and the save are written and closed. The player's own
     /// save is saved and closed too when a challenge played on a copy of it.</summary>
@@ -71,6 +74,9 @@ internal sealed class RunWorld : IDisposable
         Sink.Dispose();
         FolderLock?.Dispose();
         FolderLock = null;
+        // Last: the log and the lock in it are closed.
+        BenchFolder?.Dispose();
+        BenchFolder = null;
     }
 
     /// <param name="prefsPath">The save file's full path; null plays on a save in memory and writes nothing.</param>
