@@ -241,7 +241,7 @@ internal sealed record LabOptions
         {
             foreach (var token in (r.GetValueOrDefault<string[]>() ?? []).SelectMany(v => v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)))
             {
-                if (Enum.TryParse<PilotPolicy>(token, ignoreCase: true, out var p) && Enum.IsDefined(p) && !int.TryParse(token, out _))
+                if (PilotNames.TryParse(token, out var p))
                 {
                     if (!policies.Contains(p)) policies.Add(p);
                 }

@@ -197,7 +197,7 @@ public static class Shards
                 return null;
             }
             var spec = first.Rows[r];
-            if (!Enum.TryParse<PilotPolicy>(spec.Policy, ignoreCase: true, out var policy) || !Enum.IsDefined(policy))
+            if (!PilotNames.TryParse(spec.Policy, out var policy))
             {
                 error = $"row {r}: unknown policy '{spec.Policy}'";
                 return null;
@@ -243,5 +243,5 @@ public static class Shards
         }
     }
 
-    private static string Name(PilotPolicy p) => p.ToString().ToLowerInvariant();
+    private static string Name(PilotPolicy p) => PilotNames.Of(p);
 }

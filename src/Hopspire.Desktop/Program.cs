@@ -1,7 +1,7 @@
 namespace Hopspire.Desktop;
 
-/// <summary>Entry point: a plain windowed launch asks for the window at once and reads its command line beside
-/// it (<see cref="WindowRunner.Open"/>); any other command line is read first and started by <see cref="Boot"/>.</summary>
+/// <summary>Entry point: a plain windowed launch asks for the window at once and reads its command line beside it;
+/// any other command line is read first. Both are started by <see cref="Boot"/>.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -11,19 +11,6 @@ public static class Program
         ParentConsole.AttachIfStartedFromOne();
         var stdout = Console.Out;
         var stderr = Console.Error;
-        // A plain windowed launch opens its window while the command line is read on a worker thread; the display
-        // is checked meanwhile.
-        if (CommandLine.SurelyWindowed(args))
-        {
-            StartupJit.Begin();
-            return WindowRunner.Open(() =>
-            {
-                var options = CommandLine.Parse(args, stdout, stderr, out var code);
-                if (options is not null) StartupTimes.Mark("command line parsed");
-                return (options, code);
-            }, GameSetups.CreateAll(stdout), stdout, stderr, saveFolderTaken: false, checkDisplay: true,
-                notWindowed: parsed => Boot.RunParsed(parsed, stdout, stderr));
-        }
-        return Boot.Run(args, stdout, stderr);
+        return CommandLine.SurelyWindowed(args) ? Boot.RunWindowFirst(args, stdout, stderr) : Boot.Run(args, stdout, stderr);
     }
 }

@@ -7,10 +7,11 @@ using Raylib_cs;
 namespace Hopspire.Desktop;
 
 /// <summary>
-/// Text for the renderer: one atlas per whole pixel size that is drawn (text drawn at the size its atlas was
+/// Text for the renderer: the glyphs of every whole pixel size that is drawn (text drawn at the size it was
 /// rasterised at is the sharpest), from the game's face (<see cref="FontFace"/>: the bundled one, or the system's
-/// when a build lacks it), or raylib's built-in font when there is none. Sizes that go unused for a while (after a
-/// resize) are unloaded.
+/// when a build lacks it), or raylib's built-in font when there is none. Every size and every outline lives in one
+/// <see cref="GlyphAtlas"/>, which raylib's shapes are drawn from too, so the whole 2D pass is one draw. Sizes that
+/// go unused for a while (after a resize) are dropped, and the atlas is packed afresh once most of it is theirs.
 /// </summary>
 internal sealed unsafe class Fonts : IDisposable
 {
@@ -21,24 +22,51 @@ internal sealed unsafe class Fonts : IDisposable
     // ASCII, Latin-1 letters and the few symbols a game's labels tend to use (dashes, arrows, check, star).
     internal static readonly int[] Codepoints = BuildCodepoints();
 
-    private readonly Dictionary<int, (Font Font, long LastUsed)> sizes = new();
-    private readonly Dictionary<int, (Font Font, long LastUsed)> outlines = new();
+    /// <summary>A size (or a size's outline) in the atlas: raylib's font record pointing into it, and the glyph
+    /// images it was made from, kept so that the glyphs can be placed again when the atlas starts over.</summary>
+    private sealed class Face
+    {
+        public Font Font;
+        public GlyphInfo* Glyphs; // with their images; the font's own records carry none
+        public int Count;
+        public long LastUsed;
+        public int Generation;
+        public long Texels;
+    }
+
+    private readonly Dictionary<int, Face> sizes = new();
+    private readonly Dictionary<int, Face> outlines = new();
     private readonly List<int> stale = new();
     private readonly HashSet<int> firstFrameSizes = new();
     private readonly Log log;
     private readonly FontPreload? preload;
     private FontFace? face;
+    private GlyphAtlas? atlas;
+    private long liveTexels;
 
-    /// <param name="preload">Atlases made on the start-up worker for the sizes the first frame is expected to ask for.</param>
+    /// <param name="preload">Glyphs made on the start-up worker for the sizes the first frame is expected to ask for.</param>
     public Fonts(FontFace? face, Log log, FontPreload? preload = null)
     {
         this.log = log;
         this.preload = preload;
         this.face = face;
         log.Info(face is null ? "No font found; using raylib's built-in font" : $"Font: {face.Name}");
+        // raylib's built-in font carries its own white texels, which its shapes use by default: then text and
+        // shapes share that texture already.
+        if (face is not null)
+        {
+            atlas = new GlyphAtlas();
+            Raylib.SetShapesTexture(atlas.Texture, atlas.WhiteRect);
+        }
     }
 
     public bool IsBuiltIn => face is null;
+
+    /// <summary>The texture the 2D pass draws from (the atlas's), 0 with raylib's built-in font.</summary>
+    internal uint TextureId => atlas?.Texture.Id ?? 0;
+
+    /// <summary>Call before a frame draws anything: frees what the atlas replaced during the last one.</summary>
+    public void BeginFrame() => atlas?.BeginFrame();
 
     /// <summary>Starts the system's font lookup, so it runs while the window opens.</summary>
     public static Task<string?> FindSystemFontAsync() => Task.Run(FindSystemFont);
@@ -77,28 +105,29 @@ internal sealed unsafe class Fonts : IDisposable
 
     public Font Get(float size, long frame)
     {
-        if (face is null) return Raylib.GetFontDefault();
+        if (face is null || atlas is null) return Raylib.GetFontDefault();
         int px = float.IsFinite(size) ? Math.Clamp((int)MathF.Round(size), MinSize, MaxSize) : MinSize;
         if (frame <= 1) firstFrameSizes.Add(px);
-        if (sizes.TryGetValue(px, out var e))
+        if (sizes.TryGetValue(px, out var e)) return Ready(e, frame);
+        GlyphInfo* glyphs = null;
+        int count = 0;
+        if (preload is null || preload.FontName != face.Name || !preload.TryTakeGlyphs(px, out glyphs, out count))
         {
-            sizes[px] = (e.Font, frame);
-            return e.Font;
+            count = Codepoints.Length;
+            fixed (byte* data = face.Data)
+            fixed (int* cps = Codepoints)
+                glyphs = Raylib.LoadFontData(data, face.Data.Length, px, cps, count, FontType.Default);
         }
-        Font font;
-        if (preload is null || preload.FontName != face.Name || !preload.TryTake(px, out font))
-        {
-            font = Raylib.LoadFontFromMemory(".ttf", face.Data, px, Codepoints, Codepoints.Length);
-        }
-        if (!Raylib.IsFontValid(font))
+        if (glyphs is null)
         {
             log.Warning($"Could not load the font {face.Name}; using raylib's built-in font");
+            DropAll();
             face = null;
             return Raylib.GetFontDefault();
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        sizes[px] = (font, frame);
-        return font;
+        e = Make(px, glyphs, count, px);
+        sizes[px] = e;
+        return Ready(e, frame);
     }
 
     /// <summary>The ring of an outline around text of this size, as a font of its own: every glyph of the face
@@ -113,16 +142,67 @@ internal sealed unsafe class Fonts : IDisposable
         int key = px * 16 + width;
         if (outlines.TryGetValue(key, out var e))
         {
-            outlines[key] = (e.Font, frame);
-            outline = e.Font;
+            outline = Ready(e, frame);
             return true;
         }
-        var font = Get(px, frame);
-        if (face is null) return false; // the face failed to load just now
-        outline = OutlineFont.Make(font, width);
-        Raylib.SetTextureFilter(outline.Texture, TextureFilter.Bilinear);
-        outlines[key] = (outline, frame);
+        Get(px, frame);
+        if (face is null || !sizes.TryGetValue(px, out var text)) return false; // the face failed to load just now
+        e = Make(px, OutlineFont.Widen(text.Glyphs, text.Count, width), text.Count, px);
+        outlines[key] = e;
+        outline = Ready(e, frame);
         return true;
+    }
+
+    /// <summary>A size's record over its glyphs, placed in the atlas.</summary>
+    private Face Make(int px, GlyphInfo* glyphs, int count, int baseSize)
+    {
+        var records = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        for (int i = 0; i < count; i++)
+        {
+            records[i] = glyphs[i];
+            records[i].Image = default;
+        }
+        var e = new Face
+        {
+            Glyphs = glyphs,
+            Count = count,
+            Font = new Font
+            {
+                BaseSize = baseSize,
+                GlyphCount = count,
+                GlyphPadding = GlyphAtlas.Padding,
+                Glyphs = records,
+                Recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle))),
+            },
+        };
+        for (int i = 0; i < count; i++)
+        {
+            var img = glyphs[i].Image;
+            e.Texels += (long)(Math.Max(0, img.Width) + 2 * GlyphAtlas.Padding) * (Math.Max(0, img.Height) + 2 * GlyphAtlas.Padding);
+        }
+        Place(e);
+        return e;
+    }
+
+    /// <summary>The face's font as it stands in the atlas now (placed again if the atlas started over).</summary>
+    private Font Ready(Face e, long frame)
+    {
+        e.LastUsed = frame;
+        if (e.Generation != atlas!.Generation) Place(e);
+        e.Font.Texture = atlas.Texture;
+        return e.Font;
+    }
+
+    private void Place(Face e)
+    {
+        var a = atlas!;
+        int version = a.TextureVersion, generation = a.Generation;
+        // An atlas that had to start over for these glyphs holds only them: place them once more on the fresh one.
+        if (!a.Place(e.Glyphs, e.Count, e.Font.Recs)) a.Place(e.Glyphs, e.Count, e.Font.Recs);
+        if (a.Generation != generation) liveTexels = 0;
+        e.Generation = a.Generation;
+        if (a.TextureVersion != version) Raylib.SetShapesTexture(a.Texture, a.WhiteRect);
+        liveTexels += e.Texels;
     }
 
     /// <summary>Size of a text in pixels at a font size in pixels (for the UI kit's layout, on events only).</summary>
@@ -132,36 +212,62 @@ internal sealed unsafe class Fonts : IDisposable
         return Raylib.MeasureTextEx(font, text, size, Spacing(size));
     }
 
+    /// <summary>Drops the sizes not drawn for a while; once the atlas is mostly theirs it starts over, and the
+    /// sizes in use are placed again as they are next drawn. Call between frames.</summary>
     public void Sweep(long frame)
     {
-        stale.Clear();
-        foreach (var (px, e) in sizes)
+        Drop(sizes, frame);
+        Drop(outlines, frame);
+        if (atlas is { } a && a.UsedTexels > (long)a.Width * a.Height / 2 && liveTexels < a.UsedTexels / 2)
         {
-            if (frame - e.LastUsed > IdleFrames) stale.Add(px);
+            a.StartOver();
+            Raylib.SetShapesTexture(a.Texture, a.WhiteRect);
+            liveTexels = 0;
         }
-        foreach (var px in stale)
-        {
-            Raylib.UnloadFont(sizes[px].Font);
-            sizes.Remove(px);
-        }
+    }
+
+    private void Drop(Dictionary<int, Face> faces, long frame)
+    {
         stale.Clear();
-        foreach (var (key, e) in outlines)
+        foreach (var (key, e) in faces)
         {
             if (frame - e.LastUsed > IdleFrames) stale.Add(key);
         }
         foreach (var key in stale)
         {
-            Raylib.UnloadFont(outlines[key].Font);
-            outlines.Remove(key);
+            var e = faces[key];
+            if (e.Generation == atlas?.Generation) liveTexels -= e.Texels;
+            Free(e);
+            faces.Remove(key);
         }
+    }
+
+    private static void Free(Face e)
+    {
+        Raylib.UnloadFontData(e.Glyphs, e.Count);
+        Raylib.MemFree(e.Font.Glyphs);
+        Raylib.MemFree(e.Font.Recs);
+    }
+
+    private void DropAll()
+    {
+        foreach (var e in sizes.Values) Free(e);
+        sizes.Clear();
+        foreach (var e in outlines.Values) Free(e);
+        outlines.Clear();
+        liveTexels = 0;
     }
 
     public void Dispose()
     {
-        foreach (var e in sizes.Values) Raylib.UnloadFont(e.Font);
-        sizes.Clear();
-        foreach (var e in outlines.Values) Raylib.UnloadFont(e.Font);
-        outlines.Clear();
+        DropAll();
+        if (atlas is not null)
+        {
+            // raylib's shapes go back to its own white texture.
+            Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+            atlas.Dispose();
+            atlas = null;
+        }
         preload?.Dispose();
         if (face is not null) FontPreload.Record(face.Name, firstFrameSizes, preload?.FontName == face.Name ? preload.Recorded : []);
     }
@@ -264,16 +370,16 @@ internal sealed unsafe class TextCache
 }
 
 /// <summary>
-/// A face's outline as a font: each glyph's coverage widened by a round brush of the outline's width (the most of
-/// the coverage within that distance), with the same advances and its offsets moved out by the width, so it draws
+/// A face's outline: each glyph's coverage widened by a round brush of the outline's width (the most of the
+/// coverage within that distance), with the same advances and its offsets moved out by the width, so it draws
 /// exactly under the text it rings. Made on the main thread the first time a size and width are drawn (about a
 /// millisecond for the game's glyphs at a title's size).
 /// </summary>
 internal static unsafe class OutlineFont
 {
-    public static Font Make(Font font, int width)
+    /// <summary>The widened glyphs (raylib's allocation, freed with <see cref="Raylib.UnloadFontData"/>).</summary>
+    public static GlyphInfo* Widen(GlyphInfo* source, int n, int width)
     {
-        int n = font.GlyphCount;
         var brush = new List<(int X, int Y)>();
         for (int dy = -width; dy <= width; dy++)
         {
@@ -285,20 +391,20 @@ internal static unsafe class OutlineFont
         var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
         for (int i = 0; i < n; i++)
         {
-            var src = font.Glyphs[i];
+            var src = source[i];
             int sw = Math.Max(0, src.Image.Width), sh = Math.Max(0, src.Image.Height);
             int dw = sw + 2 * width, dh = sh + 2 * width;
             var ring = (byte*)Raylib.MemAlloc((uint)(dw * dh));
             new Span<byte>(ring, dw * dh).Clear();
             if (sw > 0 && sh > 0 && src.Image.Data is not null)
             {
-                var colors = Raylib.LoadImageColors(src.Image);
+                var coverage = GlyphAtlas.Coverage(src.Image);
                 // Each covered pixel stamps the brush: the ring's coverage is the most any pixel within reach gives.
                 for (int y = 0; y < sh; y++)
                 {
                     for (int x = 0; x < sw; x++)
                     {
-                        byte a = colors[y * sw + x].A;
+                        byte a = coverage[y * sw + x];
                         if (a == 0) continue;
                         foreach (var (bx, by) in brush)
                         {
@@ -307,7 +413,6 @@ internal static unsafe class OutlineFont
                         }
                     }
                 }
-                Raylib.UnloadImageColors(colors);
             }
             glyphs[i] = new GlyphInfo
             {
@@ -318,18 +423,6 @@ internal static unsafe class OutlineFont
                 Image = new Raylib_cs.Image { Data = ring, Width = dw, Height = dh, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
             };
         }
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, n, font.BaseSize + 2 * width, FontPreload.GlyphPadding, 0);
-        var outline = new Font
-        {
-            BaseSize = font.BaseSize,
-            GlyphCount = n,
-            GlyphPadding = FontPreload.GlyphPadding,
-            Glyphs = glyphs,
-            Recs = recs,
-            Texture = Raylib.LoadTextureFromImage(atlas),
-        };
-        Raylib.UnloadImage(atlas);
-        return outline;
+        return glyphs;
     }
 }

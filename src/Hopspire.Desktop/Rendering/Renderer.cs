@@ -48,6 +48,9 @@ internal sealed unsafe class Renderer : IDisposable
     {
         frame++;
         GatherTicks = MeshTicks = meshBatch.DrawCallTicks = 0;
+        // Before anything is drawn: what the glyph atlas replaced last frame is freed, and idle sizes dropped.
+        fonts.BeginFrame();
+        if (frame % 300 == 0) Sweep();
         if (!box.IsVisible)
         {
             clear.Clear(Rgba.Black);
@@ -58,27 +61,15 @@ internal sealed unsafe class Renderer : IDisposable
         // The clear paints the picture's background; only the bars beside it are painted again, in black. (A
         // rectangle over the whole picture would cost a full screen of fill every frame.)
         clear.Clear(camera is null ? NoCameraBackground : SkyBackdrop.Background(camera));
-        // Clipping keeps UI that strays past the picture out of the bars; with no bars there is nothing to clip.
-        bool bars = px > 0 || py > 0 || px + pw < renderWidth || py + ph < renderHeight;
-        if (bars)
-        {
-            DrawBars(px, py, pw, ph, renderWidth, renderHeight);
-            FrameCounters.BeforeBatchFlush();
-            Raylib.BeginScissorMode(px, py, pw, ph);
-        }
 
         bool hasView = CameraView.TryFrom(camera, (float)pw / ph, out var view);
         if (hasView) Draw3D(world, view, px, py, pw, ph, renderHeight);
         Rlgl.Viewport(0, 0, renderWidth, renderHeight);
         if (hasView) DrawWorldLabels(world, view, box);
         DrawUi(world, box);
-        if (bars)
-        {
-            FrameCounters.BeforeBatchFlush();
-            Raylib.EndScissorMode();
-        }
-
-        if (frame % 300 == 0) Sweep();
+        // The 3D view keeps to the picture's viewport; the bars go over whatever UI strays past the picture, in the
+        // same batch (a scissor would flush the batch twice).
+        DrawBars(px, py, pw, ph, renderWidth, renderHeight);
     }
 
     private static void DrawBars(int px, int py, int pw, int ph, int renderWidth, int renderHeight)
@@ -326,31 +317,59 @@ internal sealed unsafe class MeshBatch : IDisposable
         fixed (MeshVertex* v = opaque.Vertices) Rlgl.UpdateVertexBuffer(vbo, v, opaque.VertexCount * sizeof(MeshVertex), at);
         fixed (MeshVertex* v = translucent.Vertices) Rlgl.UpdateVertexBuffer(vbo, v, translucent.VertexCount * sizeof(MeshVertex), at + opaque.VertexCount * sizeof(MeshVertex));
         FrameCounters.Upload((long)moving * sizeof(MeshVertex));
-        // One upload of every index: the still meshes', then the moving opaque and translucent ones'.
+        // One draw for everything opaque when the 16-bit indices reach every vertex from the buffer's first (the
+        // store and the moving meshes together under 65 536 vertices, as in every scene of this game): the moving
+        // meshes' indices are then counted from there too. Otherwise each run is drawn from its own first vertex.
+        bool merged = staticRuns.Count <= 1 && (staticRuns.Count == 0 || staticRuns[0].FirstVertex == 0)
+            && opaqueRuns.Count <= 1 && translucentRuns.Count <= 1 && storeCapacity + moving <= VertexStream.MaxRunVertices;
+        // One upload of every index: the moving opaque meshes', the still ones', then the translucent ones'.
         int total = staticIndexCount + opaque.IndexCount + translucent.IndexCount;
         if (indices.Length < total) Array.Resize(ref indices, Math.Max(total, indices.Length * 2));
-        geometry.StaticIndices.AsSpan(0, staticIndexCount).CopyTo(indices);
-        opaque.Indices.AsSpan(0, opaque.IndexCount).CopyTo(indices.AsSpan(staticIndexCount));
-        translucent.Indices.AsSpan(0, translucent.IndexCount).CopyTo(indices.AsSpan(staticIndexCount + opaque.IndexCount));
+        int opaqueBase = merged ? storeCapacity : 0, translucentBase = merged ? storeCapacity + opaque.VertexCount : 0;
+        Offset(opaque.Indices.AsSpan(0, opaque.IndexCount), opaqueBase, indices.AsSpan());
+        geometry.StaticIndices.AsSpan(0, staticIndexCount).CopyTo(indices.AsSpan(opaque.IndexCount));
+        int translucentAt = opaque.IndexCount + staticIndexCount;
+        Offset(translucent.Indices.AsSpan(0, translucent.IndexCount), translucentBase, indices.AsSpan(translucentAt));
         fixed (ushort* i = indices) Rlgl.UpdateVertexBufferElements(ebo, i, total * sizeof(ushort), 0);
         FrameCounters.Upload((long)total * sizeof(ushort));
 
         BeginShader(shader, viewProjection);
         shader?.SetFrame(view.Position, hazeColor);
-        // Opaque meshes unblended: blending would read back every covered sample for nothing.
+        // Opaque meshes unblended: blending would read back every covered sample for nothing. Moving ones first
+        // (runners stand in front of what is still), then the chunks, small meshes first: what the depth test then
+        // finds covered costs the rasteriser less. Then the translucent ones, blended over them.
         Rlgl.DisableColorBlend();
-        // Moving ones first (runners stand in front of what is still), then the chunks, small meshes first: what
-        // the depth test then finds covered costs the rasteriser less.
-        for (int r = 0; r < opaqueRuns.Count; r++) DrawRun(storeCapacity + opaqueRuns[r].FirstVertex, staticIndexCount + opaqueRuns[r].FirstIndex, opaqueRuns[r].IndexCount);
-        for (int r = 0; r < staticRuns.Count; r++) DrawRun(staticRuns[r].FirstVertex, staticRuns[r].FirstIndex, staticRuns[r].IndexCount);
-        Rlgl.EnableColorBlend();
-        int translucentFirst = storeCapacity + opaque.VertexCount;
-        for (int r = 0; r < translucentRuns.Count; r++)
+        if (merged)
         {
-            DrawRun(translucentFirst + translucentRuns[r].FirstVertex, staticIndexCount + opaque.IndexCount + translucentRuns[r].FirstIndex, translucentRuns[r].IndexCount);
+            if (translucentAt > 0) DrawRun(0, 0, translucentAt);
+            Rlgl.EnableColorBlend();
+            if (translucent.IndexCount > 0) DrawRun(0, translucentAt, translucent.IndexCount);
+        }
+        else
+        {
+            for (int r = 0; r < opaqueRuns.Count; r++) DrawRun(storeCapacity + opaqueRuns[r].FirstVertex, opaqueRuns[r].FirstIndex, opaqueRuns[r].IndexCount);
+            for (int r = 0; r < staticRuns.Count; r++) DrawRun(staticRuns[r].FirstVertex, opaque.IndexCount + staticRuns[r].FirstIndex, staticRuns[r].IndexCount);
+            Rlgl.EnableColorBlend();
+            int translucentFirst = storeCapacity + opaque.VertexCount;
+            for (int r = 0; r < translucentRuns.Count; r++)
+            {
+                DrawRun(translucentFirst + translucentRuns[r].FirstVertex, translucentAt + translucentRuns[r].FirstIndex, translucentRuns[r].IndexCount);
+            }
         }
         Rlgl.DisableVertexArray();
         EndShader(shader);
+    }
+
+    /// <summary>Copies indices, each raised by <paramref name="by"/> (the vertex they count from in the buffer).</summary>
+    private static void Offset(ReadOnlySpan<ushort> from, int by, Span<ushort> into)
+    {
+        if (by == 0)
+        {
+            from.CopyTo(into);
+            return;
+        }
+        ushort add = (ushort)by;
+        for (int i = 0; i < from.Length; i++) into[i] = (ushort)(from[i] + add);
     }
 
     /// <summary>Sends what changed in the static store: all of it after the buffer was made anew or the store

@@ -5,6 +5,41 @@ using Raylib_cs;
 namespace Hopspire.Desktop;
 
 /// <summary>
+/// Where a frame bench keeps its save, log, records and replays when no --prefs is given: a fresh folder of its own
+/// in the system's temporary folder, removed when the run ends. A bench plays races (a whole one before it
+/// measures), and those must not reach the player's progress, records or replay folder; a fresh save also makes
+/// every bench measure the same levels.
+/// </summary>
+internal sealed class BenchFolder : IDisposable
+{
+    private BenchFolder(string path) => Path = path;
+
+    public string Path { get; }
+
+    /// <summary>The options to run with and the folder to remove afterwards: a private save for a bench without
+    /// --prefs; the options as they are (and null) for any other run.</summary>
+    public static (HostOptions Options, BenchFolder? Folder) For(HostOptions options)
+    {
+        if ((options.BenchFrames is null && options.BenchPacing is null) || options.Headless || options.PrefsPath is not null) return (options, null);
+        var folder = new BenchFolder(Directory.CreateTempSubdirectory("hopspire-bench-").FullName);
+        return (options with { PrefsPath = System.IO.Path.Combine(folder.Path, "prefs.json") }, folder);
+    }
+
+    /// <summary>Removes the folder and all in it (call once the log and the save folder's lock are closed).</summary>
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Left in the temporary folder, which the system clears; the player's data is untouched either way.
+        }
+    }
+}
+
+/// <summary>
 /// --bench-frames: the game's frames against empty frames (clear and swap only) in the same window.
 /// First uncapped: the two kinds alternate in short blocks so that drift in the machine's load (other processes,
 /// clock changes) falls on both alike; the first frames of each block are not counted, as the previous block's GL
@@ -27,6 +62,9 @@ internal sealed class FrameBench
     private const int Block = 30;
     private const int Settle = 3;
     private const int WarmUp = 60;
+
+    /// <summary>Frames a second while warming up (see <see cref="Run"/>).</summary>
+    private const int WarmUpRate = 240;
 
     /// <summary>A scene that never says it is in play is measured anyway after this many frames.</summary>
     private const int MaxWaitForPlay = 1200;
@@ -73,6 +111,12 @@ internal sealed class FrameBench
         var hostUploads = new List<double>(frames);
         var emptyUploads = new List<double>(frames);
         var hostAllocations = new List<double>(frames);
+        // The warm-up is paced: uncapped, the first race is over in half a second, before the runtime has
+        // compiled the frame's code with its optimising tier (it waits for the compiling of new methods to calm
+        // down, then counts calls), and the measured frames ran its quick first compile, three to four times
+        // slower than what a player's frames run after the first seconds of play. At this rate the first race
+        // lasts five seconds; the bench reports how many methods were still compiled while it measured.
+        Raylib.SetTargetFPS(WarmUpRate);
         int warm = 0;
         while ((warm < WarmUp || (!context.InPlay && warm < MaxWaitForPlay)) && !Raylib.WindowShouldClose())
         {
@@ -100,6 +144,8 @@ internal sealed class FrameBench
             session.Frame(renderer);
             Raylib.EndDrawing();
         }
+        Raylib.SetTargetFPS(0);
+        long compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
 
         if (benchFrames is null)
         {
@@ -164,6 +210,7 @@ internal sealed class FrameBench
         stdout.WriteLine($"ratio  mean {hm / em:0.00}   p99 {hp / ep:0.00}");
         stdout.WriteLine($"main thread: renderer mean {dm:0.000} ms   p99 {dp:0.000} ms (gathering {Stats(gather).Mean:0.000}, meshes to the GPU {Stats(meshes).Mean:0.000} of which inside the draw calls {Stats(drawCalls).Mean:0.000}, the rest 2D); world step mean {sm:0.000} ms");
         stdout.WriteLine($"allocated {allocated} bytes over {host.Count} measured host frames");
+        stdout.WriteLine($"jit: {System.Runtime.JitInfo.GetCompiledMethodCount() - compiledBefore} methods compiled while measuring (a steady, optimised frame compiles none)");
         if (ThreadClock.Available)
         {
             var (hc, hcp) = Stats(hostThreadCpu);

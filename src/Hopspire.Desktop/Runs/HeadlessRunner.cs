@@ -21,14 +21,11 @@ internal static class HeadlessRunner
     /// <summary>Log lines repeated in a stalled run's report.</summary>
     private const int EventsInReport = 6;
 
-    public static int Run(HostOptions options, IReadOnlyList<IGameSetup> setups, TextWriter stderr, ReplayRun? playback = null, Hopspire.Game.RaceChallenge? challenge = null)
+    /// <summary>Runs the world the start made (<see cref="RunStart"/>, the same start as a window run's); the caller
+    /// disposes it.</summary>
+    public static int Run(RunWorld run)
     {
-        // Without --prefs the run plays on a save in memory and writes nothing, replays included.
-        string? prefsPath = options.PrefsPath is null ? null : HostStorage.PrefsPath(options.PrefsPath);
-        var run = RunWorld.Make(options, prefsPath, headless: true, setups, stderr, playback, challenge);
-        var (world, context, scene, home) = (run.World, run.Context, run.Scene, run.Home);
-        using var sink = run.Sink;
-        if (scene is null) return ExitCodes.Usage;
+        var (options, world, context, scene, playback) = (run.Options, run.World, run.Context, run.Scene!, run.Context.Playback);
         if (!SceneStart.Load(world, scene)) return ExitCodes.Failed;
 
         // With --races the run lasts until the races are played (the setup asks to quit), not a fixed time.
@@ -55,13 +52,7 @@ internal static class HeadlessRunner
                 break;
             }
         }
-        WindowRunner.Settle(world, context);
-        context.Records?.SaveIfChanged();
-        world.Preferences.Save();
-        home?.Save();
-        // Says how many saves failed since the last one that worked, if any did.
-        (world.Preferences as IDisposable)?.Dispose();
-        if (!ReferenceEquals(home, world.Preferences)) home?.Dispose();
+        run.Close();
         world.Log.Info($"Headless run finished after {done} frames ({world.Clock.Time:0.###} s of game time), {world.Log.ErrorCount} errors");
         // A finished replay returned above; one stopped by --frames has no verdict.
         if (playback is not null)
@@ -104,42 +95,6 @@ internal static class HeadlessRunner
         {
             var e = recent[i];
             log.Info($"  earlier: {e.Level.ToString().ToLowerInvariant()}: {e.Message}");
-        }
-    }
-}
-
-/// <summary>--simulate: a thin alias of the balance lab's single run (src/Hopspire.Balance has sweeps, tables
-/// and charts), summed up on standard output.</summary>
-internal static class SimulateRunner
-{
-    public static int Run(HostOptions options, int races, TextWriter stdout, TextWriter stderr)
-    {
-        var batch = Hopspire.Game.LabBatch.Named(options.Pilot, options.Overrides, races, options.Seed ?? 1);
-        var summary = Hopspire.Game.RaceLab.Simulate(batch, Environment.ProcessorCount);
-        stdout.WriteLine($"policy       {options.Pilot}");
-        foreach (var (name, value) in options.Overrides.Values) stdout.WriteLine($"set          {name} = {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
-        stdout.WriteLine(summary);
-        if (summary.Errors > 0) stderr.WriteLine($"error: the races logged {summary.Errors} errors; run the lab for details");
-        return summary.Unfinished == 0 && summary.Errors == 0 ? ExitCodes.Ok : ExitCodes.Failed;
-    }
-}
-
-internal static class SceneStart
-{
-    /// <summary>Loads the first scene; a builder that throws is reported and ends the run.</summary>
-    public static bool Load(World world, string scene)
-    {
-        try
-        {
-            world.SetActiveScene(world.LoadScene(scene));
-            world.Log.Info($"Running scene '{scene}'");
-            return true;
-        }
-        catch (Exception ex)
-        {
-            world.ReportFailure(ex, "scene " + scene);
-            world.Log.Error($"Scene '{scene}' could not be loaded");
-            return false;
         }
     }
 }

@@ -1,8 +1,12 @@
 namespace Hopspire.Desktop;
 
 /// <summary>
-/// The one start of every run once its command line is read: --simulate, a replay or a challenge read (and
-/// refused) before anything opens, the save folder's lock, then the headless or the windowed run.
+/// Starts every run, the same way: the command line read, --simulate and --stats on their own, then the one
+/// start-up (<see cref="RunStart"/>: what can refuse the run, the save folder's lock, the run's world) and the
+/// headless or the window run on what it made. The runners are handed what the start made and never call back
+/// here. A window run differs only in what runs beside its window's opening: the whole start, on a worker, for a
+/// plain windowed launch (<see cref="RunWindowFirst"/>); the world alone for any other window run, whose refusals
+/// (a damaged replay, a folder in use) come before a window would flash up.
 /// </summary>
 internal static class Boot
 {
@@ -14,66 +18,63 @@ internal static class Boot
         return RunParsed(parsed, stdout, stderr);
     }
 
-    /// <summary>What the command line asks for that can be checked before anything is written (the lock, the log):
-    /// a scene that exists, a capture folder that takes files. False, with the reason on <paramref name="stderr"/>,
-    /// ends the run with exit 2.</summary>
-    internal static bool CheckRequests(HostOptions parsed, IReadOnlyList<IGameSetup> setups, TextWriter stderr)
+    /// <summary>A plain windowed launch (a command line of window options only): the window is asked for at once
+    /// on this thread while a worker reads the command line and goes through the start, waiting for the display
+    /// check before it touches any file (the lock, the log). Opening the window is the longest step of a start, so
+    /// that work costs no time of its own.</summary>
+    internal static int RunWindowFirst(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (parsed.Scene is { } scene && !GameSetups.Offers(setups, scene, stderr)) return false;
-        if (parsed.CaptureFolder is { } captures && FolderProblem(captures) is { } problem)
+        StartupJit.Begin();
+        var setups = GameSetups.CreateAll(stdout);
+        var window = new WindowPreparation();
+        int code = WindowRunner.Open(display =>
         {
-            stderr.WriteLine($"error: --capture-frames: cannot write into {captures}: {problem}");
-            return false;
-        }
-        return true;
+            var options = CommandLine.Parse(args, stdout, stderr, out var parseCode);
+            if (options is null) return PreparedRun.Stopped(null, parseCode);
+            StartupTimes.Mark("command line parsed");
+            if (!WantsWindow(options)) return new PreparedRun(options, ExitCodes.Ok, null, WantsNoWindow: true);
+            return Prepare(options, setups, stdout, stderr, display, window);
+        }, window, stdout, stderr, checkDisplay: true, out var elsewhere);
+        return elsewhere is null ? code : RunParsed(elsewhere, stdout, stderr);
     }
 
-    /// <summary>Null when a file can be made in <paramref name="folder"/> (made first if missing); otherwise why not.</summary>
-    internal static string? FolderProblem(string folder)
-    {
-        try
-        {
-            Directory.CreateDirectory(folder);
-            var probe = Path.Combine(folder, $".hopspire-probe-{Environment.ProcessId}.tmp");
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
-            {
-            }
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            return ex.Message;
-        }
-    }
+    private static bool WantsWindow(HostOptions options) => !options.Headless && options.Simulate is null && !options.Stats;
 
     internal static int RunParsed(HostOptions parsed, TextWriter stdout, TextWriter stderr)
     {
         if (parsed.Simulate is { } races) return SimulateRunner.Run(parsed, races, stdout, stderr);
         if (parsed.Stats) return RecordsFile.PrintStats(parsed, stdout, stderr);
         var setups = GameSetups.CreateAll(stdout);
-        if (!CheckRequests(parsed, setups, stderr)) return ExitCodes.Usage;
-        ReplayRun? playback = null;
-        if (parsed.ReplayPath is { } replayPath)
+        if (parsed.Headless)
         {
-            // A damaged or unreadable replay stops here, before any window opens.
-            playback = ReplayRun.Load(replayPath, stdout, stderr);
-            if (playback is null) return ExitCodes.Usage;
+            var prepared = Prepare(parsed, setups, stdout, stderr);
+            if (prepared.Run is not { } run) return prepared.ExitCode;
+            using (run) return HeadlessRunner.Run(run);
         }
-        Hopspire.Game.RaceChallenge? challenge = null;
-        if (parsed.ChallengePath is { } challengePath)
+        // The same steps as Prepare, the last one beside the window's opening.
+        var start = RunStart.Read(parsed, setups, stdout, stderr, out var code);
+        if (start is null) return code;
+        if (Display.Problem() is { } problem)
         {
-            // Read like a replay, with the same messages: a damaged file is refused before any window opens.
-            challenge = Challenges.Load(challengePath, stdout, stderr);
-            if (challenge is null) return ExitCodes.Usage;
+            stderr.WriteLine(WindowRunner.NoDisplayMessage(problem));
+            return ExitCodes.NoDisplay;
         }
-        SaveFolderLock? folderLock = null;
-        // Playing a replay writes no save, so it needs no lock.
-        if (playback is null && (!parsed.Headless || parsed.PrefsPath is not null) && !SaveFolder.TryTake(parsed, stderr, out folderLock)) return ExitCodes.SaveFolderInUse;
-        using (folderLock)
-        {
-            return parsed.Headless
-                ? HeadlessRunner.Run(parsed, setups, stderr, playback, challenge)
-                : WindowRunner.Run(parsed, setups, stdout, stderr, playback, challenge);
-        }
+        if (!start.TakeLock(out code)) return code;
+        var window = new WindowPreparation();
+        return WindowRunner.Open(_ => start.MakeWorld(window), window, stdout, stderr, checkDisplay: false, out _);
+    }
+
+    /// <summary>The whole start of a run, in one go: what can refuse it, the lock, the world. With
+    /// <paramref name="display"/> (a window run's start beside its window's opening) nothing is touched until the
+    /// display is known to be there: no log file is started (which would push the last run's log aside) and no
+    /// lock taken for a window that cannot open.</summary>
+    internal static PreparedRun Prepare(HostOptions options, IReadOnlyList<IGameSetup> setups, TextWriter stdout, TextWriter stderr,
+        Task<bool>? display = null, IRunPreparation? extras = null)
+    {
+        if (display is not null && !display.Result) return PreparedRun.Stopped(options, ExitCodes.NoDisplay);
+        var start = RunStart.Read(options, setups, stdout, stderr, out var code);
+        if (start is null) return PreparedRun.Stopped(options, code);
+        if (!start.TakeLock(out code)) return PreparedRun.Stopped(options, code);
+        return start.MakeWorld(extras);
     }
 }

@@ -10,8 +10,8 @@ namespace Hopspire.Desktop;
 /// start-up profile, it belongs to the build and the machine's fonts, not to the player's data; where that folder
 /// cannot be written nothing is recorded and the first frame makes its atlases as before). A size the first frame
 /// asks for that was not prepared is made then; a prepared one nobody takes is freed.
-/// Only the CPU's part runs on the worker (raylib's TrueType rasteriser and atlas packing, which touch no GL); the
-/// main thread uploads a prepared atlas when it is first drawn.
+/// Only the CPU's part runs on the worker (raylib's TrueType rasteriser, which touches no GL); the main thread
+/// packs a prepared size's glyphs into the game's one glyph atlas (<see cref="GlyphAtlas"/>) when it is first drawn.
 /// </summary>
 internal sealed unsafe class FontPreload : IDisposable
 {
@@ -23,7 +23,7 @@ internal sealed unsafe class FontPreload : IDisposable
     /// <summary>More sizes than this on a first frame are not worth recording: a resize storm, not a start.</summary>
     private const int MaxSizes = 8;
 
-    private readonly Dictionary<int, (nint Glyphs, nint Recs, int Count, Image Atlas)> ready = new();
+    private readonly Dictionary<int, (nint Glyphs, int Count)> ready = new();
 
     private FontPreload(string fontName, int[] recorded)
     {
@@ -43,7 +43,7 @@ internal sealed unsafe class FontPreload : IDisposable
 
     private static string RecordPath => Path.Combine(AppContext.BaseDirectory, FileName);
 
-    /// <summary>On the start-up worker: the atlases the record names, for <paramref name="face"/>. Null when
+    /// <summary>On the start-up worker: the glyphs of the sizes the record names, for <paramref name="face"/>. Null when
     /// there is no face; nothing is prepared when there is no record or one for another face.</summary>
     public static FontPreload? Prepare(FontFace? face, ReadOnlySpan<int> codepoints)
     {
@@ -67,36 +67,21 @@ internal sealed unsafe class FontPreload : IDisposable
             {
                 var glyphs = Raylib.LoadFontData(bytes, data.Length, px, cps, codepoints.Length, FontType.Default);
                 if (glyphs is null) continue;
-                Rectangle* recs = null;
-                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, px, GlyphPadding, 0);
-                // As raylib's own font loading leaves them: each glyph's image a piece of the atlas.
-                for (int i = 0; i < codepoints.Length; i++)
-                {
-                    Raylib.UnloadImage(glyphs[i].Image);
-                    glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
-                }
-                preload.ready[px] = ((nint)glyphs, (nint)recs, codepoints.Length, atlas);
+                preload.ready[px] = ((nint)glyphs, codepoints.Length);
             }
         }
         return preload;
     }
 
-    /// <summary>On the main thread, with the window's GL context: the prepared font of <paramref name="px"/>
-    /// pixels, its atlas uploaded now; false when that size was not prepared.</summary>
-    public bool TryTake(int px, out Font font)
+    /// <summary>The glyphs prepared for <paramref name="px"/> pixels, with their images (raylib's allocation: the
+    /// taker frees them with <see cref="Raylib.UnloadFontData"/>); false when that size was not prepared.</summary>
+    public bool TryTakeGlyphs(int px, out GlyphInfo* glyphs, out int count)
     {
-        font = default;
+        glyphs = null;
+        count = 0;
         if (!ready.Remove(px, out var e)) return false;
-        font = new Font
-        {
-            BaseSize = px,
-            GlyphCount = e.Count,
-            GlyphPadding = GlyphPadding,
-            Glyphs = (GlyphInfo*)e.Glyphs,
-            Recs = (Rectangle*)e.Recs,
-            Texture = Raylib.LoadTextureFromImage(e.Atlas),
-        };
-        Raylib.UnloadImage(e.Atlas);
+        glyphs = (GlyphInfo*)e.Glyphs;
+        count = e.Count;
         return true;
     }
 
@@ -134,12 +119,7 @@ internal sealed unsafe class FontPreload : IDisposable
     /// <summary>Frees what nobody took.</summary>
     public void Dispose()
     {
-        foreach (var e in ready.Values)
-        {
-            Raylib.UnloadFontData((GlyphInfo*)e.Glyphs, e.Count);
-            Raylib.MemFree((void*)e.Recs);
-            Raylib.UnloadImage(e.Atlas);
-        }
+        foreach (var e in ready.Values) Raylib.UnloadFontData((GlyphInfo*)e.Glyphs, e.Count);
         ready.Clear();
     }
 }

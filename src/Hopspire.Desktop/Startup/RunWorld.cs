@@ -6,11 +6,15 @@ namespace Hopspire.Desktop;
 /// The world of a run, made the same way for the window and for headless runs: its random source (the replay's,
 /// or --seed), its log (on the terminal and, with a data folder, in hopspire.log beside the save), the save it plays
 /// on (the player's file, a replay's own in memory, a challenge's copy in memory), the picture's size, where its
-/// replays go, the game setups' context and the registered scenes.
+/// replays go, the game setups' context and the registered scenes. <see cref="Close"/> is the one end of a run,
+/// window or headless: the scene settles, the records and the save are written. Disposing it ends the log and lets
+/// go of the save folder's lock.
 /// </summary>
-internal sealed class RunWorld
+internal sealed class RunWorld : IDisposable
 {
     public required World World { get; init; }
+
+    public required HostOptions Options { get; init; }
 
     /// <summary>The log's file and terminal output; disposing it ends them.</summary>
     public required IDisposable Sink { get; init; }
@@ -27,6 +31,53 @@ internal sealed class RunWorld
 
     /// <summary>The scene to start with; null when the one asked for is not registered (the reason is printed).</summary>
     public string? Scene { get; init; }
+
+    /// <summary>The save folder's lock, held until the run is disposed; null when the run takes none.</summary>
+    public IDisposable? FolderLock { get; set; }
+
+    /// <summary>A frame bench's own folder (when it was given no --prefs), removed with the world.</summary>
+    public IDisposable? BenchFolder { get; set; }
+
+    /// <summary>The end of a run however it ends (a closed window, the pause menu's Quit, --frames, --races): the
+    /// scene settles (a won race's reward), then the records and the save are written and closed. The player's own
+    /// save is saved and closed too when a challenge played on a copy of it.</summary>
+    public void Close()
+    {
+        Settle(World, Context);
+        Context.Records?.SaveIfChanged();
+        World.Preferences.Save();
+        // Says how many saves failed since the last one that worked, if any did.
+        (World.Preferences as IDisposable)?.Dispose();
+        if (Home is { } home && !ReferenceEquals(home, World.Preferences))
+        {
+            home.Save();
+            home.Dispose();
+        }
+    }
+
+    /// <summary>The scene's own settling (a won race's reward), at the end of a run or before its scene goes; a
+    /// failure there is logged and the run still closes and saves.</summary>
+    public static void Settle(World world, GameSetupContext context)
+    {
+        try
+        {
+            context.SettleOnQuit?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            world.ReportFailure(ex, "settling the race at exit");
+        }
+    }
+
+    public void Dispose()
+    {
+        Sink.Dispose();
+        FolderLock?.Dispose();
+        FolderLock = null;
+        // Last: the log and the lock in it are closed.
+        BenchFolder?.Dispose();
+        BenchFolder = null;
+    }
 
     /// <param name="prefsPath">The save file's full path; null plays on a save in memory and writes nothing.</param>
     /// <param name="beforeScenes">Runs with the world and the data folder before the scenes register (the window's
@@ -61,6 +112,6 @@ internal sealed class RunWorld
         };
         beforeScenes?.Invoke(world, dataFolder);
         var scene = GameSetups.RegisterAll(world, setups, context, options.Scene, stderr);
-        return new RunWorld { World = world, Sink = sink, Home = home, DataFolder = dataFolder, Context = context, Scene = scene };
+        return new RunWorld { World = world, Options = options, Sink = sink, Home = home, DataFolder = dataFolder, Context = context, Scene = scene };
     }
 }

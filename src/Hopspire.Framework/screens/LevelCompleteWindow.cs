@@ -20,6 +20,10 @@ public class LevelCompleteWindow : Component
     /// reward label shows what the gift paid instead.</summary>
     public SceneObject? rewardStrike;
 
+    /// <summary>Optional: the window's face after a practice race. Once it is on, a showing names the race instead
+    /// of the level, shows no reward and no gift, adds nothing to the gift meter, and its button pays nothing.</summary>
+    public PracticeResult? practice;
+
     private CurrencyHolder currencyHolder = null!;
     private GiftHolder giftHolder = null!;
     private BaseProgressHolder progressHolder = null!;
@@ -28,6 +32,8 @@ public class LevelCompleteWindow : Component
     private bool isGiftOpened;
     // Set once this showing's reward is paid by a quit (see PayOnQuit).
     private bool paidOnQuit;
+    // This showing ends a practice race: nothing is paid, by the button or by a quit.
+    private bool paysNothing;
 
     /// <summary>Raised after the window has hidden itself.</summary>
     public event Action? WindowClosed;
@@ -55,12 +61,29 @@ public class LevelCompleteWindow : Component
         isGiftOpened = false;
         paidOnQuit = false;
         this.reward = reward;
+        paysNothing = practice is { IsOn: true };
+        if (paysNothing)
+        {
+            ShowPractice();
+            return;
+        }
         coinsWin.Text = "+" + reward.Base.ToString(CultureInfo.InvariantCulture);
         giftHolder.IncrementProgress();
         giftView.Init(giftHolder);
         // With a gift ready the default buttons are hidden: the reward could only be given up with the gift, so
         // it is shown struck out rather than promised.
         rewardStrike?.SetActive(giftHolder.ReadyToOpen);
+        Object.SetActive(true);
+        World.Audio.Play("window-open");
+    }
+
+    // A practice race's result: its lines (written when the race was decided) and the button to race again; the gift
+    // and everything it holds stay out of sight, and the meter is left as it was.
+    private void ShowPractice()
+    {
+        giftView.Object.SetActive(false);
+        giftView.defaultButtons.SetActive(true);
+        rewardStrike?.SetActive(false);
         Object.SetActive(true);
         World.Audio.Play("window-open");
     }
@@ -73,7 +96,7 @@ public class LevelCompleteWindow : Component
 
     private void OnNextButtonClicked()
     {
-        if (!isGiftOpened && !paidOnQuit) currencyHolder.AddCurrency(reward.Base);
+        if (!isGiftOpened && !paidOnQuit && !paysNothing) currencyHolder.AddCurrency(reward.Base);
         Hide();
     }
 
@@ -86,7 +109,7 @@ public class LevelCompleteWindow : Component
     /// </summary>
     public void PayOnQuit()
     {
-        if (!Object.ActiveSelf || paidOnQuit) return;
+        if (!Object.ActiveSelf || paidOnQuit || paysNothing) return;
         paidOnQuit = true;
         if (!isGiftOpened) currencyHolder.AddCurrency(reward.Base);
     }

@@ -9,6 +9,10 @@ public class LevelFailedWindow : UIView
 {
     public Button closeButton = null!;
     public Label level = null!;
+
+    /// <summary>Optional: the window's face after a practice race (the race's name and how it went, instead of the
+    /// level).</summary>
+    public PracticeResult? practice;
     private BaseProgressHolder progressHolder = null!;
 
     /// <summary>Raised after the window has hidden itself, once per press of its button.</summary>

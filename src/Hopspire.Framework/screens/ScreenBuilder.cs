@@ -50,7 +50,7 @@ public static class ScreenBuilder
     {
         var root = HiddenWindowRoot(canvas, "LevelCompleteWindow");
         var panel = Panel(root, 880f, 1000f);
-        Header(panel, texts.CompleteTitle, Gold, 88f);
+        var title = Header(panel, texts.CompleteTitle, Gold, 80f);
         var level = Text(panel, "Level", "Level 1", 64f, SoftInk, TopBand(-290f, -210f));
         var reward = Text(panel, "Reward", "+0", 112f, Gold, TopBand(-430f, -300f));
         reward.outline = Rgba.Hex(0x8A5A00);
@@ -63,11 +63,16 @@ public static class ScreenBuilder
         var giftObject = Stretch(panel, "Gift");
         var giftRoot = Node(giftObject, "GiftRoot", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         Text(giftRoot, "GiftCaption", texts.GiftCaption, 56f, Ink, BottomBand(480f, 560f));
+        Present(giftRoot, new Vector2(-128f, 520f));
         var meter = Node(giftRoot, "Meter", new Vector2(0.1f, 0f), new Vector2(0.9f, 0f), new Vector2(0f, 360f), new Vector2(0f, 460f));
         Shape(meter, MeterBack, 24f);
         var fill = Shape(Stretch(meter, "Fill"), MeterFill, 24f);
         fill.Fill = 0f;
-        var fillValue = Text(meter, "FillValue", "0%", 48f, Ink, Full);
+        // White letters ringed in the fill's dark green: they read on the pale bar and on the green alike (dark ink
+        // on the full green bar of a ready gift did not).
+        var fillValue = Text(meter, "FillValue", "0%", 48f, Rgba.White, Full);
+        fillValue.outline = Rgba.Lerp(MeterFill, Rgba.Black, 0.5f);
+        fillValue.outlineWidth = 5f;
 
         // The opened gift: a ribbon where the caption and the meter were. What it paid is written on the reward
         // line above (the gift's coins label is that line), so "+300" is shown once and in the reward's place.
@@ -110,6 +115,26 @@ public static class ScreenBuilder
         window.coinsWin = reward;
         window.level = level;
         window.rewardStrike = strike;
+
+        // After a practice race: the player's time where the reward was, how it compared under it, and under the
+        // button the note that the race paid nothing.
+        var practiceContent = Stretch(panel, "Practice");
+        var practice = root.AddComponent<PracticeResult>();
+        practice.title = title;
+        practice.caption = next.Object.FindChild("Caption")!.GetComponent<Label>()!;
+        practice.levelContent.Add(level.Object);
+        practice.levelContent.Add(reward.Object);
+        practice.levelContent.Add(giftObject);
+        practice.content = practiceContent;
+        practice.figureCaption = Text(practiceContent, "TimeCaption", "", 48f, SoftInk, TopBand(-285f, -225f));
+        practice.figure = Text(practiceContent, "Time", "", 112f, Gold, TopBand(-420f, -290f));
+        practice.figure.outline = reward.outline;
+        practice.figure.outlineWidth = reward.outlineWidth;
+        practice.headline = Text(practiceContent, "Headline", "", 52f, Ink, TopBand(-530f, -450f));
+        practice.detail = Text(practiceContent, "Detail", "", 44f, SoftInk, TopBand(-600f, -530f));
+        practice.note = Text(practiceContent, "Note", "", 34f, SoftInk, BottomBand(30f, 90f));
+        practiceContent.SetActive(false);
+        window.practice = practice;
         return window;
     }
 
@@ -119,7 +144,7 @@ public static class ScreenBuilder
     {
         var root = HiddenWindowRoot(canvas, "LevelFailedWindow");
         var panel = Panel(root, 880f, 800f);
-        Header(panel, texts.FailedTitle, FailRed, 88f);
+        var title = Header(panel, texts.FailedTitle, FailRed, 80f);
         var level = Text(panel, "Level", "Level 1", 64f, SoftInk, TopBand(-300f, -215f));
         // A tip in the panel's open space; the game may write another for the way the race was lost.
         Text(panel, "Tip", texts.FailedTip, 44f, Ink, TopBand(-500f, -330f));
@@ -128,6 +153,19 @@ public static class ScreenBuilder
         var window = root.AddComponent<LevelFailedWindow>();
         window.closeButton = retry;
         window.level = level;
+
+        // After a practice race: how it compared where the level was (the tip stays), and the note that the race
+        // paid nothing under the button.
+        var practiceContent = Stretch(panel, "Practice");
+        var practice = root.AddComponent<PracticeResult>();
+        practice.title = title;
+        practice.caption = retry.Object.FindChild("Caption")!.GetComponent<Label>()!;
+        practice.levelContent.Add(level.Object);
+        practice.content = practiceContent;
+        practice.headline = Text(practiceContent, "Headline", "", 44f, Ink, TopBand(-305f, -210f));
+        practice.note = Text(practiceContent, "Note", "", 34f, SoftInk, BottomBand(30f, 90f));
+        practiceContent.SetActive(false);
+        window.practice = practice;
         return window;
     }
 
@@ -163,6 +201,8 @@ public static class ScreenBuilder
         amount.outline = HudOutline;
         amount.outlineWidth = 4f;
 
+        var fit = root.AddComponent<PillFit>();
+        fit.amount = amount;
         var pop = root.AddComponent<PopAnimation>();
         var view = root.AddComponent<CurrencyView>();
         view.amount = amount;
@@ -208,9 +248,23 @@ public static class ScreenBuilder
         return panel;
     }
 
+    /// <summary>A small wrapped present centred at <paramref name="centre"/> (from the parent's bottom centre): a
+    /// red box with a gold ribbon and bow, beside the gift meter's caption.</summary>
+    private static void Present(SceneObject parent, Vector2 centre)
+    {
+        var at = new Vector2(0.5f, 0f);
+        SceneObject Part(string name, float x0, float y0, float x1, float y1) =>
+            Node(parent, name, at, at, centre + new Vector2(x0, y0), centre + new Vector2(x1, y1));
+        Shape(Part("PresentBox", -32f, -34f, 32f, 18f), FailRed, 8f);
+        Shape(Part("PresentLid", -38f, 10f, 38f, 28f), Rgba.Lerp(FailRed, Rgba.White, 0.15f), 6f);
+        Shape(Part("PresentRibbon", -7f, -34f, 7f, 28f), Gold);
+        Shape(Part("PresentBowLeft", -26f, 26f, -2f, 42f), Gold, 8f);
+        Shape(Part("PresentBowRight", 2f, 26f, 26f, 42f), Gold, 8f);
+    }
+
     /// <summary>The panel's title on a band of the window's colour across its top: white bold letters with a dark
     /// ring, readable at a glance.</summary>
-    private static void Header(SceneObject panel, string title, Rgba color, float size)
+    private static Label Header(SceneObject panel, string title, Rgba color, float size)
     {
         var band = Node(panel, "Header", new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -190f), Vector2.Zero);
         Shape(band, color, 56f);
@@ -219,6 +273,7 @@ public static class ScreenBuilder
         var text = Text(band, "Title", title, size, Rgba.White, Full);
         text.outline = TitleOutline;
         text.outlineWidth = 6f;
+        return text;
     }
 
     /// <summary>An empty UI node under <paramref name="parent"/>, placed by anchors (fractions of the parent) and

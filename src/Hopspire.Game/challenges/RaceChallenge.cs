@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Framework.UI;
 using Hopspire.Engine;
 
@@ -8,7 +7,7 @@ namespace Hopspire.Game;
 /// <summary>
 /// Races on one fixed tower against a recorded run shown as a ghost: a challenge (a replay someone sent) or the
 /// daily tower (the day's best run). Every race of the scene is laid out from <see cref="Random"/>; once a race is
-/// decided the player is told who was faster and by how much, over the result window as it opens.
+/// decided its result window says who was faster and by how much, and that the race paid nothing.
 /// </summary>
 public sealed class RaceChallenge
 {
@@ -23,7 +22,7 @@ public sealed class RaceChallenge
         this.ghost = ghost;
     }
 
-    /// <summary>"Challenge" or "Daily tower": what the notice calls the race.</summary>
+    /// <summary>"Challenge" or "Daily tower": what the HUD and the result windows call the race.</summary>
     public string Title { get; }
 
     public RandomState Random { get; }
@@ -43,9 +42,8 @@ public sealed class RaceChallenge
 
     public int Level { get; }
 
-    /// <summary>The line under the comparison. These races are played on a copy of the save, so the result window's
-    /// coins and gift meter are never paid; the windows stay as they are (the race should feel like a real one) and
-    /// the notice over them says so.</summary>
+    /// <summary>The note in the result windows. These races are played on a copy of the save and their windows pay
+    /// nothing: no coins, no gift, no level.</summary>
     public string PaysNothing => Title + ": no coins or levels";
 
     private GhostTrack? ghost;
@@ -63,7 +61,7 @@ public sealed class RaceChallenge
 
     public GhostRunner? Runner => runner;
 
-    /// <summary>The last race's comparison, as the notice shows it; null before a race is decided.</summary>
+    /// <summary>The last race's comparison, as the log and the race line give it; null before a race is decided.</summary>
     public string? LastComparison { get; private set; }
 
     /// <summary>Raised as each race is decided: its result, its race time, and the comparison.</summary>
@@ -80,20 +78,60 @@ public sealed class RaceChallenge
     {
         FixedTower.Attach(level, Random, Level);
         runner = GhostRunner.Create(scene, level, ghost);
-        var notice = ChallengeNotice.Create(scene, level, Title.ToUpperInvariant(), PaysNothing);
-        level.RaceStarted += () =>
-        {
-            startedAt = level.World.Clock.Time;
-            notice.Clear();
-        };
+        HudBuilder.PracticeTag(scene, Title);
+        level.RaceStarted += () => startedAt = level.World.Clock.Time;
         level.RaceDecided += result =>
         {
             double seconds = level.World.Clock.Time - startedAt;
-            var text = Compare(Title, result, seconds, ghost, IsDaily ? "your best" : "the ghost");
+            var text = Compare(Title, result, seconds, ghost, GhostName);
             LastComparison = text;
-            notice.Show(text);
+            // The race's result window says what it was and how it went, and pays nothing; it opens after this.
+            var face = result == RaceResult.Won ? level.levelCompleteWindow?.practice : level.levelFailedWindow?.practice;
+            face?.Use(WindowLines(result, seconds, ghost));
             Decided?.Invoke(result, seconds, text);
         };
+    }
+
+    // What the comparison calls the run raced.
+    private string GhostName => IsDaily ? "your best" : "the ghost";
+
+    /// <summary>The words of the result window after a race of this challenge: its name, the player's time, how it
+    /// went against the run raced, and the note that it paid nothing.</summary>
+    public PracticeLines WindowLines(RaceResult you, double yourSeconds, GhostTrack? raced) =>
+        WindowLines(Title, IsDaily, you, yourSeconds, raced?.Result ?? RaceResult.None, raced?.DecidedAt ?? 0, raced is not null, PaysNothing);
+
+    /// <summary>The result window's words; a race is won by reaching the top, so a run that did not get there is
+    /// slower than any that did (as in <see cref="Compare(string, RaceResult, double, RaceResult, double, bool, string)"/>).</summary>
+    public static PracticeLines WindowLines(string title, bool daily, RaceResult you, double yourSeconds, RaceResult ghostResult,
+        double ghostSeconds, bool hasGhost, string note)
+    {
+        string g = daily ? "your best" : "the ghost";
+        string capital = daily ? "Your best" : "The ghost";
+        string name = title.ToUpperInvariant();
+        if (you != RaceResult.Won)
+        {
+            // One line each: the failure window's tip goes under it.
+            string lost = !hasGhost
+                ? daily ? "No best yet today: reach the top!" : "You did not reach the top"
+                : ghostResult == RaceResult.Won ? $"{capital} reached the top in {S(ghostSeconds)}" : $"{capital} did not make it either";
+            return new PracticeLines(name, lost, note, "TRY AGAIN");
+        }
+        // The player's own time is the window's big figure: the line under the headline gives the other one.
+        string times = $"{(daily ? "Your best" : "The ghost's time")} {S(ghostSeconds)}";
+        var won = new PracticeLines(name, "", note, "RACE AGAIN") { FigureCaption = "YOUR TIME", Figure = S(yourSeconds) };
+        if (!hasGhost)
+        {
+            return daily
+                ? won with { Headline = "The day's first best time!", Detail = "Race it as a ghost next try", Better = true }
+                : won with { Headline = "You reached the top" };
+        }
+        if (ghostResult != RaceResult.Won) return won with { Headline = $"You beat {g}!", Detail = $"{capital} did not reach the top", Better = true };
+        double d = ghostSeconds - yourSeconds;
+        // Times are counted in frames of about 17 ms: closer than that is one frame's noise.
+        if (Math.Abs(d) < 0.005) return won with { Headline = $"A dead heat with {g}", Detail = times };
+        return d > 0
+            ? won with { Headline = daily ? $"A new best, {S(d)} faster!" : $"You beat {g} by {S(d)}!", Detail = times, Better = true }
+            : won with { Headline = $"{capital} was {S(-d)} faster", Detail = times };
     }
 
     /// <summary>Who was faster, in a line or two: a race is won by reaching the top, so a run that did not get
@@ -101,7 +139,7 @@ public sealed class RaceChallenge
     public static string Compare(string title, RaceResult you, double yourSeconds, GhostTrack? ghost, string ghostName = "the ghost") =>
         Compare(title, you, yourSeconds, ghost?.Result ?? RaceResult.None, ghost?.DecidedAt ?? 0, ghost is not null, ghostName);
 
-    /// <param name="ghostName">What the notice calls the run raced: "the ghost", or on the daily tower "your best".</param>
+    /// <param name="ghostName">What the comparison calls the run raced: "the ghost", or on the daily tower "your best".</param>
     public static string Compare(string title, RaceResult you, double yourSeconds, RaceResult ghostResult, double ghostSeconds, bool hasGhost,
         string ghostName = "the ghost")
     {
@@ -127,57 +165,4 @@ public sealed class RaceChallenge
     private static string Short(string name) => name.Split(' ')[^1];
 
     private static string S(double seconds) => seconds.ToString("0.00", CultureInfo.InvariantCulture) + " s";
-}
-
-/// <summary>The challenge's line over the result windows: shown while either window is open, after a race.</summary>
-public sealed class ChallengeNotice : Component
-{
-    public GameLevel? level;
-    public SceneObject? panel;
-    public Label? label;
-    private bool hasText;
-
-    public static ChallengeNotice Create(Scene scene, GameLevel level, string title, string paysNothing)
-    {
-        // Above the result windows (10) and the flying coins, below the host's pause menu.
-        var canvas = ScreenBuilder.CreateCanvas(level.World, scene, "Challenge", sortOrder: 30);
-        // Under the level label all race long: this race is not one of the levels.
-        ScreenBuilder.Text(canvas.Object, "Title", title, 44f, Rgba.Hex(0xF2A900),
-            (new Vector2(0f, 1f), new Vector2(0.6f, 1f), new Vector2(40f, -240f), new Vector2(0f, -175f)), TextAlign.Left);
-        var panel = ScreenBuilder.Node(canvas.Object, "Notice", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(40f, -380f), new Vector2(-40f, -110f));
-        ScreenBuilder.Shape(panel, new Rgba(14, 24, 48, 225), 40f);
-        var label = ScreenBuilder.Text(panel, "Text", string.Empty, 50f, Rgba.White, (Vector2.Zero, Vector2.One, new Vector2(24f, 60f), new Vector2(-24f, -10f)));
-        ScreenBuilder.Text(panel, "Pays", paysNothing, 34f, Rgba.Hex(0xF2A900), (Vector2.Zero, new Vector2(1f, 0f), new Vector2(24f, 12f), new Vector2(-24f, 60f)));
-        panel.SetActive(false);
-        var notice = canvas.Object.AddComponent<ChallengeNotice>();
-        notice.level = level;
-        notice.panel = panel;
-        notice.label = label;
-        return notice;
-    }
-
-    public string Text => label?.Text ?? string.Empty;
-
-    public bool Shown => panel is { ActiveSelf: true };
-
-    public void Show(string text)
-    {
-        if (label is not null) label.Text = text;
-        hasText = true;
-    }
-
-    public void Clear()
-    {
-        hasText = false;
-        panel?.SetActive(false);
-    }
-
-    protected override void OnUpdate()
-    {
-        if (panel is null || level is null) return;
-        bool open = level.levelCompleteWindow is { } w && w.Object.ActiveInHierarchy
-            || level.levelFailedWindow is { } f && f.Object.ActiveInHierarchy;
-        bool show = hasText && open;
-        if (panel.ActiveSelf != show) panel.SetActive(show);
-    }
 }

@@ -171,8 +171,10 @@ public class ReplayHostTests
         // Level 1 as recorded (not the save's 4), each race compared with the ghost's.
         Assert.All(lines, l => Assert.Contains("\"level\":1,", l, StringComparison.Ordinal));
         Assert.All(lines, l => Assert.Contains("\"challenge\":\"CHALLENGE: ", l, StringComparison.Ordinal));
-        // Coins shown from the save, won in memory only: the file still holds 70 coins and level 4.
-        Assert.Contains("\"coins\":120", lines[0], StringComparison.Ordinal);
+        // Coins shown from the save, and a win pays none of them (not even into the copy in memory): the balance stays
+        // at 70, and the file still holds 70 coins and level 4.
+        Assert.Contains("\"result\":\"won\"", lines[0], StringComparison.Ordinal);
+        Assert.All(lines, l => Assert.Contains("\"coins\":70,", l, StringComparison.Ordinal));
         var saved = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(prefs))!["p"]!.GetValue<string>();
         var doc = System.Text.Json.Nodes.JsonNode.Parse(saved)!;
         Assert.Equal((70, 4), (doc["c"]!.GetValue<int>(), doc["gl"]!.GetValue<int>()));

@@ -31,6 +31,31 @@ public sealed partial class WindowTests
         Assert.DoesNotContain("Running scene", host.Output, StringComparison.Ordinal);
     }
 
+    /// <summary>Window runs take the one start-up a headless run takes: a save folder in use refuses them in the
+    /// same line with exit 4, before anything is written (the last run's log stays where it is), whether the start
+    /// runs beside the window's opening (a plain launch) or before it (any other command line).</summary>
+    [WindowFact]
+    public void AWindowRunRefusesASaveFolderInUseAsAHeadlessRunDoes()
+    {
+        using var display = TestDisplay.Open();
+        using var tmp = new TempFolder();
+        var prefs = tmp.File("prefs.json");
+        File.WriteAllText(tmp.File("hopspire.log"), "the last run's log");
+        Assert.Equal(SaveFolderLock.Outcome.Taken, SaveFolderLock.TryTake(tmp.Path, out var held));
+        using (held)
+        {
+            foreach (var args in new[] { new[] { "--frames", "5", "--prefs", prefs }, ["--frames", "5", "--no-replays", "--prefs", prefs], ["--headless", "--frames", "5", "--prefs", prefs] })
+            {
+                using var host = HostProcess.Start(args);
+                Assert.True(host.WaitForExit(Patience), host.Output);
+                Assert.Equal(ExitCodes.SaveFolderInUse, host.ExitCode);
+                Assert.Equal($"error: another Hopspire is already using the save folder {tmp.Path}", Assert.Single(host.Lines));
+            }
+        }
+        Assert.Equal("the last run's log", File.ReadAllText(tmp.File("hopspire.log")));
+        Assert.False(File.Exists(prefs));
+    }
+
     [WindowFact]
     public void TheLastFrameIsSavedWhereAskedAndShowsTheSceneAndTheUi()
     {

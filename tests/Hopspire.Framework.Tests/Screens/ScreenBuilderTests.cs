@@ -171,4 +171,62 @@ public class ScreenBuilderTests
         Assert.Equal(1, closed);
         Assert.False(window.Object.ActiveSelf);
     }
+
+    private static readonly PracticeLines Practice = new("TIME TRIAL", "You beat the ghost by 1.25 s!", "Time trial: no coins or levels", "RACE AGAIN")
+    {
+        FigureCaption = "YOUR TIME",
+        Figure = "20.00 s",
+        Detail = "The ghost's time 21.25 s",
+        Better = true,
+    };
+
+    /// <summary>
+    /// After a practice race the win screen names the race and its time and pays nothing: no reward, no gift meter, no
+    /// gift on offer even when the meter would be full (the gift holder is left alone), and its main button (or a quit)
+    /// credits nothing, while the window closes as ever.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(90)] // a save whose next win would offer the gift
+    public void APracticeRacesWinScreenShowsItsResultAndPaysNothing(int giftProgress)
+    {
+        var f = new ScreensFixture($$"""{"c":120,"gp":{{giftProgress}},"cl":3,"gl":4}""");
+        var w = f.BuildCompleteWindow();
+        var saves = f.Prefs.SaveCount;
+        w.Window.practice!.Use(Practice);
+        w.Show();
+        f.Frames(1);
+
+        var texts = DrawnTexts(f);
+        // Every word on screen, and nothing else: no reward, no level, no meter, no gift.
+        Assert.Equal(new[] { "TIME TRIAL", "YOUR TIME", "20.00 s", "You beat the ghost by 1.25 s!", "The ghost's time 21.25 s", "RACE AGAIN",
+            "Time trial: no coins or levels" }.Order(StringComparer.Ordinal), texts.Order(StringComparer.Ordinal));
+        AssertLabelsInsideThePanelApart(f, w.Window.Object);
+        Assert.Same(w.Window.next.Object, Assert.Single(ActiveMainButtons(w.Window.Object)));
+
+        w.Window.PayOnQuit();
+        Tap(f, w.Window.next.Object);
+        Assert.Equal(1, w.Closed);
+        Assert.Equal((120, giftProgress), (f.Currency.Currency, f.Gift.Progress));
+        Assert.Equal(saves, f.Prefs.SaveCount);
+    }
+
+    [Fact]
+    public void APracticeRacesFailureScreenNamesTheRaceAndHowItWentInsteadOfTheLevel()
+    {
+        var f = new ScreensFixture();
+        var window = ScreenBuilder.BuildLevelFailedWindow(f.Canvas.Transform, ScreensFixture.Texts);
+        window.Inject(f.Progress);
+        var closed = 0;
+        window.WindowClosed += () => closed++;
+        window.practice!.Use(new PracticeLines("TIME TRIAL", "The ghost reached the top in 20.90 s", "Time trial: no coins or levels", "AGAIN"));
+        window.Show(true);
+        f.Frames(1);
+
+        Assert.Equal(new[] { "TIME TRIAL", ScreensFixture.Texts.FailedTip, "AGAIN", "The ghost reached the top in 20.90 s", "Time trial: no coins or levels" }
+            .Order(StringComparer.Ordinal), DrawnTexts(f).Order(StringComparer.Ordinal));
+        AssertLabelsInsideThePanelApart(f, window.Object);
+        Tap(f, Assert.Single(ActiveMainButtons(window.Object)));
+        Assert.Equal(1, closed);
+    }
 }

@@ -134,15 +134,28 @@ public class GhostTests
         Assert.Equal(120, level.player!.GetHolder<Framework.PlayerData.CurrencyHolder>()!.Currency);
         var comparisons = new List<string>();
         challenge.Decided += (_, _, text) => comparisons.Add(text);
-        // Over the result windows (whose coins and gift meter the copy of the save never pays), the notice says so.
-        bool paysNothingShown = false;
+        // The result windows name the race and say it paid nothing; they show no reward, no gift and no level (nor
+        // does the HUD), and nothing is paid into the copy of the save either.
+        var gift = level.player!.GetHolder<Framework.PlayerData.GiftHolder>()!;
+        int giftBefore = gift.Progress;
+        int windowsSeen = 0;
+        bool wasOpen = false;
         while (replays.Count < 3 && world.Clock.Time < 1800)
         {
             world.Step(1f / 60f);
-            if (comparisons.Count > 0 && !paysNothingShown)
-                paysNothingShown = world.Ui.BuildDrawList().Any(i => i.Kind == UiItemKind.Label && i.Text == "Challenge: no coins or levels");
+            bool open = level.levelCompleteWindow!.Object.ActiveInHierarchy || level.levelFailedWindow!.Object.ActiveInHierarchy;
+            if (open && !wasOpen)
+            {
+                windowsSeen++;
+                var texts = world.Ui.BuildDrawList().Where(i => i.Kind == UiItemKind.Label).Select(i => i.Text).ToList();
+                Assert.Contains("Challenge: no coins or levels", texts);
+                Assert.Contains("CHALLENGE", texts);
+                Assert.DoesNotContain(texts, t => t.StartsWith('+') || t.StartsWith("Level", StringComparison.Ordinal) || t.EndsWith('%') || t == "GIFT");
+            }
+            wasOpen = open;
         }
-        Assert.True(paysNothingShown);
+        Assert.True(windowsSeen >= 2);
+        Assert.Equal((120, giftBefore), (level.player!.GetHolder<Framework.PlayerData.CurrencyHolder>()!.Currency, gift.Progress));
         Assert.Equal(3, replays.Count);
         Assert.All(replays, r => Assert.Equal((replay.Random, replay.Level), (r.Random, r.Level)));
         // The wins' windows named the coming race's level: the same one.
@@ -170,4 +183,23 @@ public class GhostTests
     public void OnTheDailyTowerTheGhostIsYourBest() =>
         Assert.Equal("DAILY TOWER: your best was faster by 0.50 s\nyou 21.50 s, best 21.00 s",
             RaceChallenge.Compare(DailyTower.Title, RaceResult.Won, 21.5, RaceResult.Won, 21.0, true, "your best"));
+
+    /// <summary>The result window's words: a win shows the player's time big, the headline says who was faster (in the
+    /// good colour only when the player was), the line under it the other time; a loss says how the run raced went.</summary>
+    [Theory]
+    [InlineData(false, RaceResult.Won, 20.0, RaceResult.Won, 21.25, true, "20.00 s", "You beat the ghost by 1.25 s!", "The ghost's time 21.25 s", true)]
+    [InlineData(false, RaceResult.Won, 22.5, RaceResult.Won, 21.0, true, "22.50 s", "The ghost was 1.50 s faster", "The ghost's time 21.00 s", false)]
+    [InlineData(true, RaceResult.Won, 21.0, RaceResult.Won, 21.5, true, "21.00 s", "A new best, 0.50 s faster!", "Your best 21.50 s", true)]
+    [InlineData(true, RaceResult.Won, 30.0, RaceResult.None, 0.0, false, "30.00 s", "The day's first best time!", "Race it as a ghost next try", true)]
+    [InlineData(false, RaceResult.Lost, 5.0, RaceResult.Won, 20.9, true, "", "The ghost reached the top in 20.90 s", "", false)]
+    [InlineData(true, RaceResult.Lost, 5.0, RaceResult.Lost, 9.0, true, "", "Your best did not make it either", "", false)]
+    public void TheResultWindowSaysHowTheRaceWentAndThatItPaidNothing(bool daily, RaceResult you, double yours, RaceResult ghost, double ghosts,
+        bool hasGhost, string figure, string headline, string detail, bool better)
+    {
+        string title = daily ? DailyTower.Title : "Challenge";
+        var lines = RaceChallenge.WindowLines(title, daily, you, yours, ghost, ghosts, hasGhost, title + ": no coins or levels");
+        Assert.Equal((title.ToUpperInvariant(), figure, headline, detail, better), (lines.Title, lines.Figure, lines.Headline, lines.Detail, lines.Better));
+        Assert.Equal(title + ": no coins or levels", lines.Note);
+        Assert.Equal(you == RaceResult.Won ? "RACE AGAIN" : "TRY AGAIN", lines.Button);
+    }
 }
