@@ -244,6 +244,8 @@ internal sealed unsafe class MeshBatch : IDisposable
     /// <summary>Vertices at the front of the buffer kept for the static store; the moving ones start here.</summary>
     private int storeCapacity;
     private int attributesAt;
+    /// <summary>Where the moving opaque and translucent vertices were sent last frame (-1: nowhere yet).</summary>
+    private int opaqueAt = -1, translucentAt = -1;
     private ushort[] indices = new ushort[8192];
 
     public MeshBatch(LitShader? shader) => this.shader = shader;
@@ -270,10 +272,12 @@ internal sealed unsafe class MeshBatch : IDisposable
             Rlgl.DisableVertexArray();
             return;
         }
-        int at = storeCapacity * sizeof(MeshVertex);
-        fixed (MeshVertex* v = opaque.Vertices) Rlgl.UpdateVertexBuffer(vbo, v, opaque.VertexCount * sizeof(MeshVertex), at);
-        fixed (MeshVertex* v = translucent.Vertices) Rlgl.UpdateVertexBuffer(vbo, v, translucent.VertexCount * sizeof(MeshVertex), at + opaque.VertexCount * sizeof(MeshVertex));
-        FrameCounters.Upload((long)moving * sizeof(MeshVertex));
+        // The moving meshes' vertices: only what was placed anew (meshes that stood still since the last frame are
+        // on the GPU already), unless the buffer is new or the translucent ones start elsewhere than last frame.
+        UploadMoving(opaque, storeCapacity, relaid || storeCapacity != opaqueAt);
+        UploadMoving(translucent, storeCapacity + opaque.VertexCount, relaid || storeCapacity + opaque.VertexCount != translucentAt);
+        opaqueAt = storeCapacity;
+        translucentAt = storeCapacity + opaque.VertexCount;
         // One draw for everything opaque when the 16-bit indices reach every vertex from the buffer's first (the
         // store and the moving meshes together under 65 536 vertices, as in every scene of this game): the moving
         // meshes' indices are then counted from there too. Otherwise each run is drawn from its own first vertex.
@@ -285,8 +289,8 @@ internal sealed unsafe class MeshBatch : IDisposable
         int opaqueBase = merged ? storeCapacity : 0, translucentBase = merged ? storeCapacity + opaque.VertexCount : 0;
         Offset(opaque.Indices.AsSpan(0, opaque.IndexCount), opaqueBase, indices.AsSpan());
         geometry.StaticIndices.AsSpan(0, staticIndexCount).CopyTo(indices.AsSpan(opaque.IndexCount));
-        int translucentAt = opaque.IndexCount + staticIndexCount;
-        Offset(translucent.Indices.AsSpan(0, translucent.IndexCount), translucentBase, indices.AsSpan(translucentAt));
+        int translucentFrom = opaque.IndexCount + staticIndexCount;
+        Offset(translucent.Indices.AsSpan(0, translucent.IndexCount), translucentBase, indices.AsSpan(translucentFrom));
         fixed (ushort* i = indices) Rlgl.UpdateVertexBufferElements(ebo, i, total * sizeof(ushort), 0);
         FrameCounters.Upload((long)total * sizeof(ushort));
 
@@ -298,9 +302,9 @@ internal sealed unsafe class MeshBatch : IDisposable
         Rlgl.DisableColorBlend();
         if (merged)
         {
-            if (translucentAt > 0) DrawRun(0, 0, translucentAt);
+            if (translucentFrom > 0) DrawRun(0, 0, translucentFrom);
             Rlgl.EnableColorBlend();
-            if (translucent.IndexCount > 0) DrawRun(0, translucentAt, translucent.IndexCount);
+            if (translucent.IndexCount > 0) DrawRun(0, translucentFrom, translucent.IndexCount);
         }
         else
         {
@@ -310,11 +314,21 @@ internal sealed unsafe class MeshBatch : IDisposable
             int translucentFirst = storeCapacity + opaque.VertexCount;
             for (int r = 0; r < translucentRuns.Count; r++)
             {
-                DrawRun(translucentFirst + translucentRuns[r].FirstVertex, translucentAt + translucentRuns[r].FirstIndex, translucentRuns[r].IndexCount);
+                DrawRun(translucentFirst + translucentRuns[r].FirstVertex, translucentFrom + translucentRuns[r].FirstIndex, translucentRuns[r].IndexCount);
             }
         }
         Rlgl.DisableVertexArray();
         EndShader(shader);
+    }
+
+    /// <summary>Sends a stream's vertices to the buffer from vertex <paramref name="first"/> on: all of them when
+    /// <paramref name="whole"/>, otherwise only the stretch written this frame.</summary>
+    private void UploadMoving(VertexStream stream, int first, bool whole)
+    {
+        int from = whole ? 0 : stream.ChangedFrom, to = whole ? stream.VertexCount : Math.Min(stream.ChangedTo, stream.VertexCount);
+        if (from >= to) return;
+        fixed (MeshVertex* v = &stream.Vertices[from]) Rlgl.UpdateVertexBuffer(vbo, v, (to - from) * sizeof(MeshVertex), (first + from) * sizeof(MeshVertex));
+        FrameCounters.Upload((long)(to - from) * sizeof(MeshVertex));
     }
 
     /// <summary>Copies indices, each raised by <paramref name="by"/> (the vertex they count from in the buffer).</summary>
