@@ -6,6 +6,8 @@
 # e.g. tools/docs-shot.sh docs/screenshots/fail-bot.png "lost (bot)" 1.5 --autoplay --policy hesitant --seed 2
 # DOCS_SHOT_SAVE=FILE starts from a copy of that save, DOCS_SHOT_SETTINGS=FILE from a copy of those settings;
 # DOCS_SHOT_ZOOM="GEOMETRY" keeps a close-up: the picture doubled, then cut to GEOMETRY (e.g. 640x800+80+1120).
+# DOCS_SHOT_KEYS="KEY ..." presses those keys (xdotool's names, e.g. "Escape Up Return") one by one after the
+# delay, then waits half a second before the screenshot (to picture a menu).
 # Needs a Release build, xdotool, imagemagick for a close-up and (without a display) xvfb-run. Gives up after
 # 180 s.
 set -euo pipefail
@@ -29,6 +31,10 @@ done
 grep -q -F -- "$pattern" "$work/out.log" || { echo "docs-shot: no '$pattern' within 180 s" >&2; exit 1; }
 sleep "$delay"
 wid="$(xdotool search --pid "$pid" | head -1)"
+for key in ${DOCS_SHOT_KEYS:-}; do
+  xdotool keydown --window "$wid" "$key" sleep 0.08 keyup --window "$wid" "$key" sleep 0.15
+done
+[ -n "${DOCS_SHOT_KEYS:-}" ] && sleep 0.5
 xdotool keydown --window "$wid" F12 sleep 0.1 keyup --window "$wid" F12
 for _ in $(seq 1 50); do
   shot="$(grep -o 'Screenshot saved to .*\.png' "$work/out.log" | head -1 | sed 's/^Screenshot saved to //' || true)"

@@ -44,6 +44,20 @@ internal static class Scenarios
 {
     private const int Second = 60;
 
+    /// <summary>The records of a player who has raced a dozen times.</summary>
+    private static string SampleRecords()
+    {
+        var records = new PlayerRecords(new MemoryPreferences());
+        double[] wins = [24.6, 41.2, 22.85, 19.4, 38.75, 20.1, 57.3, 21.0];
+        for (int i = 0; i < wins.Length; i++) records.NoteRace(RaceResult.Won, LossCause.None, i % 3 + 1, wins[i]);
+        records.NoteRace(RaceResult.Lost, LossCause.Fell, 2, 12);
+        records.NoteRace(RaceResult.Lost, LossCause.Fell, 3, 30);
+        records.NoteRace(RaceResult.Lost, LossCause.Bumped, 3, 18);
+        records.NoteRace(RaceResult.Lost, LossCause.Bot, 3, 44);
+        records.NoteCoins(400);
+        return records.Describe();
+    }
+
     /// <summary>A save whose next win makes the gift ready (90 % + 15 %).</summary>
     private const string GiftSave = "{\"c\":120,\"gp\":90,\"cl\":7,\"gl\":7}";
 
@@ -53,7 +67,20 @@ internal static class Scenarios
             new Shot("race-start", "the race's first second: both runners on the ground, the hint, the HUD",
                 p => p.RaceStarted, After: Second),
             new Shot("pause-menu", "the pause menu over the frozen race",
-                p => p.RaceStarted, After: 10, Then: p => p.Pause.Pause("picture"))),
+                p => p.RaceStarted, After: 10, Then: p => p.Pause.Pause("picture")),
+            new Shot("controls", "the controls screen from the pause menu, its second line chosen",
+                p => p.RaceStarted, After: 2, Then: p =>
+                {
+                    p.Pause.Menu.ButtonOf(Host.PauseMenu.Item.Controls).Click();
+                    p.Pause.TakeKey(Host.GameKey.Down);
+                }),
+            new Shot("records", "the records screen after a dozen races, three levels' best times",
+                p => p.RaceStarted, After: 2, Then: p =>
+                {
+                    p.Pause.TakeKey(Host.GameKey.Escape);
+                    p.Pause.RecordsText = SampleRecords;
+                    p.Pause.Menu.ButtonOf(Host.PauseMenu.Item.Records).Click();
+                })),
         new("climb", Seed: 3, Policy: PilotPolicy.Steady, Save: null,
             new Shot("counting-block", "a cracked block counting down, 1.1 s after the player hopped onto the first one",
                 p => p.PlayerOnCountingBlock, After: 66),

@@ -153,8 +153,32 @@ public class AutoPilot : Component
         // hop is always its own (the bot only sets off once the player has hopped).
         if (nextRow > 0 && nextRow < botRoute.Length && Math.Abs(botRoute[nextRow].X - chr.blockPos.x) <= 1)
             return Towards(botRoute[nextRow].X - chr.blockPos.x);
-        return Towards(route[nextRow].X - chr.blockPos.x);
+        return Passable(chr, Towards(route[nextRow].X - chr.blockPos.x), route[nextRow].X);
     }
+
+    /// <summary>The hop <paramref name="wanted"/> when its place holds a block; otherwise, as a person who sees the
+    /// hole would, the hop onto a block that is there, nearest the route's column (<paramref name="goal"/>), and
+    /// onto spikes only when nothing else is (a dead end). Off its route after a slip, two columns from the route's
+    /// next block, the hop towards the route is often a hole: the pilot used to ask for it swipe after swipe until
+    /// another slip took the runner elsewhere, and with the bot out nothing else ended the race (327 s).</summary>
+    private JumpDirection Passable(Character chr, JumpDirection wanted, int goal)
+    {
+        var grid = level!.blockSpawner;
+        int row = chr.blockPos.y + 1;
+        if (grid is null || grid.Block(chr.blockPos.x + (int)wanted, row) is not null) return wanted;
+        var best = wanted;
+        int bestScore = int.MaxValue;
+        foreach (var dir in Hops)
+        {
+            int column = chr.blockPos.x + (int)dir;
+            if (grid.Block(column, row) is not { } block) continue;
+            int score = Math.Abs(goal - column) + (block.IsObstacle ? 100 : 0);
+            if (score < bestScore) (best, bestScore) = (dir, score);
+        }
+        return best;
+    }
+
+    private static readonly JumpDirection[] Hops = [JumpDirection.Forward, JumpDirection.Left, JumpDirection.Right];
 
     private static JumpDirection Towards(int d) => d < 0 ? JumpDirection.Left : d > 0 ? JumpDirection.Right : JumpDirection.Forward;
 

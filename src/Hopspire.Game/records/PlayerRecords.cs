@@ -163,8 +163,12 @@ public sealed class PlayerRecords
     public string Describe()
     {
         var sb = new StringBuilder();
-        sb.Append(CultureInfo.InvariantCulture, $"Races: {Races}   Wins: {Wins}\n");
-        sb.Append(CultureInfo.InvariantCulture, $"Lost: {LostFell} fell, {LostBumped} spikes, {LostBot} bot first\n");
+        // One figure a line, "name: value": the pause menu's records screen sets each as a line of its table.
+        sb.Append(CultureInfo.InvariantCulture, $"Races: {Races}\n");
+        sb.Append(CultureInfo.InvariantCulture, $"Wins: {Wins}\n");
+        sb.Append(CultureInfo.InvariantCulture, $"Lost by a fall: {LostFell}\n");
+        sb.Append(CultureInfo.InvariantCulture, $"Lost to spikes: {LostBumped}\n");
+        sb.Append(CultureInfo.InvariantCulture, $"Lost to the bot: {LostBot}\n");
         sb.Append(CultureInfo.InvariantCulture, $"Longest win streak: {LongestWinStreak}\n");
         sb.Append(CultureInfo.InvariantCulture, $"Coins earned: {CoinsEarned}\n");
         if (best.Count == 0) sb.Append("No level won yet");

@@ -125,6 +125,46 @@ public static class GameKeys
     /// <summary>The key's name as settings.json holds it.</summary>
     public static string Name(GameKey key) => key.ToString();
 
+    /// <summary>The key as the player reads it on the controls screen: "Num 5", "Left Shift", "7", ";".</summary>
+    public static string Shown(GameKey key) => key switch
+    {
+        >= GameKey.Zero and <= GameKey.Nine => ((char)('0' + (key - GameKey.Zero))).ToString(),
+        >= GameKey.Kp0 and <= GameKey.Kp9 => "Num " + (char)('0' + (key - GameKey.Kp0)),
+        GameKey.KpDecimal => "Num .",
+        GameKey.KpDivide => "Num /",
+        GameKey.KpMultiply => "Num *",
+        GameKey.KpSubtract => "Num -",
+        GameKey.KpAdd => "Num +",
+        GameKey.KpEnter => "Num Enter",
+        GameKey.KpEqual => "Num =",
+        GameKey.Apostrophe => "'",
+        GameKey.Comma => ",",
+        GameKey.Minus => "-",
+        GameKey.Period => ".",
+        GameKey.Slash => "/",
+        GameKey.Semicolon => ";",
+        GameKey.Equal => "=",
+        GameKey.LeftBracket => "[",
+        GameKey.Backslash => "\\",
+        GameKey.RightBracket => "]",
+        GameKey.Grave => "`",
+        GameKey.Escape => "Esc",
+        GameKey.KeyboardMenu => "Menu",
+        _ => Spaced(key.ToString()),
+    };
+
+    /// <summary>"LeftShift" as "Left Shift", "F10" as it is.</summary>
+    private static string Spaced(string name)
+    {
+        var sb = new System.Text.StringBuilder(name.Length + 4);
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(name[i]) && char.IsLower(name[i - 1])) sb.Append(' ');
+            sb.Append(name[i]);
+        }
+        return sb.ToString();
+    }
+
     /// <summary>The key of a name, exactly as written (case counts; numbers and lists are no key).</summary>
     public static bool TryParse(string name, out GameKey key) => ByName.TryGetValue(name, out key);
 }

@@ -122,9 +122,10 @@ public sealed class PauseController
         RefreshMenu();
     }
 
+    // The audio's mute, not the settings': M and the speaker mute the world's audio first.
     private void RefreshMenu() =>
         Menu.Refresh(settings.SoundOn, settings.MusicOn, isFullscreen(), padUsedLast, InFixedRace?.Invoke() ?? false,
-            settings.ReducedMotion, settings.ColourBlind, settings.UiScale);
+            settings.ReducedMotion, settings.ColourBlind, settings.UiScale, world.Audio.Muted);
 
     private void OnChosen(PauseMenu.Item item)
     {
@@ -133,13 +134,15 @@ public sealed class PauseController
             case PauseMenu.Item.Resume:
                 Resume();
                 break;
+            // While muted both read MUTED; choosing one lifts the mute and turns it on (the other keeps its own
+            // setting), so what the player chose is what they hear next.
             case PauseMenu.Item.Sound:
-                settings.SoundOn = !settings.SoundOn;
+                settings.SoundOn = Unmute() || !settings.SoundOn;
                 world.Audio.SoundOn = settings.SoundOn;
                 SettingsChanged();
                 break;
             case PauseMenu.Item.Music:
-                settings.MusicOn = !settings.MusicOn;
+                settings.MusicOn = Unmute() || !settings.MusicOn;
                 world.Audio.MusicOn = settings.MusicOn;
                 SettingsChanged();
                 break;
@@ -182,6 +185,16 @@ public sealed class PauseController
         }
     }
 
+    /// <summary>Lifts the master mute; true when it was on.</summary>
+    private bool Unmute()
+    {
+        if (!world.Audio.Muted) return false;
+        world.Audio.Muted = false;
+        settings.Muted = false;
+        world.Log.Info("Sound unmuted");
+        return true;
+    }
+
     private void LooksSaved()
     {
         SettingsChanged();
@@ -198,21 +211,38 @@ public sealed class PauseController
 
     public bool ControlsOpen => controlsOpen && Menu.RecordsOpen;
 
+    private static readonly SheetColumn[] ControlColumns =
+        [new(48f, 356f, TextAlign.Left), new(356f, 730f, TextAlign.Center, Chips: true), new(730f, PauseSheet.Width - 34f, TextAlign.Center, Chips: true)];
+
+    private static readonly string[] ControlHeader = ["ACTION", "KEYS", "PAD"];
+
+    private static readonly Rgba Done = Rgba.Hex(0x2E7D32);
+    private static readonly Rgba Refused = Rgba.Hex(0xC62828);
+
     private void ShowControls()
     {
         controlsOpen = true;
         var keys = settings.Keys;
-        var sb = new System.Text.StringBuilder();
+        var rows = new SheetRow[KeyBindings.Actions.Length];
         foreach (var action in KeyBindings.Actions)
         {
-            sb.Append((int)action == controlsRow ? "> " : "   ");
-            sb.Append(KeyBindings.Describe(action)).Append(": ").Append(keys.KeysText(action)).Append("\n      pad: ").Append(keys.PadOf(action)).Append('\n');
+            int i = (int)action;
+            bool chosen = i == controlsRow;
+            rows[i] = chosen && waitingForBinding
+                ? new SheetRow([KeyBindings.Describe(action), "press a key", "or a button"], SheetRowStyle.Waiting)
+                : new SheetRow([KeyBindings.Describe(action), keys.KeysShown(action), KeyBindings.PadName(keys.PadOf(action))],
+                    chosen ? SheetRowStyle.Selected : SheetRowStyle.Plain);
         }
-        sb.Append('\n').Append(controlsStatus ?? (waitingForBinding
-            ? $"Press the new key or pad button\nfor {KeyBindings.Describe(KeyBindings.Actions[controlsRow])} (Esc: cancel)"
-            : "Esc is always pause; F11, F12, M\nand Down are kept by the game"));
-        Menu.OpenRecords(sb.ToString(), "CONTROLS", waitingForBinding ? "Esc: cancel" : "Arrows + Enter: rebind   Esc: back", 36f);
+        string status = controlsStatus ?? (waitingForBinding
+            ? $"Press the new key or pad button for {KeyBindings.Describe(KeyBindings.Actions[controlsRow])}"
+            : "Esc always pauses; F11, F12, M and Down stay the game's");
+        var colour = controlsStatus is null ? PauseMenu.SoftInk : controlsStatus.StartsWith("Refused", StringComparison.Ordinal) ? Refused : Done;
+        string hint = waitingForBinding ? "Esc: cancel" : padUsedLast ? "D-pad: choose     A: rebind     B: back" : "Arrows: choose     Enter: rebind     Esc: back";
+        Menu.OpenSheet("CONTROLS", ControlColumns, ControlHeader, rows, 100f, 46f, status, colour, hint);
     }
+
+    /// <summary>The controls screen's line under the table: what the last rebinding did, or what to do.</summary>
+    public string ControlsStatus => Menu.Sheet.Status;
 
     /// <summary>A key while the controls screen is open: true when it took it (it takes every key then).</summary>
     public bool TakeKey(GameKey key)
@@ -228,7 +258,7 @@ public sealed class PauseController
         {
             waitingForBinding = false;
             if (key == GameKey.Escape) controlsStatus = "Nothing changed";
-            else Bind(settings.Keys.TryBind(KeyBindings.Actions[controlsRow], key), KeyBindings.KeyName(key));
+            else Bind(settings.Keys.TryBind(KeyBindings.Actions[controlsRow], key), GameKeys.Shown(key));
             ShowControls();
             return true;
         }
@@ -265,7 +295,7 @@ public sealed class PauseController
         if (waitingForBinding)
         {
             waitingForBinding = false;
-            Bind(settings.Keys.TryBind(KeyBindings.Actions[controlsRow], button), "the pad's " + button);
+            Bind(settings.Keys.TryBind(KeyBindings.Actions[controlsRow], button), "the pad's " + KeyBindings.PadName(button));
         }
         else if (button == PadButtons.Up) controlsRow = (controlsRow + KeyBindings.Actions.Length - 1) % KeyBindings.Actions.Length;
         else if (button == PadButtons.Down) controlsRow = (controlsRow + 1) % KeyBindings.Actions.Length;

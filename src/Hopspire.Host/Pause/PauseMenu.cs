@@ -6,10 +6,13 @@ namespace Hopspire.Host;
 
 /// <summary>
 /// The pause overlay, built with the UI kit in a scene of its own, above every game canvas: a dimmed backdrop
-/// that takes every press (nothing behind it can be swiped while paused), a panel with the five choices and a
-/// line of hints. It is built once and shown or hidden by activation, which needs no frame to run, so it works
-/// in a paused world. The selected choice (arrows, D-pad, or the mouse hovering it) is drawn lighter with a
-/// ring; Enter or the pad's south button presses it, a click presses the button clicked.
+/// that takes every press (nothing behind it can be swiped while paused), a card with the choices and a line of
+/// hints. RESUME leads; the settings follow as lines of a list, each its name on the left and its state in a chip
+/// on the right (what the player hears: MUTED while M has muted the game); then the screens (controls, the daily
+/// tower, records) and QUIT. The controls and the records take the card's place as a table
+/// (<see cref="PauseSheet"/>). It is built once and shown or hidden by activation, which needs no frame to run, so
+/// it works in a paused world. The selected choice (arrows, D-pad, or the mouse hovering it) is drawn in gold with
+/// a ring; Enter or the pad's south button presses it, a click presses the button clicked.
 /// </summary>
 public sealed class PauseMenu
 {
@@ -36,39 +39,62 @@ public sealed class PauseMenu
     /// <summary>Above the game's windows (10) and anything a game is likely to stack.</summary>
     public const int SortOrder = 1000;
 
-    public const string KeyHints = "Esc: resume   Arrows + Enter: choose";
-    public const string PadHints = "Start: resume   D-pad + A: choose";
+    public const string KeyHints = "Esc: resume     Arrows + Enter: choose";
+    public const string PadHints = "Start: resume     D-pad + A: choose";
 
+    internal static readonly Rgba Ink = Rgba.Hex(0x2B3A67);
+    internal static readonly Rgba SoftInk = Rgba.Hex(0x56627F);
     private static readonly Rgba Backdrop = new(14, 24, 48, 190);
-    private static readonly Rgba Ink = Rgba.Hex(0x2B3A67);
-    private static readonly Rgba SoftInk = Rgba.Hex(0x6B7A99);
     private static readonly Rgba Normal = Rgba.Hex(0x5C6BC0);
+    private static readonly Rgba ResumeColor = Rgba.Hex(0x43A047);
     private static readonly Rgba SelectedColor = Rgba.Hex(0xF2A900);
     private static readonly Rgba QuitColor = Rgba.Hex(0xE53935);
+    private static readonly Rgba SettingRow = Rgba.Hex(0xEEF1FA);
+    private static readonly Rgba SettingHover = Rgba.Hex(0xE1E6F5);
+    private static readonly Rgba ChipOn = Rgba.Hex(0x43A047);
+    private static readonly Rgba ChipOff = Rgba.Hex(0x98A2B8);
+    private static readonly Rgba ChipMuted = Rgba.Hex(0xE53935);
+    private static readonly Rgba ChipValue = Rgba.Hex(0x5C6BC0);
 
-    private const float ButtonWidth = 620f;
-    private const float ButtonHeight = 100f;
-    private const float ButtonGap = 20f;
+    private const float PanelWidth = 900f;
+    private const float ButtonWidth = 780f;
+    private const float RowHeight = 90f;
+    private const float ResumeHeight = 120f;
+    private const float Gap = 12f;
+    private const float GroupGap = 28f;
+    private const float TitleBlock = 190f;
+    private const float HintBlock = 140f;
+    private const float ChipWidth = 250f;
 
-    private static readonly Vector2 PanelSize = new(ButtonWidth + 160f,
-        Enum.GetValues<Item>().Length * (ButtonHeight + ButtonGap) - ButtonGap + 420f);
+    /// <summary>Each choice's height and the space above it; groups (resume, settings, screens, quit) are set
+    /// further apart.</summary>
+    private static readonly (float Height, float Above)[] Layout =
+    [
+        (ResumeHeight, 0f),
+        (RowHeight, GroupGap), (RowHeight, Gap), (RowHeight, Gap), (RowHeight, Gap), (RowHeight, Gap), (RowHeight, Gap),
+        (RowHeight, GroupGap), (RowHeight, Gap), (RowHeight, Gap),
+        (RowHeight, GroupGap),
+    ];
 
-    /// <summary>The largest UI size at which the panel (the menu's or the records') still fits the picture with a
+    private static readonly Vector2 PanelSize = new(PanelWidth, TitleBlock + Layout.Sum(l => l.Height + l.Above) + HintBlock);
+
+    /// <summary>The largest UI size at which the card (the menu's or a sheet's) still fits the picture with a
     /// margin: a bigger size draws the menu at this one, so its title, QUIT and hints are never cut off.</summary>
-    public static readonly float LargestScale = Math.Min(1080f / (PanelSize.X + 120f), 1920f / (PanelSize.Y + 120f));
+    public static readonly float LargestScale = Math.Min(1080f / (Math.Max(PanelSize.X, PauseSheet.Width) + 120f),
+        1920f / (Math.Max(PanelSize.Y, PauseSheet.MaxHeight) + 120f));
 
     private readonly SceneObject root;
     private readonly Button[] buttons;
     private readonly Label[] captions;
+    private readonly Label?[] values;
+    private readonly Image?[] chips;
     private readonly Rgba[] colours;
     private readonly UiRect ring;
     private readonly Label hint;
     private readonly SceneObject menuPanel;
-    private readonly SceneObject recordsPanel;
-    private readonly Label recordsText;
-    private readonly Label recordsTitle;
+    private readonly PauseSheet sheet;
+    private string recordsText = string.Empty;
     private float shownUiScale = float.NaN;
-    private readonly Label recordsHint;
     private int selected;
     private int hovered = -1;
 
@@ -90,87 +116,131 @@ public sealed class PauseMenu
         panelImage.color = Rgba.White;
         panelImage.cornerRadius = 56f;
 
-        ScreenBuilder.Text(panel, "Title", "PAUSED", 92f, Ink,
-            (new Vector2(0f, 1f), Vector2.One, new Vector2(40f, -170f), new Vector2(-40f, -50f)));
-        hint = ScreenBuilder.Text(panel, "Hint", KeyHints, 40f, SoftInk,
-            (Vector2.Zero, new Vector2(1f, 0f), new Vector2(30f, 50f), new Vector2(-30f, 120f)));
+        ScreenBuilder.Text(panel, "Title", "PAUSED", 96f, Ink,
+            (new Vector2(0f, 1f), Vector2.One, new Vector2(40f, -170f), new Vector2(-40f, -40f)));
+        hint = ScreenBuilder.Text(panel, "Hint", KeyHints, 42f, SoftInk,
+            (Vector2.Zero, new Vector2(1f, 0f), new Vector2(30f, 40f), new Vector2(-30f, 110f)));
 
         // The ring sits behind the buttons (earlier siblings draw below later ones) and frames the selected one.
         var ringObject = ScreenBuilder.Node(panel, "Selection", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, Vector2.Zero);
         ring = ringObject.GetComponent<UiRect>()!;
-        ScreenBuilder.Shape(ringObject, Ink, ButtonHeight * 0.5f + 12f);
+        ScreenBuilder.Shape(ringObject, Ink, RowHeight * 0.5f + 10f);
 
         buttons = new Button[count];
         captions = new Label[count];
+        values = new Label?[count];
+        chips = new Image?[count];
         colours = new Rgba[count];
+        float top = panelSize.Y - TitleBlock;
         for (int i = 0; i < count; i++)
         {
             var item = (Item)i;
-            float top = panelSize.Y - 210f - i * (ButtonHeight + ButtonGap);
+            var (height, above) = Layout[i];
+            top -= above;
             var obj = ScreenBuilder.Node(panel, item.ToString(), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
-                new Vector2(-ButtonWidth * 0.5f, top - ButtonHeight), new Vector2(ButtonWidth * 0.5f, top));
+                new Vector2(-ButtonWidth * 0.5f, top - height), new Vector2(ButtonWidth * 0.5f, top));
+            top -= height;
             var shape = obj.AddComponent<Image>();
-            shape.cornerRadius = ButtonHeight * 0.5f;
+            shape.cornerRadius = height * 0.5f;
             var button = obj.AddComponent<Button>();
-            colours[i] = item == Item.Quit ? QuitColor : Normal;
-            button.pressedColor = Rgba.Lerp(colours[i], Rgba.Black, 0.15f);
             button.AddListener(() => Choose(item));
             buttons[i] = button;
-            captions[i] = ScreenBuilder.Text(obj, "Caption", item == Item.Daily ? "DAILY TOWER" : item.ToString().ToUpperInvariant(), 48f, Rgba.White,
-                (Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero));
+            if (IsSetting(item))
+            {
+                // A line of the settings list: its name on the left, its state in a chip on the right.
+                colours[i] = SettingRow;
+                captions[i] = ScreenBuilder.Text(obj, "Caption", SettingName(item), 46f, Ink,
+                    (Vector2.Zero, Vector2.One, new Vector2(44f, 0f), new Vector2(-ChipWidth - 24f, 0f)), TextAlign.Left);
+                var chip = ScreenBuilder.Node(obj, "Value", new Vector2(1f, 0f), Vector2.One, new Vector2(-ChipWidth - 12f, 12f), new Vector2(-12f, -12f));
+                chips[i] = ScreenBuilder.Shape(chip, ChipValue, (height - 24f) * 0.5f);
+                values[i] = ScreenBuilder.Text(chip, "Text", string.Empty, 38f, Rgba.White, (Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero));
+            }
+            else
+            {
+                colours[i] = item switch
+                {
+                    Item.Quit => QuitColor,
+                    Item.Resume => ResumeColor,
+                    _ => Normal,
+                };
+                var caption = ScreenBuilder.Text(obj, "Caption", item switch
+                {
+                    Item.Daily => "DAILY TOWER",
+                    _ => item.ToString().ToUpperInvariant(),
+                }, item == Item.Resume ? 62f : 50f, Rgba.White, (Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero));
+                caption.outlineWidth = 4f;
+                captions[i] = caption;
+            }
+            button.pressedColor = Rgba.Lerp(colours[i], Rgba.Black, 0.15f);
         }
         menuPanel = panel;
 
-        // The records screen takes the panel's place; any key, pad button or its BACK button returns to the menu.
-        recordsPanel = ScreenBuilder.Node(root, "Records", new Vector2(0.5f), new Vector2(0.5f), -panelSize * 0.5f, panelSize * 0.5f);
-        var recordsImage = recordsPanel.AddComponent<Image>();
-        recordsImage.color = Rgba.White;
-        recordsImage.cornerRadius = 56f;
-        recordsTitle = ScreenBuilder.Text(recordsPanel, "Title", "RECORDS", 92f, Ink,
-            (new Vector2(0f, 1f), Vector2.One, new Vector2(40f, -170f), new Vector2(-40f, -50f)));
-        recordsText = ScreenBuilder.Text(recordsPanel, "Text", string.Empty, 46f, Ink,
-            (Vector2.Zero, Vector2.One, new Vector2(60f, 330f), new Vector2(-60f, -200f)), TextAlign.Left);
-        var back = ScreenBuilder.Node(recordsPanel, "Back", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
-            new Vector2(-ButtonWidth * 0.5f, 160f), new Vector2(ButtonWidth * 0.5f, 160f + ButtonHeight));
-        back.AddComponent<Image>().cornerRadius = ButtonHeight * 0.5f;
-        var backButton = back.AddComponent<Button>();
-        backButton.normalColor = backButton.hoverColor = SelectedColor;
-        backButton.pressedColor = Rgba.Lerp(SelectedColor, Rgba.Black, 0.15f);
-        backButton.AddListener(CloseRecords);
-        ScreenBuilder.Text(back, "Caption", "BACK", 56f, Rgba.White, (Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero));
-        recordsHint = ScreenBuilder.Text(recordsPanel, "Hint", "Any key: back", 40f, SoftInk,
-            (Vector2.Zero, new Vector2(1f, 0f), new Vector2(30f, 50f), new Vector2(-30f, 120f)));
-        recordsPanel.SetActive(false);
+        // The controls and the records take the card's place; any key, pad button or their BACK button returns.
+        sheet = new PauseSheet(world, root, CloseRecords);
         Select(0);
     }
 
-    /// <summary>The panel of choices and the records screen's panel, which take turns.</summary>
+    /// <summary>The card of choices and the sheet's card, which take turns.</summary>
     internal SceneObject MenuPanel => menuPanel;
 
-    internal SceneObject RecordsPanel => recordsPanel;
+    internal SceneObject RecordsPanel => sheet.Panel;
 
-    /// <summary>Whether the records screen is showing instead of the choices.</summary>
-    public bool RecordsOpen => recordsPanel.ActiveSelf;
+    /// <summary>The table shown in the card's place (the controls or the records).</summary>
+    public PauseSheet Sheet => sheet;
 
-    public string RecordsText => recordsText.text;
+    /// <summary>Whether a sheet (the records, the controls) is showing instead of the choices.</summary>
+    public bool RecordsOpen => sheet.IsOpen;
 
-    public string RecordsTitle => recordsTitle.text;
+    /// <summary>The records' text as the records gave it.</summary>
+    public string RecordsText => recordsText;
 
-    /// <summary>Shows a screen of text in the panel's place: the records, or the controls.</summary>
-    public void OpenRecords(string text, string title = "RECORDS", string hint = "Any key: back", float textSize = 46f)
+    public string RecordsTitle => sheet.Title;
+
+    private static readonly SheetColumn[] RecordColumns =
+        [new(60f, 560f, TextAlign.Left), new(560f, PauseSheet.Width - 60f, TextAlign.Right)];
+
+    /// <summary>Shows the records as a table: each "name: value" of the text a line, a line ending in ":" a
+    /// section's heading, any other line a note.</summary>
+    public void OpenRecords(string text)
     {
-        recordsText.fontSize = textSize;
-        SetText(recordsTitle, title);
-        SetText(recordsHint, hint);
-        SetText(recordsText, text);
+        recordsText = text;
+        var rows = RecordRows(text);
+        // Lines as tall as the card has room for (a card of about 1640 units), from 84 down to the smallest.
+        float rowHeight = Math.Clamp(1210f / Math.Max(1, rows.Count), PauseSheet.SmallestRowHeight, 84f);
+        sheet.Show("RECORDS", RecordColumns, null, rows, rowHeight, Math.Clamp(rowHeight * 0.56f, 38f, 46f), string.Empty, SoftInk, "Any key: back");
         menuPanel.SetActive(false);
-        recordsPanel.SetActive(true);
+    }
+
+    /// <summary>Shows the controls' table (see <see cref="PauseSheet.Show"/>).</summary>
+    public void OpenSheet(string title, SheetColumn[] columns, string[]? header, IReadOnlyList<SheetRow> rows, float rowHeight, float fontSize,
+        string status, Rgba statusColour, string hintText)
+    {
+        sheet.Show(title, columns, header, rows, rowHeight, fontSize, status, statusColour, hintText);
+        menuPanel.SetActive(false);
     }
 
     public void CloseRecords()
     {
-        recordsPanel.SetActive(false);
+        sheet.Hide();
         menuPanel.SetActive(true);
+    }
+
+    /// <summary>The records' lines as a table (see <see cref="OpenRecords"/>); pairs on one line (set apart by
+    /// three spaces) become a line each.</summary>
+    internal static List<SheetRow> RecordRows(string text)
+    {
+        var rows = new List<SheetRow>();
+        foreach (var line in text.Split('\n'))
+        {
+            foreach (var part in line.Split("   ", StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                int colon = part.IndexOf(": ", StringComparison.Ordinal);
+                if (part.EndsWith(':')) rows.Add(new SheetRow([part[..^1].ToUpperInvariant()], SheetRowStyle.Heading));
+                else if (colon > 0) rows.Add(new SheetRow([part[..colon], part[(colon + 2)..]]));
+                else rows.Add(new SheetRow([part], SheetRowStyle.Note));
+            }
+        }
+        return rows;
     }
 
     /// <summary>A choice was made: by a click, a key or the pad.</summary>
@@ -182,7 +252,9 @@ public sealed class PauseMenu
 
     public string Hint => hint.text;
 
-    public string Caption(Item item) => captions[(int)item].text;
+    /// <summary>A choice's caption as the player reads it: a setting's name and state ("SOUND: ON").</summary>
+    public string Caption(Item item) =>
+        values[(int)item] is { } value ? captions[(int)item].text + ": " + value.text : captions[(int)item].text;
 
     /// <summary>The button of a choice, for a test's click.</summary>
     public Button ButtonOf(Item item) => buttons[(int)item];
@@ -211,24 +283,43 @@ public sealed class PauseMenu
     /// <summary>Presses the selected choice.</summary>
     public void Press() => buttons[selected].Click();
 
-    /// <summary>Brings the captions and the hint line up to date; text is only rebuilt when it changes.</summary>
+    /// <summary>Brings the captions and the hint line up to date; text is only rebuilt when it changes.
+    /// <paramref name="muted"/>: the game's master mute (M, the speaker), under which nothing is heard.</summary>
     public void Refresh(bool soundOn, bool musicOn, bool fullscreen, bool padUsedLast, bool fixedRace = false,
-        bool reducedMotion = false, bool colourBlind = false, float uiScale = 1f)
+        bool reducedMotion = false, bool colourBlind = false, float uiScale = 1f, bool muted = false)
     {
-        SetText(captions[(int)Item.Motion], reducedMotion ? "REDUCED MOTION: ON" : "REDUCED MOTION: OFF");
-        SetText(captions[(int)Item.Colours], colourBlind ? "COLOURS: COLOUR-BLIND" : "COLOURS: STANDARD");
+        SetValue(Item.Motion, reducedMotion ? "ON" : "OFF", reducedMotion ? ChipOn : ChipOff);
+        SetValue(Item.Colours, colourBlind ? "COLOUR-BLIND" : "STANDARD", ChipValue);
         // Made again only when the size changes: the menu refreshes every paused frame.
         if (uiScale != shownUiScale)
         {
             shownUiScale = uiScale;
-            SetText(captions[(int)Item.UiSize], "UI SIZE: " + (uiScale * 100f).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "%");
+            SetValue(Item.UiSize, (uiScale * 100f).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "%", ChipValue);
         }
         SetText(captions[(int)Item.Daily], fixedRace ? "BACK TO LEVELS" : "DAILY TOWER");
-        SetText(captions[(int)Item.Sound], soundOn ? "SOUND: ON" : "SOUND: OFF");
-        SetText(captions[(int)Item.Music], musicOn ? "MUSIC: ON" : "MUSIC: OFF");
-        SetText(captions[(int)Item.Fullscreen], fullscreen ? "FULLSCREEN: ON" : "FULLSCREEN: OFF");
+        SetValue(Item.Sound, muted ? "MUTED" : soundOn ? "ON" : "OFF", muted ? ChipMuted : soundOn ? ChipOn : ChipOff);
+        SetValue(Item.Music, muted ? "MUTED" : musicOn ? "ON" : "OFF", muted ? ChipMuted : musicOn ? ChipOn : ChipOff);
+        SetValue(Item.Fullscreen, fullscreen ? "ON" : "OFF", fullscreen ? ChipOn : ChipOff);
         SetText(hint, padUsedLast ? PadHints : KeyHints);
     }
+
+    private void SetValue(Item item, string text, Rgba chip)
+    {
+        SetText(values[(int)item]!, text);
+        chips[(int)item]!.color = chip;
+    }
+
+    private static bool IsSetting(Item item) => item is Item.Sound or Item.Music or Item.Fullscreen or Item.Motion or Item.Colours or Item.UiSize;
+
+    private static string SettingName(Item item) => item switch
+    {
+        Item.Sound => "SOUND",
+        Item.Music => "MUSIC",
+        Item.Fullscreen => "FULLSCREEN",
+        Item.Motion => "REDUCED MOTION",
+        Item.Colours => "COLOURS",
+        _ => "UI SIZE",
+    };
 
     /// <summary>The mouse takes the selection to a button when it moves onto it, so keys and mouse never show two
     /// choices; a pointer resting on a button does not take the selection back from the keys, nor does a pointer
@@ -255,13 +346,16 @@ public sealed class PauseMenu
         selected = index;
         for (int i = 0; i < buttons.Length; i++)
         {
+            bool setting = values[i] is not null;
             var colour = i != index ? colours[i] : (Item)i == Item.Quit ? Rgba.Lerp(QuitColor, Rgba.White, 0.15f) : SelectedColor;
             buttons[i].normalColor = colour;
-            buttons[i].hoverColor = colour;
+            buttons[i].hoverColor = i == index ? colour : setting ? SettingHover : Rgba.Lerp(colour, Rgba.White, 0.12f);
+            // White captions keep a ring in their button's colour, darkened, so they read on gold as on blue.
+            if (!setting) captions[i].outline = Rgba.Lerp(colour, Rgba.Black, 0.45f);
         }
         var target = buttons[index].Object.GetComponent<UiRect>()!;
-        ring.offsetMin = target.offsetMin - new Vector2(12f);
-        ring.offsetMax = target.offsetMax + new Vector2(12f);
+        ring.offsetMin = target.offsetMin - new Vector2(10f);
+        ring.offsetMax = target.offsetMax + new Vector2(10f);
     }
 
     private static void SetText(Label label, string text)

@@ -76,8 +76,8 @@ public sealed class KeyBindings
     /// why it was refused (and nothing changed).</summary>
     public string? TryBind(BoundAction action, GameKey key)
     {
-        if (!Enum.IsDefined(key) || Array.IndexOf(Reserved, key) >= 0) return $"{KeyName(key)} is kept by the game";
-        if (ActionOf(key) is { } other && other != action) return $"{KeyName(key)} is already {Describe(other)}";
+        if (!Enum.IsDefined(key) || Array.IndexOf(Reserved, key) >= 0) return $"{GameKeys.Shown(key)} is kept by the game";
+        if (ActionOf(key) is { } other && other != action) return $"{GameKeys.Shown(key)} is already {Describe(other)}";
         keys[(int)action] = [key];
         return null;
     }
@@ -85,8 +85,8 @@ public sealed class KeyBindings
     /// <summary>Binds <paramref name="button"/> as the pad button of <paramref name="action"/>; null when done.</summary>
     public string? TryBind(BoundAction action, PadButtons button)
     {
-        if (button is PadButtons.None || !IsSingle(button) || button == PadButtons.Down) return $"the pad's {button} is kept by the game";
-        if (ActionOf(button) is { } other && other != action) return $"the pad's {button} is already {Describe(other)}";
+        if (button is PadButtons.None || !IsSingle(button) || button == PadButtons.Down) return $"the pad's {PadName(button)} is kept by the game";
+        if (ActionOf(button) is { } other && other != action) return $"the pad's {PadName(button)} is already {Describe(other)}";
         pad[(int)action] = button;
         return null;
     }
@@ -104,6 +104,18 @@ public sealed class KeyBindings
     public static string KeyName(GameKey key) => GameKeys.Name(key);
 
     public string KeysText(BoundAction action) => string.Join(" ", keys[(int)action].Select(KeyName));
+
+    /// <summary>The action's keys as the controls screen shows them ("Enter / Num Enter / Space").</summary>
+    public string KeysShown(BoundAction action) => string.Join(" / ", keys[(int)action].Select(GameKeys.Shown));
+
+    /// <summary>A pad button as the player reads it: the D-pad's four by direction (the stick pushes the same
+    /// way), the face buttons by the letters most pads print on them.</summary>
+    public static string PadName(PadButtons button) => button switch
+    {
+        PadButtons.South => "A",
+        PadButtons.East => "B",
+        _ => button.ToString(),
+    };
 
     public static KeyBindings Read(IPreferences store, Log? log)
     {

@@ -147,6 +147,41 @@ public class PauseMenuTests
         Assert.False(again.SoundOn);
     }
 
+    /// <summary>M mutes the world's audio: the menu once read SOUND: ON and MUSIC: ON over a silent game, and
+    /// choosing SOUND then switched the sound off, still unheard.</summary>
+    [Theory]
+    // sound and music before the mute, the choice, sound and music after
+    [InlineData(true, true, PauseMenu.Item.Sound, true, true)]
+    [InlineData(true, false, PauseMenu.Item.Music, true, true)]
+    [InlineData(false, true, PauseMenu.Item.Sound, true, true)]
+    [InlineData(false, false, PauseMenu.Item.Music, false, true)]
+    public void WhileMutedSoundAndMusicReadMutedAndChoosingOneLiftsTheMuteAndTurnsItOn(bool sound, bool music, PauseMenu.Item choice,
+        bool soundAfter, bool musicAfter)
+    {
+        var f = new Fixture();
+        f.Settings.SoundOn = f.World.Audio.SoundOn = sound;
+        f.Settings.MusicOn = f.World.Audio.MusicOn = music;
+        f.Settings.Muted = f.World.Audio.Muted = true;   // as M leaves them
+        f.Key(GameKey.Escape);
+        f.Run(1);
+        Assert.Equal(("SOUND: MUTED", "MUSIC: MUTED"), (f.Pause.Menu.Caption(PauseMenu.Item.Sound), f.Pause.Menu.Caption(PauseMenu.Item.Music)));
+
+        f.Pause.Menu.ButtonOf(choice).Click();
+        f.Run(1);
+
+        Assert.False(f.World.Audio.Muted);
+        Assert.Equal((soundAfter, musicAfter), (f.World.Audio.SoundOn, f.World.Audio.MusicOn));
+        Assert.Equal((soundAfter, musicAfter), (f.Settings.SoundOn, f.Settings.MusicOn));
+        Assert.Equal("false", f.Store.GetString("muted"));
+        Assert.Equal(soundAfter ? "SOUND: ON" : "SOUND: OFF", f.Pause.Menu.Caption(PauseMenu.Item.Sound));
+        Assert.Equal(musicAfter ? "MUSIC: ON" : "MUSIC: OFF", f.Pause.Menu.Caption(PauseMenu.Item.Music));
+
+        // Unmuted, a choice switches as before.
+        f.Pause.Menu.ButtonOf(choice).Click();
+        Assert.Equal(choice == PauseMenu.Item.Sound ? !soundAfter : !musicAfter,
+            choice == PauseMenu.Item.Sound ? f.Settings.SoundOn : f.Settings.MusicOn);
+    }
+
     [Fact]
     public void AClickOnAChoiceWorksItAndResumeLetsTheGameGoOn()
     {

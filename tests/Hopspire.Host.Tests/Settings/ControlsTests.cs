@@ -82,16 +82,16 @@ public class ControlsTests
         Assert.Equal("CONTROLS", pause.Menu.RecordsTitle);
         Key(GameKey.Enter);             // HOP UP waits for its key
         Key(GameKey.I);
-        Assert.Contains("HOP UP is now I", pause.Menu.RecordsText, StringComparison.Ordinal);
+        Assert.Equal("HOP UP is now I", pause.ControlsStatus);
         Assert.Equal("I", store.GetString("keys.hopUp"));
 
         Key(GameKey.Down);              // HOP LEFT: I is taken, F12 is the game's
         Key(GameKey.Enter);
         Key(GameKey.I);
-        Assert.Contains("Refused: I is already HOP UP", pause.Menu.RecordsText, StringComparison.Ordinal);
+        Assert.Equal("Refused: I is already HOP UP", pause.ControlsStatus);
         Key(GameKey.Enter);
         Key(GameKey.F12);
-        Assert.Contains("Refused: F12 is kept by the game", pause.Menu.RecordsText, StringComparison.Ordinal);
+        Assert.Equal("Refused: F12 is kept by the game", pause.ControlsStatus);
         Assert.Equal("Left A", settings.Keys.KeysText(BoundAction.HopLeft));
 
         Tap(PadButtons.Down);               // the pad: MAIN BUTTON's pad button becomes East
