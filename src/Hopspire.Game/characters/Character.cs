@@ -480,8 +480,11 @@ public class Character : Component
     }
 
     /// <summary>
-    /// A refused hop (a hole, the tower's edge) shows as a small lean towards where the runner wanted to go and
-    /// back, on <see cref="nudge"/>, so a swipe never seems lost. It moves nothing that the race reads.
+    /// A refused hop (a hole, the tower's edge) shows as a lean towards where the runner wanted to go, back, and a
+    /// quick shake of the head ("no") from side to side, on <see cref="nudge"/>, so a swipe never seems lost: about
+    /// 0.4 s with the arms out (the look poses them while the figure leans). The first nudge, 0.14 units for 0.23 s,
+    /// was a few pixels for a few frames: players read it as input that went nowhere. It moves nothing that the
+    /// race reads, and it is over before the runner takes its next swipe (0.8 s).
     /// </summary>
     private void NudgeRefused(JumpDirection dir)
     {
@@ -489,18 +492,24 @@ public class Character : Component
         // Left lowers the column (smaller world x); forward leans up and into the tower.
         var lean = dir switch
         {
-            JumpDirection.Left => new Vector3(-NudgeReach, 0.04f, 0f),
-            JumpDirection.Right => new Vector3(NudgeReach, 0.04f, 0f),
-            _ => new Vector3(0f, NudgeReach, 0.06f),
+            JumpDirection.Left => new Vector3(-NudgeReach, 0.06f, 0f),
+            JumpDirection.Right => new Vector3(NudgeReach, 0.06f, 0f),
+            _ => new Vector3(0f, NudgeReach, 0.1f),
         };
         var rest = nudgeRest ??= nudge.LocalPosition;
-        var seq = World.Tweens.NewSequence()
-            .Append(World.Tweens.MoveLocal(nudge, rest + lean, 0.07f).SetEase(Ease.OutQuad))
-            .Append(World.Tweens.MoveLocal(nudge, rest, 0.16f).SetEase(Ease.InOutQuad));
+        var shake = new Vector3(NudgeShake, 0f, 0f);
+        var tweens = World.Tweens;
+        var seq = tweens.NewSequence()
+            .Append(tweens.MoveLocal(nudge, rest + lean, 0.09f).SetEase(Ease.OutQuad))
+            .Append(tweens.MoveLocal(nudge, rest + shake, 0.1f).SetEase(Ease.InOutQuad))
+            .Append(tweens.MoveLocal(nudge, rest - shake, 0.07f).SetEase(Ease.InOutQuad))
+            .Append(tweens.MoveLocal(nudge, rest + shake * 0.6f, 0.06f).SetEase(Ease.InOutQuad))
+            .Append(tweens.MoveLocal(nudge, rest, 0.08f).SetEase(Ease.OutQuad));
         nudgeTween = seq.Handle.SetOwner(this);
     }
 
-    private const float NudgeReach = 0.14f;
+    private const float NudgeReach = 0.32f;
+    private const float NudgeShake = 0.12f;
     private Tween nudgeTween;
     private Vector3? nudgeRest;
     private Action? bumpImpact;

@@ -103,37 +103,53 @@ public class FeedbackTests
         Assert.True(bot.dead);
     }
 
-    [Fact]
-    public void ARefusedHopNudgesTheRunnerAndChangesNothingElse()
+    /// <summary>
+    /// A refused hop must be seen: a player who swiped towards a hole and saw nothing takes it for lost input. The
+    /// figure leans a good way towards the hole (a third of a unit; the runner is about one unit tall) and shakes
+    /// its head from side to side, for most of half a second, and it is at rest again before the next swipe is
+    /// taken (0.8 s). It changes nothing in the race. (The first lean was 0.14 for 0.23 s: a few pixels.)
+    /// </summary>
+    [Theory]
+    [InlineData(JumpDirection.Left)]
+    [InlineData(JumpDirection.Forward)]
+    [InlineData(JumpDirection.Right)]
+    public void ARefusedHopShowsClearlyAndChangesNothingElse(JumpDirection dir)
     {
-        for (int seed = 1; seed < 60; seed++)
-        {
-            var f = new LevelFixture(seed).StartFirstRace();
-            var p = f.Player;
-            var grid = f.Level.blockSpawner!;
-            int x = p.blockPos.x;
-            JumpDirection? refused = grid.Block(x - 1, 0) is null ? JumpDirection.Left : grid.Block(x + 1, 0) is null ? JumpDirection.Right : null;
-            if (refused is not { } dir) continue;
+        var f = new LevelFixture(5).StartFirstRace();
+        var p = f.Player;
+        var grid = f.Level.blockSpawner!;
+        int x = p.blockPos.x + (int)dir;
+        // A hole where the first hop goes (the tower's edge counts as one too).
+        if (x >= 0 && x < grid.cols) grid.blocks![x, 0] = null;
+        int moved = 0;
+        p.Moved += () => moved++;
+        var pivot = p.nudge!;
+        var rest = pivot.LocalPosition;
 
-            int moved = 0;
-            p.Moved += () => moved++;
-            var pivot = p.nudge!;
-            var rest = pivot.LocalPosition;
-            p.JumpDir(dir);
-            f.Step(4);
-            Assert.True(p.IsNudging);
+        p.JumpDir(dir);
+        float peak = 0f, towards = 0f, left = 0f, right = 0f;
+        double leaning = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            f.Step();
             var lean = pivot.LocalPosition - rest;
-            // Left lowers the column, which lies towards smaller x.
-            Assert.True(dir == JumpDirection.Left ? lean.X < -0.02f : lean.X > 0.02f, $"leaned {lean}");
-            f.StepSeconds(0.5);
-            Assert.False(p.IsNudging);
-            Assert.Equal(rest, pivot.LocalPosition);
-            Assert.Equal((x, -1), p.blockPos);
-            Assert.Equal(0, moved);
-            Assert.True(p.firstHop);
-            return;
+            peak = MathF.Max(peak, lean.Length());
+            towards = MathF.Max(towards, dir == JumpDirection.Forward ? lean.Y : (int)dir * lean.X);
+            left = MathF.Min(left, lean.X);
+            right = MathF.Max(right, lean.X);
+            if (lean.Length() > 0.05f) leaning += LevelFixture.Frame;
         }
-        Assert.Fail("no seed put the player beside a hole or an edge");
+
+        Assert.True(towards > 0.25f, $"leaned {towards:0.000} towards the hole (peak {peak:0.000})");
+        Assert.True(leaning >= 0.25, $"visibly leaning for {leaning:0.00} s");
+        // The head shake goes both ways, whichever way the hop was refused.
+        Assert.True(left < -0.05f && right > 0.05f, $"sideways from {left:0.000} to {right:0.000}");
+        Assert.False(p.IsNudging);
+        Assert.Equal(rest, pivot.LocalPosition);
+        Assert.Equal(-1, p.blockPos.y);
+        Assert.Equal(0, moved);
+        Assert.True(p.firstHop);
+        Assert.True(p.pauseInput); // the refused swipe still costs its pause: the rules are unchanged
     }
 
     [Fact]
