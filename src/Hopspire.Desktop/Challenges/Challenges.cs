@@ -20,7 +20,7 @@ internal static class Challenges
         string name = Path.GetFileName(path);
         bool otherVersion = !string.Equals(replay.GameVersion, Replay.CurrentGameVersion, StringComparison.Ordinal);
         var notice = otherVersion
-            ? $"Challenge from Hopspire {replay.GameVersion}: the ghost may not hop as it did"
+            ? $"Challenge from Hopspire {ShortVersion(replay.GameVersion)}: the ghost may not hop as it did"
             : $"Challenge: race the ghost of {name} (no coins here)";
         try
         {
@@ -31,6 +31,13 @@ internal static class Challenges
             stderr.WriteLine($"error: cannot play {path}: {ex.Message}");
             return null;
         }
+    }
+
+    /// <summary>A version as a player reads it: "1.0.0+33686af" rather than the build's whole commit id.</summary>
+    internal static string ShortVersion(string version)
+    {
+        int plus = version.IndexOf('+', StringComparison.Ordinal);
+        return plus >= 0 && version.Length > plus + 8 ? version[..(plus + 8)] : version;
     }
 
     /// <summary>A file dropped onto the window, read as --challenge reads one. Null when it is refused, with

@@ -80,20 +80,23 @@ internal sealed unsafe class ReplayOverlay
         if (VerdictShown && realSeconds > 0f) shownFor += realSeconds;
     }
 
-    public void Draw(Fonts fonts, in Letterbox box, long frame)
+    /// <summary>Draws the badge (and the verdict once it is up) at <paramref name="uiScale"/>, the UI size setting,
+    /// which sizes them as it sizes the HUD.</summary>
+    public void Draw(Fonts fonts, in Letterbox box, long frame, float uiScale)
     {
         if (!box.IsVisible) return;
-        float s = box.Scale;
-        // The badge at the top left, under the level label and clear of the rail and the coin counter; its dot pulses
-        // like a recording light.
+        if (!(uiScale > 0f) || !float.IsFinite(uiScale)) uiScale = 1f;
+        float s = box.Scale * uiScale;
+        // The badge at the top left, under the level label (lined up with its letters) and clear of the rail and the
+        // coin counter, all of which grow with the UI size; its dot pulses like a recording light.
         float size = MathF.Round(20f * s);
         var font = fonts.Get(size, frame);
         var measured = Measure(font, Badge, size, fonts);
         float padX = 12f * s, padY = 5f * s, dot = 6f * s;
         float w = measured.X + 2f * padX + 2f * dot + 6f * s;
         float h = measured.Y + 2f * padY;
-        float x = MathF.Round(box.X + 34f * s);
-        float y = MathF.Round(box.Y + 94f * s);
+        float x = MathF.Round(box.X + 20f * s);
+        float y = MathF.Round(box.Y + 92f * s);
         Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), 1f, 10, BadgeBack);
         byte pulse = (byte)(150 + 105 * (0.5f + 0.5f * MathF.Sin((float)Raylib.GetTime() * 5f)));
         Raylib.DrawCircleV(new Vector2(x + padX + dot, y + h * 0.5f), dot, new Color((byte)255, (byte)255, (byte)255, pulse));
@@ -108,7 +111,7 @@ internal sealed unsafe class ReplayOverlay
         var t = Measure(titleFont, title, titleSize, fonts);
         var d = Measure(detailFont, detail, detailSize, fonts);
         // A long difference shrinks to fit rather than running off the picture.
-        float room = box.Width - 80f * s;
+        float room = box.Width - 80f * box.Scale;
         if (d.X > room && room > 0f)
         {
             detailSize = MathF.Max(8f, MathF.Floor(detailSize * room / d.X));

@@ -225,7 +225,7 @@ internal sealed class WindowSession
         long t2 = Stopwatch.GetTimestamp();
         renderer.Draw(world, box, renderWidth, renderHeight);
         MuteIcon.Draw(box, MuteIcon.ShowsMuted(world.Audio));
-        if (context.Playback is not null && fonts is not null) ReplayOverlay.Draw(fonts, box, world.Clock.FrameCount);
+        if (context.Playback is not null && fonts is not null) ReplayOverlay.Draw(fonts, box, world.Clock.FrameCount, settings.UiScale);
         LastStepTicks = t1 - t0;
         LastDrawTicks = Stopwatch.GetTimestamp() - t2;
         return box;
@@ -237,7 +237,7 @@ internal sealed class WindowSession
         Flash.Advance(Raylib.GetFrameTime());
         Flash.Draw(box);
         Notice.Advance(Raylib.GetFrameTime());
-        if (fonts is not null) Notice.Draw(fonts, box, world.Clock.FrameCount);
+        if (fonts is not null) Notice.Draw(fonts, box, world.Clock.FrameCount, settings.UiScale);
     }
 
     /// <summary>

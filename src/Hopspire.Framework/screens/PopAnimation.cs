@@ -60,6 +60,33 @@ public class PopAnimation : Component
             .OnComplete(finished);
     }
 
+    /// <summary>The rectangle's resting offsets, which the pop grows from and settles back to.</summary>
+    public (Vector2 Min, Vector2 Max) RestingOffsets
+    {
+        get
+        {
+            CaptureResting();
+            return (restingOffsetMin, restingOffsetMax);
+        }
+    }
+
+    /// <summary>Lays the element out anew at rest (a pill that fits a longer number): a pop in progress goes on
+    /// from the new rest and settles there; at rest the rectangle takes it at once.</summary>
+    public void SetRestingOffsets(Vector2 min, Vector2 max)
+    {
+        CaptureResting();
+        restingOffsetMin = min;
+        restingOffsetMax = max;
+        if (rect is null) return;
+        if (tween.IsActive)
+        {
+            restingSize = new Vector2(max.X - min.X, restingSize.Y);
+            return;
+        }
+        rect.offsetMin = min;
+        rect.offsetMax = max;
+    }
+
     private void CaptureResting()
     {
         if (captured) return;

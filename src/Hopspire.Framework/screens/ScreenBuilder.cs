@@ -50,7 +50,7 @@ public static class ScreenBuilder
     {
         var root = HiddenWindowRoot(canvas, "LevelCompleteWindow");
         var panel = Panel(root, 880f, 1000f);
-        var title = Header(panel, texts.CompleteTitle, Gold, 88f);
+        var title = Header(panel, texts.CompleteTitle, Gold, 80f);
         var level = Text(panel, "Level", "Level 1", 64f, SoftInk, TopBand(-290f, -210f));
         var reward = Text(panel, "Reward", "+0", 112f, Gold, TopBand(-430f, -300f));
         reward.outline = Rgba.Hex(0x8A5A00);
@@ -63,11 +63,16 @@ public static class ScreenBuilder
         var giftObject = Stretch(panel, "Gift");
         var giftRoot = Node(giftObject, "GiftRoot", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         Text(giftRoot, "GiftCaption", texts.GiftCaption, 56f, Ink, BottomBand(480f, 560f));
+        Present(giftRoot, new Vector2(-128f, 520f));
         var meter = Node(giftRoot, "Meter", new Vector2(0.1f, 0f), new Vector2(0.9f, 0f), new Vector2(0f, 360f), new Vector2(0f, 460f));
         Shape(meter, MeterBack, 24f);
         var fill = Shape(Stretch(meter, "Fill"), MeterFill, 24f);
         fill.Fill = 0f;
-        var fillValue = Text(meter, "FillValue", "0%", 48f, Ink, Full);
+        // White letters ringed in the fill's dark green: they read on the pale bar and on the green alike (dark ink
+        // on the full green bar of a ready gift did not).
+        var fillValue = Text(meter, "FillValue", "0%", 48f, Rgba.White, Full);
+        fillValue.outline = Rgba.Lerp(MeterFill, Rgba.Black, 0.5f);
+        fillValue.outlineWidth = 5f;
 
         // The opened gift: a ribbon where the caption and the meter were. What it paid is written on the reward
         // line above (the gift's coins label is that line), so "+300" is shown once and in the reward's place.
@@ -139,7 +144,7 @@ public static class ScreenBuilder
     {
         var root = HiddenWindowRoot(canvas, "LevelFailedWindow");
         var panel = Panel(root, 880f, 800f);
-        var title = Header(panel, texts.FailedTitle, FailRed, 88f);
+        var title = Header(panel, texts.FailedTitle, FailRed, 80f);
         var level = Text(panel, "Level", "Level 1", 64f, SoftInk, TopBand(-300f, -215f));
         // A tip in the panel's open space; the game may write another for the way the race was lost.
         Text(panel, "Tip", texts.FailedTip, 44f, Ink, TopBand(-500f, -330f));
@@ -196,6 +201,8 @@ public static class ScreenBuilder
         amount.outline = HudOutline;
         amount.outlineWidth = 4f;
 
+        var fit = root.AddComponent<PillFit>();
+        fit.amount = amount;
         var pop = root.AddComponent<PopAnimation>();
         var view = root.AddComponent<CurrencyView>();
         view.amount = amount;
@@ -239,6 +246,20 @@ public static class ScreenBuilder
         image.color = PanelColor;
         image.cornerRadius = 56f;
         return panel;
+    }
+
+    /// <summary>A small wrapped present centred at <paramref name="centre"/> (from the parent's bottom centre): a
+    /// red box with a gold ribbon and bow, beside the gift meter's caption.</summary>
+    private static void Present(SceneObject parent, Vector2 centre)
+    {
+        var at = new Vector2(0.5f, 0f);
+        SceneObject Part(string name, float x0, float y0, float x1, float y1) =>
+            Node(parent, name, at, at, centre + new Vector2(x0, y0), centre + new Vector2(x1, y1));
+        Shape(Part("PresentBox", -32f, -34f, 32f, 18f), FailRed, 8f);
+        Shape(Part("PresentLid", -38f, 10f, 38f, 28f), Rgba.Lerp(FailRed, Rgba.White, 0.15f), 6f);
+        Shape(Part("PresentRibbon", -7f, -34f, 7f, 28f), Gold);
+        Shape(Part("PresentBowLeft", -26f, 26f, -2f, 42f), Gold, 8f);
+        Shape(Part("PresentBowRight", 2f, 26f, 26f, 42f), Gold, 8f);
     }
 
     /// <summary>The panel's title on a band of the window's colour across its top: white bold letters with a dark

@@ -78,9 +78,11 @@ public class BotNameTag : Component
     /// <summary>How far above the bot's feet the pill's centre sits, in world units.</summary>
     public float heightAbove = 1.3f;
 
+    /// <summary>The HUD canvas's reference size, read from the canvas every frame (the UI size setting changes it).</summary>
     public float referenceWidth = 1080f;
     public float referenceHeight = 1920f;
 
+    private Canvas? canvas;
     private string? sourceText;
     private NickLookup nick;
     private float fittedFont;
@@ -93,6 +95,14 @@ public class BotNameTag : Component
     protected override void OnUpdate()
     {
         if (pill is null || text is null) return;
+        // The pill is placed in the canvas's reference units: at a larger UI size there are fewer of them across the
+        // screen, and the pill must still sit over the bot.
+        canvas ??= pill.Object.GetComponentInParent<Canvas>();
+        if (canvas is not null)
+        {
+            referenceWidth = canvas.referenceWidth;
+            referenceHeight = canvas.referenceHeight;
+        }
         var bot = level is { characters.Count: > 1 } l ? l.characters[1] : null;
         var name = bot is not null && !bot.dead && !bot.IsDestroyRequested ? nick.Of(bot) : null;
         var camera = World.MainCamera;
@@ -228,19 +238,24 @@ public class ProgressRail : Component
     private float Apart()
     {
         if (playerMarker is null || track is null) return 0f;
-        float railHeight = track.offsetMax.Y - track.offsetMin.Y;
+        float railHeight = RailHeight();
         float size = playerMarker.offsetMax.Y - playerMarker.offsetMin.Y;
         if (!(size > 0f)) return 0f;
         float gap = MathF.Abs(PlayerProgress - BotProgress) * railHeight;
         return Math.Clamp(1f - gap / size, 0f, 1f);
     }
 
+    /// <summary>The rail's height in reference units as laid out now: it may stretch with the canvas (the UI size
+    /// setting changes how many reference units the screen is tall).</summary>
+    private float RailHeight() =>
+        track is null ? 0f : World.Ui.TryGetReferenceRect(track.Object, out var r) ? r.Height : track.offsetMax.Y - track.offsetMin.Y;
+
     /// <summary>Puts a marker (anchored at the rail's bottom-centre, its offsets centred on that anchor) at a height,
     /// its centre <paramref name="dx"/> to the side of the rail's.</summary>
     private void Place(UiRect? marker, float progress, float dx)
     {
         if (marker is null || track is null) return;
-        float railHeight = track.offsetMax.Y - track.offsetMin.Y;
+        float railHeight = RailHeight();
         float y = progress * railHeight;
         float halfHeight = (marker.offsetMax.Y - marker.offsetMin.Y) * 0.5f;
         float halfWidth = (marker.offsetMax.X - marker.offsetMin.X) * 0.5f;

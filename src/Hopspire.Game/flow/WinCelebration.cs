@@ -116,6 +116,7 @@ public class TitleCard : Component
 
     private Rgba[] imageColors = [];
     private Rgba[] labelColors = [];
+    private Rgba[] outlineColors = [];
     private double shownAt = double.NaN;
 
     protected override void OnCreated()
@@ -124,6 +125,8 @@ public class TitleCard : Component
         for (int i = 0; i < images.Count; i++) imageColors[i] = images[i].color;
         labelColors = new Rgba[labels.Count];
         for (int i = 0; i < labels.Count; i++) labelColors[i] = labels[i].color;
+        outlineColors = new Rgba[labels.Count];
+        for (int i = 0; i < labels.Count; i++) outlineColors[i] = labels[i].outline;
     }
 
     /// <summary>How opaque the card is, 1 to 0.</summary>
@@ -142,7 +145,11 @@ public class TitleCard : Component
         Opacity = 1f - Math.Clamp(t, 0f, 1f);
         float k = Opacity * Opacity * (3f - 2f * Opacity);
         for (int i = 0; i < images.Count; i++) images[i].color = Faded(imageColors[i], k);
-        for (int i = 0; i < labels.Count; i++) labels[i].color = Faded(labelColors[i], k);
+        for (int i = 0; i < labels.Count; i++)
+        {
+            labels[i].color = Faded(labelColors[i], k);
+            labels[i].outline = Faded(outlineColors[i], k);
+        }
         // Gone at the latest when the race starts, whatever the frames took.
         if (Opacity <= 0f || level is { RaceCount: > 0 }) Object.SetActive(false);
     }

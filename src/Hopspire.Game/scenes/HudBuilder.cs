@@ -24,6 +24,25 @@ internal static class HudBuilder
     private static readonly Rgba RailInk = new(14, 24, 48, 255);
     private static readonly Rgba Gold = Rgba.Hex(0xF2A900);
 
+    /// <summary>"Level N" (or the practice race's name) at the top left, in outlined white letters that shrink rather
+    /// than run into the coin counter (see <see cref="KeepClearOf"/>) at a large UI size.</summary>
+    public static Label LevelLabel(Canvas hud, GameLevel level)
+    {
+        var label = ScreenBuilder.Text(hud.Object, "LevelLabel", "Level 1", 64f, Rgba.White,
+            (new Vector2(0f, 1f), Vector2.One, new Vector2(40f, -170f), new Vector2(-40f, -50f)), TextAlign.Left);
+        label.outline = ScreenBuilder.HudOutline;
+        label.outlineWidth = 5f;
+        label.Object.AddComponent<LevelLabel>().level = level;
+        label.Object.AddComponent<FitLabel>().maxFontSize = label.fontSize;
+        return label;
+    }
+
+    /// <summary>Keeps <paramref name="label"/>'s letters clear of <paramref name="other"/> (on the HUD's top row).</summary>
+    public static void KeepClearOf(Label label, SceneObject other)
+    {
+        if (label.GetComponent<FitLabel>() is { } fit) fit.rightLimit = other;
+    }
+
     /// <summary>The hint at the bottom of the screen, shown until the player's first hop.</summary>
     public static void StartHint(Canvas hud, GameLevel level)
     {
@@ -31,6 +50,8 @@ internal static class HudBuilder
         var text = ScreenBuilder.Text(hint, "Text", HintText, 50f, Rgba.White, Place(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero));
         text.outline = ScreenBuilder.HudOutline;
         text.outlineWidth = 5f;
+        // Its longest line fills the screen's width at the default UI size: at a larger one the letters shrink to fit.
+        text.Object.AddComponent<FitLabel>().maxFontSize = text.fontSize;
         hint.AddComponent<StartHint>().level = level;
     }
 
@@ -38,7 +59,8 @@ internal static class HudBuilder
     /// beside its marker at the start never runs into the hint's text).</summary>
     public static void Rail(Canvas hud, GameLevel level)
     {
-        var track = ScreenBuilder.Node(hud.Object, "Rail", Vector2.Zero, Vector2.Zero, new Vector2(30f, 460f), new Vector2(46f, 1560f));
+        // From 460 above the bottom to 360 below the top, however tall the canvas is (the UI size changes that).
+        var track = ScreenBuilder.Node(hud.Object, "Rail", Vector2.Zero, new Vector2(0f, 1f), new Vector2(30f, 460f), new Vector2(46f, -360f));
         ScreenBuilder.Shape(track, Track, 8f);
         // The banner at the top of the rail.
         var finish = ScreenBuilder.Node(track, "Finish", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(-22f, -4f), new Vector2(22f, 40f));
@@ -123,13 +145,22 @@ internal static class HudBuilder
         card.level = level;
         var back = ScreenBuilder.Node(canvas.Object, "Sky", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         card.images.Add(ScreenBuilder.Shape(back, Palette.Sky));
-        // The name on a band in the player's blue.
-        var band = ScreenBuilder.Node(canvas.Object, "Band", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-330f, -40f), new Vector2(330f, 290f));
-        card.images.Add(ScreenBuilder.Shape(band, Palette.Player, 60f));
-        card.labels.Add(ScreenBuilder.Text(canvas.Object, "Title", TitleText, 150f, Rgba.White,
-            Place(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 100f), new Vector2(0f, 270f))));
-        card.labels.Add(ScreenBuilder.Text(canvas.Object, "Tagline", TitleTagline, 56f, Rgba.White,
-            Place(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, -20f), new Vector2(0f, 70f))));
+        // The name on a band in the player's blue, over a soft shadow: bold white letters with a dark blue ring (as
+        // the windows' titles), the tagline under them.
+        var shadow = ScreenBuilder.Node(canvas.Object, "Band shadow", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-440f, -84f), new Vector2(440f, 282f));
+        card.images.Add(ScreenBuilder.Shape(shadow, new Rgba(14, 24, 48, 60), 70f));
+        var band = ScreenBuilder.Node(canvas.Object, "Band", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-440f, -60f), new Vector2(440f, 300f));
+        card.images.Add(ScreenBuilder.Shape(band, Palette.Player, 70f));
+        var title = ScreenBuilder.Text(canvas.Object, "Title", TitleText, 150f, Rgba.White,
+            Place(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 100f), new Vector2(0f, 270f)));
+        title.outline = new Rgba(16, 36, 92, 255);
+        title.outlineWidth = 8f;
+        card.labels.Add(title);
+        var tagline = ScreenBuilder.Text(canvas.Object, "Tagline", TitleTagline, 56f, Rgba.White,
+            Place(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, -30f), new Vector2(0f, 70f)));
+        tagline.outline = new Rgba(16, 36, 92, 200);
+        tagline.outlineWidth = 4f;
+        card.labels.Add(tagline);
     }
 
     /// <summary>The win's celebration on the tower: a burst of confetti and one of gold coins, played over the

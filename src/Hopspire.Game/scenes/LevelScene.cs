@@ -124,13 +124,10 @@ public static class LevelScene
         swipeSurface.color = Rgba.Clear; // invisible, but it takes the presses
         swipe.AddComponent<SwipeHandler>().sensitivity = Tuning.SwipeSensitivity;
 
+        Label? levelLabel = null;
         if (withHud)
         {
-            var levelLabel = ScreenBuilder.Text(hud.Object, "LevelLabel", "Level 1", 64f, Rgba.White,
-                (new Vector2(0f, 1f), new Vector2(0.6f, 1f), new Vector2(40f, -170f), new Vector2(0f, -50f)), TextAlign.Left);
-            levelLabel.outline = ScreenBuilder.HudOutline;
-            levelLabel.outlineWidth = 5f;
-            levelLabel.Object.AddComponent<LevelLabel>().level = level;
+            levelLabel = HudBuilder.LevelLabel(hud, level);
             HudBuilder.Rail(hud, level);
             HudBuilder.NameTag(hud, level);
             // The hint stays until the first hop (it is not among the objects removed after start-up).
@@ -146,6 +143,7 @@ public static class LevelScene
             // The coin counter sits above the windows' dimming: the balance the win screen pays into stays bright.
             var coins = ScreenBuilder.CreateCanvas(world, scene, "Coins", sortOrder: 15);
             var counter = ScreenBuilder.BuildCoinCounter(coins.Transform);
+            HudBuilder.KeepClearOf(levelLabel!, counter.Object);
             HudBuilder.Coins(world, scene, level, counter);
             HudBuilder.Celebration(world, scene, level);
             HudBuilder.TitleCard(world, scene, level);

@@ -63,7 +63,7 @@ public sealed class LevelWindowTests
         Assert.True(host.WaitForLine("Race 1 started", Patience) >= 0, host.Output);
         var wid = XdoTool.WindowOf(host.Id, Patience);
 
-        // The window shows the notice (a dark band near the bottom) for two seconds of real time: the window is
+        // The window shows the notice (a dark band near the top, under the HUD's top row) for two seconds of real time: the window is
         // grabbed over and over from before the key is pressed, so a loaded machine's slow grabs still catch it.
         // (The grabbing task runs on the test's display: the display flows into tasks the test starts.)
         using var stop = new CancellationTokenSource();
@@ -88,7 +88,7 @@ public sealed class LevelWindowTests
         double Band(Png png)
         {
             var samples = new List<int>();
-            for (int y = 862; y < 880; y += 2)
+            for (int y = 140; y < 158; y += 2)
             {
                 for (int x = 200; x < 340; x += 4)
                 {

@@ -116,11 +116,12 @@ public class CurrencyViewTests
     }
 
     // The pop is what catches the eye when coins arrive: the pill and both labels swell by up to a fifth about
-    // the pill's centre and settle back to exactly their resting size.
+    // the pill's centre and settle back to exactly their resting size. (From 10 to 20: as many digits, so the pill
+    // keeps its width; a change of digits widens it, below.)
     [Fact]
     public void AChangePopsThePillAndItsLabelsAboutTheCentreAndSettlesBack()
     {
-        var (f, view) = Counter(0);
+        var (f, view) = Counter(10);
         f.Frames(1);
         var rect = view.Object.GetComponent<Hopspire.Engine.UiRect>()!;
         var (restMin, restMax) = (rect.offsetMin, rect.offsetMax);
@@ -143,5 +144,27 @@ public class CurrencyViewTests
         Assert.Equal(restShadowFont, view.a2.fontSize);
         Assert.Equal(restMin, rect.offsetMin);
         Assert.Equal(restMax, rect.offsetMax);
+    }
+
+    /// <summary>The pill fits the balance: wider for more digits, never narrower than its least, its right edge
+    /// (at the screen's edge) where it was, also when the digits change in the middle of a pop.</summary>
+    [Fact]
+    public void ThePillGrowsLeftwardsWithTheDigitsAndKeepsItsRightEdge()
+    {
+        var (f, view) = Counter(5);
+        f.Frames(1);
+        var rect = view.Object.GetComponent<Hopspire.Engine.UiRect>()!;
+        float right = rect.offsetMax.X, one = rect.offsetMax.X - rect.offsetMin.X;
+
+        f.Currency.AddCurrency(123_450);
+        f.Seconds(1.5f);
+        AssertShows(view, "123455");
+        float six = rect.offsetMax.X - rect.offsetMin.X;
+        Assert.Equal(right, rect.offsetMax.X);
+        Assert.True(six > one + 4 * view.amount.fontSize * 0.4f, $"{one} wide for one digit, {six} for six");
+
+        f.Currency.AddCurrency(-123_450);
+        f.Seconds(1.5f);
+        Assert.Equal((right, one), (rect.offsetMax.X, rect.offsetMax.X - rect.offsetMin.X));
     }
 }

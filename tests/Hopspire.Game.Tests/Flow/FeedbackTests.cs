@@ -321,6 +321,35 @@ public class FeedbackTests
         Assert.False(tag.pill.Object.ActiveInHierarchy);
     }
 
+    /// <summary>The UI size setting lays the canvases out on a smaller reference screen: the name pill must still sit
+    /// over the bot, and the rail must still run from above the start hint to below the HUD's top row, on screen.</summary>
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    public void AtAnyUiSizeTheNamePillSitsOverTheBotAndTheRailStaysOnScreen(float uiScale)
+    {
+        var f = new LevelFixture(seed: 3);
+        float w = 1080f / uiScale, h = 1920f / uiScale;
+        foreach (var canvas in f.World.FindAllComponents<Canvas>())
+        {
+            canvas.referenceWidth = w;
+            canvas.referenceHeight = h;
+        }
+        f.StartFirstRace();
+        f.Step(2);
+        var hud = f.Scene.RootObjects.Single(o => o.Name == "HUD");
+        var tag = hud.GetComponent<BotNameTag>()!;
+        var pill = f.World.Ui.GetReferenceRect(tag.pill!.Object);
+        Assert.True(f.World.MainCamera!.WorldToViewport(f.Bot.Transform.Position + new Vector3(0f, tag.heightAbove, 0f),
+            (float)f.World.Screen.Width / f.World.Screen.Height, out var at));
+        Assert.Equal((1f - at.Y) * h, pill.Y + pill.Height * 0.5f, 1);
+        Assert.Equal(at.X * w, pill.X + pill.Width * 0.5f, 1);
+
+        var rail = f.World.Ui.GetReferenceRect(hud.FindChild("Rail")!);
+        // Reference rectangles run up from the bottom edge.
+        Assert.True(rail.Y >= 420f && rail.Y + rail.Height <= h - 170f && rail.Height > 300f, $"rail from {rail.Y} to {rail.Y + rail.Height} of {h}");
+    }
+
     private static float LaneOnCanvas(LevelFixture f, float spacing)
     {
         var cam = f.World.MainCamera!;
