@@ -83,6 +83,7 @@ internal sealed class WindowSession
         {
             InFixedRace = () => context.Challenge is not null,
             RecordsText = () => context.Records?.Describe() ?? "No records are kept while a replay plays",
+            NoSoundDevice = () => Audio?.NoDevice == true,
         };
         input = new WindowInput(pause, options.Verbose ? world.Log : null, settings.Keys);
         pause.BindingsChanged += () => input.Bindings = settings.Keys;
