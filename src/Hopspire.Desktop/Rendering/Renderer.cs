@@ -24,6 +24,8 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly SceneGeometry geometry = new();
     private readonly FrameClear clear;
     private readonly SkyBackdrop sky = new();
+    /// <summary>What the mesh pass draws unlit after the meshes: the particles, then the sky's clouds and hills.</summary>
+    private readonly VertexStream backdrop = new(2048, 4096);
     private long frame;
 
     /// <summary>Without a lit shader (one the driver would not compile) meshes are drawn flat in their colours.</summary>
@@ -97,21 +99,23 @@ internal sealed unsafe class Renderer : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         geometry.Gather(world, view);
         sky.Prepare(world.MainCamera!);
+        // The particles, then the clouds and hills behind everything: unlit, in the mesh pass's last draw.
+        backdrop.Clear();
+        AddParticles(world, backdrop);
+        sky.Build(backdrop, view, world.Clock.Time);
         long t1 = Stopwatch.GetTimestamp();
         GatherTicks = t1 - t0;
         // raylib's matrices in its own layout: the transpose of System.Numerics' row-vector form.
         var viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
-        meshBatch.Draw(geometry, viewProjection, view, sky.HazeColor);
-        DrawParticles(world);
-        // Behind everything drawn so far, in the same batch as the particles: one more draw, no change of shader.
-        sky.Draw(view, world.Clock.Time);
+        meshBatch.Draw(geometry, backdrop, viewProjection, view, sky.HazeColor);
         FrameCounters.BeforeBatchFlush();
         Raylib.EndMode3D();
-        Rlgl.EnableBackfaceCulling();
         MeshTicks = Stopwatch.GetTimestamp() - t1;
     }
 
-    private static void DrawParticles(World world)
+    /// <summary>Each particle a cube of its size in its colour (eight corners, twelve triangles), shrinking a
+    /// little with age and fading out over the last third of its life.</summary>
+    private static void AddParticles(World world, VertexStream into)
     {
         var emitters = world.Effects.ActiveEmitters;
         for (int i = 0; i < emitters.Count; i++)
@@ -123,13 +127,34 @@ internal sealed unsafe class Renderer : IDisposable
                 float age = Math.Clamp(p.Age01, 0f, 1f);
                 float size = p.Size * (1f - 0.5f * age);
                 if (!(size > 0f)) continue;
-                // Fade out over the last third of a particle's life.
                 var c = p.Color;
-                byte a = (byte)(c.A * Math.Clamp((1f - age) * 3f, 0f, 1f));
-                Raylib.DrawCubeV(p.Position, new Vector3(size), new Color(c.R, c.G, c.B, a));
+                var color = new Rgba(c.R, c.G, c.B, (byte)(c.A * Math.Clamp((1f - age) * 3f, 0f, 1f)));
+                int offset = into.Reserve(8, CubeIndices.Length);
+                var v = into.Vertices.AsSpan(into.VertexCount, 8);
+                float h = size * 0.5f;
+                for (int k = 0; k < 8; k++)
+                {
+                    var corner = new Vector3((k & 1) == 0 ? -h : h, (k & 2) == 0 ? -h : h, (k & 4) == 0 ? -h : h);
+                    v[k] = new MeshVertex { Position = p.Position + corner, Color = color };
+                }
+                var idx = into.Indices.AsSpan(into.IndexCount, CubeIndices.Length);
+                for (int k = 0; k < CubeIndices.Length; k++) idx[k] = (ushort)(offset + CubeIndices[k]);
+                into.Commit(8, CubeIndices.Length);
             }
         }
     }
+
+    /// <summary>A cube's twelve triangles over corners numbered by their bits (1: +x, 2: +y, 4: +z); drawn with
+    /// back faces shown, so the winding does not matter.</summary>
+    private static readonly ushort[] CubeIndices =
+    [
+        0, 2, 3, 0, 3, 1, // -z
+        4, 5, 7, 4, 7, 6, // +z
+        0, 4, 6, 0, 6, 2, // -x
+        1, 3, 7, 1, 7, 5, // +x
+        0, 1, 5, 0, 5, 4, // -y
+        2, 6, 7, 2, 7, 3, // +y
+    ];
 
     private void DrawWorldLabels(World world, in CameraView view, in Letterbox box)
     {
@@ -219,11 +244,13 @@ internal sealed unsafe class Renderer : IDisposable
 }
 
 /// <summary>
-/// Draws a frame's <see cref="SceneGeometry"/> from one vertex buffer and one index buffer in a few calls. The
-/// buffer's front holds the geometry's static store (the still meshes, uploaded again only where a chunk changed);
-/// behind it go the moving meshes, uploaded each frame. The indices of everything facing the eye are uploaded
-/// each frame: the still meshes' and the opaque moving ones' are drawn together with blending off, then the
-/// translucent ones blended over them. On the software rasterisers of virtual displays each buffer update and
+/// Draws a frame's <see cref="SceneGeometry"/> and its backdrop (particles, clouds, hills) from one vertex buffer
+/// and one index buffer in three calls. The buffer's front holds the geometry's static store (the still meshes,
+/// uploaded again only where a chunk changed); behind it go the moving meshes (only what was placed anew is sent)
+/// and the backdrop, sent each frame. The indices of everything facing the eye are uploaded each frame: the still
+/// meshes' and the opaque moving ones' are drawn together with blending off, then the translucent ones blended
+/// over them, then the backdrop unlit with raylib's plain shader (before, raylib's own batch drew the particles
+/// and the sky vertex by vertex, a call into the library for every vertex and colour). On the software rasterisers of virtual displays each buffer update and
 /// each draw costs the driver tens of microseconds on the main thread, so there are as few of both as the
 /// 16-bit indices allow; raylib's own mesh call would bind and unbind a shader, a texture and a vertex array for
 /// every mesh.
@@ -244,6 +271,8 @@ internal sealed unsafe class MeshBatch : IDisposable
     /// <summary>Vertices at the front of the buffer kept for the static store; the moving ones start here.</summary>
     private int storeCapacity;
     private int attributesAt;
+    /// <summary>Where the moving opaque and translucent vertices were sent last frame (-1: nowhere yet).</summary>
+    private int opaqueAt = -1, translucentAt = -1;
     private ushort[] indices = new ushort[8192];
 
     public MeshBatch(LitShader? shader) => this.shader = shader;
@@ -252,41 +281,47 @@ internal sealed unsafe class MeshBatch : IDisposable
     public long DrawCallTicks { get; set; }
 
     /// <summary>Draws the geometry inside 3D mode, with positions already in world space.</summary>
-    public void Draw(SceneGeometry geometry, in Matrix4x4 viewProjection, in CameraView view, Vector3 hazeColor)
+    public void Draw(SceneGeometry geometry, VertexStream backdrop, in Matrix4x4 viewProjection, in CameraView view, Vector3 hazeColor)
     {
         var opaque = geometry.Opaque;
         var translucent = geometry.Translucent;
         var staticRuns = geometry.StaticRuns;
         var opaqueRuns = opaque.Runs;
         var translucentRuns = translucent.Runs;
+        var backdropRuns = backdrop.Runs;
         int staticIndexCount = staticRuns.Count == 0 ? 0 : staticRuns[^1].FirstIndex + staticRuns[^1].IndexCount;
 
-        int moving = opaque.VertexCount + translucent.VertexCount;
-        bool relaid = EnsureCapacity(geometry.StoreCount, moving, staticIndexCount + opaque.IndexCount + translucent.IndexCount);
+        int moving = opaque.VertexCount + translucent.VertexCount + backdrop.VertexCount;
+        int total = staticIndexCount + opaque.IndexCount + translucent.IndexCount + backdrop.IndexCount;
+        bool relaid = EnsureCapacity(geometry.StoreCount, moving, total);
         Rlgl.EnableVertexArray(vao);
         UploadStore(geometry, relaid);
-        if (staticIndexCount + opaque.IndexCount + translucent.IndexCount == 0)
+        if (total == 0)
         {
             Rlgl.DisableVertexArray();
             return;
         }
-        int at = storeCapacity * sizeof(MeshVertex);
-        fixed (MeshVertex* v = opaque.Vertices) Rlgl.UpdateVertexBuffer(vbo, v, opaque.VertexCount * sizeof(MeshVertex), at);
-        fixed (MeshVertex* v = translucent.Vertices) Rlgl.UpdateVertexBuffer(vbo, v, translucent.VertexCount * sizeof(MeshVertex), at + opaque.VertexCount * sizeof(MeshVertex));
-        FrameCounters.Upload((long)moving * sizeof(MeshVertex));
+        // The moving meshes' vertices: only what was placed anew (meshes that stood still since the last frame are
+        // on the GPU already), unless the buffer is new or the translucent ones start elsewhere than last frame.
+        UploadMoving(opaque, storeCapacity, relaid || storeCapacity != opaqueAt);
+        UploadMoving(translucent, storeCapacity + opaque.VertexCount, relaid || storeCapacity + opaque.VertexCount != translucentAt);
+        opaqueAt = storeCapacity;
+        translucentAt = storeCapacity + opaque.VertexCount;
+        int backdropFirst = translucentAt + translucent.VertexCount;
+        UploadMoving(backdrop, backdropFirst, true);
         // One draw for everything opaque when the 16-bit indices reach every vertex from the buffer's first (the
         // store and the moving meshes together under 65 536 vertices, as in every scene of this game): the moving
         // meshes' indices are then counted from there too. Otherwise each run is drawn from its own first vertex.
         bool merged = staticRuns.Count <= 1 && (staticRuns.Count == 0 || staticRuns[0].FirstVertex == 0)
-            && opaqueRuns.Count <= 1 && translucentRuns.Count <= 1 && storeCapacity + moving <= VertexStream.MaxRunVertices;
-        // One upload of every index: the moving opaque meshes', the still ones', then the translucent ones'.
-        int total = staticIndexCount + opaque.IndexCount + translucent.IndexCount;
+            && opaqueRuns.Count <= 1 && translucentRuns.Count <= 1 && backdropRuns.Count <= 1 && storeCapacity + moving <= VertexStream.MaxRunVertices;
+        // One upload of every index: the moving opaque meshes', the still ones', the translucent ones', the backdrop's.
         if (indices.Length < total) Array.Resize(ref indices, Math.Max(total, indices.Length * 2));
-        int opaqueBase = merged ? storeCapacity : 0, translucentBase = merged ? storeCapacity + opaque.VertexCount : 0;
-        Offset(opaque.Indices.AsSpan(0, opaque.IndexCount), opaqueBase, indices.AsSpan());
+        Offset(opaque.Indices.AsSpan(0, opaque.IndexCount), merged ? storeCapacity : 0, indices.AsSpan());
         geometry.StaticIndices.AsSpan(0, staticIndexCount).CopyTo(indices.AsSpan(opaque.IndexCount));
-        int translucentAt = opaque.IndexCount + staticIndexCount;
-        Offset(translucent.Indices.AsSpan(0, translucent.IndexCount), translucentBase, indices.AsSpan(translucentAt));
+        int translucentFrom = opaque.IndexCount + staticIndexCount;
+        Offset(translucent.Indices.AsSpan(0, translucent.IndexCount), merged ? translucentAt : 0, indices.AsSpan(translucentFrom));
+        int backdropFrom = translucentFrom + translucent.IndexCount;
+        Offset(backdrop.Indices.AsSpan(0, backdrop.IndexCount), merged ? backdropFirst : 0, indices.AsSpan(backdropFrom));
         fixed (ushort* i = indices) Rlgl.UpdateVertexBufferElements(ebo, i, total * sizeof(ushort), 0);
         FrameCounters.Upload((long)total * sizeof(ushort));
 
@@ -298,9 +333,9 @@ internal sealed unsafe class MeshBatch : IDisposable
         Rlgl.DisableColorBlend();
         if (merged)
         {
-            if (translucentAt > 0) DrawRun(0, 0, translucentAt);
+            if (translucentFrom > 0) DrawRun(0, 0, translucentFrom);
             Rlgl.EnableColorBlend();
-            if (translucent.IndexCount > 0) DrawRun(0, translucentAt, translucent.IndexCount);
+            if (translucent.IndexCount > 0) DrawRun(0, translucentFrom, translucent.IndexCount);
         }
         else
         {
@@ -310,11 +345,42 @@ internal sealed unsafe class MeshBatch : IDisposable
             int translucentFirst = storeCapacity + opaque.VertexCount;
             for (int r = 0; r < translucentRuns.Count; r++)
             {
-                DrawRun(translucentFirst + translucentRuns[r].FirstVertex, translucentAt + translucentRuns[r].FirstIndex, translucentRuns[r].IndexCount);
+                DrawRun(translucentFirst + translucentRuns[r].FirstVertex, translucentFrom + translucentRuns[r].FirstIndex, translucentRuns[r].IndexCount);
             }
         }
+        // The backdrop after everything, blended, unlit (raylib's plain shader draws the vertex colours) and with
+        // back faces shown (the clouds are flat and face either way): what the tower covers fails the depth test.
+        if (backdrop.IndexCount > 0)
+        {
+            if (shader is not null)
+            {
+                EndShader(shader);
+                BeginShader(null, viewProjection);
+            }
+            Rlgl.DisableBackfaceCulling();
+            if (merged) DrawRun(0, backdropFrom, backdrop.IndexCount);
+            else
+            {
+                for (int r = 0; r < backdropRuns.Count; r++) DrawRun(backdropFirst + backdropRuns[r].FirstVertex, backdropFrom + backdropRuns[r].FirstIndex, backdropRuns[r].IndexCount);
+            }
+            Rlgl.EnableBackfaceCulling();
+            EndShader(null);
+        }
+        else
+        {
+            EndShader(shader);
+        }
         Rlgl.DisableVertexArray();
-        EndShader(shader);
+    }
+
+    /// <summary>Sends a stream's vertices to the buffer from vertex <paramref name="first"/> on: all of them when
+    /// <paramref name="whole"/>, otherwise only the stretch written this frame.</summary>
+    private void UploadMoving(VertexStream stream, int first, bool whole)
+    {
+        int from = whole ? 0 : stream.ChangedFrom, to = whole ? stream.VertexCount : Math.Min(stream.ChangedTo, stream.VertexCount);
+        if (from >= to) return;
+        fixed (MeshVertex* v = &stream.Vertices[from]) Rlgl.UpdateVertexBuffer(vbo, v, (to - from) * sizeof(MeshVertex), (first + from) * sizeof(MeshVertex));
+        FrameCounters.Upload((long)(to - from) * sizeof(MeshVertex));
     }
 
     /// <summary>Copies indices, each raised by <paramref name="by"/> (the vertex they count from in the buffer).</summary>

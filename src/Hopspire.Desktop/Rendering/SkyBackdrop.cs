@@ -10,7 +10,8 @@ namespace Hopspire.Desktop;
 /// the frame in depth tests alone, and the picture's sky is its sides), low hills in the haze at the foot of the
 /// tower and soft clouds in two layers drifting slowly across (the nearer layer faster, so they part as the camera
 /// climbs). They are drawn after the meshes and the particles and behind them, so the
-/// depth test skips what the tower covers; only the clouds in view are sent, a few hundred vertices in their batch.
+/// depth test skips what the tower covers; only the clouds in view are sent, a few hundred vertices, in the mesh
+/// pass's last draw (unlit, see <see cref="MeshBatch"/>).
 /// They move with the game's clock, so they stand still while the game is paused.
 /// </summary>
 internal sealed class SkyBackdrop
@@ -58,33 +59,26 @@ internal sealed class SkyBackdrop
         HazeColor = new Vector3(haze.R / 255f, haze.G / 255f, haze.B / 255f);
     }
 
-    /// <summary>Adds the clouds and hills to raylib's batch in 3D mode, with back faces shown: the caller flushes
-    /// the batch and culls back faces again. Nothing for a camera without a sky.</summary>
-    public void Draw(in CameraView view, double seconds)
+    /// <summary>Adds the clouds and hills in view to <paramref name="into"/> (world space, unlit, drawn after the
+    /// meshes with back faces shown, see <see cref="MeshBatch"/>). Nothing for a camera without a sky.</summary>
+    public void Build(VertexStream into, in CameraView view, double seconds)
     {
         if (!shown) return;
-        Rlgl.DisableBackfaceCulling();
         float tanHalf = MathF.Tan(view.FieldOfView * (MathF.PI / 360f));
-        Rlgl.Begin(DrawMode.Triangles);
         // The sky's gradient is the frame's clear (see Renderer); clouds and hills go in front of it.
-        for (int layer = 0; layer < Layers.Length; layer++) Clouds(layer, view, tanHalf, seconds);
+        for (int layer = 0; layer < Layers.Length; layer++) Clouds(into, layer, view, tanHalf, seconds);
         if (view.Position.Y < 25f)
         {
-            Hills(view, tanHalf, 70f, 3.5f, NearHills, 0f);
-            Hills(view, tanHalf, 80f, 5f, FarHills, 0.7f);
+            Hills(into, view, tanHalf, 70f, 3.5f, NearHills, 0f);
+            Hills(into, view, tanHalf, 80f, 5f, FarHills, 0.7f);
         }
-        Rlgl.End();
     }
 
-    private static void Vertex(Vector3 v, Rgba c)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Vertex3f(v.X, v.Y, v.Z);
-    }
+    private static MeshVertex Vertex(Vector3 v, Rgba c) => new() { Position = v, Color = c };
 
     /// <summary>The clouds of a layer that the view can see: one every <c>Spacing</c> of height, each at its own
     /// place across and drifting, wrapping over the layer's width.</summary>
-    private static void Clouds(int layer, in CameraView view, float tanHalf, double seconds)
+    private static void Clouds(VertexStream into, int layer, in CameraView view, float tanHalf, double seconds)
     {
         var (z, spacing, speed, wrap, scale, middleColor, rimColor) = Layers[layer];
         float distance = z - view.Position.Z;
@@ -105,26 +99,32 @@ internal sealed class SkyBackdrop
             {
                 float cx = x + k * wrap;
                 if (MathF.Abs(cx - view.Position.X) > halfWidth) continue;
-                foreach (var p in Puffs) Puff(new Vector3(cx + p.X * s, y + p.Y * s, z), p.Z * s, middleColor, rimColor);
+                foreach (var p in Puffs) Puff(into, new Vector3(cx + p.X * s, y + p.Y * s, z), p.Z * s, middleColor, rimColor);
             }
         }
     }
 
-    private static void Puff(Vector3 centre, float radius, Rgba middleColor, Rgba rimColor)
+    /// <summary>A disc: its middle and the points of its rim, a fan of triangles between them.</summary>
+    private static void Puff(VertexStream into, Vector3 centre, float radius, Rgba middleColor, Rgba rimColor)
     {
+        int offset = into.Reserve(DiscSegments + 1, DiscSegments * 3);
+        var v = into.Vertices.AsSpan(into.VertexCount, DiscSegments + 1);
+        var idx = into.Indices.AsSpan(into.IndexCount, DiscSegments * 3);
+        v[0] = Vertex(centre, middleColor);
         // Lighter at the top of the rim than at its foot: lit from above.
         for (int i = 0; i < DiscSegments; i++)
         {
             var a = Circle[i];
-            var b = Circle[i + 1];
-            Vertex(centre, middleColor);
-            Vertex(centre + new Vector3(a.X * radius, a.Y * radius, 0f), a.Y > 0f ? middleColor : rimColor);
-            Vertex(centre + new Vector3(b.X * radius, b.Y * radius, 0f), b.Y > 0f ? middleColor : rimColor);
+            v[1 + i] = Vertex(centre + new Vector3(a.X * radius, a.Y * radius, 0f), a.Y > 0f ? middleColor : rimColor);
+            idx[3 * i] = (ushort)offset;
+            idx[3 * i + 1] = (ushort)(offset + 1 + i);
+            idx[3 * i + 2] = (ushort)(offset + 1 + (i + 1) % DiscSegments);
         }
+        into.Commit(DiscSegments + 1, DiscSegments * 3);
     }
 
     /// <summary>A row of low rounded hills across the horizon behind the tower, the part in view only.</summary>
-    private static void Hills(in CameraView view, float tanHalf, float z, float height, Rgba color, float phase)
+    private static void Hills(VertexStream into, in CameraView view, float tanHalf, float z, float height, Rgba color, float phase)
     {
         const float step = 5f;
         float distance = z - view.Position.Z;
@@ -134,12 +134,20 @@ internal sealed class SkyBackdrop
         {
             float x1 = x0 + step;
             float h0 = HillHeight(x0, height, phase), h1 = HillHeight(x1, height, phase);
-            Vertex(new Vector3(x0, -2f, z), color);
-            Vertex(new Vector3(x1, -2f, z), color);
-            Vertex(new Vector3(x1, h1, z), color);
-            Vertex(new Vector3(x0, -2f, z), color);
-            Vertex(new Vector3(x1, h1, z), color);
-            Vertex(new Vector3(x0, h0, z), color);
+            int offset = into.Reserve(4, 6);
+            var v = into.Vertices.AsSpan(into.VertexCount, 4);
+            v[0] = Vertex(new Vector3(x0, -2f, z), color);
+            v[1] = Vertex(new Vector3(x1, -2f, z), color);
+            v[2] = Vertex(new Vector3(x1, h1, z), color);
+            v[3] = Vertex(new Vector3(x0, h0, z), color);
+            var idx = into.Indices.AsSpan(into.IndexCount, 6);
+            idx[0] = (ushort)offset;
+            idx[1] = (ushort)(offset + 1);
+            idx[2] = (ushort)(offset + 2);
+            idx[3] = (ushort)offset;
+            idx[4] = (ushort)(offset + 2);
+            idx[5] = (ushort)(offset + 3);
+            into.Commit(4, 6);
         }
     }
 

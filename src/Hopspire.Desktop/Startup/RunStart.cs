@@ -117,6 +117,7 @@ internal sealed class RunStart
         (Options, bench) = BenchFolder.For(Options);
         if (playback is not null || (Options.Headless && Options.PrefsPath is null)) return true;
         if (SaveFolder.TryTake(Options, stderr, out folderLock)) return true;
+        Release();
         exitCode = ExitCodes.SaveFolderInUse;
         return false;
     }

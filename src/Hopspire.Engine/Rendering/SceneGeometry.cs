@@ -349,7 +349,13 @@ public sealed class SceneGeometry
         var indices = mesh.Indices;
         int offset = into.Reserve(positions.Length, indices.Length);
         var vertices = into.Vertices.AsSpan(into.VertexCount, positions.Length);
-        Place(mesh, world, color, vertices);
+        // A mesh that stood still since the last frame (one that has not settled yet, or never will: translucent
+        // ones) is where it was: neither placed nor sent again.
+        if (!into.TryReuse(mesh, world, color))
+        {
+            Place(mesh, world, color, vertices);
+            into.Placed(positions.Length);
+        }
 
         var kept = into.Indices.AsSpan(into.IndexCount);
         int n = 0;
@@ -366,7 +372,7 @@ public sealed class SceneGeometry
             kept[n++] = (ushort)(offset + ic);
         }
         if (n == 0) return; // wholly turned away: its vertices are not kept either
-        into.Commit(positions.Length, n);
+        into.Commit(mesh, world, color, positions.Length, n);
     }
 
     /// <summary>The mesh's vertices placed by <paramref name="world"/>. Normals turn by the inverse transpose, so

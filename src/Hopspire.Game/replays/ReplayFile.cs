@@ -303,6 +303,9 @@ public static class ReplayFile
                 case "level":
                     Count(2);
                     level = Int(w[1], Bad);
+                    // The save takes no level under 1 either: such a race would be laid out, labelled and saved as
+                    // no level the game has.
+                    if (level < 1) throw Bad($"level {w[1]} (levels start at 1)");
                     break;
                 case "set":
                     Count(3);

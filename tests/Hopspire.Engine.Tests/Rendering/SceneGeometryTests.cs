@@ -102,6 +102,53 @@ public class SceneGeometryTests
         Assert.All(perCube[1..], n => Assert.Equal(4, n));
     }
 
+    /// <summary>Frames of moving meshes, each a list of (mesh, place, colour), the eye fixed: a stream that keeps
+    /// the vertices of what stood still since the last frame must hold, every frame, the same triangles as one
+    /// made afresh, and say it wrote (for the host to send) only the vertices of what is new or changed.</summary>
+    [Fact]
+    public void MovingMeshesThatStandStillAreNotPlacedAgainAndTheStreamStaysAsIfMadeAfresh()
+    {
+        var eye = new Vector3(0f, 0f, -10f);
+        var wedge = new MeshData(
+            [new(0f, 0f, 0f), new(0f, 1f, 0f), new(1f, 0f, 0f), new(0f, 0f, 1f)],
+            [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitZ],
+            [0, 1, 2, 3, 2, 1]); // one triangle toward the eye, one turned away
+        var card = new MeshData([new(0f, 0f, 0f), new(0f, 1f, 0f), new(1f, 0f, 0f)], [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ], [0, 1, 2]);
+        var at = (float x) => Matrix4x4.CreateTranslation(x, 0f, 0f);
+        var red = new Rgba(200, 10, 10);
+        var glass = new Rgba(255, 255, 255, 90);
+        // (frame, what is added, the stretch of opaque vertices that must be written: first, one past the last)
+        var frames = new (string What, (MeshData Mesh, Matrix4x4 Place, Rgba Color)[] Meshes, int From, int To)[]
+        {
+            ("first frame", [(Cube, at(0f), Rgba.White), (Cube, at(2f), Rgba.White), (Cube, at(4f), glass)], 0, 48),
+            ("all still", [(Cube, at(0f), Rgba.White), (Cube, at(2f), Rgba.White), (Cube, at(4f), glass)], 0, 0),
+            ("the second moved", [(Cube, at(0f), Rgba.White), (Cube, at(2.5f), Rgba.White), (Cube, at(4f), glass)], 24, 48),
+            ("the first recoloured", [(Cube, at(0f), red), (Cube, at(2.5f), Rgba.White), (Cube, at(4f), glass)], 0, 24),
+            ("the first gone: the second takes its place", [(Cube, at(2.5f), Rgba.White), (Cube, at(4f), glass)], 0, 24),
+            ("another mesh where it stood", [(wedge, at(2.5f), Rgba.White), (Cube, at(4f), glass)], 0, 4),
+            ("the wedge still, a cube behind it", [(wedge, at(2.5f), Rgba.White), (Cube, at(-2f), Rgba.White)], 4, 28),
+            ("a card turned away where the wedge was (written, not kept), then the cube", [(card, Matrix4x4.CreateRotationY(MathF.PI) * at(2.5f), Rgba.White), (Cube, at(-2f), Rgba.White)], 0, 24),
+            ("the same again: the card written over the still cube's vertices, which are placed again", [(card, Matrix4x4.CreateRotationY(MathF.PI) * at(2.5f), Rgba.White), (Cube, at(-2f), Rgba.White)], 0, 24),
+            ("the card turned to the eye: the cube, still, is placed again behind it", [(card, at(2.5f), Rgba.White), (Cube, at(-2f), Rgba.White)], 0, 27),
+        };
+        var kept = new SceneGeometry();
+        foreach (var (what, meshes, from, to) in frames)
+        {
+            var fresh = new SceneGeometry();
+            kept.Clear(eye);
+            fresh.Clear(eye);
+            foreach (var (mesh, place, color) in meshes)
+            {
+                kept.Add(mesh, place, color);
+                fresh.Add(mesh, place, color);
+            }
+            Assert.True(fresh.Opaque.Triangles().SequenceEqual(kept.Opaque.Triangles()), $"{what}: the opaque triangles differ from a fresh stream's");
+            Assert.True(fresh.Translucent.Triangles().SequenceEqual(kept.Translucent.Triangles()), $"{what}: the translucent triangles differ from a fresh stream's");
+            var written = kept.Opaque.ChangedFrom < kept.Opaque.ChangedTo ? (kept.Opaque.ChangedFrom, kept.Opaque.ChangedTo) : (0, 0);
+            Assert.True(written == (from, to), $"{what}: vertices {written} written, expected {(from, to)}");
+        }
+    }
+
     /// <summary>A scene seen from z = -10 looking along +z, with a cube at each given place.</summary>
     private static (World World, CameraView View, MeshRenderer[] Cubes) Stage(params Vector3[] places)
     {

@@ -104,6 +104,27 @@ public class ReplayStepsTests
         Assert.Contains(reason, ex.Message, StringComparison.Ordinal);
     }
 
+    /// <summary>A level the game has not (a hand-edited or made-up file with a matching check) is damage, refused
+    /// like a bad step: it once played, drawing "Level -7" and making the challenge's save unreadable.</summary>
+    [Theory]
+    [InlineData("level 0")]
+    [InlineData("level -7")]
+    public void ALevelUnderOneIsRefusedAsDamage(string line)
+    {
+        string WithLevel(string levelLine, out int lineNo)
+        {
+            var lines = ReplayFile.Write(Sample([new ReplayFrame(Sixtieth, ReplayFrame.None)])).Split('\n');
+            int at = Array.FindIndex(lines, l => l.StartsWith("level ", StringComparison.Ordinal));
+            lines[at] = levelLine;
+            lineNo = at + 1;
+            return Reseal(string.Join('\n', lines));
+        }
+        var ex = Assert.Throws<ReplayFileException>(() => ReplayFile.Read(WithLevel(line, out _)));
+        WithLevel(line, out int no);
+        Assert.Equal($"the file is damaged: line {no}: {line} (levels start at 1)", ex.Message);
+        Assert.Equal(1, ReplayFile.Read(WithLevel("level 1", out _)).Level);
+    }
+
     [Fact]
     public void StepsLinesAreNotPartOfTheFirstFormat()
     {
