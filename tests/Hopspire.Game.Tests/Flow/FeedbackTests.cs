@@ -268,7 +268,7 @@ public class FeedbackTests
     {
         var f = new LevelFixture().StartFirstRace();
         var hint = f.Scene.RootObjects.Single(o => o.Name == "HUD").FindChild("Hint")!;
-        Assert.Contains("or use the arrow keys", hint.FindChild("Text")!.GetComponent<Label>()!.Text, StringComparison.Ordinal);
+        Assert.Equal("OR USE THE ARROW KEYS", hint.FindChild("Line 3")!.GetComponent<Label>()!.Text);
         f.StepSeconds(12);
         Assert.True(hint.ActiveInHierarchy);
         f.Player.JumpDir(JumpDirection.Forward);
