@@ -183,6 +183,19 @@ public class PauseMenuTests
     }
 
     [Fact]
+    public void WithoutASoundDeviceSoundAndMusicSaySoAndStillSwitchTheirSettings()
+    {
+        var f = new Fixture();
+        f.Pause.NoSoundDevice = () => true;
+        f.Key(GameKey.Escape);
+        f.Run(1);
+        Assert.Equal(("SOUND: NO DEVICE", "MUSIC: NO DEVICE"), (f.Pause.Menu.Caption(PauseMenu.Item.Sound), f.Pause.Menu.Caption(PauseMenu.Item.Music)));
+        f.Pause.Menu.ButtonOf(PauseMenu.Item.Music).Click();
+        Assert.False(f.Settings.MusicOn);
+        Assert.Equal("MUSIC: NO DEVICE", f.Pause.Menu.Caption(PauseMenu.Item.Music));
+    }
+
+    [Fact]
     public void AClickOnAChoiceWorksItAndResumeLetsTheGameGoOn()
     {
         var f = new Fixture();
