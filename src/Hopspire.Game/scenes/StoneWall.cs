@@ -9,14 +9,14 @@ namespace Hopspire.Game;
 /// corner to its bottom-right one, so every edge between two stones shows as a step of light, with a thin strip
 /// of darker mortar under each course. The quads tile the face exactly (nothing drawn over the wall twice), and
 /// the corner stones at both ends of every other course are of the trim's colour (quoins), so the tower's edges
-/// read from far. A part costs some fifty triangles where a plain face had two: the software rasteriser pays per
+/// read from far. A part costs some thirty triangles where a plain face had two: the software rasteriser pays per
 /// triangle, and larger stones or vertical mortar joints would cost more for little seen.
 /// </summary>
 internal static class StoneWall
 {
-    /// <summary>A course's height and a stone's length (a runner is about 1.2 high).</summary>
-    public const float CourseHeight = 1f;
-    public const float StoneLength = 3f;
+    /// <summary>A course's height and a stone's length (a runner is about 1.5 high).</summary>
+    public const float CourseHeight = 1.5f;
+    public const float StoneLength = 4.5f;
 
     /// <summary>Mortar under each course.</summary>
     public const float Mortar = 0.06f;
