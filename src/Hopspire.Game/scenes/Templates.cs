@@ -157,6 +157,9 @@ internal static class Templates
         danger.stone = stone;
         danger.crackStages = [WiderCracksMesh, SplitCracksMesh];
         danger.darkTint = Palette.CountdownTint;
+        // A shake a player sees at the real size: a few pixels at first, some six at the end, quicker and quicker.
+        danger.shake = 0.11f;
+        danger.frequency = 12f;
         danger.goneAfter = 0.9f; // the crumble's end
         danger.timerTrack = TimerTrackMesh;
         danger.timerFill = TimerFillMesh;
@@ -489,7 +492,7 @@ internal static class Templates
         bonk.Transform.LocalPosition = new Vector3(0f, 1.45f * RunnerScale, 0.1f);
         var refused = bonk.AddComponent<ParticleEmitter>();
         refused.mode = EmitterMode.Burst;
-        refused.burstCount = 7;
+        refused.burstCount = 10;
         refused.shape = ParticleShape.Puff;
         refused.colors = Palette.RefusedPuff;
         refused.direction = Vector3.UnitY;
@@ -498,8 +501,8 @@ internal static class Templates
         refused.speedVariation = 0.6f;
         refused.drag = 4f;
         refused.gravity = 0f;
-        refused.lifetime = 0.45f;
-        refused.size = 0.16f;
+        refused.lifetime = 0.55f;
+        refused.size = 0.22f;
         refused.maxParticles = 14;
 
         var anim = root.AddComponent<AnimationController>();
