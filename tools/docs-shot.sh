@@ -7,7 +7,9 @@
 # DOCS_SHOT_SAVE=FILE starts from a copy of that save, DOCS_SHOT_SETTINGS=FILE from a copy of those settings;
 # DOCS_SHOT_ZOOM="GEOMETRY" keeps a close-up: the picture doubled, then cut to GEOMETRY (e.g. 640x800+80+1120).
 # DOCS_SHOT_KEYS="KEY ..." presses those keys (xdotool's names, e.g. "Escape Up Return") one by one after the
-# delay, then waits half a second before the screenshot (to picture a menu).
+# delay, then waits half a second before the screenshot (to picture a menu). DOCS_SHOT_SOUND=1 gives the game a sound
+# device (a private PulseAudio with a null sink), for a picture of the sound settings as a player with speakers sees
+# them.
 # Needs a Release build, xdotool, imagemagick for a close-up and (without a display) xvfb-run. Gives up after
 # 180 s.
 set -euo pipefail
@@ -17,8 +19,14 @@ if [ -z "${DISPLAY:-}" ]; then
 fi
 out="$1"; pattern="$2"; delay="$3"; shift 3
 work="$(mktemp -d)"
-trap 'kill "$pid" 2>/dev/null || true; rm -rf "$work"' EXIT
+trap 'kill "$pid" 2>/dev/null || true; [ -n "${DOCS_SHOT_SOUND:-}" ] && pulseaudio --kill 2>/dev/null; rm -rf "$work"' EXIT
 pid=0
+if [ -n "${DOCS_SHOT_SOUND:-}" ]; then
+  export XDG_RUNTIME_DIR="$work/run"
+  mkdir -p -m 700 "$XDG_RUNTIME_DIR"
+  pulseaudio --daemonize=yes --exit-idle-time=-1 -n --load="module-null-sink sink_name=docs" --load=module-native-protocol-unix
+  export PULSE_SERVER="unix:$XDG_RUNTIME_DIR/pulse/native"
+fi
 if [ -n "${DOCS_SHOT_SAVE:-}" ]; then cp "$DOCS_SHOT_SAVE" "$work/prefs.json"; fi
 if [ -n "${DOCS_SHOT_SETTINGS:-}" ]; then cp "$DOCS_SHOT_SETTINGS" "$work/settings.json"; fi
 dotnet src/Hopspire.Desktop/bin/Release/net10.0/Hopspire.dll --prefs "$work/prefs.json" "$@" >"$work/out.log" 2>&1 &

@@ -120,6 +120,9 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     /// <summary>True once the device is open and every sound is loaded.</summary>
     public bool IsReady => loaded && deviceOpen;
 
+    /// <summary>True once it is known that no device could be opened: the game runs silent.</summary>
+    public bool NoDevice => loaded && !deviceOpen;
+
     /// <summary>Call once per frame on the main thread: loads the sounds when they are ready and keeps the music
     /// streaming.</summary>
     public void Update()

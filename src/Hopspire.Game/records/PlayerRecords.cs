@@ -163,14 +163,16 @@ public sealed class PlayerRecords
     public string Describe()
     {
         var sb = new StringBuilder();
-        // One figure a line, "name: value": the pause menu's records screen sets each as a line of its table.
+        // One figure a line, "name: value", in sections headed "name:": the pause menu's records screen shows the
+        // counts as tiles and the best times as the lines of a table.
         sb.Append(CultureInfo.InvariantCulture, $"Races: {Races}\n");
         sb.Append(CultureInfo.InvariantCulture, $"Wins: {Wins}\n");
-        sb.Append(CultureInfo.InvariantCulture, $"Lost by a fall: {LostFell}\n");
-        sb.Append(CultureInfo.InvariantCulture, $"Lost to spikes: {LostBumped}\n");
-        sb.Append(CultureInfo.InvariantCulture, $"Lost to the bot: {LostBot}\n");
         sb.Append(CultureInfo.InvariantCulture, $"Longest win streak: {LongestWinStreak}\n");
         sb.Append(CultureInfo.InvariantCulture, $"Coins earned: {CoinsEarned}\n");
+        sb.Append("Losses:\n");
+        sb.Append(CultureInfo.InvariantCulture, $"Fell: {LostFell}\n");
+        sb.Append(CultureInfo.InvariantCulture, $"Spikes: {LostBumped}\n");
+        sb.Append(CultureInfo.InvariantCulture, $"Bot first: {LostBot}\n");
         if (best.Count == 0) sb.Append("No level won yet");
         else
         {

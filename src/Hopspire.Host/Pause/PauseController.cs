@@ -57,6 +57,9 @@ public sealed class PauseController
     /// <summary>The records screen's text (the host's records).</summary>
     public Func<string>? RecordsText { get; set; }
 
+    /// <summary>Whether no sound device could be opened: SOUND and MUSIC then say so, whatever they are set to.</summary>
+    public Func<bool>? NoSoundDevice { get; set; }
+
     /// <summary>Whether a challenge or the daily tower is being raced (the menu then offers the way back).</summary>
     public Func<bool>? InFixedRace { get; set; }
 
@@ -125,7 +128,7 @@ public sealed class PauseController
     // The audio's mute, not the settings': M and the speaker mute the world's audio first.
     private void RefreshMenu() =>
         Menu.Refresh(settings.SoundOn, settings.MusicOn, isFullscreen(), padUsedLast, InFixedRace?.Invoke() ?? false,
-            settings.ReducedMotion, settings.ColourBlind, settings.UiScale, world.Audio.Muted);
+            settings.ReducedMotion, settings.ColourBlind, settings.UiScale, world.Audio.Muted, NoSoundDevice?.Invoke() ?? false);
 
     private void OnChosen(PauseMenu.Item item)
     {
@@ -212,7 +215,7 @@ public sealed class PauseController
     public bool ControlsOpen => controlsOpen && Menu.RecordsOpen;
 
     private static readonly SheetColumn[] ControlColumns =
-        [new(48f, 356f, TextAlign.Left), new(356f, 730f, TextAlign.Center, Chips: true), new(730f, PauseSheet.Width - 34f, TextAlign.Center, Chips: true)];
+        [new(52f, 384f, TextAlign.Left), new(384f, 784f, TextAlign.Center, Chips: true), new(784f, PauseSheet.Width - 34f, TextAlign.Center, Chips: true)];
 
     private static readonly string[] ControlHeader = ["ACTION", "KEYS", "PAD"];
 
@@ -238,7 +241,7 @@ public sealed class PauseController
             : "Esc always pauses; F11, F12, M and Down stay the game's");
         var colour = controlsStatus is null ? PauseMenu.SoftInk : controlsStatus.StartsWith("Refused", StringComparison.Ordinal) ? Refused : Done;
         string hint = waitingForBinding ? "Esc: cancel" : padUsedLast ? "D-pad: choose     A: rebind     B: back" : "Arrows: choose     Enter: rebind     Esc: back";
-        Menu.OpenSheet("CONTROLS", ControlColumns, ControlHeader, rows, 100f, 46f, status, colour, hint);
+        Menu.OpenSheet("CONTROLS", ControlColumns, ControlHeader, rows, 104f, 50f, status, colour, hint);
     }
 
     /// <summary>The controls screen's line under the table: what the last rebinding did, or what to do.</summary>

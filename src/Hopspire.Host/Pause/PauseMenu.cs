@@ -56,10 +56,13 @@ public sealed class PauseMenu
     private static readonly Rgba ChipMuted = Rgba.Hex(0xE53935);
     private static readonly Rgba ChipValue = Rgba.Hex(0x5C6BC0);
 
-    private const float PanelWidth = 900f;
-    private const float ButtonWidth = 780f;
+    private const float PanelWidth = PauseSheet.Width;
+    private const float ButtonWidth = 820f;
+
+    /// <summary>QUIT is narrower than the rest: the way out, not a choice to land on.</summary>
+    private const float QuitWidth = 480f;
     private const float RowHeight = 90f;
-    private const float ResumeHeight = 120f;
+    private const float ResumeHeight = 128f;
     private const float Gap = 12f;
     private const float GroupGap = 28f;
     private const float TitleBlock = 190f;
@@ -73,7 +76,7 @@ public sealed class PauseMenu
         (ResumeHeight, 0f),
         (RowHeight, GroupGap), (RowHeight, Gap), (RowHeight, Gap), (RowHeight, Gap), (RowHeight, Gap), (RowHeight, Gap),
         (RowHeight, GroupGap), (RowHeight, Gap), (RowHeight, Gap),
-        (RowHeight, GroupGap),
+        (80f, GroupGap),
     ];
 
     private static readonly Vector2 PanelSize = new(PanelWidth, TitleBlock + Layout.Sum(l => l.Height + l.Above) + HintBlock);
@@ -137,8 +140,9 @@ public sealed class PauseMenu
             var item = (Item)i;
             var (height, above) = Layout[i];
             top -= above;
+            float width = item == Item.Quit ? QuitWidth : ButtonWidth;
             var obj = ScreenBuilder.Node(panel, item.ToString(), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
-                new Vector2(-ButtonWidth * 0.5f, top - height), new Vector2(ButtonWidth * 0.5f, top));
+                new Vector2(-width * 0.5f, top - height), new Vector2(width * 0.5f, top));
             top -= height;
             var shape = obj.AddComponent<Image>();
             shape.cornerRadius = height * 0.5f;
@@ -197,17 +201,18 @@ public sealed class PauseMenu
     public string RecordsTitle => sheet.Title;
 
     private static readonly SheetColumn[] RecordColumns =
-        [new(60f, 560f, TextAlign.Left), new(560f, PauseSheet.Width - 60f, TextAlign.Right)];
+        [new(64f, 600f, TextAlign.Left), new(600f, PauseSheet.Width - 64f, TextAlign.Right)];
 
-    /// <summary>Shows the records as a table: each "name: value" of the text a line, a line ending in ":" a
-    /// section's heading, any other line a note.</summary>
+    /// <summary>Shows the records as a table: each "name: value" of the text a tile when the value is a count,
+    /// else a line; a line ending in ":" a section's heading, any other line a note.</summary>
     public void OpenRecords(string text)
     {
         recordsText = text;
         var rows = RecordRows(text);
-        // Lines as tall as the card has room for (a card of about 1640 units), from 84 down to the smallest.
-        float rowHeight = Math.Clamp(1210f / Math.Max(1, rows.Count), PauseSheet.SmallestRowHeight, 84f);
-        sheet.Show("RECORDS", RecordColumns, null, rows, rowHeight, Math.Clamp(rowHeight * 0.56f, 38f, 46f), string.Empty, SoftInk, "Any key: back");
+        // Lines as tall as the card has room for beside the tiles, from 84 down to the smallest.
+        int plain = rows.Count(r => r.Style != SheetRowStyle.Tile);
+        float rowHeight = Math.Clamp(800f / Math.Max(1, plain), PauseSheet.SmallestRowHeight, 84f);
+        sheet.Show("RECORDS", RecordColumns, null, rows, rowHeight, Math.Clamp(rowHeight * 0.6f, 40f, 48f), string.Empty, SoftInk, "Any key: back");
         menuPanel.SetActive(false);
     }
 
@@ -236,7 +241,13 @@ public sealed class PauseMenu
             {
                 int colon = part.IndexOf(": ", StringComparison.Ordinal);
                 if (part.EndsWith(':')) rows.Add(new SheetRow([part[..^1].ToUpperInvariant()], SheetRowStyle.Heading));
-                else if (colon > 0) rows.Add(new SheetRow([part[..colon], part[(colon + 2)..]]));
+                else if (colon > 0)
+                {
+                    // A count is a tile; anything else (a best time) a line of the table.
+                    string value = part[(colon + 2)..];
+                    bool count = value.Length > 0 && value.All(char.IsAsciiDigit);
+                    rows.Add(new SheetRow([part[..colon], value], count ? SheetRowStyle.Tile : SheetRowStyle.Plain));
+                }
                 else rows.Add(new SheetRow([part], SheetRowStyle.Note));
             }
         }
@@ -273,20 +284,20 @@ public sealed class PauseMenu
         root.SetActive(false);
     }
 
-    /// <summary>Moves the selection by <paramref name="step"/>, wrapping round at both ends.</summary>
-    public void Move(int step)
-    {
-        int n = buttons.Length;
-        Select(((selected + step) % n + n) % n);
-    }
+    /// <summary>Moves the selection by <paramref name="step"/>, stopping at both ends. It once wrapped round: a
+    /// player back from another window pressed the hop key (up) and then the main key, and the game quit
+    /// mid-race; now up from RESUME stays on RESUME, and QUIT is reached only by going all the way down.</summary>
+    public void Move(int step) => Select(Math.Clamp(selected + step, 0, buttons.Length - 1));
 
     /// <summary>Presses the selected choice.</summary>
     public void Press() => buttons[selected].Click();
 
     /// <summary>Brings the captions and the hint line up to date; text is only rebuilt when it changes.
-    /// <paramref name="muted"/>: the game's master mute (M, the speaker), under which nothing is heard.</summary>
+    /// <paramref name="muted"/>: the game's master mute (M, the speaker), under which nothing is heard;
+    /// <paramref name="noDevice"/>: no sound device could be opened, so nothing is heard either (the choices still
+    /// switch the settings, kept for a start with a device).</summary>
     public void Refresh(bool soundOn, bool musicOn, bool fullscreen, bool padUsedLast, bool fixedRace = false,
-        bool reducedMotion = false, bool colourBlind = false, float uiScale = 1f, bool muted = false)
+        bool reducedMotion = false, bool colourBlind = false, float uiScale = 1f, bool muted = false, bool noDevice = false)
     {
         SetValue(Item.Motion, reducedMotion ? "ON" : "OFF", reducedMotion ? ChipOn : ChipOff);
         SetValue(Item.Colours, colourBlind ? "COLOUR-BLIND" : "STANDARD", ChipValue);
@@ -297,11 +308,16 @@ public sealed class PauseMenu
             SetValue(Item.UiSize, (uiScale * 100f).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "%", ChipValue);
         }
         SetText(captions[(int)Item.Daily], fixedRace ? "BACK TO LEVELS" : "DAILY TOWER");
-        SetValue(Item.Sound, muted ? "MUTED" : soundOn ? "ON" : "OFF", muted ? ChipMuted : soundOn ? ChipOn : ChipOff);
-        SetValue(Item.Music, muted ? "MUTED" : musicOn ? "ON" : "OFF", muted ? ChipMuted : musicOn ? ChipOn : ChipOff);
+        SetValue(Item.Sound, Heard(soundOn, muted, noDevice), noDevice ? ChipOff : muted ? ChipMuted : soundOn ? ChipOn : ChipOff);
+        SetValue(Item.Music, Heard(musicOn, muted, noDevice), noDevice ? ChipOff : muted ? ChipMuted : musicOn ? ChipOn : ChipOff);
         SetValue(Item.Fullscreen, fullscreen ? "ON" : "OFF", fullscreen ? ChipOn : ChipOff);
         SetText(hint, padUsedLast ? PadHints : KeyHints);
     }
+
+    /// <summary>What a sound setting's chip says: what the player hears (without a device, nothing, whatever
+    /// the setting; the choice still switches the setting for a start with one).</summary>
+    private static string Heard(bool on, bool muted, bool noDevice) =>
+        noDevice ? "NO DEVICE" : muted ? "MUTED" : on ? "ON" : "OFF";
 
     private void SetValue(Item item, string text, Rgba chip)
     {

@@ -21,6 +21,10 @@ public enum SheetRowStyle
 
     /// <summary>A line of text of its own (nothing to tabulate), centred.</summary>
     Note,
+
+    /// <summary>A figure drawn as a tile: its value large over its name (the first cell the name, the second the
+    /// value). Tiles that follow each other share a row, two or three across.</summary>
+    Tile,
 }
 
 /// <summary>One line of a sheet: a cell per column (a heading or a note uses the first only). In a column of
@@ -41,7 +45,7 @@ public readonly record struct SheetColumn(float Left, float Right, TextAlign Ali
 /// </summary>
 public sealed class PauseSheet
 {
-    public const float Width = 900f;
+    public const float Width = 960f;
 
     /// <summary>The most lines a sheet shows; a longer table is cut.</summary>
     public const int MaxRows = 20;
@@ -63,10 +67,13 @@ public sealed class PauseSheet
     /// <summary>The smallest line height a sheet is given (the records' when they are many).</summary>
     public const float SmallestRowHeight = 62f;
 
-    /// <summary>The tallest card: a full table at the smallest line height, with a status line.</summary>
-    public static readonly float MaxHeight = Chrome(header: false, status: true) + MaxRows * SmallestRowHeight;
+    /// <summary>The tallest card; lines that would make it taller are left out (the last ones).</summary>
+    public const float MaxHeight = 1720f;
+
+    private const float TileGap = 16f;
 
     private static readonly Rgba Stripe = Rgba.Hex(0xF1F3FA);
+    private static readonly Rgba TileColour = Rgba.Hex(0xE8ECF8);
     private static readonly Rgba Gold = Rgba.Hex(0xF2A900);
     private static readonly Rgba Pale = Rgba.Hex(0xFFE7A3);
     private static readonly Rgba Cap = Rgba.Hex(0xE3E7F3);
@@ -175,36 +182,67 @@ public sealed class PauseSheet
     public void Show(string titleText, SheetColumn[] columns, string[]? header, IReadOnlyList<SheetRow> table, float rowHeight, float fontSize,
         string statusText, Rgba statusColour, string hintText)
     {
-        int count = Math.Min(table.Count, MaxRows);
         rowHeight = Math.Max(rowHeight, SmallestRowHeight);
-        // Each line's height first: a line of key caps that need two rows grows.
-        var heights = new float[count];
-        for (int r = 0; r < count; r++)
-        {
-            heights[r] = rowHeight;
-            if (table[r].Style is SheetRowStyle.Heading or SheetRowStyle.Note) continue;
-            for (int c = 0; c < columns.Length && c < Columns; c++)
-            {
-                if (!columns[c].Chips || c >= table[r].Cells.Length) continue;
-                int rows = ChipLayout(Items(table[r].Cells[c]), columns[c].Right - columns[c].Left, fontSize, out _, out _);
-                heights[r] = Math.Max(heights[r], rows * ChipHeight + (rows - 1) * ChipGap + 24f);
-            }
-        }
         bool hasStatus = statusText.Length > 0;
-        float height = Chrome(header is not null, hasStatus) + heights.Sum();
+        float chrome = Chrome(header is not null, hasStatus);
+        // Where each line goes (from the card's left and top edges, y down), before anything moves: lines that
+        // would make the card taller than it may be are left out.
+        var places = new List<(float Left, float Right, float Top, float Bottom)>();
+        float y = 0f;
+        int count = 0;
+        while (count < Math.Min(table.Count, MaxRows))
+        {
+            var row = table[count];
+            if (row.Style == SheetRowStyle.Tile)
+            {
+                int run = 0;
+                while (count + run < table.Count && count + run < MaxRows && table[count + run].Style == SheetRowStyle.Tile) run++;
+                int across = run == 4 ? 2 : Math.Min(run, 3);
+                float tileHeight = across <= 2 ? 150f : 128f;
+                int tileRows = (run + across - 1) / across;
+                float runHeight = tileRows * tileHeight + (tileRows - 1) * TileGap + 2f * 8f;
+                if (chrome + y + runHeight > MaxHeight) break;
+                float tileWidth = (Width - 2f * Inset - (across - 1) * TileGap) / across;
+                for (int k = 0; k < run; k++)
+                {
+                    float top = y + 8f + (k / across) * (tileHeight + TileGap);
+                    float left = Inset + (k % across) * (tileWidth + TileGap);
+                    places.Add((left, left + tileWidth, top, top + tileHeight));
+                }
+                y += runHeight;
+                count += run;
+                continue;
+            }
+            float height = rowHeight;
+            if (row.Style is not (SheetRowStyle.Heading or SheetRowStyle.Note))
+            {
+                // A line of key caps that need more than one row grows.
+                for (int c = 0; c < columns.Length && c < Columns; c++)
+                {
+                    if (!columns[c].Chips || c >= row.Cells.Length) continue;
+                    int rows = ChipLayout(Items(row.Cells[c]), columns[c].Right - columns[c].Left, fontSize, out _, out _);
+                    height = Math.Max(height, rows * ChipHeight + (rows - 1) * ChipGap + 24f);
+                }
+            }
+            if (chrome + y + height > MaxHeight) break;
+            places.Add((Inset, Width - Inset, y + 3f, y + height - 3f));
+            y += height;
+            count++;
+        }
+        float cardHeight = chrome + y;
         var rect = panel.GetComponent<UiRect>()!;
-        rect.offsetMin = new Vector2(-Width * 0.5f, -height * 0.5f);
-        rect.offsetMax = new Vector2(Width * 0.5f, height * 0.5f);
+        rect.offsetMin = new Vector2(-Width * 0.5f, -cardHeight * 0.5f);
+        rect.offsetMax = new Vector2(Width * 0.5f, cardHeight * 0.5f);
         SetText(title, titleText);
 
-        float y = -TitleHeight - 10f; // from the card's top, downwards
+        float tableTop = TitleHeight + 10f;
         headerRow.SetActive(header is not null);
         if (header is not null)
         {
-            Place(headerRow, y - HeaderHeight, y);
+            Place(headerRow, (Inset, Width - Inset, tableTop, tableTop + HeaderHeight));
             for (int c = 0; c < Columns; c++)
                 SetCell(headerCells[c], c < columns.Length && c < header.Length ? header[c] : string.Empty, columns, c, HeaderHeight, 34f);
-            y -= HeaderHeight;
+            tableTop += HeaderHeight;
         }
 
         var shown = new string[count];
@@ -219,9 +257,27 @@ public sealed class PauseSheet
                 continue;
             }
             var row = table[r];
+            var place = places[r];
+            place.Top += tableTop;
+            place.Bottom += tableTop;
+            float lineHeight = place.Bottom - place.Top;
             line.Object.SetActive(true);
-            Place(line.Object, y - heights[r], y);
-            y -= heights[r];
+            Place(line.Object, place);
+            shown[r] = string.Join(" | ", row.Cells);
+            styles[r] = row.Style;
+            if (row.Style == SheetRowStyle.Tile)
+            {
+                stripe = 0;
+                line.Band.color = TileColour;
+                line.Band.cornerRadius = 28f;
+                float w = place.Right - place.Left;
+                SetTile(line.Texts[0], row.Cells.Length > 1 ? row.Cells[1] : string.Empty, w, lineHeight * 0.36f, -10f, lineHeight * 0.58f, w > 400f ? 80f : 68f, PauseMenu.Ink);
+                SetTile(line.Texts[1], row.Cells.Length > 0 ? row.Cells[0].ToUpperInvariant() : string.Empty, w, 10f, -lineHeight * 0.66f, lineHeight * 0.3f, 34f, PauseMenu.SoftInk);
+                SetText(line.Texts[2], string.Empty);
+                for (int c = 0; c < Columns; c++) HideChips(line, c, 0);
+                continue;
+            }
+            line.Band.cornerRadius = 24f;
             bool spanning = row.Style is SheetRowStyle.Heading or SheetRowStyle.Note;
             if (spanning) stripe = 0;
             bool gold = row.Style is SheetRowStyle.Selected or SheetRowStyle.Waiting;
@@ -239,27 +295,26 @@ public sealed class PauseSheet
                 if (spanning)
                 {
                     var across = new[] { new SheetColumn(columns[0].Left, columns[^1].Right, row.Style == SheetRowStyle.Note ? TextAlign.Center : TextAlign.Left) };
-                    SetCell(line.Texts[c], c == 0 ? text : string.Empty, across, c, heights[r], fontSize);
+                    SetCell(line.Texts[c], c == 0 ? text : string.Empty, across, c, lineHeight + 6f, fontSize);
                     line.Texts[c].color = row.Style == SheetRowStyle.Heading ? PauseMenu.SoftInk : PauseMenu.Ink;
                     HideChips(line, c, 0);
                 }
                 else if (c < columns.Length && columns[c].Chips && text.Length > 0)
                 {
                     SetText(line.Texts[c], string.Empty);
-                    PlaceChips(line, c, Items(text), columns[c], heights[r], fontSize, gold);
+                    PlaceChips(line, c, Items(text), columns[c], lineHeight + 6f, fontSize, gold);
                 }
                 else
                 {
-                    SetCell(line.Texts[c], text, columns, c, heights[r], fontSize);
+                    SetCell(line.Texts[c], text, columns, c, lineHeight + 6f, fontSize);
                     line.Texts[c].color = PauseMenu.Ink;
                     HideChips(line, c, 0);
                 }
             }
-            shown[r] = string.Join(" | ", row.Cells);
-            styles[r] = row.Style;
         }
         Lines = shown;
         Styles = styles;
+        y = -(tableTop + y);
 
         Status = statusText;
         Hint = hintText;
@@ -291,13 +346,25 @@ public sealed class PauseSheet
     private static Label CellText(SceneObject row, string name, Rgba colour) =>
         ScreenBuilder.Text(row, name, string.Empty, 44f, colour, (Vector2.Zero, new Vector2(0f, 1f), Vector2.Zero, Vector2.Zero));
 
-    /// <summary>A line across the card, <paramref name="bottom"/> to <paramref name="top"/> below its top edge,
-    /// inset from the sides.</summary>
-    private static void Place(SceneObject row, float bottom, float top)
+    /// <summary>A line (or a tile) at its place: from the card's left edge, and from its top edge downwards.</summary>
+    private static void Place(SceneObject row, (float Left, float Right, float Top, float Bottom) place)
     {
         var r = row.GetComponent<UiRect>()!;
-        r.offsetMin = new Vector2(Inset, bottom + 3f);
-        r.offsetMax = new Vector2(Width - Inset, top - 3f);
+        r.offsetMin = new Vector2(place.Left, -place.Bottom);
+        r.offsetMax = new Vector2(place.Right, -place.Top);
+    }
+
+    /// <summary>One of a tile's two texts, across the tile's width, <paramref name="bottom"/> above its foot to
+    /// <paramref name="top"/> from its head (negative: below it), fitted to the height it is given.</summary>
+    private void SetTile(Label label, string text, float width, float bottom, float top, float height, float size, Rgba colour)
+    {
+        var r = label.Object.GetComponent<UiRect>()!;
+        r.offsetMin = new Vector2(12f, bottom);
+        r.offsetMax = new Vector2(width - 12f, top);
+        label.align = TextAlign.Center;
+        label.color = colour;
+        SetText(label, text);
+        Fit(label, text, width - 24f, height, size);
     }
 
     private void SetCell(Label label, string text, SheetColumn[] columns, int column, float rowHeight, float size)

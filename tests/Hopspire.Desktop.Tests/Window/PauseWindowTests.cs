@@ -41,8 +41,8 @@ public sealed class PauseWindowTests
 
         var a = Png.Read(ScreenshotPath(host, first));
         var b = Png.Read(ScreenshotPath(host, second));
-        // The menu's white card, in its margin beside the buttons (from 8 % to 14 % of the picture's width)...
-        var panel = a[a.Width * 11 / 100, a.Height / 2];
+        // The menu's white card, in its margin beside the buttons (from 6 % to 12 % of the picture's width)...
+        var panel = a[a.Width * 9 / 100, a.Height / 2];
         Assert.True(panel.R > 240 && panel.G > 240 && panel.B > 240, $"no menu panel: {panel}");
         // ...and nothing under it moved between the two pictures.
         for (int y = 0; y < a.Height; y += 3)
@@ -90,7 +90,7 @@ public sealed class PauseWindowTests
         using var tmp = new TempFolder();
         var prefs = tmp.File("prefs.json");
         using var host = PausedRightAfterAWin(prefs, out var wid);
-        Press(wid, "Up"); // wraps round to Quit
+        for (int i = 0; i < 10; i++) Press(wid, "Down"); // down to QUIT, the last choice
         Press(wid, "Return");
         Assert.True(host.WaitForExit(Patience), host.Output);
         Assert.True(host.ExitCode == ExitCodes.Ok, host.Output);
@@ -127,7 +127,7 @@ public sealed class PauseWindowTests
             Assert.Equal("Hopspire", XdoTool.Run("getwindowname", wid));
             Press(wid, "p");
             Assert.True(host.WaitForLine("Paused (P)", Patience) >= 0, host.Output);
-            Press(wid, "Up"); // wraps round to Quit
+            for (int i = 0; i < 10; i++) Press(wid, "Down"); // down to QUIT, the last choice
             Press(wid, "Return");
             Assert.True(host.WaitForExit(Patience), host.Output);
             Assert.True(host.ExitCode == ExitCodes.Ok, host.Output);

@@ -2,8 +2,8 @@ using Hopspire.Engine;
 
 namespace Hopspire.Host.Tests;
 
-/// <summary>The controls and records screens as tables: their lines, the chosen line, and where their text and key
-/// caps land on the card (inside it, inside their cells, not over each other, no empty half-card), at every UI
+/// <summary>The controls and records screens as tables: their lines, the chosen line, and where their text, key
+/// caps and tiles land on the card (inside it, inside their cells, not over each other, no empty half-card), at every UI
 /// size; laid out with the UI kit's own text measure on a headless world.</summary>
 public class PauseSheetTests
 {
@@ -55,7 +55,7 @@ public class PauseSheetTests
     }
 
     [Fact]
-    public void TheRecordsAreATableOfFiguresWithTheBestTimesUnderTheirHeading()
+    public void TheRecordsShowTheirCountsAsTilesAndTheBestTimesAsLinesUnderTheirHeading()
     {
         var f = new Fixture();
         f.Pause.RecordsText = () => "Races: 12\nWins: 8\nLongest win streak: 5\nBest times:\nLevel 3: 20.10 s\nLevel 1: 19.40 s";
@@ -64,7 +64,8 @@ public class PauseSheetTests
         var sheet = f.Pause.Menu.Sheet;
         Assert.Equal("RECORDS", sheet.Title);
         Assert.Equal(["Races | 12", "Wins | 8", "Longest win streak | 5", "BEST TIMES", "Level 3 | 20.10 s", "Level 1 | 19.40 s"], sheet.Lines);
-        Assert.Equal(SheetRowStyle.Heading, sheet.Styles[3]);
+        // The counts are tiles, the best times lines of the table.
+        Assert.Equal([SheetRowStyle.Tile, SheetRowStyle.Tile, SheetRowStyle.Tile, SheetRowStyle.Heading, SheetRowStyle.Plain, SheetRowStyle.Plain], sheet.Styles);
 
         f.Pause.RecordsText = () => "No records are kept while a replay plays";
         f.Key(GameKey.Escape);
@@ -106,8 +107,8 @@ public class PauseSheetTests
                 f.Pause.Menu.ButtonOf(PauseMenu.Item.Records).Click();
                 break;
             default:
-                f.Pause.RecordsText = () => "Races: 123456\nWins: 65432\nLost by a fall: 1\nLost to spikes: 2\nLost to the bot: 3\nLongest win streak: 40\n"
-                    + "Coins earned: 9999999\nBest times:\n" + string.Join("\n", Enumerable.Range(1, 12).Select(i => $"Level {100 + i}: {i * 7.25:0.00} s"));
+                f.Pause.RecordsText = () => "Races: 123456\nWins: 65432\nLongest win streak: 40\nCoins earned: 9999999\n"
+                    + "Losses:\nFell: 100001\nSpikes: 2\nBot first: 3\nBest times:\n" + string.Join("\n", Enumerable.Range(1, 12).Select(i => $"Level {100 + i}: {i * 7.25:0.00} s"));
                 f.Key(GameKey.Escape);
                 f.Pause.Menu.ButtonOf(PauseMenu.Item.Records).Click();
                 break;
