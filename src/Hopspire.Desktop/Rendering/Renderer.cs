@@ -122,7 +122,7 @@ internal sealed unsafe class Renderer : IDisposable
         sky.Prepare(world.MainCamera!);
         // The particles, then the clouds and hills behind everything: unlit, in the mesh pass's last draw.
         backdrop.Clear();
-        AddParticles(world, backdrop);
+        AddParticles(world, view, backdrop);
         sky.Build(backdrop, view, world.Clock.Time);
         long t1 = Stopwatch.GetTimestamp();
         GatherTicks = t1 - t0;
@@ -134,22 +134,50 @@ internal sealed unsafe class Renderer : IDisposable
         MeshTicks = Stopwatch.GetTimestamp() - t1;
     }
 
-    /// <summary>Each particle a cube of its size in its colour (eight corners, twelve triangles), shrinking a
-    /// little with age and fading out over the last third of its life.</summary>
-    private static void AddParticles(World world, VertexStream into)
+    /// <summary>Each particle in its emitter's shape and its colour, fading out over the last third of its life: a
+    /// cube (eight corners, twelve triangles) shrinking a little with age, a paper slip (two triangles) turned by
+    /// its tumble and brighter with its face to the sun, or a soft puff facing the eye (a hexagon clear at its rim)
+    /// that swells as it fades.</summary>
+    private static void AddParticles(World world, in CameraView view, VertexStream into)
     {
+        var right = Vector3.Normalize(Vector3.Cross(view.Forward, view.Up));
+        var up = Vector3.Cross(right, view.Forward);
         var emitters = world.Effects.ActiveEmitters;
         for (int i = 0; i < emitters.Count; i++)
         {
             var e = emitters[i];
             if (!e.IsActiveAndEnabled) continue;
+            var shape = e.shape;
             foreach (ref readonly var p in e.Particles)
             {
                 float age = Math.Clamp(p.Age01, 0f, 1f);
-                float size = p.Size * (1f - 0.5f * age);
-                if (!(size > 0f)) continue;
                 var c = p.Color;
                 var color = new Rgba(c.R, c.G, c.B, (byte)(c.A * Math.Clamp((1f - age) * 3f, 0f, 1f)));
+                if (shape == ParticleShape.Puff)
+                {
+                    float r = p.Size * (0.7f + 0.8f * age);
+                    if (r > 0f) AddPuff(into, p.Position, right * r, up * r, color);
+                    continue;
+                }
+                float size = p.Size * (1f - 0.5f * age);
+                if (!(size > 0f)) continue;
+                if (shape == ParticleShape.Paper)
+                {
+                    p.PaperCorners(size, out var pa, out var pb, out var pc, out var pd, out var n);
+                    // The flicker of falling paper: bright face-on to the sun, dimmer edge-on.
+                    float k = 0.55f + 0.45f * MathF.Abs(Vector3.Dot(n, LitShader.LightDirection));
+                    var lit = new Rgba((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), color.A);
+                    int first = into.Reserve(4, 6);
+                    var slip = into.Vertices.AsSpan(into.VertexCount, 4);
+                    slip[0] = new MeshVertex { Position = pa, Color = lit };
+                    slip[1] = new MeshVertex { Position = pb, Color = lit };
+                    slip[2] = new MeshVertex { Position = pc, Color = lit };
+                    slip[3] = new MeshVertex { Position = pd, Color = lit };
+                    var quad = into.Indices.AsSpan(into.IndexCount, 6);
+                    for (int k2 = 0; k2 < 6; k2++) quad[k2] = (ushort)(first + QuadIndices[k2]);
+                    into.Commit(4, 6);
+                    continue;
+                }
                 int offset = into.Reserve(8, CubeIndices.Length);
                 var v = into.Vertices.AsSpan(into.VertexCount, 8);
                 float h = size * 0.5f;
@@ -164,6 +192,31 @@ internal sealed unsafe class Renderer : IDisposable
             }
         }
     }
+
+    /// <summary>A soft round puff facing the eye: a hexagon in its colour at the middle, clear at its rim.</summary>
+    private static void AddPuff(VertexStream into, Vector3 at, Vector3 right, Vector3 up, Rgba color)
+    {
+        int first = into.Reserve(7, 18);
+        var v = into.Vertices.AsSpan(into.VertexCount, 7);
+        v[0] = new MeshVertex { Position = at, Color = color };
+        var rim = color.WithAlpha(0);
+        for (int k = 0; k < 6; k++)
+        {
+            var (sin, cos) = MathF.SinCos(k * MathF.PI / 3f);
+            v[k + 1] = new MeshVertex { Position = at + right * cos + up * sin, Color = rim };
+        }
+        var idx = into.Indices.AsSpan(into.IndexCount, 18);
+        for (int k = 0; k < 6; k++)
+        {
+            idx[3 * k] = (ushort)first;
+            idx[3 * k + 1] = (ushort)(first + 1 + k);
+            idx[3 * k + 2] = (ushort)(first + 1 + (k + 1) % 6);
+        }
+        into.Commit(7, 18);
+    }
+
+    /// <summary>A paper slip's two triangles over its corners in order round its edge.</summary>
+    private static readonly ushort[] QuadIndices = [0, 1, 2, 0, 2, 3];
 
     /// <summary>A cube's twelve triangles over corners numbered by their bits (1: +x, 2: +y, 4: +z); drawn with
     /// back faces shown, so the winding does not matter.</summary>
@@ -533,7 +586,7 @@ internal sealed unsafe class LitShader : IDisposable
     // Lit per vertex: on the software rasterisers of virtual displays the fragment stage is most of a frame's
     // cost, and the meshes here are flat faces or finely divided curves, where per-pixel light adds nothing seen.
     // Positions and normals arrive in world space (see MeshBatch), so one matrix serves the whole frame.
-    private const string Vertex = """
+    private static readonly string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -558,10 +611,14 @@ internal sealed unsafe class LitShader : IDisposable
             float foot = 0.78 + 0.22 * clamp(vertexPosition.y / 2.5, 0.0, 1.0);
             vec3 lit = vertexColor.rgb * (ambient + sunColor * ndl) * foot;
             float far = clamp((distance(vertexPosition, eye) - haze.x) / (haze.y - haze.x), 0.0, 1.0) * haze.z;
-            fragColor = vec4(mix(min(lit, vec3(1.0)), hazeColor, far), vertexColor.a);
+            // The mark of a figure drawn in front (MeshShapes.InFrontAlpha): opaque, and its depth moved into the
+            // near half of the range, in the same order among such vertices.
+            bool inFront = abs(vertexColor.a * 255.0 - INFRONT) < 0.5;
+            fragColor = vec4(mix(min(lit, vec3(1.0)), hazeColor, far), inFront ? 1.0 : vertexColor.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            if (inFront) gl_Position.z = (gl_Position.z - gl_Position.w) * 0.5;
         }
-        """;
+        """.Replace("INFRONT", MeshShapes.InFrontAlpha + ".0", StringComparison.Ordinal);
 
     private const string Fragment = """
         #version 330
