@@ -55,7 +55,7 @@ internal sealed unsafe class ReplayOverlay
         var played = player?.Played;
         if (player?.Difference is { } difference)
             return ("REPLAY DIFFERS", played is null ? difference : Ending(played.Value) + "; " + difference, false);
-        return ("ENDED AS RECORDED", played is { } p ? Ending(p) : "the race never started", true);
+        return ("REPLAY OVER", played is { } p ? Ending(p) + ", as recorded" : "The race never started", true);
     }
 
     private static string Ending(ReplayEnding e)

@@ -97,7 +97,7 @@ internal static class WindowRunner
             // Once per cause, briefly: the game goes on with its progress in memory and saves again at the next change.
             if (run.Home is { } store) store.SaveFailed += reason => session.Notice.Show("Progress can't be saved: " + reason, 6f);
             // A viewer should know the runner is not theirs to steer.
-            if (context.Playback is { } playback) session.Notice.Show("Replay of " + Path.GetFileName(playback.Path) + ": swipes are ignored, Esc pauses", 5f);
+            if (context.Playback is { } playback) session.Notice.Show("Watching a replay: swipes are ignored, Esc pauses", 5f);
             if (context.Challenge?.StartNotice is { } challengeNotice) session.Notice.Show(challengeNotice, 5f);
             return session.Run(scene);
         }

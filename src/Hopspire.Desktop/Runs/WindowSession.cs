@@ -225,7 +225,8 @@ internal sealed class WindowSession
         Raylib.BeginDrawing();
         long t2 = Stopwatch.GetTimestamp();
         renderer.Draw(world, box, renderWidth, renderHeight);
-        MuteIcon.Draw(box, MuteIcon.ShowsMuted(world.Audio));
+        // Without a sound device nothing can be heard either: the speaker says so.
+        MuteIcon.Draw(box, MuteIcon.ShowsMuted(world.Audio) || Audio is { NoDevice: true });
         if (context.Playback is not null && fonts is not null) ReplayOverlay.Draw(fonts, box, world.Clock.FrameCount, settings.UiScale);
         LastStepTicks = t1 - t0;
         LastDrawTicks = Stopwatch.GetTimestamp() - t2;

@@ -56,21 +56,22 @@ public static class ScreenBuilder
         reward.outline = Rgba.Hex(0x8A5A00);
         reward.outlineWidth = 4f;
         // A line through the reward while a ready gift takes its place (the gift pays instead of it).
-        var strike = Node(reward.Object, "Strike", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-150f, -12f), new Vector2(150f, 2f));
-        Shape(strike, StrikeInk, 7f);
+        var strike = Node(reward.Object, "Strike", new Vector2(0.5f), new Vector2(0.5f), new Vector2(-120f, -8f), new Vector2(120f, 0f));
+        Shape(strike, StrikeInk, 4f);
         strike.SetActive(false);
 
         var giftObject = Stretch(panel, "Gift");
         var giftRoot = Node(giftObject, "GiftRoot", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         Text(giftRoot, "GiftCaption", texts.GiftCaption, 56f, Ink, BottomBand(480f, 560f));
         Present(giftRoot, new Vector2(-128f, 520f));
-        var meter = Node(giftRoot, "Meter", new Vector2(0.1f, 0f), new Vector2(0.9f, 0f), new Vector2(0f, 360f), new Vector2(0f, 460f));
-        Shape(meter, MeterBack, 24f);
-        var fill = Shape(Stretch(meter, "Fill"), MeterFill, 24f);
+        // A slim bar, so that it reads as a meter, not as one more button next to OPEN GIFT.
+        var meter = Node(giftRoot, "Meter", new Vector2(0.1f, 0f), new Vector2(0.9f, 0f), new Vector2(0f, 372f), new Vector2(0f, 448f));
+        Shape(meter, MeterBack, 38f);
+        var fill = Shape(Stretch(meter, "Fill"), MeterFill, 38f);
         fill.Fill = 0f;
         // White letters ringed in the fill's dark green: they read on the pale bar and on the green alike (dark ink
         // on the full green bar of a ready gift did not).
-        var fillValue = Text(meter, "FillValue", "0%", 48f, Rgba.White, Full);
+        var fillValue = Text(meter, "FillValue", "0%", 44f, Rgba.White, Full);
         fillValue.outline = Rgba.Lerp(MeterFill, Rgba.Black, 0.5f);
         fillValue.outlineWidth = 5f;
 
@@ -89,7 +90,8 @@ public static class ScreenBuilder
         var next = BigButton(defaultButtons, "Next", texts.Continue, Gold, 100f, 260f, 600f, main: true);
 
         var openButtonsObject = Node(giftObject, "OpenButtons", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        var watch = BigButton(openButtonsObject, "Watch", texts.OpenGift, MeterFill, 200f, 330f, 600f, main: true);
+        // The main action in the action colour, as CONTINUE and TRY AGAIN are.
+        var watch = BigButton(openButtonsObject, "Watch", texts.OpenGift, Gold, 200f, 330f, 600f, main: true);
         // A ready gift is the one thing the player should not miss: OPEN GIFT breathes (5 % every 0.8 s) from the
         // first frame it is shown.
         watch.Object.AddComponent<PulseTransform>();

@@ -44,7 +44,9 @@ internal struct NickLookup
 /// <summary>
 /// The bot's nickname over its head, in an outlined pill on the HUD canvas so it reads over sky and pale blocks
 /// alike. It follows the bot on screen, keeps at least <see cref="minPixels"/> high however small the window,
-/// and is never wider than <see cref="maxLanes"/> lanes (a longer name ends in an ellipsis). It goes away when
+/// and is never wider than <see cref="maxLanes"/> lanes: a longer name is set in smaller letters, and only one that
+/// would not fit at the smallest readable size ends in an ellipsis. It moves aside rather than cover the player's
+/// runner (the two race side by side, and the player must see their own figure). It goes away when
 /// the bot is knocked out. The name itself is the bot's own label (set by its <see cref="BotNick"/>); that label
 /// is not drawn in the world.
 /// </summary>
@@ -67,7 +69,15 @@ public class BotNameTag : Component
     /// <summary>The smallest letter size on screen, in pixels.</summary>
     public float minPixels = 14f;
 
-    public float maxLanes = 1.5f;
+    public float maxLanes = 2f;
+
+    /// <summary>The player's figure as the pill keeps clear of it: its height and half its width, in world units.</summary>
+    public float playerHeight = 1.8f;
+
+    public float playerHalfWidth = 0.45f;
+
+    /// <summary>Reference units between the pill and the player's figure when it moves aside.</summary>
+    public float clearance = 8f;
 
     /// <summary>Space between the name and the pill's ends, in reference units.</summary>
     public float padding = 16f;
@@ -123,15 +133,21 @@ public class BotNameTag : Component
             sourceText = name.text;
             fittedFont = font;
             fittedWidth = maxWidth;
-            text.Text = TextFit.Fit(World.Ui, name.text, font, Math.Max(font, maxWidth - 2f * padding));
-            text.fontSize = font;
+            // Smaller letters for a long name, down to the smallest readable size; an ellipsis only below that.
+            float room = Math.Max(font, maxWidth - 2f * padding);
+            float full = World.Ui.MeasureText(name.text, font).X;
+            float smallest = scale > 0f ? Math.Max(fontSize * 0.6f, minPixels / scale) : fontSize * 0.6f;
+            float fitted = full > room && full > 0f ? Math.Max(Math.Min(font, smallest), font * room / full) : font;
+            text.Text = TextFit.Fit(World.Ui, name.text, fitted, room);
+            text.fontSize = fitted;
             // Measured once per change: the host's measure marshals the string on every call.
             textWidth = World.Ui.MeasureText(text.text, font).X;
         }
         float width = Math.Min(textWidth + 2f * padding, Math.Max(maxWidth, font + 2f * padding));
-        float height = font * 1.45f;
+        float height = text.fontSize * 1.45f;
         float cx = Math.Clamp(at.X * referenceWidth, width * 0.5f, referenceWidth - width * 0.5f);
         float cy = (1f - at.Y) * referenceHeight;
+        cx = ClearOfPlayer(camera, w / h, cx, cy, width, height);
         pill.offsetMin = new Vector2(cx - width * 0.5f, cy - height * 0.5f);
         pill.offsetMax = new Vector2(cx + width * 0.5f, cy + height * 0.5f);
         float edge = scale > 0f ? Math.Max(outline, 2f / scale) : outline;
@@ -143,6 +159,25 @@ public class BotNameTag : Component
         if (pill.GetComponent<Image>() is { } outer) outer.cornerRadius = height * 0.5f;
         if (fill?.GetComponent<Image>() is { } inner) inner.cornerRadius = height * 0.5f - edge;
         if (!pill.Object.ActiveSelf) pill.Object.SetActive(true);
+    }
+
+    /// <summary>The pill's centre moved sideways, if need be, so that it does not cover the player's figure: to the
+    /// side nearer where it was, and kept on screen (failing that, the other side).</summary>
+    private float ClearOfPlayer(Camera camera, float aspect, float cx, float cy, float width, float height)
+    {
+        var me = level is { characters.Count: > 0 } l ? l.characters[0] : null;
+        if (me is null || me.IsDestroyRequested) return cx;
+        var p = (me.fallWith ?? me.Transform).Position;
+        if (!camera.WorldToViewport(p - new Vector3(playerHalfWidth, 0f, 0f), aspect, out var a)
+            || !camera.WorldToViewport(p + new Vector3(playerHalfWidth, playerHeight, 0f), aspect, out var b)) return cx;
+        float left = MathF.Min(a.X, b.X) * referenceWidth, right = MathF.Max(a.X, b.X) * referenceWidth;
+        float bottom = (1f - MathF.Max(a.Y, b.Y)) * referenceHeight, top = (1f - MathF.Min(a.Y, b.Y)) * referenceHeight;
+        bool covers = cx + width * 0.5f > left && cx - width * 0.5f < right && cy + height * 0.5f > bottom && cy - height * 0.5f < top;
+        if (!covers) return cx;
+        float toRight = right + clearance + width * 0.5f, toLeft = left - clearance - width * 0.5f;
+        bool rightFits = toRight + width * 0.5f <= referenceWidth, leftFits = toLeft - width * 0.5f >= 0f;
+        if (rightFits && (!leftFits || toRight - cx <= cx - toLeft)) return toRight;
+        return leftFits ? toLeft : cx;
     }
 
     /// <summary>One lane's width on the reference canvas, at the bot's depth.</summary>

@@ -11,16 +11,17 @@ namespace Hopspire.Game;
 /// </summary>
 internal static class HudBuilder
 {
-    public const string HintText = "SWIPE UP TO HOP\nSWIPE SIDEWAYS TO CHANGE LANE\nor use the arrow keys";
+    public static readonly string[] HintLines = ["SWIPE UP TO HOP", "SWIPE SIDEWAYS TO CHANGE LANE", "OR USE THE ARROW KEYS"];
     public const string FellTip = "The cracked block crumbled!\nDon't wait on cracked blocks.";
     public const string BotCrackedTip = "The bot had cracked that block!\nWatch its timer before you hop on.";
     public const string BumpedTip = "Ouch, spikes!\nSteer around the red blocks.";
     public const string BotFirstTip = "The bot reached the top first.\nSwipe faster to beat it!";
     public const string SkipCaption = "GIVE UP GIFT AND REWARD";
+    public const string SkipPromptText = "TAP TO CONTINUE";
 
     private static readonly Rgba Ink = new(14, 24, 48, 200);
     private static readonly Rgba Outline = Rgba.White;
-    private static readonly Rgba Track = new(255, 255, 255, 150);
+    private static readonly Rgba Track = new(255, 255, 255, 210);
     private static readonly Rgba RailInk = new(14, 24, 48, 255);
     private static readonly Rgba Gold = Rgba.Hex(0xF2A900);
 
@@ -43,15 +44,21 @@ internal static class HudBuilder
         if (label.GetComponent<FitLabel>() is { } fit) fit.rightLimit = other;
     }
 
-    /// <summary>The hint at the bottom of the screen, shown until the player's first hop.</summary>
+    /// <summary>The hint at the bottom of the screen, shown until the player's first hop: one centred line each, the
+    /// keyboard's line a little smaller.</summary>
     public static void StartHint(Canvas hud, GameLevel level)
     {
-        var hint = ScreenBuilder.Node(hud.Object, "Hint", Vector2.Zero, new Vector2(1f, 0f), new Vector2(40f, 140f), new Vector2(-40f, 420f));
-        var text = ScreenBuilder.Text(hint, "Text", HintText, 50f, Rgba.White, Place(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero));
-        text.outline = ScreenBuilder.HudOutline;
-        text.outlineWidth = 5f;
-        // Its longest line fills the screen's width at the default UI size: at a larger one the letters shrink to fit.
-        text.Object.AddComponent<FitLabel>().maxFontSize = text.fontSize;
+        var hint = ScreenBuilder.Node(hud.Object, "Hint", Vector2.Zero, new Vector2(1f, 0f), new Vector2(40f, 150f), new Vector2(-40f, 330f));
+        for (int i = 0; i < HintLines.Length; i++)
+        {
+            float top = 1f - i / 3f, bottom = 1f - (i + 1) / 3f;
+            var text = ScreenBuilder.Text(hint, "Line " + (i + 1), HintLines[i], i < 2 ? 50f : 42f, Rgba.White,
+                Place(new Vector2(0f, bottom), new Vector2(1f, top), Vector2.Zero, Vector2.Zero));
+            text.outline = ScreenBuilder.HudOutline;
+            text.outlineWidth = 5f;
+            // The longest line fills the screen's width at the default UI size: at a larger one its letters shrink.
+            text.Object.AddComponent<FitLabel>().maxFontSize = text.fontSize;
+        }
         hint.AddComponent<StartHint>().level = level;
     }
 
@@ -60,8 +67,11 @@ internal static class HudBuilder
     public static void Rail(Canvas hud, GameLevel level)
     {
         // From 460 above the bottom to 360 below the top, however tall the canvas is (the UI size changes that).
-        var track = ScreenBuilder.Node(hud.Object, "Rail", Vector2.Zero, new Vector2(0f, 1f), new Vector2(30f, 460f), new Vector2(46f, -360f));
-        ScreenBuilder.Shape(track, Track, 8f);
+        // A dark edge under the pale rail, so it reads over pale sky as well as over the tower.
+        var edge = ScreenBuilder.Node(hud.Object, "Rail edge", Vector2.Zero, new Vector2(0f, 1f), new Vector2(23f, 455f), new Vector2(51f, -355f));
+        ScreenBuilder.Shape(edge, new Rgba(14, 24, 48, 90), 14f);
+        var track = ScreenBuilder.Node(hud.Object, "Rail", Vector2.Zero, new Vector2(0f, 1f), new Vector2(27f, 460f), new Vector2(47f, -360f));
+        ScreenBuilder.Shape(track, Track, 10f);
         // The banner at the top of the rail.
         var finish = ScreenBuilder.Node(track, "Finish", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(-22f, -4f), new Vector2(22f, 40f));
         ScreenBuilder.Shape(finish, Palette.Banner, 8f);
@@ -196,6 +206,20 @@ internal static class HudBuilder
         celebration.level = level;
         celebration.confetti = confetti;
         celebration.coins = coins;
+    }
+
+    /// <summary>"TAP TO CONTINUE" low on the screen once a result's wait may be skipped (see <see cref="SkipPrompt"/>),
+    /// on a canvas above the HUD and below the windows.</summary>
+    public static void SkipPrompt(World world, Scene scene, GameLevel level)
+    {
+        var canvas = ScreenBuilder.CreateCanvas(world, scene, "Skip prompt", sortOrder: 5);
+        var text = ScreenBuilder.Text(canvas.Object, "Prompt", SkipPromptText, 60f, Rgba.White,
+            Place(Vector2.Zero, new Vector2(1f, 0f), new Vector2(40f, 220f), new Vector2(-40f, 320f)));
+        text.outline = ScreenBuilder.HudOutline;
+        text.outlineWidth = 6f;
+        var prompt = canvas.Object.AddComponent<SkipPrompt>();
+        prompt.level = level;
+        prompt.label = text;
     }
 
     /// <summary>A canvas above the windows with the coins that fly into the counter.</summary>

@@ -146,6 +146,7 @@ public static class LevelScene
             HudBuilder.KeepClearOf(levelLabel!, counter.Object);
             HudBuilder.Coins(world, scene, level, counter);
             HudBuilder.Celebration(world, scene, level);
+            HudBuilder.SkipPrompt(world, scene, level);
             HudBuilder.TitleCard(world, scene, level);
         }
     }

@@ -68,8 +68,9 @@ public class ReplayHostTests
     {
         var replay = Recorded(11);
         var same = ReplayOverlay.Describe(ReplayPlayback.Run(replay));
-        Assert.Equal(("ENDED AS RECORDED", true), (same.Title, same.Matches));
+        Assert.Equal(("REPLAY OVER", true), (same.Title, same.Matches));
         Assert.StartsWith("Won in ", same.Detail, StringComparison.Ordinal);
+        Assert.EndsWith(", as recorded", same.Detail, StringComparison.Ordinal);
 
         var other = ReplayOverlay.Describe(ReplayPlayback.Run(replay with { Random = replay.Random with { Draws = replay.Random.Draws + 1 } }));
         Assert.Equal(("REPLAY DIFFERS", false), (other.Title, other.Matches));

@@ -268,7 +268,7 @@ public class FeedbackTests
     {
         var f = new LevelFixture().StartFirstRace();
         var hint = f.Scene.RootObjects.Single(o => o.Name == "HUD").FindChild("Hint")!;
-        Assert.Contains("or use the arrow keys", hint.FindChild("Text")!.GetComponent<Label>()!.Text, StringComparison.Ordinal);
+        Assert.Equal("OR USE THE ARROW KEYS", hint.FindChild("Line 3")!.GetComponent<Label>()!.Text);
         f.StepSeconds(12);
         Assert.True(hint.ActiveInHierarchy);
         f.Player.JumpDir(JumpDirection.Forward);
@@ -287,7 +287,7 @@ public class FeedbackTests
     [InlineData(540, 960)]
     [InlineData(1080, 1920)]
     [InlineData(135, 240)]
-    public void TheBotsNamePillStaysReadableAndWithinALaneAndAHalf(int width, int height)
+    public void TheBotsNamePillStaysReadableWithinTwoLanesAndShowsTheWholeName(int width, int height)
     {
         var f = new LevelFixture(seed: 3);
         f.World.Screen.Width = width;
@@ -303,15 +303,17 @@ public class FeedbackTests
         Assert.True(tag.pill!.Object.ActiveInHierarchy);
         float scale = Math.Min(width / 1080f, height / 1920f);
         Assert.True(tag.text!.fontSize * scale >= tag.minPixels - 0.01f);
+        Assert.True(tag.text.fontSize >= tag.fontSize * 0.6f - 0.01f);
         var grid = f.Level.blockSpawner!;
         float lane = LaneOnCanvas(f, grid.VirtualBlock(1, 0).X - grid.VirtualBlock(0, 0).X);
         var rect = f.World.Ui.GetReferenceRect(tag.pill.Object);
-        Assert.True(rect.Width <= 1.5f * lane + 0.5f, $"pill {rect.Width} wide, lane {lane}");
+        Assert.True(rect.Width <= 2f * lane + 0.5f, $"pill {rect.Width} wide, lane {lane}");
         Assert.True(f.World.Ui.MeasureText(tag.text.Text, tag.text.fontSize).X <= rect.Width);
-        Assert.EndsWith(TextFit.Ellipsis, tag.Shown, StringComparison.Ordinal);
-        Assert.StartsWith("T", tag.Shown, StringComparison.Ordinal);
+        // Smaller letters rather than a cut name; only a window too small for the smallest readable letters cuts it.
+        if (width >= 540) Assert.Equal("Thiptintaborshi", tag.Shown);
+        else Assert.StartsWith("T", tag.Shown, StringComparison.Ordinal);
 
-        // Above the bot: the pill's centre is where the bot's head is on screen.
+        // Above the bot: the pill's centre is at the height of the bot's head on screen.
         var cam = f.World.MainCamera!;
         Assert.True(cam.WorldToViewport(f.Bot.Transform.Position + new Vector3(0f, tag.heightAbove, 0f), (float)width / height, out var at));
         Assert.Equal((1f - at.Y) * 1920f, rect.Y + rect.Height * 0.5f, 1);
@@ -319,6 +321,33 @@ public class FeedbackTests
         f.Bot.GetComponent<BotAi>()!.Fall();
         f.Step();
         Assert.False(tag.pill.Object.ActiveInHierarchy);
+    }
+
+    /// <summary>The player hopping just above the bot in the same lane, or beside it: the pill moves aside rather than
+    /// cover the player's figure.</summary>
+    [Theory]
+    [InlineData(0f, 1.1f)]
+    [InlineData(-1.2f, 0.6f)]
+    [InlineData(1.2f, 0.6f)]
+    public void TheBotsNamePillNeverCoversThePlayer(float dx, float dy)
+    {
+        var f = new LevelFixture(seed: 3);
+        f.StartFirstRace();
+        f.Step(2);
+        var tag = f.Scene.RootObjects.Single(o => o.Name == "HUD").GetComponent<BotNameTag>()!;
+        f.Player.Transform.Position = f.Bot.Transform.Position + new Vector3(dx, dy, 0f);
+        f.Step();
+        var pill = f.World.Ui.GetReferenceRect(tag.pill!.Object);
+        var cam = f.World.MainCamera!;
+        float aspect = (float)f.World.Screen.Width / f.World.Screen.Height;
+        var p = f.Player.Transform.Position;
+        cam.WorldToViewport(p - new Vector3(0.4f, 0f, 0f), aspect, out var a);
+        cam.WorldToViewport(p + new Vector3(0.4f, 1.7f, 0f), aspect, out var b);
+        float left = MathF.Min(a.X, b.X) * 1080f, right = MathF.Max(a.X, b.X) * 1080f;
+        float bottom = (1f - MathF.Max(a.Y, b.Y)) * 1920f, top = (1f - MathF.Min(a.Y, b.Y)) * 1920f;
+        bool covers = pill.X + pill.Width > left && pill.X < right && pill.Y + pill.Height > bottom && pill.Y < top;
+        Assert.False(covers, $"pill {pill} over the player at x {left}..{right}, y {bottom}..{top}");
+        Assert.True(pill.X >= 0f && pill.X + pill.Width <= 1080f);
     }
 
     /// <summary>The UI size setting lays the canvases out on a smaller reference screen: the name pill must still sit

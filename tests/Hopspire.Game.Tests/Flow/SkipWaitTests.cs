@@ -44,12 +44,17 @@ public class SkipWaitTests
         else f.Player.OnBlockBroken();
         Assert.True(f.Until(() => f.Level.IsWaitingForResult, 0.5));
 
+        // The prompt says so exactly when a tap starts to count, and goes with the wait.
+        var prompt = f.World.FindAllComponents<SkipPrompt>().Single();
         f.StepSeconds(0.85);
+        Assert.False(prompt.Shown);
         Tap(f);
         Assert.False(complete.Object.ActiveSelf || failed.Object.ActiveSelf);
 
         f.StepSeconds(0.2);
+        Assert.True(prompt.Shown);
         Tap(f);
+        Assert.False(prompt.Shown);
         Assert.Equal(win, complete.Object.ActiveSelf);
         Assert.Equal(!win, failed.Object.ActiveSelf);
         Assert.False(f.Level.IsWaitingForResult);
