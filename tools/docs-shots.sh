@@ -34,9 +34,9 @@ shot "$d/fail-bot.png" "lost (bot)" 1.5 --autoplay --policy hesitant --seed 2
 DOCS_SHOT_SETTINGS="$tmp/muted.json" shot "$d/muted.png" "Race 1 started" 1.0 --seed 3
 DOCS_SHOT_SETTINGS="$tmp/ui130.json" shot "$d/ui-130.png" "Race 1 won" 9.5 --autoplay --seed 3
 DOCS_SHOT_SOUND=1 DOCS_SHOT_SETTINGS="$tmp/muted.json" DOCS_SHOT_KEYS="Escape" shot "$d/pause-muted.png" "Sound ready" 0.5 --seed 3
-# From RESUME, up wraps round to QUIT, then RECORDS, DAILY TOWER, CONTROLS; Down then chooses the second line.
-DOCS_SHOT_KEYS="Escape Up Up Up Up Return Down" shot "$d/controls.png" "Race 1 started" 1.0 --seed 3
-DOCS_SHOT_KEYS="Escape Up Up Return" shot "$d/records.png" "Race 1 won" 1.0 --autoplay --seed 3
+# From RESUME, CONTROLS is seven down and RECORDS nine; Down on the controls then chooses the second line.
+DOCS_SHOT_KEYS="Escape Down Down Down Down Down Down Down Return Down" shot "$d/controls.png" "Race 1 started" 1.0 --seed 3
+DOCS_SHOT_KEYS="Escape Down Down Down Down Down Down Down Down Down Return" shot "$d/records.png" "Race 1 won" 1.0 --autoplay --seed 3
 
 # A challenge against a slower recorded run (the human-like pilot's win on seed 4), raced by the steady pilot.
 mkdir -p "$tmp/ghost"

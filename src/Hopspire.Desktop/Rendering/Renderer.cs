@@ -9,9 +9,12 @@ namespace Hopspire.Desktop;
 /// <summary>
 /// Draws the loaded scenes into the letterboxed picture, straight to the window's framebuffer: raylib's MSAA
 /// only smooths what is drawn to the window itself (never a render texture), so the 3D view is given the
-/// picture's rectangle as its viewport and the 2D parts are drawn at window resolution, offset into it. Text is
-/// rasterised at the size it is shown, not scaled from a 540 x 960 image.
-/// Order: background, meshes (lit), particles, world labels, the UI canvases back to front.
+/// picture's rectangle as its viewport (or, in a window with room beside the picture, the whole window, the view
+/// widened around the picture) and the 2D parts are drawn at window resolution, offset into it. Text is rasterised
+/// at the size it is shown, not scaled from a 540 x 960 image. A frame is four draw calls: the opaque meshes, the
+/// translucent ones, the particles and the sky's clouds and hills, and the whole 2D pass (one texture for all of it,
+/// see <see cref="GlyphAtlas"/>).
+/// Order: background, meshes (lit), particles, clouds and hills, world labels, the UI canvases back to front.
 /// </summary>
 internal sealed unsafe class Renderer : IDisposable
 {
@@ -60,26 +63,44 @@ internal sealed unsafe class Renderer : IDisposable
         }
         var camera = world.MainCamera;
         int px = (int)box.X, py = (int)box.Y, pw = box.PixelWidth, ph = box.PixelHeight;
-        // The clear paints the picture's background; only the bars beside it are painted again, in black. (A
-        // rectangle over the whole picture would cost a full screen of fill every frame.)
+        // The clear paints the sky behind the whole window (a backdrop quad would cost a full screen of fill).
         clear.Clear(camera is null ? NoCameraBackground : SkyBackdrop.Background(camera));
 
         bool hasView = CameraView.TryFrom(camera, (float)pw / ph, out var view);
-        if (hasView) Draw3D(world, view, px, py, pw, ph, renderHeight);
+        // A window wider (or taller) than the picture shows no bars: the scene goes on beside the picture, seen by
+        // the same camera with its view widened to the whole window (the picture's part of it unchanged), so the
+        // sides show the sky, its clouds and hills and the tower's surroundings.
+        bool bars = px > 0 || py > 0 || px + pw < renderWidth || py + ph < renderHeight;
+        if (hasView)
+        {
+            if (bars) Draw3D(world, Widened(view, pw, ph, renderWidth, renderHeight), 0, 0, renderWidth, renderHeight, renderHeight);
+            else Draw3D(world, view, px, py, pw, ph, renderHeight);
+        }
         Rlgl.Viewport(0, 0, renderWidth, renderHeight);
+        // The HUD and the windows keep to the picture: what strays past it is clipped (the scissor flushes the
+        // batch, so a window with room beside the picture draws one more call).
+        if (bars)
+        {
+            FrameCounters.BeforeBatchFlush();
+            Raylib.BeginScissorMode(px, py, pw, ph);
+        }
         if (hasView) DrawWorldLabels(world, view, box);
         DrawUi(world, box);
-        // The 3D view keeps to the picture's viewport; the bars go over whatever UI strays past the picture, in the
-        // same batch (a scissor would flush the batch twice).
-        DrawBars(px, py, pw, ph, renderWidth, renderHeight);
+        if (bars)
+        {
+            FrameCounters.BeforeBatchFlush();
+            Raylib.EndScissorMode();
+        }
     }
 
-    private static void DrawBars(int px, int py, int pw, int ph, int renderWidth, int renderHeight)
+    /// <summary>The picture's view widened to a window of <paramref name="windowWidth"/> x
+    /// <paramref name="windowHeight"/> pixels around it: the vertical field grows by the window's height over the
+    /// picture's, the aspect becomes the window's, so each pixel of the picture sees what it saw.</summary>
+    internal static CameraView Widened(in CameraView view, int pictureWidth, int pictureHeight, int windowWidth, int windowHeight)
     {
-        if (px > 0) Raylib.DrawRectangle(0, 0, px, renderHeight, Color.Black);
-        if (px + pw < renderWidth) Raylib.DrawRectangle(px + pw, 0, renderWidth - px - pw, renderHeight, Color.Black);
-        if (py > 0) Raylib.DrawRectangle(px, 0, pw, py, Color.Black);
-        if (py + ph < renderHeight) Raylib.DrawRectangle(px, py + ph, pw, renderHeight - py - ph, Color.Black);
+        float tanHalf = MathF.Tan(view.FieldOfView * (MathF.PI / 360f)) * windowHeight / pictureHeight;
+        float fov = Math.Min(2f * MathF.Atan(tanHalf) * (180f / MathF.PI), 179f);
+        return view with { FieldOfView = fov, Aspect = (float)windowWidth / windowHeight };
     }
 
     private void Draw3D(World world, in CameraView view, int px, int py, int pw, int ph, int renderHeight)
@@ -101,7 +122,7 @@ internal sealed unsafe class Renderer : IDisposable
         sky.Prepare(world.MainCamera!);
         // The particles, then the clouds and hills behind everything: unlit, in the mesh pass's last draw.
         backdrop.Clear();
-        AddParticles(world, backdrop);
+        AddParticles(world, view, backdrop);
         sky.Build(backdrop, view, world.Clock.Time);
         long t1 = Stopwatch.GetTimestamp();
         GatherTicks = t1 - t0;
@@ -113,22 +134,50 @@ internal sealed unsafe class Renderer : IDisposable
         MeshTicks = Stopwatch.GetTimestamp() - t1;
     }
 
-    /// <summary>Each particle a cube of its size in its colour (eight corners, twelve triangles), shrinking a
-    /// little with age and fading out over the last third of its life.</summary>
-    private static void AddParticles(World world, VertexStream into)
+    /// <summary>Each particle in its emitter's shape and its colour, fading out over the last third of its life: a
+    /// cube (eight corners, twelve triangles) shrinking a little with age, a paper slip (two triangles) turned by
+    /// its tumble and brighter with its face to the sun, or a soft puff facing the eye (a hexagon clear at its rim)
+    /// that swells as it fades.</summary>
+    private static void AddParticles(World world, in CameraView view, VertexStream into)
     {
+        var right = Vector3.Normalize(Vector3.Cross(view.Forward, view.Up));
+        var up = Vector3.Cross(right, view.Forward);
         var emitters = world.Effects.ActiveEmitters;
         for (int i = 0; i < emitters.Count; i++)
         {
             var e = emitters[i];
             if (!e.IsActiveAndEnabled) continue;
+            var shape = e.shape;
             foreach (ref readonly var p in e.Particles)
             {
                 float age = Math.Clamp(p.Age01, 0f, 1f);
-                float size = p.Size * (1f - 0.5f * age);
-                if (!(size > 0f)) continue;
                 var c = p.Color;
                 var color = new Rgba(c.R, c.G, c.B, (byte)(c.A * Math.Clamp((1f - age) * 3f, 0f, 1f)));
+                if (shape == ParticleShape.Puff)
+                {
+                    float r = p.Size * (0.7f + 0.8f * age);
+                    if (r > 0f) AddPuff(into, p.Position, right * r, up * r, color);
+                    continue;
+                }
+                float size = p.Size * (1f - 0.5f * age);
+                if (!(size > 0f)) continue;
+                if (shape == ParticleShape.Paper)
+                {
+                    p.PaperCorners(size, out var pa, out var pb, out var pc, out var pd, out var n);
+                    // The flicker of falling paper: bright face-on to the sun, dimmer edge-on.
+                    float k = 0.55f + 0.45f * MathF.Abs(Vector3.Dot(n, LitShader.LightDirection));
+                    var lit = new Rgba((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), color.A);
+                    int first = into.Reserve(4, 6);
+                    var slip = into.Vertices.AsSpan(into.VertexCount, 4);
+                    slip[0] = new MeshVertex { Position = pa, Color = lit };
+                    slip[1] = new MeshVertex { Position = pb, Color = lit };
+                    slip[2] = new MeshVertex { Position = pc, Color = lit };
+                    slip[3] = new MeshVertex { Position = pd, Color = lit };
+                    var quad = into.Indices.AsSpan(into.IndexCount, 6);
+                    for (int k2 = 0; k2 < 6; k2++) quad[k2] = (ushort)(first + QuadIndices[k2]);
+                    into.Commit(4, 6);
+                    continue;
+                }
                 int offset = into.Reserve(8, CubeIndices.Length);
                 var v = into.Vertices.AsSpan(into.VertexCount, 8);
                 float h = size * 0.5f;
@@ -143,6 +192,31 @@ internal sealed unsafe class Renderer : IDisposable
             }
         }
     }
+
+    /// <summary>A soft round puff facing the eye: a hexagon in its colour at the middle, clear at its rim.</summary>
+    private static void AddPuff(VertexStream into, Vector3 at, Vector3 right, Vector3 up, Rgba color)
+    {
+        int first = into.Reserve(7, 18);
+        var v = into.Vertices.AsSpan(into.VertexCount, 7);
+        v[0] = new MeshVertex { Position = at, Color = color };
+        var rim = color.WithAlpha(0);
+        for (int k = 0; k < 6; k++)
+        {
+            var (sin, cos) = MathF.SinCos(k * MathF.PI / 3f);
+            v[k + 1] = new MeshVertex { Position = at + right * cos + up * sin, Color = rim };
+        }
+        var idx = into.Indices.AsSpan(into.IndexCount, 18);
+        for (int k = 0; k < 6; k++)
+        {
+            idx[3 * k] = (ushort)first;
+            idx[3 * k + 1] = (ushort)(first + 1 + k);
+            idx[3 * k + 2] = (ushort)(first + 1 + (k + 1) % 6);
+        }
+        into.Commit(7, 18);
+    }
+
+    /// <summary>A paper slip's two triangles over its corners in order round its edge.</summary>
+    private static readonly ushort[] QuadIndices = [0, 1, 2, 0, 2, 3];
 
     /// <summary>A cube's twelve triangles over corners numbered by their bits (1: +x, 2: +y, 4: +z); drawn with
     /// back faces shown, so the winding does not matter.</summary>
@@ -191,7 +265,7 @@ internal sealed unsafe class Renderer : IDisposable
                     _ => r.X + (r.Width - m.X) * 0.5f,
                 };
                 var at = new Vector2(box.X + x, box.Y + r.Y + (r.Height - m.Y) * 0.5f);
-                if (item.Outline.A > 0 && item.OutlineWidth > 0f) DrawOutline(at, size, item.OutlineWidth, Faded(item.Outline, item.Color.A));
+                if (item.Outline.A > 0 && item.OutlineWidth > 0f) DrawOutline(at, item.OutlineWidth, Faded(item.Outline, item.Color.A));
                 text.DrawPrepared(at, ToColor(item.Color));
                 continue;
             }
@@ -214,14 +288,10 @@ internal sealed unsafe class Renderer : IDisposable
 
     /// <summary>The ring around the prepared text: the face's outline font drawn once under it; with raylib's
     /// built-in font (no glyph shapes to widen), the text drawn eight times around its place.</summary>
-    private void DrawOutline(Vector2 at, float size, float width, Color color)
+    private void DrawOutline(Vector2 at, float width, Color color)
     {
         int w = Math.Max(1, (int)MathF.Round(width));
-        if (fonts.TryGetOutline(size, w, frame, out var outline))
-        {
-            text.DrawPreparedWith(outline, at, color);
-            return;
-        }
+        if (text.DrawPreparedOutline(w, at, color)) return;
         for (int k = 0; k < 8; k++)
         {
             var (sin, cos) = MathF.SinCos(k * MathF.PI / 4f);
@@ -516,7 +586,7 @@ internal sealed unsafe class LitShader : IDisposable
     // Lit per vertex: on the software rasterisers of virtual displays the fragment stage is most of a frame's
     // cost, and the meshes here are flat faces or finely divided curves, where per-pixel light adds nothing seen.
     // Positions and normals arrive in world space (see MeshBatch), so one matrix serves the whole frame.
-    private const string Vertex = """
+    private static readonly string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -541,10 +611,14 @@ internal sealed unsafe class LitShader : IDisposable
             float foot = 0.78 + 0.22 * clamp(vertexPosition.y / 2.5, 0.0, 1.0);
             vec3 lit = vertexColor.rgb * (ambient + sunColor * ndl) * foot;
             float far = clamp((distance(vertexPosition, eye) - haze.x) / (haze.y - haze.x), 0.0, 1.0) * haze.z;
-            fragColor = vec4(mix(min(lit, vec3(1.0)), hazeColor, far), vertexColor.a);
+            // The mark of a figure drawn in front (MeshShapes.InFrontAlpha): opaque, and its depth moved into the
+            // near half of the range, in the same order among such vertices.
+            bool inFront = abs(vertexColor.a * 255.0 - INFRONT) < 0.5;
+            fragColor = vec4(mix(min(lit, vec3(1.0)), hazeColor, far), inFront ? 1.0 : vertexColor.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            if (inFront) gl_Position.z = (gl_Position.z - gl_Position.w) * 0.5;
         }
-        """;
+        """.Replace("INFRONT", MeshShapes.InFrontAlpha + ".0", StringComparison.Ordinal);
 
     private const string Fragment = """
         #version 330

@@ -11,6 +11,20 @@ public enum EmitterMode
     Stream,
 }
 
+/// <summary>How the host draws an emitter's particles.</summary>
+public enum ParticleShape
+{
+    /// <summary>A small cube (grit, sparks).</summary>
+    Cube,
+
+    /// <summary>A flat slip of paper, <see cref="Particle.Size"/> by three fifths of it, tumbling about its own
+    /// axis (confetti): see <see cref="Particle.PaperCorners"/>.</summary>
+    Paper,
+
+    /// <summary>A soft square that always faces the eye (a puff of dust).</summary>
+    Puff,
+}
+
 /// <summary>One particle, in world space. <see cref="Life"/> counts down from <see cref="Lifetime"/> to 0.</summary>
 public struct Particle
 {
@@ -21,8 +35,37 @@ public struct Particle
     public float Lifetime;
     public float Size;
 
+    /// <summary>The axis a paper slip tumbles about (unit length), its turn about it in radians, and how fast
+    /// that turn goes (radians a second).</summary>
+    public Vector3 Axis;
+    public float Angle;
+    public float Spin;
+
     /// <summary>0 when born, 1 when it dies: for fading or shrinking as the host likes.</summary>
     public readonly float Age01 => Lifetime > 0f ? 1f - Life / Lifetime : 1f;
+
+    /// <summary>
+    /// The four corners of a paper slip <paramref name="size"/> long, in order round its edge, and its face's
+    /// unit normal: the slip lies across <see cref="Axis"/> and is turned about it by <see cref="Angle"/>, so as it
+    /// tumbles it shows its face, then its edge. Draw it from whichever side faces the eye; a face turned to the
+    /// light is brighter than one edge-on, which is what makes paper flicker as it falls.
+    /// </summary>
+    public readonly void PaperCorners(float size, out Vector3 a, out Vector3 b, out Vector3 c, out Vector3 d, out Vector3 normal)
+    {
+        var axis = Axis == Vector3.Zero ? Vector3.UnitX : Axis;
+        // Two directions across the axis, turned about it by the angle: the slip's width and its normal.
+        var across = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ));
+        var other = Vector3.Cross(axis, across);
+        var (sin, cos) = MathF.SinCos(Angle);
+        var width = across * cos + other * sin;
+        normal = Vector3.Normalize(Vector3.Cross(axis, width));
+        var u = axis * (size * 0.5f);
+        var v = width * (size * 0.3f);
+        a = Position - u - v;
+        b = Position + u - v;
+        c = Position + u + v;
+        d = Position - u + v;
+    }
 }
 
 /// <summary>
@@ -51,6 +94,16 @@ public sealed class ParticleEmitter : Component
     public float gravity = 6f;
     public float lifetime = 1.2f;
     public float size = 0.12f;
+
+    /// <summary>How the host draws the particles.</summary>
+    public ParticleShape shape = ParticleShape.Cube;
+
+    /// <summary>Air drag, per second: the share of a particle's speed it loses each second, so paper slips drift
+    /// down slowly instead of dropping. 0 keeps a plain throw.</summary>
+    public float drag;
+
+    /// <summary>Turns a second a paper slip tumbles at most (each its own rate, either way).</summary>
+    public float tumble = 2.5f;
 
     /// <summary>The most particles alive at once; further emission waits for free slots.</summary>
     public int maxParticles = 200;
@@ -155,7 +208,9 @@ public sealed class ParticleEmitter : Component
                 continue;
             }
             p.Velocity.Y -= gravity * dt;
+            if (drag > 0f) p.Velocity *= MathF.Max(0f, 1f - drag * dt);
             p.Position += p.Velocity * dt;
+            p.Angle += p.Spin * dt;
         }
         if (!IsPlaying) return;
         playTime += dt;
@@ -199,7 +254,7 @@ public sealed class ParticleEmitter : Component
             float turn = (float)random.NextDouble() * 2f * MathF.PI;
             var dir = axis * cos + (side * MathF.Cos(turn) + up * MathF.Sin(turn)) * sin;
             float v = speed + speedVariation * ((float)random.NextDouble() * 2f - 1f);
-            particles[count++] = new Particle
+            var particle = new Particle
             {
                 Position = origin,
                 Velocity = dir * Math.Max(0f, v),
@@ -208,6 +263,17 @@ public sealed class ParticleEmitter : Component
                 Lifetime = lifetime,
                 Size = size,
             };
+            if (shape == ParticleShape.Paper)
+            {
+                // Any axis at all, any start, a rate of a third to all of the tumble, either way round.
+                float az = (float)random.NextDouble() * 2f * MathF.PI, ay = (float)random.NextDouble() * 2f - 1f;
+                float r = MathF.Sqrt(Math.Max(0f, 1f - ay * ay));
+                particle.Axis = new Vector3(r * MathF.Cos(az), ay, r * MathF.Sin(az));
+                particle.Angle = (float)random.NextDouble() * 2f * MathF.PI;
+                float rate = tumble * 2f * MathF.PI * (0.35f + 0.65f * (float)random.NextDouble());
+                particle.Spin = random.Next(2) == 0 ? rate : -rate;
+            }
+            particles[count++] = particle;
         }
     }
 }

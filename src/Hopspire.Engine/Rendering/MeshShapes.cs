@@ -10,6 +10,14 @@ namespace Hopspire.Engine;
 /// </summary>
 public static class MeshShapes
 {
+    /// <summary>
+    /// The vertex alpha that asks the lit shader to draw a vertex in front of the scene: its depth is pulled into
+    /// the near half of the depth range, so the figures marked with it (the runners) are never hidden by the slab
+    /// of the row above them while they still hide their own parts in the right order. Opaque meshes are drawn
+    /// unblended, so the alpha is free to carry the mark; the shader draws such vertices opaque.
+    /// </summary>
+    public const byte InFrontAlpha = 254;
+
     /// <summary>A box whose edges and corners are rounded with <paramref name="radius"/> (clamped to half the
     /// smallest side; 0 gives a sharp box). <paramref name="segments"/> steps per quarter round.</summary>
     public static MeshData RoundedBox(Vector3 size, float radius, int segments = 4, string name = "rounded box")
@@ -238,37 +246,6 @@ public static class MeshShapes
             p00, p11, p01,
         ];
         return Faceted(corners, name);
-    }
-
-    /// <summary>
-    /// A flat panel in the xy plane facing -z, <paramref name="size"/> across, with a feathered rim
-    /// <paramref name="feather"/> wide around it: white, opaque inside and fading to clear at the rim's outer edge
-    /// (the renderer's colour gives its tint and strength). A soft shadow or glow in 8 vertices and 10 triangles.
-    /// </summary>
-    public static MeshData FeatheredPanel(Vector2 size, float feather, string name = "feathered panel")
-    {
-        var h = Vector2.Abs(size) * 0.5f;
-        float f = float.IsFinite(feather) ? MathF.Max(0f, feather) : 0f;
-        var pos = new Vector3[8];
-        var nrm = new Vector3[8];
-        var col = new Rgba[8];
-        // Corners counter-clockwise seen from -z: inner ring 0..3, outer ring 4..7 beside them.
-        ReadOnlySpan<Vector2> signs = [new(1f, -1f), new(-1f, -1f), new(-1f, 1f), new(1f, 1f)];
-        for (int k = 0; k < 4; k++)
-        {
-            pos[k] = new Vector3(signs[k] * h, 0f);
-            pos[k + 4] = new Vector3(signs[k] * (h + new Vector2(f)), 0f);
-            nrm[k] = nrm[k + 4] = -Vector3.UnitZ;
-            col[k] = Rgba.White;
-            col[k + 4] = Rgba.White.WithAlpha(0);
-        }
-        var idx = new List<ushort>(30) { 0, 1, 2, 0, 2, 3 };
-        for (int k = 0; k < 4; k++)
-        {
-            ushort a = (ushort)k, b = (ushort)((k + 1) % 4), oa = (ushort)(k + 4), ob = (ushort)((k + 1) % 4 + 4);
-            idx.AddRange([oa, ob, b, oa, b, a]);
-        }
-        return new MeshData(pos, nrm, col, idx.ToArray(), name);
     }
 
     /// <summary>

@@ -13,9 +13,12 @@ namespace Hopspire.Engine;
 public sealed class StaticChunk
 {
     internal readonly List<SceneGeometry.Tracked> members = new();
-    private MeshVertex[] vertices = new MeshVertex[64];
+    // Vertices and triangles a chunk has room for at the least: a band that holds a bar or two (a countdown bar
+    // lent high up the tower) must not grow when a block's bar joins it in the middle of a race.
+    private const int MinimumRoom = 256;
+    private MeshVertex[] vertices = new MeshVertex[MinimumRoom];
     // Every triangle with the plane it lies in: it faces an eye in front of that plane.
-    private Triangle[] triangles = new Triangle[32];
+    private Triangle[] triangles = new Triangle[MinimumRoom];
     private int triangleCount;
 
     private struct Triangle
@@ -88,6 +91,16 @@ public sealed class StaticChunk
         triangleCount = 0;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
+        // Room for all the members and half as much again, so that a member joining in the middle of a race (a
+        // countdown bar lent to a block, once it stands still) finds room without the arrays growing then.
+        int needVertices = 0, needTriangles = 0;
+        for (int m = 0; m < members.Count; m++)
+        {
+            needVertices += members[m].Mesh!.Positions.Length;
+            needTriangles += members[m].Mesh!.Indices.Length / 3;
+        }
+        if (vertices.Length < needVertices) vertices = new MeshVertex[Math.Max(MinimumRoom, needVertices + needVertices / 2)];
+        if (triangles.Length < needTriangles) triangles = new Triangle[Math.Max(MinimumRoom, needTriangles + needTriangles / 2)];
         for (int m = 0; m < members.Count; m++)
         {
             var t = members[m];

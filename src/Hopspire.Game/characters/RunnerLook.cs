@@ -7,7 +7,8 @@ namespace Hopspire.Game;
 /// What makes a runner read at a glance, beside its animation states: the blob shadow under it shrinks and fades
 /// while the figure is in the air (it says where a hop will land), a puff of dust comes off the block at every
 /// landing, and the arms tell what the runner is doing (reaching up in a hop, out to the sides at a refused hop,
-/// up and waving in the win cheer, flung up while it tumbles or falls).
+/// up and waving in the win cheer, flung up while it tumbles or falls), and a refused hop shakes the head with a
+/// puff over it.
 /// It only looks: it reads the figure's pose and the runner's state and writes nothing the race reads. Like the
 /// animation poses, it rests while the world's animation is off (the balance lab).
 /// </summary>
@@ -29,6 +30,13 @@ public class RunnerLook : Component
     /// <summary>The puff played at each landing.</summary>
     public ParticleEmitter? dust;
 
+    /// <summary>The puff played over the head at a refused hop (a hole or the tower's edge ahead).</summary>
+    public ParticleEmitter? refusedPuff;
+
+    /// <summary>Seconds the figure shakes its head at a refused hop, and how far it turns (degrees).</summary>
+    public float refusedShake = 0.45f;
+    public float refusedTurn = 22f;
+
     /// <summary>Above this height the figure counts as in the air (units over its rest).</summary>
     public float airborne = 0.12f;
 
@@ -39,6 +47,9 @@ public class RunnerLook : Component
     private Vector3 shadowRest;
     private bool rested;
     private bool inAir;
+    private bool nudging;
+    private float refusedFor = -1f;
+    private Quaternion refusedRest;
     private float swing;
     private double seconds;
 
@@ -68,6 +79,31 @@ public class RunnerLook : Component
         bool nowInAir = height > airborne;
         if (inAir && !nowInAir && character is { dead: false }) dust?.Play();
         inAir = nowInAir;
+
+        // A refused hop: a puff over the head and a quick shake of it, "no way", while the pivot leans.
+        bool nowNudging = character is { IsNudging: true, dead: false };
+        if (nowNudging && !nudging)
+        {
+            refusedPuff?.Play();
+            if (refusedFor < 0f) refusedRest = model.LocalRotation;
+            refusedFor = 0f;
+        }
+        nudging = nowNudging;
+        if (refusedFor >= 0f)
+        {
+            refusedFor += dt;
+            if (refusedFor >= refusedShake || character is { dead: true })
+            {
+                model.LocalRotation = refusedRest;
+                refusedFor = -1f;
+            }
+            else
+            {
+                float k = 1f - refusedFor / refusedShake;
+                float yaw = refusedTurn * k * MathF.Sin(refusedFor * 38f);
+                model.LocalRotation = refusedRest * Quaternion.CreateFromAxisAngle(Vector3.UnitY, Rad(yaw));
+            }
+        }
 
         if (shadow is not null)
         {

@@ -14,8 +14,10 @@ internal static class Palette
     public static readonly Rgba StaticBlockAlt = Rgba.Hex(0xDDE6EE);
     public static readonly Rgba OnceBlock = Rgba.Hex(0xE9B96E);
     public static readonly Rgba Crack = Rgba.Hex(0x7A4B22);
-    // Multiplied over a crumbling block at the end of its countdown: sand to dark brown, cracks nearly black.
-    public static readonly Rgba CountdownTint = new(151, 124, 100, 255);
+    // Multiplied over a crumbling block at the end of its countdown: sand to a hot orange-red, cracks dark (a block
+    // about to go reads as alarm, not as a dark hole in the wall).
+    public static readonly Rgba CountdownTint = new(255, 150, 120, 255);
+    public static readonly Rgba TimerFrame = Rgba.Hex(0xFFF3D6);
     /// <summary>The shade a block casts on the wall under it (see <see cref="Templates.ContactShadow"/>).</summary>
     public static readonly Rgba ContactShadow = Rgba.Hex(0x1A1008, 96);
     public static readonly Rgba Obstacle = Rgba.Hex(0xE53935);
@@ -28,6 +30,10 @@ internal static class Palette
     public static readonly Rgba BotLight = Rgba.Hex(0xFFE14D);
     public static readonly Rgba Skin = Rgba.Hex(0xFFD9B8);
     public static readonly Rgba Eye = Rgba.Hex(0x1E1E28);
+
+    /// <summary>Window glass: the sky it catches at the top, deep blue at the foot.</summary>
+    public static readonly Rgba GlassTop = Rgba.Hex(0x9CC4EC);
+    public static readonly Rgba GlassFoot = Rgba.Hex(0x223A66);
 
     public static readonly Rgba Ground = Rgba.Hex(0x7CC46A);
     public static readonly Rgba Pole = Rgba.Hex(0x6D6D78);
@@ -49,6 +55,9 @@ internal static class Palette
     };
 
     public static readonly Rgba[] Dust = { Rgba.Hex(0xD9A65A), Rgba.Hex(0xB98745), Rgba.Hex(0xEED3A0) };
+
+    /// <summary>The puff over a runner's head at a refused hop.</summary>
+    public static readonly Rgba[] RefusedPuff = { Rgba.Hex(0xFF5A4E, 230), Rgba.Hex(0xFF8A7A, 220), Rgba.Hex(0xFFFFFF, 210) };
 
     /// <summary>The puff off a block as a runner lands: pale stone dust.</summary>
     public static readonly Rgba[] LandingDust = { Rgba.Hex(0xFFFFFF, 220), Rgba.Hex(0xE8E2D6, 220), Rgba.Hex(0xD8D2C4, 200) };

@@ -24,6 +24,48 @@ internal static class SceneKit
         return new MeshData(moved, mesh.Normals, mesh.Colors, mesh.Indices, mesh.Name);
     }
 
+    /// <summary>A unit square facing <paramref name="normal"/> (+y, -z or +z), centred on the origin: a mark lying on
+    /// a face, drawn with two triangles.</summary>
+    public static MeshData FlatQuad(Vector3 normal, string name = "quad")
+    {
+        Vector3[] corners = normal.Y > 0.5f ? [new(-0.5f, 0f, 0.5f), new(0.5f, 0f, 0.5f), new(0.5f, 0f, -0.5f), new(-0.5f, 0f, -0.5f)]
+            : normal.Z > 0.5f ? [new(-0.5f, -0.5f, 0f), new(0.5f, -0.5f, 0f), new(0.5f, 0.5f, 0f), new(-0.5f, 0.5f, 0f)]
+            : [new(0.5f, -0.5f, 0f), new(-0.5f, -0.5f, 0f), new(-0.5f, 0.5f, 0f), new(0.5f, 0.5f, 0f)];
+        var n = normal.Y > 0.5f ? Vector3.UnitY : normal.Z > 0.5f ? Vector3.UnitZ : -Vector3.UnitZ;
+        return new MeshData(corners, [n, n, n, n], [0, 1, 2, 0, 2, 3], name);
+    }
+
+    /// <summary>A flat round disc of <paramref name="radius"/> facing +y (a shadow on a block): a fan of
+    /// <paramref name="segments"/> triangles.</summary>
+    public static MeshData FlatDisc(float radius, int segments, string name = "disc")
+    {
+        var pos = new Vector3[segments + 1];
+        var idx = new ushort[segments * 3];
+        for (int i = 0; i < segments; i++)
+        {
+            var (sin, cos) = MathF.SinCos(2f * MathF.PI * i / segments);
+            pos[i + 1] = new Vector3(cos * radius, 0f, sin * radius);
+            // Counter-clockwise seen from above: the centre, then the next corner round, then this one.
+            idx[3 * i] = 0;
+            idx[3 * i + 1] = (ushort)(1 + (i + 1) % segments);
+            idx[3 * i + 2] = (ushort)(1 + i);
+        }
+        return new MeshData(pos, Enumerable.Repeat(Vector3.UnitY, pos.Length).ToArray(), idx, name);
+    }
+
+    /// <summary>A panel <paramref name="size"/> across facing -z (the camera), white: opaque along its top edge,
+    /// clear along its bottom one (the renderer's colour gives tint and strength). A soft shade in two triangles.</summary>
+    public static MeshData FadingQuad(Vector2 size, string name = "fading quad")
+    {
+        var h = size * 0.5f;
+        var n = -Vector3.UnitZ;
+        return new MeshData(
+            [new(h.X, -h.Y, 0f), new(-h.X, -h.Y, 0f), new(-h.X, h.Y, 0f), new(h.X, h.Y, 0f)],
+            [n, n, n, n],
+            [Rgba.White.WithAlpha(0), Rgba.White.WithAlpha(0), Rgba.White, Rgba.White],
+            [0, 1, 2, 0, 2, 3], name);
+    }
+
     /// <summary>A box mesh spanning <paramref name="min"/> to <paramref name="max"/>.</summary>
     public static MeshData Span(Vector3 min, Vector3 max, string name = "box") => Box(max - min, (min + max) * 0.5f, name);
 
@@ -64,8 +106,14 @@ internal static class SceneKit
             foreach (var i in mesh.Indices) indices.Add((ushort)(b + i));
             if (color is { } c)
             {
+                // A part with colours of its own keeps them, tinted by the paint.
                 colors ??= new List<Rgba>();
-                for (int i = 0; i < mesh.Positions.Length; i++) colors.Add(c);
+                for (int i = 0; i < mesh.Positions.Length; i++) colors.Add(mesh.Colors is { } own ? Rgba.Tint(own[i], c) : c);
+            }
+            else if (mesh.Colors is { } own)
+            {
+                colors ??= new List<Rgba>();
+                colors.AddRange(own);
             }
         }
         if (colors is not null && colors.Count != positions.Count) throw new ArgumentException("Paint every part or none.");

@@ -9,14 +9,14 @@ namespace Hopspire.Game;
 /// corner to its bottom-right one, so every edge between two stones shows as a step of light, with a thin strip
 /// of darker mortar under each course. The quads tile the face exactly (nothing drawn over the wall twice), and
 /// the corner stones at both ends of every other course are of the trim's colour (quoins), so the tower's edges
-/// read from far. A part costs some sixty triangles where a plain face had two: the software rasteriser pays per
+/// read from far. A part costs some fifty triangles where a plain face had two: the software rasteriser pays per
 /// triangle, and larger stones or vertical mortar joints would cost more for little seen.
 /// </summary>
 internal static class StoneWall
 {
     /// <summary>A course's height and a stone's length (a runner is about 1.2 high).</summary>
     public const float CourseHeight = 1f;
-    public const float StoneLength = 2.25f;
+    public const float StoneLength = 3f;
 
     /// <summary>Mortar under each course.</summary>
     public const float Mortar = 0.06f;
@@ -91,6 +91,30 @@ internal static class StoneWall
             }
         }
         return new MeshData(pos.ToArray(), nrm.ToArray(), col.ToArray(), idx.ToArray(), name);
+    }
+
+    /// <summary>
+    /// Flat panels on a face looking +y at <paramref name="y"/> (the wall's frame), each from (x0, z0) to (x1, z1)
+    /// and shaded from <c>Top</c> along its upper edge to <c>Bottom</c> along its lower one: glass that catches the
+    /// sky, the bars across it. Two triangles a panel.
+    /// </summary>
+    public static MeshData Panels(string name, float y, params (float X0, float Z0, float X1, float Z1, Rgba Top, Rgba Bottom)[] panels)
+    {
+        var pos = new List<Vector3>();
+        var col = new List<Rgba>();
+        var idx = new List<ushort>();
+        foreach (var (x0, z0, x1, z1, top, bottom) in panels)
+        {
+            ushort i0 = (ushort)pos.Count;
+            // Counter-clockwise seen from +y: (x0, z1), (x1, z1), (x1, z0), (x0, z0) with x0 < x1, z0 < z1.
+            float lo = MathF.Min(x0, x1), hi = MathF.Max(x0, x1);
+            pos.Add(new(lo, y, z1)); pos.Add(new(hi, y, z1)); pos.Add(new(hi, y, z0)); pos.Add(new(lo, y, z0));
+            col.Add(top); col.Add(top); col.Add(bottom); col.Add(bottom);
+            idx.Add(i0); idx.Add((ushort)(i0 + 1)); idx.Add((ushort)(i0 + 2));
+            idx.Add(i0); idx.Add((ushort)(i0 + 2)); idx.Add((ushort)(i0 + 3));
+        }
+        var normals = Enumerable.Repeat(Vector3.UnitY, pos.Count).ToArray();
+        return new MeshData(pos.ToArray(), normals, col.ToArray(), idx.ToArray(), name);
     }
 
     /// <summary>Lighter (<paramref name="by"/> &gt; 0, towards white) or darker (towards black).</summary>

@@ -34,8 +34,14 @@ internal static class Templates
     internal static readonly MeshData BlockMesh = SceneKit.Rounded(new(-0.62f, -0.36f, -0.72f), new(0.62f, 0f, 0.72f), 0.08f, "block");
 
     // Cracks across the top and down the front say "this one will not hold". They are painted on the stone's
-    // mesh, so they sink and shrink with it, and a crumbling block is one object fewer.
+    // mesh, so they sink and shrink with it, and a crumbling block is one object fewer. (Placed as boxes would be:
+    // position, turn and size; see CrackedBlock for the flat shape they are drawn with.)
     private static readonly MeshData Crack = MeshData.Box(Vector3.One, "crack");
+
+    // A crack is a flat sliver lying on the face it marks (two triangles; a box of one would be twelve): the ones
+    // thin along y lie on the top, the others on the front.
+    private static readonly MeshData CrackOnTop = SceneKit.FlatQuad(Vector3.UnitY, "crack");
+    private static readonly MeshData CrackOnFront = SceneKit.FlatQuad(-Vector3.UnitZ, "crack");
 
     private static readonly (MeshData, Vector3, Vector3, Vector3)[] FirstCracks =
     [
@@ -71,7 +77,9 @@ internal static class Templates
 
     internal static MeshData Spikes()
     {
-        var spike = MeshShapes.Pyramid(0.26f, 0.34f, "spike");
+        // Four sides and no base: the base lies in the slab, where nothing sees it.
+        var full = MeshShapes.Pyramid(0.26f, 0.34f, "spike");
+        var spike = new MeshData(full.Positions, full.Normals, full.Indices[..12], "spike");
         var spikes = new List<(MeshData, Vector3, Vector3, Vector3)>();
         for (int i = 0; i < 3; i++)
         {
@@ -92,8 +100,9 @@ internal static class Templates
     // A soft shade on the wall under each block, a little towards the picture's right (the sun stands high on the
     // left), so the block sits on the wall instead of floating in front of it. Translucent: it darkens whichever
     // tower's stone lies behind it.
-    private static readonly MeshData ContactShadowMesh = SceneKit.Offset(MeshShapes.FeatheredPanel(new Vector2(1.2f, 0.34f), 0.22f, "contact shadow"),
-        new Vector3(-0.1f, -0.42f, Tuning.TowerSetBack - 0.03f));
+    // Two triangles, darkest under the block's foot and fading to nothing below it; the block hides its top edge.
+    private static readonly MeshData ContactShadowMesh = SceneKit.Offset(SceneKit.FadingQuad(new Vector2(1.34f, 0.5f), "contact shadow"),
+        new Vector3(-0.08f, -0.5f, Tuning.TowerSetBack - 0.03f));
 
     internal static void ContactShadow(World world, Transform block) =>
         SceneKit.Part(world, block, "contact shadow", ContactShadowMesh, Palette.ContactShadow);
@@ -155,11 +164,16 @@ internal static class Templates
 
     // The countdown's timer across the block's front face, just proud of it: a dark track and the fill over it,
     // both centred on the bar's middle (the fill shrinks towards it).
-    private static readonly MeshData TimerTrackMesh = SceneKit.Paint("timer track", (SceneKit.Rounded(new(-0.58f, -0.13f, -0.02f), new(0.58f, 0.13f, 0.015f), 0.04f), Rgba.Hex(0x2B1D14)));
-    private static readonly MeshData TimerFillMesh = SceneKit.Box(new Vector3(1.06f, 0.18f, 0.03f), new Vector3(0f, 0f, -0.02f), "timer fill");
+    // The bar is framed in pale stone and as wide as the block and a little taller than its front face, so it reads
+    // as a gauge at a glance (a dark bar alone, on a darkening block, passed for a vent).
+    private static readonly MeshData TimerTrackMesh = SceneKit.Paint("timer track",
+        (SceneKit.Rounded(new(-0.66f, -0.2f, -0.01f), new(0.66f, 0.2f, 0.03f), 0.06f), Palette.TimerFrame),
+        (SceneKit.Span(new(-0.58f, -0.13f, -0.02f), new(0.58f, 0.13f, 0f)), Rgba.Hex(0x2B1D14)));
+    private static readonly MeshData TimerFillMesh = SceneKit.Box(new Vector3(1.12f, 0.22f, 0.02f), new Vector3(0f, 0f, -0.03f), "timer fill");
 
     private static MeshData CrackedBlock(string name, params (MeshData, Vector3, Vector3, Vector3)[][] sets) =>
-        SceneKit.Paint(name, (BlockMesh, Palette.OnceBlock), (SceneKit.Merge(name + " cracks", sets.SelectMany(x => x).ToArray()), Palette.Crack));
+        SceneKit.Paint(name, (BlockMesh, Palette.OnceBlock), (SceneKit.Merge(name + " cracks", sets.SelectMany(x => x)
+            .Select(c => (c.Item4.Y < c.Item4.Z ? CrackOnTop : CrackOnFront, c.Item2, c.Item3, c.Item4)).ToArray()), Palette.Crack));
 
     private static Block ObstacleBlock(World world)
     {
@@ -205,22 +219,39 @@ internal static class Templates
         {
             var frame = MeshData.Box(new Vector3(0.66f, 0.04f, height * 0.35f + 0.16f), "window frame");
             var sill = MeshData.Box(new Vector3(0.8f, 0.16f, 0.1f), "sill");
-            var pane = MeshData.Box(new Vector3(0.5f, 0.03f, height * 0.35f), "window");
             float zc = height * 0.525f, zs = zc - height * 0.175f - 0.1f;
             SceneKit.Part(world, root.Transform, "window frames", SceneKit.Merge("window frames",
                 (frame, new(-w + 0.6f, front + 0.02f, zc), Vector3.Zero, Vector3.One),
                 (frame, new(w - 0.6f, front + 0.02f, zc), Vector3.Zero, Vector3.One),
                 (sill, new(-w + 0.6f, front + 0.08f, zs), Vector3.Zero, Vector3.One),
                 (sill, new(w - 0.6f, front + 0.08f, zs), Vector3.Zero, Vector3.One)), trim);
-            SceneKit.Part(world, root.Transform, "windows", SceneKit.Merge("windows",
-                (pane, new(-w + 0.6f, front + 0.045f, zc), Vector3.Zero, Vector3.One),
-                (pane, new(w - 0.6f, front + 0.045f, zc), Vector3.Zero, Vector3.One)), Rgba.Hex(0x35507A));
+            // Glass that catches the sky (light at the top, deep at the foot) behind a cross of bars in the trim's
+            // colour: a window, where a flat blue pane read as a slot.
+            float ph = height * 0.35f, z0 = zc - ph * 0.5f, z1 = zc + ph * 0.5f, zb = z0 + ph * 0.62f;
+            var glassTop = Palette.GlassTop;
+            var glassFoot = Palette.GlassFoot;
+            var glassMid = Rgba.Lerp(glassTop, glassFoot, 0.62f);
+            var panes = new List<(float, float, float, float, Rgba, Rgba)>();
+            var bars = new List<(float, float, float, float, Rgba, Rgba)>();
+            foreach (float x in (ReadOnlySpan<float>)[-w + 0.6f, w - 0.6f])
+            {
+                panes.Add((x - 0.25f, zb, x + 0.25f, z1, glassTop, glassMid));
+                panes.Add((x - 0.25f, z0, x + 0.25f, zb, glassMid, glassFoot));
+                bars.Add((x - 0.03f, z0, x + 0.03f, z1, trim, trim));
+                bars.Add((x - 0.25f, zb - 0.03f, x + 0.25f, zb + 0.03f, trim, trim));
+            }
+            SceneKit.Part(world, root.Transform, "windows", SceneKit.Paint("windows",
+                (StoneWall.Panels("panes", front + 0.045f, panes.ToArray()), Rgba.White),
+                (StoneWall.Panels("bars", front + 0.05f, bars.ToArray()), Rgba.White)), Rgba.White);
         }
         if (foot)
         {
             // The starting ledge the runners stand on, and the grass in front of the tower.
-            SceneKit.Part(world, root.Transform, "ledge",
-                SceneKit.Span(new(-w - 0.6f, front + 2.2f, 0f), new(w + 0.6f, front - 0.02f, Tuning.SpawnHeight)), trim);
+            // The plinth is laid in stones as the wall is, with a lip of the trim's colour along its top edge.
+            SceneKit.Part(world, root.Transform, "ledge", StoneWall.Part("ledge", w + 0.6f, front - 0.02f, front + 2.2f, Tuning.SpawnHeight - 0.12f,
+                Rgba.Lerp(trim, color, 0.45f), trim, seed + 100), Rgba.White);
+            SceneKit.Part(world, root.Transform, "ledge lip",
+                SceneKit.Span(new(-w - 0.7f, front - 0.02f, Tuning.SpawnHeight - 0.12f), new(w + 0.7f, front + 2.3f, Tuning.SpawnHeight)), trim);
             SceneKit.Part(world, root.Transform, "grass",
                 SceneKit.Span(new(-30f, -8f, -0.05f), new(30f, 22f, -0.01f)), Palette.Ground);
         }
@@ -235,7 +266,11 @@ internal static class Templates
         float h = Tuning.TopPartHeight;
         var root = world.CreateTemplate(name);
         root.Transform.LocalEulerAngles = Upright;
-        SceneKit.Mesh(root, SceneKit.Span(new(-w - 0.3f, back - 0.3f, 0f), new(w + 0.3f, front + 0.3f, h - 0.8f), name), color);
+        // The crown's wall in stones, on a cornice of the trim's colour, with a walk along its top edge.
+        SceneKit.Mesh(root, StoneWall.Part(name, w + 0.3f, back - 0.3f, front + 0.3f, h - 0.8f, color, trim, seed: 77), Rgba.White);
+        SceneKit.Part(world, root.Transform, "cornice", SceneKit.Paint("cornice",
+            (SceneKit.Span(new(-w - 0.45f, front - 0.2f, -0.05f), new(w + 0.45f, front + 0.45f, 0.3f)), trim),
+            (SceneKit.Span(new(-w - 0.4f, front - 0.2f, h - 0.95f), new(w + 0.4f, front + 0.4f, h - 0.8f)), trim)), Rgba.White);
         var merlon = MeshData.Box(new Vector3(0.9f, 0.9f, 0.8f), "merlon");
         var merlons = new (MeshData, Vector3, Vector3, Vector3)[5];
         for (int i = 0; i < 5; i++)
@@ -269,14 +304,18 @@ internal static class Templates
             e.rate = 60f;
             e.duration = 2.5f;
             e.colors = Palette.Confetti;
+            // Slips of paper: flung up, then slowed by the air, they flutter down tumbling (about 3 units a second).
+            e.shape = ParticleShape.Paper;
+            e.drag = 1.6f;
+            e.tumble = 2.2f;
             e.direction = Vector3.UnitY;
-            e.spread = 35f;
-            e.speed = 7f;
-            e.speedVariation = 2f;
-            e.gravity = 6f;
-            e.lifetime = 2.2f;
-            e.size = 0.2f;
-            e.maxParticles = 160;
+            e.spread = 40f;
+            e.speed = 11f;
+            e.speedVariation = 3f;
+            e.gravity = 5f;
+            e.lifetime = 2.8f;
+            e.size = 0.34f;
+            e.maxParticles = 170;
         }
         var fx = root.AddComponent<WinFx>();
         fx.winFxObject = confetti;
@@ -311,7 +350,7 @@ internal static class Templates
             Tuning.BotFirstHopDelay, Tuning.BotDelay, Tuning.BotMoveSpeed, bot: true);
         chr.Object.AddComponent<BotAi>();
         var nick = world.CreateObject("nickname", chr.Transform);
-        nick.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
+        nick.Transform.LocalPosition = new Vector3(0f, 1.75f, 0f); // just over the helmet's antenna
         var label = nick.AddComponent<Label>();
         label.fontSize = 26f;
         label.color = Rgba.White;
@@ -336,22 +375,41 @@ internal static class Templates
         return clips.ToArray();
     }
 
+    /// <summary>The figure's scale over its model.</summary>
+    private const float RunnerScale = 1.15f;
+
     /// <summary>The runners' rim, in model units: about two pixels of the picture at the start.</summary>
-    private const float RunnerOutline = 0.05f;
+    private const float RunnerOutline = 0.045f;
+
+    /// <summary>The same painted mesh marked to be drawn in front of the scene (see <see cref="MeshShapes.InFrontAlpha"/>):
+    /// a runner's head must never vanish behind the slab of the row above it.</summary>
+    private static MeshData InFront(MeshData mesh)
+    {
+        var colors = mesh.Colors!.Select(c => c.WithAlpha(MeshShapes.InFrontAlpha)).ToArray();
+        return new MeshData(mesh.Positions, mesh.Normals, colors, mesh.Indices, mesh.Name);
+    }
+
+    /// <summary>The outline shell of a rounded box spanning <paramref name="min"/> to <paramref name="max"/>.</summary>
+    /// A part with small rounded edges gets a sharp box's shell (12 triangles, not 44): its corners stand out of
+    /// the rounding by less than the rim is wide.
+    private static MeshData Rim(Vector3 min, Vector3 max, float radius) => radius <= 0.08f
+        ? MeshShapes.Hull(SceneKit.Span(min - new Vector3(RunnerOutline), max + new Vector3(RunnerOutline)), 0f, "outline")
+        : MeshShapes.Hull(SceneKit.Rounded(min, max, radius), RunnerOutline, "outline");
 
     private static Character Runner(World world, string name, Rgba color, Rgba dark, float firstHopDelay, float delay, float moveSpeed, bool bot)
     {
         var root = world.CreateTemplate(name);
         var pivot = world.CreateObject("pivot", root.Transform);
         var model = world.CreateObject("model", pivot.Transform);
-        // Modelled about 1.35 high with a big head, shown at 1.2 (about 6 % of the picture at the start): as large
-        // as the rows allow before a head would reach into the block of the row above.
-        model.Transform.LocalScale = new Vector3(0.9f);
+        // Modelled about 1.35 high with a big head, shown at about 1.55 (some 8 % of the picture at the start). The
+        // head reaches up to the slab of the row above; the figure is drawn in front of the scene (see InFront), so
+        // the slab never hides it. Looks only: the runner's collision volumes below keep their own size.
+        model.Transform.LocalScale = new Vector3(RunnerScale);
 
         // The figure is one mesh painted part by part; only the arms are objects of their own (they take poses).
         // Seen from behind while it climbs: the player wears a cap and a backpack, the bot has no pack but a
         // rounder helmet with side bolts and an antenna, so the two differ by outline as well as colour.
-        var eye = MeshData.Box(new Vector3(0.09f, 0.12f, 0.03f), "eye");
+        var eye = SceneKit.FlatQuad(Vector3.UnitZ, "eye"); // flat on the face: nothing to draw from behind
         var parts = new List<(MeshData, Rgba)>
         {
             (SceneKit.Rounded(new(-0.23f, 0f, -0.13f), new(-0.03f, 0.3f, 0.13f), 0.07f), dark), // legs
@@ -359,7 +417,7 @@ internal static class Templates
             (SceneKit.Rounded(new(-0.27f, 0.26f, -0.2f), new(0.27f, 0.74f, 0.2f), 0.12f), color), // torso
             (SceneKit.Rounded(new(-0.3f, 0.72f, -0.27f), new(0.3f, 1.24f, 0.27f), 0.16f), Palette.Skin), // head
             // Eyes on the face (+z is forward): seen when the runner turns to the camera after winning.
-            (SceneKit.Merge("eyes", (eye, new(-0.11f, 1.0f, 0.275f), Vector3.Zero, Vector3.One), (eye, new(0.11f, 1.0f, 0.275f), Vector3.Zero, Vector3.One)), Palette.Eye),
+            (SceneKit.Merge("eyes", (eye, new(-0.11f, 1.0f, 0.285f), Vector3.Zero, new(0.09f, 0.12f, 1f)), (eye, new(0.11f, 1.0f, 0.285f), Vector3.Zero, new(0.09f, 0.12f, 1f))), Palette.Eye),
         };
         if (bot)
         {
@@ -368,7 +426,7 @@ internal static class Templates
             parts.Add((SceneKit.Rounded(new(0.29f, 0.86f, -0.08f), new(0.37f, 1.04f, 0.08f), 0.03f), dark));
             parts.Add((SceneKit.Span(new(-0.025f, 1.3f, -0.025f), new(0.025f, 1.55f, 0.025f)), dark)); // antenna
             parts.Add((SceneKit.Rounded(new(-0.08f, 1.52f, -0.08f), new(0.08f, 1.68f, 0.08f), 0.07f), Palette.BotLight));
-            parts.Add((SceneKit.Span(new(-0.24f, 0.93f, 0.27f), new(0.24f, 1.08f, 0.3f)), Palette.Eye)); // visor
+            parts.Add((SceneKit.Merge("visor", (eye, new(0f, 1.005f, 0.295f), Vector3.Zero, new(0.48f, 0.15f, 1f))), Palette.Eye)); // visor
         }
         else
         {
@@ -379,20 +437,27 @@ internal static class Templates
         }
         // A dark rim around the figure (each part's outline shell, in the same mesh), so it stands off the stone
         // and the blocks behind it; the eyes and the visor lie on the face, inside the head's rim.
+        // Only the parts that make the outline get a shell (each costs the rasteriser triangles): one round both
+        // legs, the torso, the head and what is on it, the backpack; small parts (bolts, antenna, peak) go without.
         var outline = Rgba.Lerp(dark, Palette.Eye, 0.7f);
-        int faceParts = bot ? 1 : 0;
-        var painted = new List<(MeshData, Rgba)>(parts);
-        for (int i = 0; i < parts.Count; i++)
+        var painted = new List<(MeshData, Rgba)>(parts)
         {
-            var (mesh, _) = parts[i];
-            if (i == 4 || (bot && i == parts.Count - faceParts)) continue; // eyes, visor
-            painted.Add((MeshShapes.Hull(mesh, RunnerOutline, "outline"), outline));
+            (Rim(new(-0.23f, 0f, -0.13f), new(0.23f, 0.3f, 0.13f), 0.07f), outline), // legs
+            (Rim(new(-0.27f, 0.26f, -0.2f), new(0.27f, 0.74f, 0.2f), 0.12f), outline), // torso
+            (Rim(new(-0.3f, 0.72f, -0.27f), new(0.3f, 1.24f, 0.27f), 0.16f), outline), // head
+        };
+        if (bot) painted.Add((Rim(new(-0.32f, 1.02f, -0.29f), new(0.32f, 1.32f, 0.29f), 0.14f), outline)); // helmet
+        else
+        {
+            painted.Add((Rim(new(-0.31f, 1.1f, -0.29f), new(0.31f, 1.34f, 0.29f), 0.1f), outline)); // cap
+            painted.Add((Rim(new(-0.21f, 0.32f, -0.36f), new(0.21f, 0.7f, -0.18f), 0.07f), outline)); // backpack
         }
-        SceneKit.Mesh(model, SceneKit.Paint(name + " figure", painted.ToArray()), Rgba.White);
-        var sleeve = SceneKit.Rounded(new(-0.08f, -0.34f, -0.08f), new(0.08f, 0.04f, 0.08f), 0.06f);
-        var hand = SceneKit.Rounded(new(-0.075f, -0.46f, -0.075f), new(0.075f, -0.3f, 0.075f), 0.06f);
-        var arm = SceneKit.Paint(name + " arm", (sleeve, color), (hand, Palette.Skin),
-            (MeshShapes.Hull(sleeve, RunnerOutline), outline), (MeshShapes.Hull(hand, RunnerOutline), outline));
+        SceneKit.Mesh(model, InFront(SceneKit.Paint(name + " figure", painted.ToArray())), Rgba.White);
+        var arm = SceneKit.Paint(name + " arm",
+            (SceneKit.Rounded(new(-0.08f, -0.34f, -0.08f), new(0.08f, 0.04f, 0.08f), 0.06f), color),
+            (SceneKit.Rounded(new(-0.075f, -0.46f, -0.075f), new(0.075f, -0.3f, 0.075f), 0.06f), Palette.Skin),
+            (Rim(new(-0.08f, -0.46f, -0.08f), new(0.08f, 0.04f, 0.08f), 0.06f), outline));
+        arm = InFront(arm);
         var leftArm = world.CreateObject("left arm", model.Transform);
         leftArm.Transform.LocalPosition = new Vector3(-0.34f, 0.68f, 0f);
         SceneKit.Mesh(leftArm, arm, Rgba.White);
@@ -401,7 +466,7 @@ internal static class Templates
         SceneKit.Mesh(rightArm, arm, Rgba.White);
 
         // A soft round shadow on the block (a little flattened front to back, the block's depth).
-        var shadow = SceneKit.Part(world, root.Transform, "shadow", SceneKit.Offset(MeshShapes.Cylinder(0.36f, 0.01f, 20, "shadow"), new(0f, 0.012f, 0f)), Rgba.Hex(0x000000, 80));
+        var shadow = SceneKit.Part(world, root.Transform, "shadow", SceneKit.Offset(SceneKit.FlatDisc(0.44f, 16, "shadow"), new(0f, 0.017f, 0f)), Rgba.Hex(0x000000, 80));
         shadow.Transform.LocalScale = new Vector3(1f, 1f, 0.7f);
         var puff = world.CreateObject("landing dust", root.Transform);
         puff.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
@@ -409,14 +474,35 @@ internal static class Templates
         dust.mode = EmitterMode.Burst;
         dust.burstCount = 10;
         dust.colors = Palette.LandingDust;
+        // Soft round puffs that swell as they fade, rolling out low over the block.
+        dust.shape = ParticleShape.Puff;
+        dust.drag = 3f;
         dust.direction = Vector3.UnitY;
-        dust.spread = 85f;
-        dust.speed = 1.6f;
+        dust.spread = 80f;
+        dust.speed = 2.2f;
         dust.speedVariation = 0.6f;
-        dust.gravity = 2.5f;
-        dust.lifetime = 0.45f;
-        dust.size = 0.09f;
+        dust.gravity = 0.5f;
+        dust.lifetime = 0.5f;
+        dust.size = 0.13f;
         dust.maxParticles = 30;
+
+        // A puff of red over the head when a hop is refused (a hole or the tower's edge ahead).
+        var bonk = world.CreateObject("refused puff", root.Transform);
+        bonk.Transform.LocalPosition = new Vector3(0f, 1.45f * RunnerScale, 0.1f);
+        var refused = bonk.AddComponent<ParticleEmitter>();
+        refused.mode = EmitterMode.Burst;
+        refused.burstCount = 7;
+        refused.shape = ParticleShape.Puff;
+        refused.colors = Palette.RefusedPuff;
+        refused.direction = Vector3.UnitY;
+        refused.spread = 70f;
+        refused.speed = 2.4f;
+        refused.speedVariation = 0.6f;
+        refused.drag = 4f;
+        refused.gravity = 0f;
+        refused.lifetime = 0.45f;
+        refused.size = 0.16f;
+        refused.maxParticles = 14;
 
         var anim = root.AddComponent<AnimationController>();
         const string body = "pivot/model";
@@ -459,6 +545,7 @@ internal static class Templates
         look.rightArm = rightArm.Transform;
         look.shadow = shadow.Transform;
         look.dust = dust;
+        look.refusedPuff = refused;
 
         var chr = root.AddComponent<Character>();
         chr.animator = anim;

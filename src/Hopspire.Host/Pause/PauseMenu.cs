@@ -284,12 +284,10 @@ public sealed class PauseMenu
         root.SetActive(false);
     }
 
-    /// <summary>Moves the selection by <paramref name="step"/>, wrapping round at both ends.</summary>
-    public void Move(int step)
-    {
-        int n = buttons.Length;
-        Select(((selected + step) % n + n) % n);
-    }
+    /// <summary>Moves the selection by <paramref name="step"/>, stopping at both ends. It once wrapped round: a
+    /// player back from another window pressed the hop key (up) and then the main key, and the game quit
+    /// mid-race; now up from RESUME stays on RESUME, and QUIT is reached only by going all the way down.</summary>
+    public void Move(int step) => Select(Math.Clamp(selected + step, 0, buttons.Length - 1));
 
     /// <summary>Presses the selected choice.</summary>
     public void Press() => buttons[selected].Click();

@@ -94,27 +94,6 @@ public class MeshShapesTests
     }
 
     [Fact]
-    public void AFeatheredPanelFacesTheCameraOpaqueInsideAndClearAtItsRim()
-    {
-        var panel = MeshShapes.FeatheredPanel(new Vector2(1.2f, 0.4f), 0.2f);
-        AssertNear(new Vector3(1.6f, 0.8f, 0f), panel.Bounds.Size, "panel size");
-        Assert.NotNull(panel.Colors);
-        for (int i = 0; i < panel.Positions.Length; i++)
-        {
-            var p = panel.Positions[i];
-            bool rim = MathF.Abs(p.X) > 0.61f || MathF.Abs(p.Y) > 0.21f;
-            Assert.Equal(rim ? 0 : 255, panel.Colors![i].A);
-        }
-        // Every triangle wound towards -z (the camera looks along +z), none degenerate: no hole in the fade.
-        for (int t = 0; t < panel.Indices.Length; t += 3)
-        {
-            var a = panel.Positions[panel.Indices[t]];
-            var face = Vector3.Cross(panel.Positions[panel.Indices[t + 1]] - a, panel.Positions[panel.Indices[t + 2]] - a);
-            Assert.True(face.Z < -1e-6f, $"panel triangle {t / 3} does not face -z");
-        }
-    }
-
-    [Fact]
     public void ADegenerateCornerListGetsUnitNormalsAndABadCountIsRefused()
     {
         var mesh = MeshShapes.Faceted([Vector3.Zero, Vector3.Zero, Vector3.UnitX]);

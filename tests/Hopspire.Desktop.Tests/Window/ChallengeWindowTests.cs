@@ -21,10 +21,8 @@ public sealed class ChallengeWindowTests
 
         Press(wid, "Escape");
         Assert.True(host.WaitForLine("Paused (Esc)", Patience) >= 0, host.Output);
-        // From RESUME, up wraps round to QUIT, then RECORDS, then DAILY TOWER.
-        Press(wid, "Up");
-        Press(wid, "Up");
-        Press(wid, "Up");
+        // From RESUME, down eight times to DAILY TOWER.
+        for (int i = 0; i < 8; i++) Press(wid, "Down");
         Press(wid, "Return");
         int switched = host.WaitForLine("Switched to the daily tower", Patience);
         Assert.True(switched >= 0, host.Output);
@@ -33,9 +31,7 @@ public sealed class ChallengeWindowTests
 
         int mark = host.Lines.Length;
         Press(wid, "Escape");
-        Press(wid, "Up");
-        Press(wid, "Up");
-        Press(wid, "Up");
+        for (int i = 0; i < 8; i++) Press(wid, "Down");
         Press(wid, "Return");
         Assert.True(host.WaitForLine("Back to the levels", Patience, mark) >= 0, host.Output);
         Assert.True(host.WaitForLine("Race 1 started", Patience, mark) >= 0, host.Output);

@@ -90,7 +90,7 @@ public sealed class PauseWindowTests
         using var tmp = new TempFolder();
         var prefs = tmp.File("prefs.json");
         using var host = PausedRightAfterAWin(prefs, out var wid);
-        Press(wid, "Up"); // wraps round to Quit
+        for (int i = 0; i < 10; i++) Press(wid, "Down"); // down to QUIT, the last choice
         Press(wid, "Return");
         Assert.True(host.WaitForExit(Patience), host.Output);
         Assert.True(host.ExitCode == ExitCodes.Ok, host.Output);
@@ -127,7 +127,7 @@ public sealed class PauseWindowTests
             Assert.Equal("Hopspire", XdoTool.Run("getwindowname", wid));
             Press(wid, "p");
             Assert.True(host.WaitForLine("Paused (P)", Patience) >= 0, host.Output);
-            Press(wid, "Up"); // wraps round to Quit
+            for (int i = 0; i < 10; i++) Press(wid, "Down"); // down to QUIT, the last choice
             Press(wid, "Return");
             Assert.True(host.WaitForExit(Patience), host.Output);
             Assert.True(host.ExitCode == ExitCodes.Ok, host.Output);

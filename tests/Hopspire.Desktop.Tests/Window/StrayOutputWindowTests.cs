@@ -24,7 +24,7 @@ public sealed class StrayOutputWindowTests
             Assert.True(host.WaitForLine("Screenshot saved to ", Patience, mark + 1) >= 0, host.Output);
             Press(wid, "p");
             Assert.True(host.WaitForLine("Paused (P)", Patience) >= 0, host.Output);
-            Press(wid, "Up"); // wraps round to Quit
+            for (int i = 0; i < 10; i++) Press(wid, "Down"); // down to QUIT, the last choice
             Press(wid, "Return");
             Assert.True(host.WaitForExit(Patience), host.Output);
             Assert.True(host.ExitCode == ExitCodes.Ok, host.Output);

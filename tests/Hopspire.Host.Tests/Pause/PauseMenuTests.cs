@@ -96,10 +96,16 @@ public class PauseMenuTests
         Assert.Empty(f.Swipe.Events);
         Assert.Equal(0, f.MainClicks);
 
+        // The selection stops at both ends: up from RESUME never lands on QUIT (a hop key and then the main key,
+        // pressed by a player back from another window, once quit the game).
         f.Key(GameKey.Up);
         f.Key(GameKey.Up);
-        f.Key(GameKey.Up); // wraps round to Quit
+        f.Key(GameKey.Up);
+        Assert.Equal(PauseMenu.Item.Resume, f.Pause.Menu.Selected);
+        for (int i = 0; i < 12; i++) f.Key(GameKey.Down);
         Assert.Equal(PauseMenu.Item.Quit, f.Pause.Menu.Selected);
+        f.Key(GameKey.Up);
+        Assert.Equal(PauseMenu.Item.Records, f.Pause.Menu.Selected);
     }
 
     [Fact]
@@ -236,10 +242,8 @@ public class PauseMenuTests
         Assert.True(f.World.IsPaused);
         f.Run(1);
         Assert.Equal(PauseMenu.PadHints, f.Pause.Menu.Hint);
-        f.Tap(PadButtons.Up);           // wraps round to Quit, then Records, then the daily tower
-        f.Tap(PadButtons.Up);
-        f.Tap(PadButtons.Up);
-        f.Tap(PadButtons.South);        // the daily tower: the host switches
+        for (int i = 0; i < 8; i++) f.Tap(PadButtons.Down); // down to the daily tower
+        f.Tap(PadButtons.South);        // the host switches
         Assert.True(f.Pause.DailyRequested);
         Assert.False(f.Pause.QuitRequested);
         f.Tap(PadButtons.Down);
