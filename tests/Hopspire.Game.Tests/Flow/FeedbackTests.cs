@@ -269,11 +269,18 @@ public class FeedbackTests
         var f = new LevelFixture().StartFirstRace();
         var hint = f.Scene.RootObjects.Single(o => o.Name == "HUD").FindChild("Hint")!;
         Assert.Equal("OR USE THE ARROW KEYS", hint.FindChild("Line 3")!.GetComponent<Label>()!.Text);
+        // So does the player's YOU tag, over the player's runner.
+        var you = f.World.FindAllComponents<PlayerTag>().Single();
         f.StepSeconds(12);
         Assert.True(hint.ActiveInHierarchy);
+        Assert.True(you.Shown);
+        var tag = f.World.Ui.GetReferenceRect(you.tag!.Object);
+        Assert.True(f.World.MainCamera!.WorldToViewport(f.Player.Transform.Position + new Vector3(0f, you.heightAbove, 0f), (float)f.World.Screen.Width / f.World.Screen.Height, out var above));
+        Assert.Equal(above.X * 1080f, tag.X + tag.Width * 0.5f, 1);
         f.Player.JumpDir(JumpDirection.Forward);
         f.Step(2);
         Assert.False(hint.ActiveInHierarchy);
+        Assert.False(you.Shown);
 
         f.Bot.BotWon();
         f.Step();
@@ -281,6 +288,7 @@ public class FeedbackTests
         f.StepSeconds(2);
         Assert.Equal(2, f.Level.RaceCount);
         Assert.False(hint.ActiveInHierarchy);
+        Assert.False(you.Shown);
     }
 
     [Theory]
