@@ -108,4 +108,18 @@ public class BrokenLedgeTests
         // The look never changes when the block breaks.
         Assert.Equal(setOff.Count(t => t + 2.0 <= at - 1e-6), broken);
     }
+
+    /// <summary>The ledge shows in the middle of a race, where a frame must not allocate: it takes the stone's
+    /// place among the still meshes (the band by the middle of its bounds), which only has room for it if it is
+    /// no bigger. (A first ledge of 68 vertices made its band's arrays grow.)</summary>
+    [Fact]
+    public void TheLedgeFitsWhereTheStoneStood()
+    {
+        var (_, _, look) = Fixture();
+        var stone = look.stone!.mesh!;
+        var ledge = look.ledge!.Object.GetComponent<MeshRenderer>()!.mesh!;
+        Assert.True(ledge.Positions.Length <= stone.Positions.Length, $"ledge {ledge.Positions.Length} vertices, stone {stone.Positions.Length}");
+        Assert.Equal(stone.Bounds.Center.Y, ledge.Bounds.Center.Y, 0.002f);
+        Assert.Equal(look.shaker!.LocalPosition, look.ledge.LocalPosition);
+    }
 }
