@@ -27,6 +27,7 @@ declare -A tests=(
   [Hopspire.Engine]="tests/Hopspire.Engine.Tests tests/korvel.Tests tests/Hopspire.Framework.Tests tests/Hopspire.Game.Tests tests/Hopspire.Desktop.Tests"
   [Hopspire.Framework]="tests/Hopspire.Framework.Tests tests/Hopspire.Game.Tests"
   [Hopspire.Game]="tests/Hopspire.Game.Tests tests/Hopspire.Desktop.Tests"
+  [Hopspire.Host]="tests/Hopspire.Host.Tests tests/Hopspire.Desktop.Tests"
 )
 skipped="FullyQualifiedName!~Hopspire.Desktop.Tests.Window.&FullyQualifiedName!~Hopspire.Desktop.Tests.Pictures.&FullyQualifiedName!~Hopspire.Game.Tests.Soak."
 declare -A sources=(
@@ -34,8 +35,9 @@ declare -A sources=(
   [Hopspire.Engine]=src/Hopspire.Engine/Hopspire.Engine.csproj
   [Hopspire.Framework]=src/Hopspire.Framework/Hopspire.Framework.csproj
   [Hopspire.Game]=src/Hopspire.Game/Hopspire.Game.csproj
+  [Hopspire.Host]=src/Hopspire.Host/Hopspire.Host.csproj
 )
-order=(korvel Hopspire.Framework Hopspire.Game Hopspire.Engine)
+order=(korvel Hopspire.Framework Hopspire.Game Hopspire.Host Hopspire.Engine)
 
 picked=()
 extra=()

@@ -33,27 +33,46 @@ var material = Raylib.LoadMaterialDefault();
 unsafe { material.Shader = shader; }
 var peer = new Peer(material);
 
-for (int i = 0; (i < WarmUp || !inPlay) && i < 1200 && !Raylib.WindowShouldClose(); i++) peer.Frame(world);
-for (int i = 0; i < WarmUp; i++) peer.Frame(world);
+// Paced for three seconds first, as the host's bench is: uncapped, the measured frames would run the runtime's
+// quick first compile rather than its optimised code.
+Raylib.SetTargetFPS(240);
+var warming = Stopwatch.StartNew();
+for (int i = 0; ((i < WarmUp || !inPlay) && i < 1200 || warming.Elapsed.TotalSeconds < 3) && !Raylib.WindowShouldClose(); i++) Frame();
+Raylib.SetTargetFPS(0);
+for (int i = 0; i < WarmUp; i++) Frame();
+
+void Frame()
+{
+    peer.Frame(world);
+    Raylib.EndDrawing();
+}
 
 var game = new List<double>();
 var empty = new List<double>();
+var gameCpu = new List<double>();
+var emptyCpu = new List<double>();
 bool gameBlock = true;
 while ((game.Count < frames || empty.Count < frames) && !Raylib.WindowShouldClose())
 {
     var into = gameBlock ? game : empty;
     for (int i = 0; i < Block + Settle && into.Count < frames; i++)
     {
+        long c0 = ThreadClock.Nanoseconds();
         long t0 = Stopwatch.GetTimestamp();
         if (gameBlock) peer.Frame(world);
         else
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
-            Raylib.EndDrawing();
         }
+        // As the host's bench: the main thread's own CPU time up to the swap, raylib's batch drawn first.
+        Rlgl.DrawRenderBatchActive();
+        long c1 = ThreadClock.Nanoseconds();
+        Raylib.EndDrawing();
         long t1 = Stopwatch.GetTimestamp();
-        if (i >= Settle) into.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+        if (i < Settle) continue;
+        into.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+        (gameBlock ? gameCpu : emptyCpu).Add((c1 - c0) / 1e6);
     }
     gameBlock = game.Count >= frames ? false : empty.Count >= frames || !gameBlock;
 }
@@ -62,6 +81,8 @@ Console.WriteLine($"peer: {game.Count} frames at {Raylib.GetRenderWidth()}x{Rayl
 Console.WriteLine($"peer   mean {gm:0.000} ms");
 Console.WriteLine($"empty  mean {em:0.000} ms");
 Console.WriteLine($"ratio  mean {gm / em:0.00}");
+if (OperatingSystem.IsLinux())
+    Console.WriteLine($"main thread cpu a frame (its own clock, without the swap): peer mean {gameCpu.Average():0.000} ms, empty mean {emptyCpu.Average():0.000} ms, ratio mean {gameCpu.Average() / emptyCpu.Average():0.00}");
 Raylib.CloseWindow();
 
 internal sealed class Peer(Material material)
@@ -140,7 +161,6 @@ internal sealed class Peer(Material material)
             float shorter = Math.Min(w, r.Height) * 0.5f;
             Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, w, r.Height), Math.Clamp(item.CornerRadius / shorter, 0f, 1f), 6, ToColor(item.Color));
         }
-        Raylib.EndDrawing();
     }
 
     private void DrawMeshes(World world)
@@ -206,4 +226,20 @@ internal sealed class Peer(Material material)
     }
 
     private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+}
+
+/// <summary>The calling thread's CPU time (Linux's per-thread clock), as the host's bench reads it.</summary>
+internal static class ThreadClock
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    public static long Nanoseconds() => OperatingSystem.IsLinux() && ClockGetTime(3, out var t) == 0 ? t.Seconds * 1_000_000_000L + t.Nanoseconds : 0;
 }

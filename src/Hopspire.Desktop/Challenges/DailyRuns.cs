@@ -113,18 +113,10 @@ internal static class DailyRuns
     {
         var path = FileFor(dataFolder, day);
         var folder = Path.GetDirectoryName(path)!;
-        string? temp = null;
         try
         {
             Directory.CreateDirectory(folder);
-            temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = System.Text.Encoding.UTF8.GetBytes(ReplayFile.Write(replay));
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            SafeFile.Write(path, ReplayFile.Write(replay));
             foreach (var old in Directory.GetFiles(folder, "best-*" + ReplayFile.Extension))
             {
                 if (!string.Equals(old, path, StringComparison.Ordinal)) File.Delete(old);
@@ -132,18 +124,9 @@ internal static class DailyRuns
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // Like a replay's: a write that failed half-way leaves nothing behind, and frees what killed runs left.
-            if (temp is not null)
-            {
-                try
-                {
-                    File.Delete(temp);
-                }
-                catch (Exception inner) when (inner is IOException or UnauthorizedAccessException)
-                {
-                }
-            }
-            FilePreferences.RemoveStaleTempFiles(folder, TempPrefix, namedBeforePid: true);
+            // Like a replay's: a write that failed half-way leaves nothing behind (SafeFile removes its temporary
+            // file), and what killed runs left is swept.
+            SafeFile.RemoveStaleTemps(folder, TempPrefix, namedBeforePid: true);
             log.Warning($"The daily tower's best run was not saved in {folder}: {ex.Message}");
         }
     }

@@ -32,6 +32,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private readonly List<Texture2D> retired = new();
     private readonly List<Shelf> shelves = new();
     private byte[] pixels; // two bytes a texel: grey, then coverage
+    private int[] order = [], heights = [];
     private int nextShelfY;
     private int dirtyFrom = int.MaxValue, dirtyTo;
 
@@ -75,14 +76,29 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         retired.Clear();
     }
 
-    /// <summary>Places these glyph images (grey coverage, or grey and coverage) and returns where each one's
-    /// texels lie (without the border), or null when the atlas had to start over first: the caller then places
-    /// again whatever else it still wants drawn. The texture is updated before this returns.</summary>
-    public bool Place(GlyphInfo* glyphs, int count, Rectangle* into)
+    /// <summary>Places the glyph images <paramref name="which"/> names (grey coverage, or grey and coverage) and
+    /// writes where each one's texels lie (without the border) into <paramref name="into"/>; false when the atlas
+    /// had to start over on the way: the caller then places again whatever it still wants drawn. The texture is
+    /// updated before this returns.</summary>
+    public bool Place(GlyphInfo* glyphs, ReadOnlySpan<int> which, Rectangle* into)
     {
         bool startedOver = false;
-        for (int i = 0; i < count; i++)
+        int count = which.Length;
+        // Tallest first: glyphs of one height then share shelves instead of each opening one of its own.
+        if (order.Length < count)
         {
+            order = new int[count];
+            heights = new int[count];
+        }
+        for (int k = 0; k < count; k++)
+        {
+            order[k] = which[k];
+            heights[k] = -glyphs[which[k]].Image.Height;
+        }
+        Array.Sort(heights, order, 0, count);
+        for (int k = 0; k < count; k++)
+        {
+            int i = order[k];
             var image = glyphs[i].Image;
             int w = Math.Max(0, image.Width), h = Math.Max(0, image.Height);
             if (!TryAllocate(w + 2 * Padding, h + 2 * Padding, out int x, out int y))

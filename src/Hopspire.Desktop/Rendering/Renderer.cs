@@ -9,9 +9,12 @@ namespace Hopspire.Desktop;
 /// <summary>
 /// Draws the loaded scenes into the letterboxed picture, straight to the window's framebuffer: raylib's MSAA
 /// only smooths what is drawn to the window itself (never a render texture), so the 3D view is given the
-/// picture's rectangle as its viewport and the 2D parts are drawn at window resolution, offset into it. Text is
-/// rasterised at the size it is shown, not scaled from a 540 x 960 image.
-/// Order: background, meshes (lit), particles, world labels, the UI canvases back to front.
+/// picture's rectangle as its viewport (or, in a window with room beside the picture, the whole window, the view
+/// widened around the picture) and the 2D parts are drawn at window resolution, offset into it. Text is rasterised
+/// at the size it is shown, not scaled from a 540 x 960 image. A frame is four draw calls: the opaque meshes, the
+/// translucent ones, the particles and the sky's clouds and hills, and the whole 2D pass (one texture for all of it,
+/// see <see cref="GlyphAtlas"/>).
+/// Order: background, meshes (lit), particles, clouds and hills, world labels, the UI canvases back to front.
 /// </summary>
 internal sealed unsafe class Renderer : IDisposable
 {
@@ -60,26 +63,44 @@ internal sealed unsafe class Renderer : IDisposable
         }
         var camera = world.MainCamera;
         int px = (int)box.X, py = (int)box.Y, pw = box.PixelWidth, ph = box.PixelHeight;
-        // The clear paints the picture's background; only the bars beside it are painted again, in black. (A
-        // rectangle over the whole picture would cost a full screen of fill every frame.)
+        // The clear paints the sky behind the whole window (a backdrop quad would cost a full screen of fill).
         clear.Clear(camera is null ? NoCameraBackground : SkyBackdrop.Background(camera));
 
         bool hasView = CameraView.TryFrom(camera, (float)pw / ph, out var view);
-        if (hasView) Draw3D(world, view, px, py, pw, ph, renderHeight);
+        // A window wider (or taller) than the picture shows no bars: the scene goes on beside the picture, seen by
+        // the same camera with its view widened to the whole window (the picture's part of it unchanged), so the
+        // sides show the sky, its clouds and hills and the tower's surroundings.
+        bool bars = px > 0 || py > 0 || px + pw < renderWidth || py + ph < renderHeight;
+        if (hasView)
+        {
+            if (bars) Draw3D(world, Widened(view, pw, ph, renderWidth, renderHeight), 0, 0, renderWidth, renderHeight, renderHeight);
+            else Draw3D(world, view, px, py, pw, ph, renderHeight);
+        }
         Rlgl.Viewport(0, 0, renderWidth, renderHeight);
+        // The HUD and the windows keep to the picture: what strays past it is clipped (the scissor flushes the
+        // batch, so a window with room beside the picture draws one more call).
+        if (bars)
+        {
+            FrameCounters.BeforeBatchFlush();
+            Raylib.BeginScissorMode(px, py, pw, ph);
+        }
         if (hasView) DrawWorldLabels(world, view, box);
         DrawUi(world, box);
-        // The 3D view keeps to the picture's viewport; the bars go over whatever UI strays past the picture, in the
-        // same batch (a scissor would flush the batch twice).
-        DrawBars(px, py, pw, ph, renderWidth, renderHeight);
+        if (bars)
+        {
+            FrameCounters.BeforeBatchFlush();
+            Raylib.EndScissorMode();
+        }
     }
 
-    private static void DrawBars(int px, int py, int pw, int ph, int renderWidth, int renderHeight)
+    /// <summary>The picture's view widened to a window of <paramref name="windowWidth"/> x
+    /// <paramref name="windowHeight"/> pixels around it: the vertical field grows by the window's height over the
+    /// picture's, the aspect becomes the window's, so each pixel of the picture sees what it saw.</summary>
+    internal static CameraView Widened(in CameraView view, int pictureWidth, int pictureHeight, int windowWidth, int windowHeight)
     {
-        if (px > 0) Raylib.DrawRectangle(0, 0, px, renderHeight, Color.Black);
-        if (px + pw < renderWidth) Raylib.DrawRectangle(px + pw, 0, renderWidth - px - pw, renderHeight, Color.Black);
-        if (py > 0) Raylib.DrawRectangle(px, 0, pw, py, Color.Black);
-        if (py + ph < renderHeight) Raylib.DrawRectangle(px, py + ph, pw, renderHeight - py - ph, Color.Black);
+        float tanHalf = MathF.Tan(view.FieldOfView * (MathF.PI / 360f)) * windowHeight / pictureHeight;
+        float fov = Math.Min(2f * MathF.Atan(tanHalf) * (180f / MathF.PI), 179f);
+        return view with { FieldOfView = fov, Aspect = (float)windowWidth / windowHeight };
     }
 
     private void Draw3D(World world, in CameraView view, int px, int py, int pw, int ph, int renderHeight)
@@ -244,7 +265,7 @@ internal sealed unsafe class Renderer : IDisposable
                     _ => r.X + (r.Width - m.X) * 0.5f,
                 };
                 var at = new Vector2(box.X + x, box.Y + r.Y + (r.Height - m.Y) * 0.5f);
-                if (item.Outline.A > 0 && item.OutlineWidth > 0f) DrawOutline(at, size, item.OutlineWidth, Faded(item.Outline, item.Color.A));
+                if (item.Outline.A > 0 && item.OutlineWidth > 0f) DrawOutline(at, item.OutlineWidth, Faded(item.Outline, item.Color.A));
                 text.DrawPrepared(at, ToColor(item.Color));
                 continue;
             }
@@ -267,14 +288,10 @@ internal sealed unsafe class Renderer : IDisposable
 
     /// <summary>The ring around the prepared text: the face's outline font drawn once under it; with raylib's
     /// built-in font (no glyph shapes to widen), the text drawn eight times around its place.</summary>
-    private void DrawOutline(Vector2 at, float size, float width, Color color)
+    private void DrawOutline(Vector2 at, float width, Color color)
     {
         int w = Math.Max(1, (int)MathF.Round(width));
-        if (fonts.TryGetOutline(size, w, frame, out var outline))
-        {
-            text.DrawPreparedWith(outline, at, color);
-            return;
-        }
+        if (text.DrawPreparedOutline(w, at, color)) return;
         for (int k = 0; k < 8; k++)
         {
             var (sin, cos) = MathF.SinCos(k * MathF.PI / 4f);

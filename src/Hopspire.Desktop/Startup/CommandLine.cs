@@ -77,7 +77,9 @@ internal static class CommandLine
         {
             var v = r.GetValueOrDefault<string>();
             if (string.IsNullOrWhiteSpace(v)) r.AddError("--prefs needs a file path");
-            else if (Directory.Exists(v)) r.AddError($"--prefs: '{v}' is a folder; give the path of the preferences file");
+            // A path ending in a separator names a folder even before it exists: taken as the file, it made the folder
+            // and then failed every save.
+            else if (Directory.Exists(v) || Path.EndsInDirectorySeparator(v)) r.AddError($"--prefs: '{v}' is a folder; give the path of the preferences file");
         });
 
         var root = new RootCommand("Hopspire: race a bot up a tower of blocks.");

@@ -134,7 +134,7 @@ public sealed class RaceChallenge
             : won with { Headline = $"{capital} was {S(-d)} faster", Detail = times };
     }
 
-    /// <summary>Who was faster, in a line or two: a race is won by reaching the top, so a run that did not get
+    /// <summary>Who was faster, in one line (the log's and the race line's): a race is won by reaching the top, so a run that did not get
     /// there is slower than any that did.</summary>
     public static string Compare(string title, RaceResult you, double yourSeconds, GhostTrack? ghost, string ghostName = "the ghost") =>
         Compare(title, you, yourSeconds, ghost?.Result ?? RaceResult.None, ghost?.DecidedAt ?? 0, ghost is not null, ghostName);
@@ -153,12 +153,12 @@ public sealed class RaceChallenge
             // Times are counted in frames of about 17 ms: closer than that is one frame's noise.
             if (Math.Abs(d) < 0.005) return head + $"a dead heat with {g} ({S(yourSeconds)})";
             return d > 0
-                ? head + $"you beat {g} by {S(d)}\nyou {S(yourSeconds)}, {Short(g)} {S(ghostSeconds)}"
-                : head + $"{g} was faster by {S(-d)}\nyou {S(yourSeconds)}, {Short(g)} {S(ghostSeconds)}";
+                ? head + $"you beat {g} by {S(d)}; you {S(yourSeconds)}, {Short(g)} {S(ghostSeconds)}"
+                : head + $"{g} was faster by {S(-d)}; you {S(yourSeconds)}, {Short(g)} {S(ghostSeconds)}";
         }
-        if (youWon) return head + $"you beat {g}: you {S(yourSeconds)},\n{g} did not reach the top";
-        if (ghostWon) return head + $"{g} was faster: it reached\nthe top in {S(ghostSeconds)}, you did not";
-        return head + $"neither you nor {g}\nreached the top";
+        if (youWon) return head + $"you beat {g}: you {S(yourSeconds)}, {g} did not reach the top";
+        if (ghostWon) return head + $"{g} was faster: it reached the top in {S(ghostSeconds)}, you did not";
+        return head + $"neither you nor {g} reached the top";
     }
 
     // "ghost" or "best" in the line of times.

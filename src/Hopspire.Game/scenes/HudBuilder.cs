@@ -131,6 +131,23 @@ internal static class HudBuilder
         }
     }
 
+    public const string PlayerTagText = "YOU";
+
+    /// <summary>"YOU" in the player's blue over the player's runner until the first hop (see <see cref="PlayerTag"/>).</summary>
+    public static void PlayerTag(Canvas hud, GameLevel level)
+    {
+        var pill = ScreenBuilder.Node(hud.Object, "Player tag", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(130f, 62f));
+        ScreenBuilder.Shape(pill, Outline, 31f);
+        ScreenBuilder.Shape(ScreenBuilder.Node(pill, "Fill", Vector2.Zero, Vector2.One, new Vector2(4f, 4f), new Vector2(-4f, -4f)), Palette.Player, 27f);
+        var text = ScreenBuilder.Text(pill, "Text", PlayerTagText, 40f, Rgba.White, Place(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero));
+        text.outline = Rgba.Lerp(Palette.Player, Rgba.Black, 0.5f);
+        text.outlineWidth = 3f;
+        pill.SetActive(false);
+        var tag = hud.Object.AddComponent<PlayerTag>();
+        tag.level = level;
+        tag.tag = pill.GetComponent<UiRect>();
+    }
+
     /// <summary>The failure screen's tips, one per way to lose.</summary>
     public static void FailureTips(GameLevel level, LevelFailedWindow failed)
     {

@@ -130,6 +130,7 @@ public static class LevelScene
             levelLabel = HudBuilder.LevelLabel(hud, level);
             HudBuilder.Rail(hud, level);
             HudBuilder.NameTag(hud, level);
+            HudBuilder.PlayerTag(hud, level);
             // The hint stays until the first hop (it is not among the objects removed after start-up).
             HudBuilder.StartHint(hud, level);
         }

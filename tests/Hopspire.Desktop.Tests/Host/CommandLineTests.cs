@@ -35,6 +35,7 @@ public class CommandLineTests
     [InlineData("cannot be combined with --headless", "--headless", "--bench-pacing", "10")]
     [InlineData("--bench-pacing must be at least 1", "--bench-pacing", "0")]
     [InlineData("is a folder", "--prefs", "/")]
+    [InlineData("--prefs: 'no-such-folder-yet/' is a folder", "--headless", "--prefs", "no-such-folder-yet/")]
     [InlineData("no scene named 'nowhere'", "--headless", "--scene", "nowhere")]
     [InlineData("--set: slips must be from 0 to 1", "--simulate", "5", "--set", "slips=2")]
     [InlineData("--policy goes with --simulate or --autoplay", "--headless", "--policy", "chaser")]

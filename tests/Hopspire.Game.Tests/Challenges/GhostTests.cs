@@ -169,19 +169,19 @@ public class GhostTests
     }
 
     [Theory]
-    [InlineData(RaceResult.Won, 20.0, RaceResult.Won, 21.25, true, "CHALLENGE: you beat the ghost by 1.25 s\nyou 20.00 s, ghost 21.25 s")]
-    [InlineData(RaceResult.Won, 22.5, RaceResult.Won, 21.0, true, "CHALLENGE: the ghost was faster by 1.50 s\nyou 22.50 s, ghost 21.00 s")]
+    [InlineData(RaceResult.Won, 20.0, RaceResult.Won, 21.25, true, "CHALLENGE: you beat the ghost by 1.25 s; you 20.00 s, ghost 21.25 s")]
+    [InlineData(RaceResult.Won, 22.5, RaceResult.Won, 21.0, true, "CHALLENGE: the ghost was faster by 1.50 s; you 22.50 s, ghost 21.00 s")]
     [InlineData(RaceResult.Won, 21.0, RaceResult.Won, 21.001, true, "CHALLENGE: a dead heat with the ghost (21.00 s)")]
-    [InlineData(RaceResult.Won, 30.0, RaceResult.Lost, 12.0, true, "CHALLENGE: you beat the ghost: you 30.00 s,\nthe ghost did not reach the top")]
-    [InlineData(RaceResult.Lost, 5.0, RaceResult.Won, 20.9, true, "CHALLENGE: the ghost was faster: it reached\nthe top in 20.90 s, you did not")]
-    [InlineData(RaceResult.Lost, 5.0, RaceResult.Lost, 9.0, true, "CHALLENGE: neither you nor the ghost\nreached the top")]
+    [InlineData(RaceResult.Won, 30.0, RaceResult.Lost, 12.0, true, "CHALLENGE: you beat the ghost: you 30.00 s, the ghost did not reach the top")]
+    [InlineData(RaceResult.Lost, 5.0, RaceResult.Won, 20.9, true, "CHALLENGE: the ghost was faster: it reached the top in 20.90 s, you did not")]
+    [InlineData(RaceResult.Lost, 5.0, RaceResult.Lost, 9.0, true, "CHALLENGE: neither you nor the ghost reached the top")]
     [InlineData(RaceResult.Won, 19.5, RaceResult.None, 0.0, false, "CHALLENGE: you reached the top in 19.50 s")]
     public void TheComparisonSaysWhoWasFasterAndByHowMuch(RaceResult you, double yours, RaceResult ghost, double ghosts, bool hasGhost, string expected) =>
         Assert.Equal(expected, RaceChallenge.Compare("Challenge", you, yours, ghost, ghosts, hasGhost));
 
     [Fact]
     public void OnTheDailyTowerTheGhostIsYourBest() =>
-        Assert.Equal("DAILY TOWER: your best was faster by 0.50 s\nyou 21.50 s, best 21.00 s",
+        Assert.Equal("DAILY TOWER: your best was faster by 0.50 s; you 21.50 s, best 21.00 s",
             RaceChallenge.Compare(DailyTower.Title, RaceResult.Won, 21.5, RaceResult.Won, 21.0, true, "your best"));
 
     /// <summary>The result window's words: a win shows the player's time big, the headline says who was faster (in the

@@ -19,7 +19,7 @@ public class FeedbackTests
     }
 
     [Fact]
-    public void ACrumblingBlockCountsDownVisiblyFromItsBreakAndLeavesNothingOnceCrumbled()
+    public void ACrumblingBlockCountsDownVisiblyFromItsBreakAndLeavesABrokenLedgeOnceCrumbled()
     {
         var f = new LevelFixture().StartFirstRace();
         var block = FirstCrumblingBlock(f);
@@ -62,8 +62,10 @@ public class FeedbackTests
         Assert.False(danger.IsCounting);
         Assert.Equal(0f, danger.TimerLeft);
         Assert.True(shaker.Object.ActiveSelf); // crumbling
+        Assert.False(danger.ShowsLedge);
         f.StepSeconds(1.0);
         Assert.False(shaker.Object.ActiveInHierarchy);
+        Assert.True(danger.ShowsLedge); // the place still takes hops: what is left of the stone shows
     }
 
     private static float Distance(Rgba a, Rgba b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
@@ -269,11 +271,18 @@ public class FeedbackTests
         var f = new LevelFixture().StartFirstRace();
         var hint = f.Scene.RootObjects.Single(o => o.Name == "HUD").FindChild("Hint")!;
         Assert.Equal("OR USE THE ARROW KEYS", hint.FindChild("Line 3")!.GetComponent<Label>()!.Text);
+        // So does the player's YOU tag, over the player's runner.
+        var you = f.World.FindAllComponents<PlayerTag>().Single();
         f.StepSeconds(12);
         Assert.True(hint.ActiveInHierarchy);
+        Assert.True(you.Shown);
+        var tag = f.World.Ui.GetReferenceRect(you.tag!.Object);
+        Assert.True(f.World.MainCamera!.WorldToViewport(f.Player.Transform.Position + new Vector3(0f, you.heightAbove, 0f), (float)f.World.Screen.Width / f.World.Screen.Height, out var above));
+        Assert.Equal(above.X * 1080f, tag.X + tag.Width * 0.5f, 1);
         f.Player.JumpDir(JumpDirection.Forward);
         f.Step(2);
         Assert.False(hint.ActiveInHierarchy);
+        Assert.False(you.Shown);
 
         f.Bot.BotWon();
         f.Step();
@@ -281,6 +290,7 @@ public class FeedbackTests
         f.StepSeconds(2);
         Assert.Equal(2, f.Level.RaceCount);
         Assert.False(hint.ActiveInHierarchy);
+        Assert.False(you.Shown);
     }
 
     [Theory]

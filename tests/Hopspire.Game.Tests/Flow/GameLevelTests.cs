@@ -278,23 +278,23 @@ public class GameLevelTests
             }
         }
         f.Step(2);
-        AssertDrawnTexts(8); // corner label, the balance and its shadow, the bot's name beside the rail and on its pill, the hint's three lines
+        AssertDrawnTexts(9); // corner label, the balance and its shadow, the bot's name beside the rail and on its pill, the hint's three lines, YOU
 
         var window = f.Level.levelCompleteWindow!;
         var gift = f.Level.player!.GetHolder<Framework.PlayerData.GiftHolder>()!;
         gift.Progress = 100;
         window.Show(new Reward(50, 0));
         f.StepSeconds(1.3); // the skip button is revealed
-        AssertDrawnTexts(8 + 7); // title, level, reward, gift caption, meter, open and skip buttons
+        AssertDrawnTexts(9 + 7); // title, level, reward, gift caption, meter, open and skip buttons
         window.giftView.OpenGift();
         f.Step(1);
-        AssertDrawnTexts(8 + 5); // title, level, the reward line (now the prize, shown once), opened, continue
+        AssertDrawnTexts(9 + 5); // title, level, the reward line (now the prize, shown once), opened, continue
         Assert.Single(f.World.Ui.DrawList, i => i.Kind == UiItemKind.Label && i.Text == "+300");
         window.Object.SetActive(false);
 
         f.Level.levelFailedWindow!.Show(true);
         f.Step(1);
-        AssertDrawnTexts(8 + 4); // title, level, tip, try again
+        AssertDrawnTexts(9 + 4); // title, level, tip, try again
     }
 
     // The balance the win screen pays into is never dimmed: the counter is drawn after each window's backdrop.
