@@ -162,9 +162,8 @@ internal static class Templates
         danger.stone = stone;
         danger.crackStages = [WiderCracksMesh, SplitCracksMesh];
         danger.darkTint = Palette.CountdownTint;
-        // A shake a player sees at the real size: a few pixels at first, some six at the end, quicker and quicker.
+        // A shake a player sees at the real size: a couple of pixels at first, some six at the end.
         danger.shake = 0.11f;
-        danger.frequency = 12f;
         danger.goneAfter = 0.9f; // the crumble's end
         danger.timerTrack = TimerTrackMesh;
         danger.timerFill = TimerFillMesh;
