@@ -145,11 +145,15 @@ public static class ScreenBuilder
     public static LevelFailedWindow BuildLevelFailedWindow(Transform canvas, WindowTexts texts)
     {
         var root = HiddenWindowRoot(canvas, "LevelFailedWindow");
-        var panel = Panel(root, 880f, 800f);
+        // Raised above the middle: the player's fallen runner, at the tower's foot, stays in sight under it.
+        var panel = Panel(root, 880f, 800f, lift: 140f);
         var title = Header(panel, texts.FailedTitle, FailRed, 80f);
-        var level = Text(panel, "Level", "Level 1", 64f, SoftInk, TopBand(-300f, -215f));
+        var level = Text(panel, "Level", "Level 1", 52f, SoftInk, TopBand(-272f, -210f));
+        // How far the player got, written by the game when the race is lost (hidden until then).
+        var progress = Text(panel, "Progress", string.Empty, 48f, Ink, TopBand(-345f, -282f));
+        progress.Object.SetActive(false);
         // A tip in the panel's open space; the game may write another for the way the race was lost.
-        Text(panel, "Tip", texts.FailedTip, 44f, Ink, TopBand(-500f, -330f));
+        Text(panel, "Tip", texts.FailedTip, 46f, Ink, TopBand(-510f, -370f));
         var retry = BigButton(panel, "Retry", texts.TryAgain, Gold, 100f, 260f, 600f, main: true);
 
         var window = root.AddComponent<LevelFailedWindow>();
@@ -164,7 +168,7 @@ public static class ScreenBuilder
         practice.caption = retry.Object.FindChild("Caption")!.GetComponent<Label>()!;
         practice.levelContent.Add(level.Object);
         practice.content = practiceContent;
-        practice.headline = Text(practiceContent, "Headline", "", 44f, Ink, TopBand(-305f, -210f));
+        practice.headline = Text(practiceContent, "Headline", "", 44f, Ink, TopBand(-272f, -210f));
         practice.note = Text(practiceContent, "Note", "", 34f, SoftInk, BottomBand(30f, 90f));
         practiceContent.SetActive(false);
         window.practice = practice;
@@ -237,13 +241,15 @@ public static class ScreenBuilder
         return root;
     }
 
-    private static SceneObject Panel(SceneObject root, float width, float height)
+    /// <summary>The window's white card, centred on the screen (raised by <paramref name="lift"/> reference units).</summary>
+    private static SceneObject Panel(SceneObject root, float width, float height, float lift = 0f)
     {
         var half = new Vector2(width, height) * 0.5f;
+        var up = new Vector2(0f, lift);
         // A soft shadow under the panel lifts it off the dimmed scene.
-        var shadow = Node(root, "PanelShadow", new Vector2(0.5f), new Vector2(0.5f), -half + new Vector2(-6f, -28f), half + new Vector2(6f, -10f));
+        var shadow = Node(root, "PanelShadow", new Vector2(0.5f), new Vector2(0.5f), -half + up + new Vector2(-6f, -28f), half + up + new Vector2(6f, -10f));
         Shape(shadow, PanelShadow, 64f);
-        var panel = Node(root, "Panel", new Vector2(0.5f), new Vector2(0.5f), -half, half);
+        var panel = Node(root, "Panel", new Vector2(0.5f), new Vector2(0.5f), -half + up, half + up);
         var image = panel.AddComponent<Image>();
         image.color = PanelColor;
         image.cornerRadius = 56f;
