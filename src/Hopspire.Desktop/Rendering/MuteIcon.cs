@@ -79,12 +79,23 @@ internal static class MuteIcon
         {
             var a = new Vector2(c.X + 2.5f * u, c.Y - 2.5f * u);
             var b = new Vector2(c.X + 6.5f * u, c.Y + 2.5f * u);
-            Raylib.DrawLineEx(a, b, thick * 1.3f, Cross);
-            Raylib.DrawLineEx(new Vector2(a.X, b.Y), new Vector2(b.X, a.Y), thick * 1.3f, Cross);
+            // Bars as rotated rectangles: quads from the 2D pass's one texture (raylib's lines are a draw of their own).
+            Bar(a, b, thick * 1.3f, Cross);
+            Bar(new Vector2(a.X, b.Y), new Vector2(b.X, a.Y), thick * 1.3f, Cross);
             return;
         }
         var centre = new Vector2(c.X + 0.5f * u, c.Y);
         Raylib.DrawRing(centre, 3.2f * u, 3.2f * u + thick, -50f, 50f, 12, Ink);
         Raylib.DrawRing(centre, 5.6f * u, 5.6f * u + thick, -50f, 50f, 16, Ink);
+    }
+
+    /// <summary>A straight bar from <paramref name="from"/> to <paramref name="to"/>, as raylib's thick line draws it
+    /// (square ends, no caps).</summary>
+    private static void Bar(Vector2 from, Vector2 to, float thick, Color color)
+    {
+        var d = to - from;
+        var mid = (from + to) * 0.5f;
+        float length = d.Length();
+        Raylib.DrawRectanglePro(new Rectangle(mid.X, mid.Y, length, thick), new Vector2(length * 0.5f, thick * 0.5f), MathF.Atan2(d.Y, d.X) * (180f / MathF.PI), color);
     }
 }

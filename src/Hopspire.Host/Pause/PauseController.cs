@@ -238,7 +238,7 @@ public sealed class PauseController
         }
         string status = controlsStatus ?? (waitingForBinding
             ? $"Press the new key or pad button for {KeyBindings.Describe(KeyBindings.Actions[controlsRow])}"
-            : "Esc, F11, F12, M and Down stay the game's");
+            : "Esc, F11, F12, M and Down cannot be rebound");
         var colour = controlsStatus is null ? PauseMenu.SoftInk : controlsStatus.StartsWith("Refused", StringComparison.Ordinal) ? Refused : Done;
         string hint = waitingForBinding ? "Esc: cancel" : padUsedLast ? "D-pad: choose     A: rebind     B: back" : "Arrows: choose     Enter: rebind     Esc: back";
         Menu.OpenSheet("CONTROLS", ControlColumns, ControlHeader, rows, 104f, 50f, status, colour, hint);
