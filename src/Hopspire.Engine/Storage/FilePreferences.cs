@@ -199,14 +199,9 @@ public sealed class FilePreferences : IPreferences, IDisposable
     /// </summary>
     private void RemoveStaleTempFiles()
     {
-        int removed = RemoveStaleTempFiles(folder, tempPrefix);
+        int removed = SafeFile.RemoveStaleTemps(folder, tempPrefix);
         if (removed > 0) log?.Info($"Removed {removed} temporary {(removed == 1 ? "file" : "files")} left in {folder} by interrupted saves");
     }
-
-    /// <summary>The same rule for any writer that saves the same way: <see cref="SafeFile.RemoveStaleTemps"/>, which
-    /// new code calls directly.</summary>
-    public static int RemoveStaleTempFiles(string folder, string prefix, bool namedBeforePid = false) =>
-        SafeFile.RemoveStaleTemps(folder, prefix, namedBeforePid);
 
     private void Load()
     {
