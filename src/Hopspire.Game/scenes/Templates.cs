@@ -138,7 +138,7 @@ internal static class Templates
 
         var anim = root.AddComponent<AnimationController>();
         anim.defaultState = "Crumble";
-        // Crumbles away to nothing; the danger look then hides the stone, so no stub is left floating.
+        // Crumbles away to nothing; the danger look then hides the stone and shows the broken ledge in its place.
         anim.AddState("Crumble",
             new ShakeClip { target = "body", amplitude = 0.06f, frequency = 18f, duration = 0.25f },
             new CrumbleClip { target = "body", startTime = 0.2f, duration = 0.7f, sink = 0.5f, endScale = 0f });
@@ -148,6 +148,11 @@ internal static class Templates
         block.CanBreak = true;
         block.breakDelay = Tuning.OnceBreakDelay;
         block.fx = fx;
+
+        // What is left once it has crumbled: a broken ledge, darker than the stone, shown by the danger look (the
+        // place still takes hops, so the player must see something to stand on).
+        var ledge = SceneKit.Part(world, root.Transform, "broken ledge", BrokenLedgeMesh, Rgba.White);
+        ledge.SetActive(false);
 
         var danger = root.AddComponent<BlockDanger>();
         // Room for the countdown bar the block borrows when it is set off (see DangerTimers).
@@ -159,8 +164,12 @@ internal static class Templates
         danger.goneAfter = 0.9f; // the crumble's end
         danger.timerTrack = TimerTrackMesh;
         danger.timerFill = TimerFillMesh;
+        danger.ledge = ledge.Transform;
+        danger.puff = dust;
         return block;
     }
+
+    private static readonly MeshData BrokenLedgeMesh = BrokenLedge.Mesh(Rgba.Lerp(Palette.OnceBlock, Palette.Crack, 0.55f));
 
     // The countdown's timer across the block's front face, just proud of it: a dark track and the fill over it,
     // both centred on the bar's middle (the fill shrinks towards it).

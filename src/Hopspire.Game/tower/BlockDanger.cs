@@ -7,10 +7,15 @@ namespace Hopspire.Game;
 /// Makes a crumbling block's countdown readable: from the moment its break is set off (by whichever runner hopped
 /// on) a timer bar across the block's front empties from full to nothing, turning from yellow to red and flashing
 /// in its last quarter, the stone shakes, harder and harder, darkens, and its cracks open further at a third and at
-/// two thirds of the delay; when it gives way the crumble plays and, once it has crumbled, nothing of the stone is
-/// left. The bar is what a player reads at a glance: how much time a block that the bot set off still has.
-/// It only looks: the block's own countdown decides when it breaks. The look follows the first countdown, the
-/// one that ends first (a second hop onto a counting block starts a countdown that ends later).
+/// two thirds of the delay; when it gives way the crumble plays and, once it has crumbled, a broken ledge is left
+/// at its place. The bar is what a player reads at a glance: how much time a block that the bot set off still has.
+/// The ledge is there because the place still takes hops (a broken block keeps its place, and every hop onto it
+/// sets off another countdown, at whose end a player standing there falls): a runner who lands on it stands on
+/// something, plainly damaged, and the ledge shakes under the same bar; when that countdown ends it drops a puff
+/// of dust and stays, as the place does.
+/// It only looks: the block's own countdowns decide when it breaks. The look follows the countdown that ends
+/// first (the other runner's hop onto a counting block starts one that ends later; it is shown once the first has
+/// ended, on the ledge).
 /// Idle blocks are not ticked: the component is enabled only while a countdown runs.
 /// </summary>
 public class BlockDanger : Component
@@ -55,6 +60,13 @@ public class BlockDanger : Component
     /// <summary>The fraction of the delay from which the fill flashes.</summary>
     public float timerFlashFrom = 0.75f;
 
+    /// <summary>The broken ledge left at the place once the stone has crumbled (inactive until then; see
+    /// <see cref="BrokenLedge"/>). It shakes and darkens under a later countdown.</summary>
+    public Transform? ledge;
+
+    /// <summary>The dust the ledge drops when a later countdown ends (the break's own effect).</summary>
+    public ParticleEmitter? puff;
+
     private Block? block;
     private Rgba restColor;
     private MeshData? restMesh;
@@ -63,6 +75,23 @@ public class BlockDanger : Component
     private float delay;
     private bool counting;
     private bool broken;
+    private bool crumbling;
+    private MeshRenderer? ledgeRenderer;
+    private Rgba ledgeColor;
+    private Vector3 ledgeRest;
+    private PendingStarts pending;
+    private int pendingFirst;
+    private int pendingCount;
+
+    /// <summary>When the block's countdowns still running began, oldest first (a ring). A block's countdowns all
+    /// last its delay, so they end in the order they began. In a race there are two at most (every hop goes a
+    /// row up, so each runner lands on a place once); should more than four come, the latest takes the last place
+    /// (the bar then shows a later end for it).</summary>
+    [System.Runtime.CompilerServices.InlineArray(4)]
+    private struct PendingStarts
+    {
+        private double start;
+    }
     private static readonly Action<object> HideOf = static danger => ((BlockDanger)danger).Hide();
     private SceneObject? timer;
     private Transform? fill;
@@ -80,6 +109,12 @@ public class BlockDanger : Component
 
     public bool IsCounting => counting;
 
+    /// <summary>Whether the broken ledge shows (the stone has crumbled).</summary>
+    public bool ShowsLedge => ledge is { Object.ActiveSelf: true };
+
+    /// <summary>The node that shakes under the countdown: the stone, or the ledge once it has crumbled.</summary>
+    private Transform? Shaking => broken ? ledge : shaker;
+
     protected override void OnCreated()
     {
         block = GetComponent<Block>();
@@ -90,19 +125,41 @@ public class BlockDanger : Component
             restMesh = stone.mesh;
         }
         if (shaker is not null) restPosition = shaker.LocalPosition;
+        if (ledge is not null)
+        {
+            ledgeRest = ledge.LocalPosition;
+            ledgeRenderer = ledge.Object.GetComponent<MeshRenderer>();
+            if (ledgeRenderer is not null) ledgeColor = ledgeRenderer.color;
+        }
         // Nothing to do until a countdown starts.
         Enabled = false;
     }
 
     internal void OnBreakStarted()
     {
-        if (counting || broken || block is null) return;
+        if (block is null) return;
+        double now = World.Clock.RealTime;
+        if (pendingCount < PendingCapacity) pendingCount++;
+        pending[(pendingFirst + pendingCount - 1) % PendingCapacity] = now;
+        if (counting || crumbling) return;
+        // The stone shows its countdown wherever it plays, as it always has; the ledge's is a look alone and rests
+        // with the looks (the balance lab turns them off).
+        if (broken && (ledge is null || !World.Animation.Enabled)) return;
+        BeginCountdown();
+    }
+
+    private const int PendingCapacity = 4;
+
+    /// <summary>Shows the oldest countdown still running, from where it has got to.</summary>
+    private void BeginCountdown()
+    {
         counting = true;
-        startedAt = World.Clock.RealTime;
-        delay = block.breakDelay;
+        startedAt = pending[pendingFirst];
+        delay = block!.breakDelay;
         Progress = 0f;
         Enabled = true;
         ShowTimer();
+        Advance();
     }
 
     /// <summary>The bar is borrowed from the grid's bars when the countdown starts (a race start makes nothing for
@@ -156,19 +213,26 @@ public class BlockDanger : Component
         fillRenderer.color = c;
     }
 
-    protected override void OnUpdate()
+    protected override void OnUpdate() => Advance();
+
+    private void Advance()
     {
         if (!counting) return;
         float elapsed = (float)(World.Clock.RealTime - startedAt);
         float p = delay > 0f ? Math.Clamp(elapsed / delay, 0f, 1f) : 1f;
         Progress = p;
-        if (shaker is not null)
+        if (Shaking is { } shaking)
         {
             float amplitude = shake * (0.4f + 0.6f * p * p);
             float phase = 2f * MathF.PI * frequency * (1f + 0.5f * p) * elapsed;
-            shaker.LocalPosition = restPosition + new Vector3(amplitude * MathF.Sin(phase), 0f, amplitude * 0.5f * MathF.Sin(phase * 1.7f + 1f));
+            shaking.LocalPosition = (broken ? ledgeRest : restPosition) +
+                new Vector3(amplitude * MathF.Sin(phase), 0f, amplitude * 0.5f * MathF.Sin(phase * 1.7f + 1f));
         }
-        if (stone is not null)
+        if (broken)
+        {
+            if (ledgeRenderer is not null) ledgeRenderer.color = Rgba.Lerp(ledgeColor, Rgba.Tint(ledgeColor, darkTint), p);
+        }
+        else if (stone is not null)
         {
             stone.color = Rgba.Lerp(restColor, darkTint, p);
             int stage = (int)MathF.Floor(p * (crackStages.Length + 1));
@@ -180,17 +244,62 @@ public class BlockDanger : Component
 
     internal void OnBroken()
     {
-        if (broken) return;
-        broken = true;
+        if (pendingCount > 0)
+        {
+            pendingFirst = (pendingFirst + 1) % PendingCapacity;
+            pendingCount--;
+        }
+        if (!broken)
+        {
+            broken = true;
+            crumbling = true;
+            EndCountdown();
+            Progress = 1f;
+            // From here the crumble moves the stone.
+            // Owned by the block's component: a block cleared with its grid before this fires stays cleared.
+            World.Tweens.DelayedCall(goneAfter, HideOf, this).SetOwner(this);
+            return;
+        }
+        // A later countdown that ends while the stone still crumbles: the crumble is its show.
+        if (crumbling) return;
+        // The ledge gives way again: a puff of dust (half the crumble's), and it stays where it was, as the place does.
+        bool wasCounting = counting;
+        EndCountdown();
+        if (wasCounting)
+        {
+            Progress = 1f;
+            if (ledge is not null) ledge.LocalPosition = ledgeRest;
+            if (ledgeRenderer is not null) ledgeRenderer.color = ledgeColor;
+            if (puff is not null)
+            {
+                int burst = puff.burstCount;
+                puff.burstCount = Math.Max(1, burst / 2);
+                puff.Play();
+                puff.burstCount = burst;
+            }
+        }
+        ShowNextCountdown();
+    }
+
+    private void EndCountdown()
+    {
         counting = false;
-        Progress = 1f;
         Enabled = false;
         timer?.SetActive(false);
         if (lent is not null && Transform.Parent?.Object.GetComponent<BlockSpawner>() is { } grid) grid.Timers.Return(lent);
-        // From here the crumble moves the stone.
-        // Owned by the block's component: a block cleared with its grid before this fires stays cleared.
-        World.Tweens.DelayedCall(goneAfter, HideOf, this).SetOwner(this);
     }
 
-    private void Hide() => shaker?.Object.SetActive(false);
+    /// <summary>Another runner's countdown still running goes on on the ledge.</summary>
+    private void ShowNextCountdown()
+    {
+        if (pendingCount > 0 && ledge is not null && World.Animation.Enabled) BeginCountdown();
+    }
+
+    private void Hide()
+    {
+        shaker?.Object.SetActive(false);
+        crumbling = false;
+        ledge?.Object.SetActive(true);
+        ShowNextCountdown();
+    }
 }

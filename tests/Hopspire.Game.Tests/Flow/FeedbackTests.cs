@@ -19,7 +19,7 @@ public class FeedbackTests
     }
 
     [Fact]
-    public void ACrumblingBlockCountsDownVisiblyFromItsBreakAndLeavesNothingOnceCrumbled()
+    public void ACrumblingBlockCountsDownVisiblyFromItsBreakAndLeavesABrokenLedgeOnceCrumbled()
     {
         var f = new LevelFixture().StartFirstRace();
         var block = FirstCrumblingBlock(f);
@@ -62,8 +62,10 @@ public class FeedbackTests
         Assert.False(danger.IsCounting);
         Assert.Equal(0f, danger.TimerLeft);
         Assert.True(shaker.Object.ActiveSelf); // crumbling
+        Assert.False(danger.ShowsLedge);
         f.StepSeconds(1.0);
         Assert.False(shaker.Object.ActiveInHierarchy);
+        Assert.True(danger.ShowsLedge); // the place still takes hops: what is left of the stone shows
     }
 
     private static float Distance(Rgba a, Rgba b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
