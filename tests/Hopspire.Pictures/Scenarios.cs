@@ -37,6 +37,8 @@ internal sealed class Probe
     public bool FailWindowOpen => Level.levelFailedWindow is { } w && w.Object.ActiveInHierarchy;
     public int PlayerRow => Level.mainChr?.blockPos.y ?? -1;
     public bool PlayerOnCountingBlock => Level.mainChr?.currentBlock is { CanBreak: true } b && double.IsFinite(b.BreakDueAt);
+    /// <summary>The player stands on the broken ledge a crumbled block left, and the ledge counts down.</summary>
+    public bool PlayerOnCountingLedge => Level.mainChr?.currentBlock?.GetComponent<BlockDanger>() is { ShowsLedge: true, IsCounting: true };
     public bool CameraShaking => World.MainCamera?.GetComponent<CamController>() is { } cam && cam.ShakeOffset != 0f;
 }
 
@@ -101,6 +103,9 @@ internal static class Scenarios
                 p => p.PlayerFell, After: 36),
             new Shot("fail", "the failure window a second after it opens",
                 p => p.FailWindowOpen, After: Second)),
+        new("ledge", Seed: 9, Policy: PilotPolicy.Human, Save: null,
+            new Shot("ledge-countdown", "the player on the broken ledge a crumbled block left, the countdown its landing set off half a second in",
+                p => p.PlayerOnCountingLedge, After: 30)),
         new("bump", Seed: 7, Policy: PilotPolicy.Random, Save: null,
             new Shot("spike-shake", "the camera's shake a moment after the player hopped into spikes",
                 p => p.CameraShaking, After: 6)),

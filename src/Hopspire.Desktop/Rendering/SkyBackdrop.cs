@@ -76,8 +76,10 @@ internal sealed class SkyBackdrop
 
     private static MeshVertex Vertex(Vector3 v, Rgba c) => new() { Position = v, Color = c };
 
-    /// <summary>The clouds of a layer that the view can see: one every <c>Spacing</c> of height, each at its own
-    /// place across and drifting, wrapping over the layer's width.</summary>
+    /// <summary>The clouds of a layer that the view can see: rows every <c>Spacing</c> of height, each row a line
+    /// of stretches <c>Wrap</c> wide with at most one cloud each, at its own place, height and size (some stretches
+    /// empty), the whole row drifting at its own speed. A wide window sees many stretches side by side: none repeats
+    /// another.</summary>
     private static void Clouds(VertexStream into, int layer, in CameraView view, float tanHalf, double seconds)
     {
         var (z, spacing, speed, wrap, scale, middleColor, rimColor) = Layers[layer];
@@ -87,19 +89,28 @@ internal sealed class SkyBackdrop
         float halfWidth = distance * tanHalf * view.Aspect + 3f * scale;
         int first = Math.Max(1, (int)MathF.Floor((view.Position.Y - halfHeight) / spacing));
         int last = (int)MathF.Ceiling((view.Position.Y + halfHeight) / spacing);
+        float stretch = wrap * 0.5f;
         for (int row = first; row <= last; row++)
         {
             int key = row * 2 + layer;
-            float drift = (float)((Hash(key) * wrap + seconds * speed * (0.7 + 0.6 * Hash(key + 101))) % wrap);
-            float x = drift - wrap * 0.5f;
-            float y = row * spacing + (Hash(key + 57) - 0.5f) * spacing * 0.4f;
-            float s = scale * (0.8f + 0.5f * Hash(key + 13));
-            // The layer wraps: the cloud may show at its place or one wrap to either side.
-            for (int k = -1; k <= 1; k++)
+            // Where the row has drifted to, kept within one stretch so that the numbers stay small.
+            double travelled = seconds * speed * (0.7 + 0.6 * Hash(key + 101)) + Hash(key) * wrap;
+            int shift = (int)Math.Floor(travelled / stretch);
+            float drift = (float)(travelled - (double)shift * stretch);
+            int from = (int)MathF.Floor((view.Position.X - halfWidth - drift) / stretch) - 1;
+            int to = (int)MathF.Ceiling((view.Position.X + halfWidth - drift) / stretch) + 1;
+            for (int column = from; column <= to; column++)
             {
-                float cx = x + k * wrap;
-                if (MathF.Abs(cx - view.Position.X) > halfWidth) continue;
-                foreach (var p in Puffs) Puff(into, new Vector3(cx + p.X * s, y + p.Y * s, z), p.Z * s, middleColor, rimColor);
+                // The cloud belongs to its stretch of the row (counted from where the row began), so it keeps its
+                // looks as the row drifts.
+                int cloud = key * 7919 + (column - shift) * 104729;
+                if (Hash(cloud + 3) < 0.3f) continue;
+                float x = (column + 0.15f + 0.7f * Hash(cloud + 5)) * stretch + drift;
+                if (MathF.Abs(x - view.Position.X) > halfWidth) continue;
+                float y = row * spacing + (Hash(cloud + 57) - 0.5f) * spacing * 0.5f;
+                float s = scale * (0.6f + 0.8f * Hash(cloud + 13));
+                bool flip = Hash(cloud + 29) < 0.5f;
+                foreach (var p in Puffs) Puff(into, new Vector3(x + (flip ? -p.X : p.X) * s, y + p.Y * s, z), p.Z * s, middleColor, rimColor);
             }
         }
     }

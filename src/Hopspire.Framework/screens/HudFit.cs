@@ -90,3 +90,42 @@ public sealed class PillFit : Component
         else rect.offsetMin = min;
     }
 }
+
+/// <summary>
+/// Keeps a window's card inside the screen's width: at most its designed width, narrower (by <see cref="margin"/>
+/// on each side of the canvas) when a large UI size leaves fewer reference units across the screen. Checked every
+/// frame against the canvas; the rectangles change only when that width does.
+/// </summary>
+public sealed class PanelFit : Component
+{
+    /// <summary>The card and what moves with it (its shadow), each kept at its own designed half width.</summary>
+    public List<UiRect> rects = new();
+
+    public float margin = 24f;
+
+    private float[] halfWidths = [];
+    private float fittedFor = -1f;
+    private Canvas? canvas;
+
+    protected override void OnCreated()
+    {
+        halfWidths = new float[rects.Count];
+        for (int i = 0; i < rects.Count; i++) halfWidths[i] = (rects[i].offsetMax.X - rects[i].offsetMin.X) * 0.5f;
+        canvas = Object.GetComponentInParent<Canvas>();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (canvas is null || MathF.Abs(canvas.referenceWidth - fittedFor) < 0.5f) return;
+        fittedFor = canvas.referenceWidth;
+        float widest = canvas.referenceWidth * 0.5f - margin;
+        float shrink = halfWidths.Length > 0 && halfWidths[0] > widest ? halfWidths[0] - widest : 0f;
+        for (int i = 0; i < rects.Count; i++)
+        {
+            float centre = (rects[i].offsetMin.X + rects[i].offsetMax.X) * 0.5f;
+            float half = halfWidths[i] - shrink;
+            rects[i].offsetMin = new System.Numerics.Vector2(centre - half, rects[i].offsetMin.Y);
+            rects[i].offsetMax = new System.Numerics.Vector2(centre + half, rects[i].offsetMax.Y);
+        }
+    }
+}

@@ -96,7 +96,7 @@ public static class ScreenBuilder
         // first frame it is shown.
         watch.Object.AddComponent<PulseTransform>();
         // Wide enough for a caption that says what skipping gives up.
-        var skip = BigButton(openButtonsObject, "Skip", texts.NoThanks, Rgba.Hex(0x9AA3B5), 60f, 160f, 700f, main: false);
+        var skip = BigButton(openButtonsObject, "Skip", texts.NoThanks, Rgba.Hex(0x9AA3B5), 60f, 160f, 640f, main: false);
         var openButtons = openButtonsObject.AddComponent<AdsButtonsSet>();
         openButtons.watch = watch;
         openButtons.skip = skip;
@@ -132,9 +132,9 @@ public static class ScreenBuilder
         practice.figure = Text(practiceContent, "Time", "", 112f, Gold, TopBand(-420f, -290f));
         practice.figure.outline = reward.outline;
         practice.figure.outlineWidth = reward.outlineWidth;
-        practice.headline = Text(practiceContent, "Headline", "", 52f, Ink, TopBand(-530f, -450f));
-        practice.detail = Text(practiceContent, "Detail", "", 44f, SoftInk, TopBand(-600f, -530f));
-        practice.note = Text(practiceContent, "Note", "", 34f, SoftInk, BottomBand(30f, 90f));
+        practice.headline = Fitted(Text(practiceContent, "Headline", "", 52f, Ink, TopBand(-530f, -450f)));
+        practice.detail = Fitted(Text(practiceContent, "Detail", "", 44f, SoftInk, TopBand(-600f, -530f)));
+        practice.note = Fitted(Text(practiceContent, "Note", "", 34f, SoftInk, BottomBand(30f, 90f)));
         practiceContent.SetActive(false);
         window.practice = practice;
         return window;
@@ -145,11 +145,15 @@ public static class ScreenBuilder
     public static LevelFailedWindow BuildLevelFailedWindow(Transform canvas, WindowTexts texts)
     {
         var root = HiddenWindowRoot(canvas, "LevelFailedWindow");
-        var panel = Panel(root, 880f, 800f);
+        // Raised above the middle: the player's fallen runner, at the tower's foot, stays in sight under it.
+        var panel = Panel(root, 880f, 800f, lift: 140f);
         var title = Header(panel, texts.FailedTitle, FailRed, 80f);
-        var level = Text(panel, "Level", "Level 1", 64f, SoftInk, TopBand(-300f, -215f));
+        var level = Text(panel, "Level", "Level 1", 52f, SoftInk, TopBand(-272f, -210f));
+        // How far the player got, written by the game when the race is lost (hidden until then).
+        var progress = Fitted(Text(panel, "Progress", string.Empty, 48f, Ink, TopBand(-345f, -282f)));
+        progress.Object.SetActive(false);
         // A tip in the panel's open space; the game may write another for the way the race was lost.
-        Text(panel, "Tip", texts.FailedTip, 44f, Ink, TopBand(-500f, -330f));
+        Fitted(Text(panel, "Tip", texts.FailedTip, 46f, Ink, TopBand(-510f, -370f)));
         var retry = BigButton(panel, "Retry", texts.TryAgain, Gold, 100f, 260f, 600f, main: true);
 
         var window = root.AddComponent<LevelFailedWindow>();
@@ -164,8 +168,8 @@ public static class ScreenBuilder
         practice.caption = retry.Object.FindChild("Caption")!.GetComponent<Label>()!;
         practice.levelContent.Add(level.Object);
         practice.content = practiceContent;
-        practice.headline = Text(practiceContent, "Headline", "", 44f, Ink, TopBand(-305f, -210f));
-        practice.note = Text(practiceContent, "Note", "", 34f, SoftInk, BottomBand(30f, 90f));
+        practice.headline = Fitted(Text(practiceContent, "Headline", "", 44f, Ink, TopBand(-272f, -210f)));
+        practice.note = Fitted(Text(practiceContent, "Note", "", 34f, SoftInk, BottomBand(30f, 90f)));
         practiceContent.SetActive(false);
         window.practice = practice;
         return window;
@@ -237,16 +241,22 @@ public static class ScreenBuilder
         return root;
     }
 
-    private static SceneObject Panel(SceneObject root, float width, float height)
+    /// <summary>The window's white card, centred on the screen (raised by <paramref name="lift"/> reference units).</summary>
+    private static SceneObject Panel(SceneObject root, float width, float height, float lift = 0f)
     {
         var half = new Vector2(width, height) * 0.5f;
+        var up = new Vector2(0f, lift);
         // A soft shadow under the panel lifts it off the dimmed scene.
-        var shadow = Node(root, "PanelShadow", new Vector2(0.5f), new Vector2(0.5f), -half + new Vector2(-6f, -28f), half + new Vector2(6f, -10f));
+        var shadow = Node(root, "PanelShadow", new Vector2(0.5f), new Vector2(0.5f), -half + up + new Vector2(-6f, -28f), half + up + new Vector2(6f, -10f));
         Shape(shadow, PanelShadow, 64f);
-        var panel = Node(root, "Panel", new Vector2(0.5f), new Vector2(0.5f), -half, half);
+        var panel = Node(root, "Panel", new Vector2(0.5f), new Vector2(0.5f), -half + up, half + up);
         var image = panel.AddComponent<Image>();
         image.color = PanelColor;
         image.cornerRadius = 56f;
+        // Narrower than designed when a large UI size leaves less room across the screen.
+        var fit = root.AddComponent<PanelFit>();
+        fit.rects.Add(panel.GetComponent<UiRect>()!);
+        fit.rects.Add(shadow.GetComponent<UiRect>()!);
         return panel;
     }
 
@@ -272,7 +282,7 @@ public static class ScreenBuilder
         Shape(band, color, 56f);
         // The band's lower corners are square, where it meets the panel's white.
         Shape(Node(band, "HeaderFoot", Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, 60f)), color);
-        var text = Text(band, "Title", title, size, Rgba.White, Full);
+        var text = Fitted(Text(band, "Title", title, size, Rgba.White, Full));
         text.outline = TitleOutline;
         text.outlineWidth = 6f;
         return text;
@@ -304,6 +314,14 @@ public static class ScreenBuilder
 
     private static SceneObject Stretch(SceneObject parent, string name) =>
         Node(parent, name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+
+    /// <summary>A window's label whose letters shrink rather than run out of its place (a narrow card at a large UI
+    /// size, a long line).</summary>
+    private static Label Fitted(Label label)
+    {
+        label.Object.AddComponent<FitLabel>().maxFontSize = label.fontSize;
+        return label;
+    }
 
     /// <summary>A label under <paramref name="parent"/>, placed by anchors and offsets on the reference canvas.</summary>
     public static Label Text(SceneObject parent, string name, string text, float size, Rgba color,

@@ -158,6 +158,12 @@ internal static class HudBuilder
         tips.fellBotCracked = BotCrackedTip;
         tips.bumped = BumpedTip;
         tips.botFirst = BotFirstTip;
+        if (failed.Object.FindChild("Panel")?.FindChild("Progress")?.GetComponent<Label>() is { } line)
+        {
+            var progress = level.Object.AddComponent<FailureProgress>();
+            progress.level = level;
+            progress.label = line;
+        }
     }
 
     public const string TitleText = "HOPSPIRE";

@@ -52,6 +52,10 @@ public class BlockDanger : Component
     /// <summary>The middle of the timer bar in the block's frame (on its front face).</summary>
     public Vector3 timerCenter = new(0f, -0.18f, -0.74f);
 
+    /// <summary>The middle of the bar under the broken ledge: below its torn front, so that the ledge a runner
+    /// stands on still shows above the bar (on the stone's front the bar hid it).</summary>
+    public Vector3 ledgeTimerCenter = new(0f, -0.44f, -0.5f);
+
     /// <summary>The fill's colour with the whole delay left, and at the end.</summary>
     public Rgba timerFull = Rgba.Hex(0xFFFF7A);
 
@@ -169,9 +173,10 @@ public class BlockDanger : Component
     {
         // The balance lab plays with the looks off (animation among them): nothing there reads the bar.
         if (timerTrack is null || timerFill is null || !World.Animation.Enabled) return;
+        var center = broken ? ledgeTimerCenter : timerCenter;
         if (timer is null && Transform.Parent?.Object.GetComponent<BlockSpawner>() is { } grid)
         {
-            lent = grid.Timers.Lend(this, Transform, timerCenter, timerTrack, timerFill);
+            lent = grid.Timers.Lend(this, Transform, center, timerTrack, timerFill);
             timer = lent.Root;
             fill = lent.Fill;
             fillRenderer = lent.FillRenderer;
@@ -179,7 +184,6 @@ public class BlockDanger : Component
         if (timer is null)
         {
             timer = World.CreateObject("timer", Transform);
-            timer.Transform.LocalPosition = timerCenter;
             var track = timer.AddComponent<MeshRenderer>();
             track.mesh = timerTrack;
             track.color = Rgba.White;
@@ -188,6 +192,7 @@ public class BlockDanger : Component
             fillRenderer = fillObject.AddComponent<MeshRenderer>();
             fillRenderer.mesh = timerFill;
         }
+        timer.Transform.LocalPosition = center;
         timer.SetActive(true);
         SetTimer(0f, 0f);
     }

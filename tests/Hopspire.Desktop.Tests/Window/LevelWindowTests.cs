@@ -41,9 +41,10 @@ public sealed class LevelWindowTests
         XdoTool.Gesture(host, wid, Patience, (270, 640), (270, 600), (270, 520));
         Assert.True(host.WaitForLine("Race 1 lost", Patience) >= 0, host.Output);
 
-        // TRY AGAIN sits in the middle of the failure panel: x 270, y 580 in the default 540 x 960 window.
+        // TRY AGAIN sits low in the failure panel, which is raised above the middle: x 270, y 515 in the default
+        // 540 x 960 window.
         int mark = host.Lines.Length;
-        XdoTool.Gesture(host, wid, Patience, (270, 580), (270, 580));
+        XdoTool.Gesture(host, wid, Patience, (270, 515), (270, 515));
         Assert.True(host.WaitForLine("Race 2 started", Patience, mark) >= 0, host.Output);
         // The race's record comes on standard output, the log lines on standard error: each stream has to be
         // waited for on its own.

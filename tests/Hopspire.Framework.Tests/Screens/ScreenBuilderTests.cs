@@ -229,4 +229,32 @@ public class ScreenBuilderTests
         Tap(f, Assert.Single(ActiveMainButtons(window.Object)));
         Assert.Equal(1, closed);
     }
+
+    /// <summary>At a large UI size the canvas has fewer reference units across the screen: the card narrows to fit
+    /// it, and every text in it still fits its place (the letters shrink rather than run out of the card).</summary>
+    [Theory]
+    [InlineData(1.3f, 0)]
+    [InlineData(1.5f, 0)]
+    [InlineData(1.5f, 90)] // a ready gift: its buttons too
+    public void AtALargeUiSizeTheWinScreenFitsTheScreenAndItsTexts(float uiScale, int giftProgress)
+    {
+        var f = new ScreensFixture($$"""{"c":0,"gp":{{giftProgress}},"cl":0,"gl":1}""");
+        f.World.Screen.Width = 540;
+        f.World.Screen.Height = 960;
+        f.Canvas.referenceWidth = 1080f / uiScale;
+        f.Canvas.referenceHeight = 1920f / uiScale;
+        var w = f.BuildCompleteWindow();
+        w.Show();
+        f.Seconds(1.3f);
+
+        var panel = f.World.Ui.GetScreenRect(w.Window.Object.FindChild("Panel")!);
+        Assert.True(panel.X >= 0f && panel.Right <= 540f, $"card {panel} on a 540 px screen");
+        AssertLabelsInsideThePanelApart(f, w.Window.Object);
+        foreach (var label in w.Window.Object.GetComponentsInChildren<Label>())
+        {
+            if (!label.IsActiveAndEnabled || label.Text.Length == 0) continue;
+            var place = f.World.Ui.GetReferenceRect(label.Object);
+            Assert.True(f.World.Ui.MeasureText(label.Text, label.fontSize).X <= place.Width + 0.5f, $"\"{label.Text}\" runs out of its place");
+        }
+    }
 }

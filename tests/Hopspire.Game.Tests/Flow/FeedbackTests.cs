@@ -333,6 +333,27 @@ public class FeedbackTests
         Assert.False(tag.pill.Object.ActiveInHierarchy);
     }
 
+    /// <summary>The failure window says how far the player got before the bot won, on the row it stood.</summary>
+    [Fact]
+    public void TheFailureWindowSaysHowFarThePlayerClimbed()
+    {
+        var f = new LevelFixture(seed: 8).StartFirstRace();
+        var route = f.Level.routes!.GetAllRoutes()[0];
+        for (int i = 0; i < 3; i++)
+        {
+            int d = route[f.Player.blockPos.y + 1].X - f.Player.blockPos.x;
+            f.Player.JumpDir(d < 0 ? JumpDirection.Left : d > 0 ? JumpDirection.Right : JumpDirection.Forward);
+            f.StepSeconds(0.85);
+        }
+        int row = f.Player.blockPos.y;
+        Assert.True(row >= 2, $"row {row}");
+        f.Bot.BotWon();
+        f.Step();
+        var texts = f.World.Ui.BuildDrawList().Where(i => i.Kind == UiItemKind.Label).Select(i => i.Text).ToList();
+        Assert.Contains($"You climbed {row} of {f.Level.blockSpawner!.Height} rows", texts);
+        Assert.Equal("You did not get off the ground", FailureProgress.Line(0, 30));
+    }
+
     /// <summary>The player hopping just above the bot in the same lane, or beside it: the pill moves aside rather than
     /// cover the player's figure.</summary>
     [Theory]
