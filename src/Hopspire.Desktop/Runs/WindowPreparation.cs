@@ -18,6 +18,7 @@ internal sealed class WindowPreparation : IRunPreparation
         var settings = Settings = HostSettings.Open(dataFolder!, world.Log);
         Hopspire.Game.Looks.Of(world).ReducedMotion = settings.ReducedMotion;
         Hopspire.Game.Looks.Of(world).ColourBlind = settings.ColourBlind;
+        Hopspire.Game.Looks.Of(world).KeyHint = settings.Keys.HintLine(Hopspire.Game.Looks.DefaultKeyHint);
     }
 
     public void AfterScenes(World world, string? dataFolder)

@@ -11,7 +11,7 @@ namespace Hopspire.Game;
 /// </summary>
 internal static class HudBuilder
 {
-    public static readonly string[] HintLines = ["SWIPE UP TO HOP", "SWIPE SIDEWAYS TO CHANGE LANE", "OR USE THE ARROW KEYS"];
+    public static readonly string[] HintLines = ["SWIPE UP TO HOP", "SWIPE SIDEWAYS TO CHANGE LANE", Looks.DefaultKeyHint];
     public const string FellTip = "The cracked block crumbled!\nDon't wait on cracked blocks.";
     public const string BotCrackedTip = "The bot had cracked that block!\nWatch its timer before you hop on.";
     public const string BumpedTip = "Ouch, spikes!\nSteer around the red blocks.";
@@ -52,7 +52,8 @@ internal static class HudBuilder
         for (int i = 0; i < HintLines.Length; i++)
         {
             float top = 1f - i / 3f, bottom = 1f - (i + 1) / 3f;
-            var text = ScreenBuilder.Text(hint, "Line " + (i + 1), HintLines[i], i < 2 ? 50f : 42f, Rgba.White,
+            string line = i == HintLines.Length - 1 ? Looks.Of(hud.World).KeyHint : HintLines[i];
+            var text = ScreenBuilder.Text(hint, "Line " + (i + 1), line, i < 2 ? 50f : 42f, Rgba.White,
                 Place(new Vector2(0f, bottom), new Vector2(1f, top), Vector2.Zero, Vector2.Zero));
             text.outline = ScreenBuilder.HudOutline;
             text.outlineWidth = 5f;

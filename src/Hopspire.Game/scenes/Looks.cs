@@ -15,5 +15,11 @@ public sealed class Looks
     /// <summary>Read when the level scene is registered (the block templates are made then).</summary>
     public bool ColourBlind { get; set; }
 
+    /// <summary>The start hint's keyboard line, read when the hint is made (the first race of a launch). The host
+    /// names the hop keys here when the player has bound them away from the arrows.</summary>
+    public string KeyHint { get; set; } = DefaultKeyHint;
+
+    public const string DefaultKeyHint = "OR USE THE ARROW KEYS";
+
     public static Looks Of(World world) => world.ModuleState<Looks>();
 }

@@ -91,6 +91,17 @@ public sealed class KeyBindings
         return null;
     }
 
+    /// <summary>The start hint's keyboard line for these bindings: the arrows while each hop still has its arrow key,
+    /// otherwise the hop keys themselves, up, left, right ("OR USE THE KEYS I, J, L").</summary>
+    public string HintLine(string arrowsLine)
+    {
+        if (Array.IndexOf(keys[(int)BoundAction.HopUp], GameKey.Up) >= 0
+            && Array.IndexOf(keys[(int)BoundAction.HopLeft], GameKey.Left) >= 0
+            && Array.IndexOf(keys[(int)BoundAction.HopRight], GameKey.Right) >= 0) return arrowsLine;
+        string First(BoundAction a) => GameKeys.Shown(keys[(int)a][0]).ToUpperInvariant();
+        return $"OR USE THE KEYS {First(BoundAction.HopUp)}, {First(BoundAction.HopLeft)}, {First(BoundAction.HopRight)}";
+    }
+
     public static string Describe(BoundAction action) => action switch
     {
         BoundAction.HopUp => "HOP UP",

@@ -266,6 +266,14 @@ public class FeedbackTests
     }
 
     [Fact]
+    public void TheStartHintsKeyboardLineIsTheOneTheLooksName()
+    {
+        var f = new LevelFixture(prepare: world => Looks.Of(world).KeyHint = "OR USE THE KEYS I, J, L");
+        var hint = f.Scene.RootObjects.Single(o => o.Name == "HUD").FindChild("Hint")!;
+        Assert.Equal("OR USE THE KEYS I, J, L", hint.FindChild("Line 3")!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
     public void TheStartHintStaysUntilTheFirstHopOfTheLaunch()
     {
         var f = new LevelFixture().StartFirstRace();

@@ -8,10 +8,12 @@ internal sealed class LevelFixture
 {
     public const float Frame = 1f / 60f;
 
-    public LevelFixture(int seed = 1234, MemoryPreferences? prefs = null, Action<Scene>? configure = null)
+    /// <param name="prepare">Runs on the new world before the scene is registered, as a host's settings do.</param>
+    public LevelFixture(int seed = 1234, MemoryPreferences? prefs = null, Action<Scene>? configure = null, Action<World>? prepare = null)
     {
         Prefs = prefs ?? new MemoryPreferences();
         World = new World(Prefs, seed);
+        prepare?.Invoke(World);
         LevelScene.Register(World, configure);
         Scene = World.LoadScene(LevelScene.Name);
         Level = World.FindAllComponents<GameLevel>().Single();

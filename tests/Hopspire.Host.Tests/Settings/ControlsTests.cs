@@ -22,6 +22,21 @@ public class ControlsTests
     };
 
     [Theory]
+    [InlineData("", "", "", "OR USE THE ARROW KEYS")]
+    [InlineData("W", "", "", "OR USE THE KEYS W, LEFT, RIGHT")]
+    [InlineData("I", "J", "L", "OR USE THE KEYS I, J, L")]
+    [InlineData("Up", "Left", "Kp6", "OR USE THE KEYS UP, LEFT, NUM 6")]
+    public void TheStartHintNamesTheHopKeysOnceTheArrowsNoLongerHop(string up, string left, string right, string expected)
+    {
+        // A rebound player who is told to use the arrow keys presses keys that do nothing.
+        var store = new MemoryPreferences();
+        if (up.Length > 0) store.SetString("keys.hopUp", up);
+        if (left.Length > 0) store.SetString("keys.hopLeft", left);
+        if (right.Length > 0) store.SetString("keys.hopRight", right);
+        Assert.Equal(expected, KeyBindings.Read(store, new Log()).HintLine("OR USE THE ARROW KEYS"));
+    }
+
+    [Theory]
     [MemberData(nameof(Bindings))]
     public void BindingsAreReadWithClashesAndTheGamesOwnKeysRefused(string key, string value, string expected, string warning)
     {
