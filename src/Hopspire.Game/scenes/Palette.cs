@@ -57,7 +57,7 @@ internal static class Palette
     public static readonly Rgba[] Dust = { Rgba.Hex(0xD9A65A), Rgba.Hex(0xB98745), Rgba.Hex(0xEED3A0) };
 
     /// <summary>The puff over a runner's head at a refused hop.</summary>
-    public static readonly Rgba[] RefusedPuff = { Rgba.Hex(0xFF5A4E, 230), Rgba.Hex(0xFF8A7A, 220), Rgba.Hex(0xFFFFFF, 210) };
+    public static readonly Rgba[] RefusedPuff = { Rgba.Hex(0xE8281E), Rgba.Hex(0xFF4636), Rgba.Hex(0xFF7A66, 240) };
 
     /// <summary>The puff off a block as a runner lands: pale stone dust.</summary>
     public static readonly Rgba[] LandingDust = { Rgba.Hex(0xFFFFFF, 220), Rgba.Hex(0xE8E2D6, 220), Rgba.Hex(0xD8D2C4, 200) };

@@ -9,14 +9,14 @@ namespace Hopspire.Game;
 /// corner to its bottom-right one, so every edge between two stones shows as a step of light, with a thin strip
 /// of darker mortar under each course. The quads tile the face exactly (nothing drawn over the wall twice), and
 /// the corner stones at both ends of every other course are of the trim's colour (quoins), so the tower's edges
-/// read from far. A part costs some fifty triangles where a plain face had two: the software rasteriser pays per
+/// read from far. A part costs some thirty triangles where a plain face had two: the software rasteriser pays per
 /// triangle, and larger stones or vertical mortar joints would cost more for little seen.
 /// </summary>
 internal static class StoneWall
 {
-    /// <summary>A course's height and a stone's length (a runner is about 1.2 high).</summary>
-    public const float CourseHeight = 1f;
-    public const float StoneLength = 3f;
+    /// <summary>A course's height and a stone's length (a runner is about 1.5 high).</summary>
+    public const float CourseHeight = 1.5f;
+    public const float StoneLength = 4.5f;
 
     /// <summary>Mortar under each course.</summary>
     public const float Mortar = 0.06f;
@@ -58,7 +58,7 @@ internal static class StoneWall
         Quad(new(-w, front, height), new(w, front, height), new(w, back, height), new(-w, back, height), Vector3.UnitZ, color, color, color, color);
 
         // The face, course by course from the foot: the mortar strip, then the stones above it.
-        var mortar = Rgba.Lerp(color, Rgba.Hex(0x3A2E28), 0.35f);
+        var mortar = Rgba.Lerp(color, Rgba.Hex(0x3A2E28), 0.5f);
         uint hash = (uint)seed * 2654435761u + 12345u;
         int course = 0;
         for (float z0 = 0f; z0 < height - 0.01f; z0 += CourseHeight, course++)
@@ -79,9 +79,9 @@ internal static class StoneWall
                 float shade = ((hash >> 8) & 0xFF) / 255f; // 0..1
                 bool quoin = course % 2 == 0 && (stone == 0 || x1 >= w);
                 var baseColor = quoin ? Rgba.Lerp(trim, color, 0.35f) : color;
-                var c = Shade(baseColor, (shade - 0.5f) * 0.12f);
-                var light = Shade(c, 0.07f);
-                var dark = Shade(c, -0.09f);
+                var c = Shade(baseColor, (shade - 0.5f) * 0.18f);
+                var light = Shade(c, 0.11f);
+                var dark = Shade(c, -0.14f);
                 // Lit from the top-left corner as the camera sees it (model +x is the picture's left): the corners' shades
                 // lie on one slope, so both triangles of the quad shade it evenly.
                 Quad(new(x1, front, z1), new(x, front, z1), new(x, front, zm), new(x1, front, zm), Vector3.UnitY, light, c, dark, c);

@@ -101,8 +101,9 @@ internal static class Templates
     // left), so the block sits on the wall instead of floating in front of it. Translucent: it darkens whichever
     // tower's stone lies behind it.
     // Two triangles, darkest under the block's foot and fading to nothing below it; the block hides its top edge.
-    private static readonly MeshData ContactShadowMesh = SceneKit.Offset(SceneKit.FadingQuad(new Vector2(1.34f, 0.5f), "contact shadow"),
-        new Vector3(-0.08f, -0.5f, Tuning.TowerSetBack - 0.03f));
+    // Kept short: it is blended, and thirty of them fill a good share of the picture.
+    private static readonly MeshData ContactShadowMesh = SceneKit.Offset(SceneKit.FadingQuad(new Vector2(1.26f, 0.34f), "contact shadow"),
+        new Vector3(-0.06f, -0.47f, Tuning.TowerSetBack - 0.03f));
 
     internal static void ContactShadow(World world, Transform block) =>
         SceneKit.Part(world, block, "contact shadow", ContactShadowMesh, Palette.ContactShadow);
@@ -161,6 +162,8 @@ internal static class Templates
         danger.stone = stone;
         danger.crackStages = [WiderCracksMesh, SplitCracksMesh];
         danger.darkTint = Palette.CountdownTint;
+        // A shake a player sees at the real size: a couple of pixels at first, some six at the end.
+        danger.shake = 0.11f;
         danger.goneAfter = 0.9f; // the crumble's end
         danger.timerTrack = TimerTrackMesh;
         danger.timerFill = TimerFillMesh;
@@ -446,21 +449,18 @@ internal static class Templates
         }
         // A dark rim around the figure (each part's outline shell, in the same mesh), so it stands off the stone
         // and the blocks behind it; the eyes and the visor lie on the face, inside the head's rim.
-        // Only the parts that make the outline get a shell (each costs the rasteriser triangles): one round both
-        // legs, the torso, the head and what is on it, the backpack; small parts (bolts, antenna, peak) go without.
+        // Three shells make the outline (each costs the rasteriser triangles): one round both legs, one round the
+        // torso and the backpack, one round the head and what is on it; small parts (bolts, antenna, peak) go
+        // without.
         var outline = Rgba.Lerp(dark, Palette.Eye, 0.7f);
         var painted = new List<(MeshData, Rgba)>(parts)
         {
             (Rim(new(-0.23f, 0f, -0.13f), new(0.23f, 0.3f, 0.13f), 0.07f), outline), // legs
-            (Rim(new(-0.27f, 0.26f, -0.2f), new(0.27f, 0.74f, 0.2f), 0.12f), outline), // torso
-            (Rim(new(-0.3f, 0.72f, -0.27f), new(0.3f, 1.24f, 0.27f), 0.16f), outline), // head
+            (Rim(new(-0.27f, 0.26f, bot ? -0.2f : -0.36f), new(0.27f, 0.74f, 0.2f), 0.07f), outline), // torso, pack
+            (bot
+                ? Rim(new(-0.32f, 0.72f, -0.29f), new(0.32f, 1.32f, 0.29f), 0.15f) // head, helmet
+                : Rim(new(-0.31f, 0.72f, -0.29f), new(0.31f, 1.34f, 0.29f), 0.15f), outline), // head, cap
         };
-        if (bot) painted.Add((Rim(new(-0.32f, 1.02f, -0.29f), new(0.32f, 1.32f, 0.29f), 0.14f), outline)); // helmet
-        else
-        {
-            painted.Add((Rim(new(-0.31f, 1.1f, -0.29f), new(0.31f, 1.34f, 0.29f), 0.1f), outline)); // cap
-            painted.Add((Rim(new(-0.21f, 0.32f, -0.36f), new(0.21f, 0.7f, -0.18f), 0.07f), outline)); // backpack
-        }
         SceneKit.Mesh(model, InFront(SceneKit.Paint(name + " figure", painted.ToArray())), Rgba.White);
         var arm = SceneKit.Paint(name + " arm",
             (SceneKit.Rounded(new(-0.08f, -0.34f, -0.08f), new(0.08f, 0.04f, 0.08f), 0.06f), color),
@@ -500,7 +500,7 @@ internal static class Templates
         bonk.Transform.LocalPosition = new Vector3(0f, 1.45f * RunnerScale, 0.1f);
         var refused = bonk.AddComponent<ParticleEmitter>();
         refused.mode = EmitterMode.Burst;
-        refused.burstCount = 7;
+        refused.burstCount = 10;
         refused.shape = ParticleShape.Puff;
         refused.colors = Palette.RefusedPuff;
         refused.direction = Vector3.UnitY;
@@ -509,8 +509,8 @@ internal static class Templates
         refused.speedVariation = 0.6f;
         refused.drag = 4f;
         refused.gravity = 0f;
-        refused.lifetime = 0.45f;
-        refused.size = 0.16f;
+        refused.lifetime = 0.55f;
+        refused.size = 0.22f;
         refused.maxParticles = 14;
 
         var anim = root.AddComponent<AnimationController>();
