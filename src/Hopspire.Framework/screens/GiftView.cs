@@ -25,6 +25,9 @@ public class GiftView : Component
     /// <summary>The closed gift with its meter.</summary>
     public SceneObject giftRoot = null!;
 
+    /// <summary>The present's wobble and the meter's shine, on exactly while the gift is ready.</summary>
+    public ReadyGiftMotion? readyMotion;
+
     private GiftHolder holder = null!;
 
     public event Action? GiftDiscarded;
@@ -69,6 +72,7 @@ public class GiftView : Component
     {
         openButtons.Show(readyToOpen);
         defaultButtons.SetActive(!readyToOpen);
+        if (readyMotion is not null) readyMotion.ready = readyToOpen;
     }
 
     private void OpenButtonsOnPlayerReaction(bool showAd)

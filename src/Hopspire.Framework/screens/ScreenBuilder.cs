@@ -23,6 +23,8 @@ public static class ScreenBuilder
     private static readonly Rgba FailRed = Rgba.Hex(0xE53935);
     private static readonly Rgba MeterBack = Rgba.Hex(0xDDE3EE);
     private static readonly Rgba MeterFill = Rgba.Hex(0x43A047);
+    private static readonly Rgba MeterFrame = Rgba.Hex(0xB4BED0);
+    private static readonly Rgba OpenedInk = Rgba.Hex(0x2E7D32);
     private static readonly Rgba PillColor = new(14, 24, 48, 150);
     private static readonly Rgba StrikeInk = Rgba.Hex(0xC62828);
     private static readonly Rgba PanelShadow = new(0, 0, 0, 70);
@@ -63,26 +65,46 @@ public static class ScreenBuilder
         var giftObject = Stretch(panel, "Gift");
         var giftRoot = Node(giftObject, "GiftRoot", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         Text(giftRoot, "GiftCaption", texts.GiftCaption, 56f, Ink, BottomBand(480f, 560f));
-        Present(giftRoot, new Vector2(-128f, 520f));
-        // A slim bar, so that it reads as a meter, not as one more button next to OPEN GIFT.
-        var meter = Node(giftRoot, "Meter", new Vector2(0.1f, 0f), new Vector2(0.9f, 0f), new Vector2(0f, 372f), new Vector2(0f, 448f));
-        Shape(meter, MeterBack, 38f);
-        var fill = Shape(Stretch(meter, "Fill"), MeterFill, 38f);
+        // A glow behind the present, lit only while the gift is ready.
+        var halo = Shape(Node(giftRoot, "PresentHalo", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-236f, 430f), new Vector2(-64f, 602f)), new Rgba(255, 200, 40, 110), 86f);
+        halo.Object.SetActive(false);
+        var present = Present(giftRoot, "Present", new Vector2(-150f, 508f), 1.5f, open: false);
+        // A meter, not a button: a sunken track with square-ish ends (the buttons are raised round-ended pills),
+        // its inner top edge shaded, the fill and the figure inside it.
+        var meter = Node(giftRoot, "Meter", new Vector2(0.1f, 0f), new Vector2(0.9f, 0f), new Vector2(0f, 378f), new Vector2(0f, 442f));
+        Shape(meter, MeterFrame, 18f);
+        var well = Node(meter, "Well", Vector2.Zero, Vector2.One, new Vector2(6f, 6f), new Vector2(-6f, -6f));
+        Shape(well, MeterBack, 12f);
+        var fillNode = Stretch(well, "Fill");
+        var fill = Shape(fillNode, MeterFill, 12f);
         fill.Fill = 0f;
-        // White letters ringed in the fill's dark green: they read on the pale bar and on the green alike (dark ink
-        // on the full green bar of a ready gift did not).
-        var fillValue = Text(meter, "FillValue", "0%", 44f, Rgba.White, Full);
+        Shape(Node(well, "InnerShade", new Vector2(0f, 1f), Vector2.One, new Vector2(0f, -9f), Vector2.Zero), new Rgba(0, 0, 0, 34), 6f);
+        // The light that sweeps along a full meter.
+        var shimmerNode = Node(well, "Shimmer", new Vector2(0.05f, 0f), new Vector2(0.05f, 1f), new Vector2(-22f, 3f), new Vector2(22f, -3f));
+        Shape(shimmerNode, new Rgba(255, 255, 255, 120), 10f);
+        shimmerNode.SetActive(false);
+        // White letters ringed in the fill's dark green: they read on the pale track and on the green alike.
+        var fillValue = Text(meter, "FillValue", "0%", 40f, Rgba.White, Full);
         fillValue.outline = Rgba.Lerp(MeterFill, Rgba.Black, 0.5f);
         fillValue.outlineWidth = 5f;
+        var motion = giftRoot.AddComponent<ReadyGiftMotion>();
+        motion.present = present.Transform;
+        motion.halo = halo;
+        motion.shimmer = shimmerNode.GetComponent<UiRect>();
 
-        // The opened gift: a ribbon where the caption and the meter were. What it paid is written on the reward
-        // line above (the gift's coins label is that line), so "+300" is shown once and in the reward's place.
+        // The opened gift: the present popped open in a glow, and the words, where the caption and the meter
+        // were. What it paid is written on the reward line above (the gift's coins label is that line), so "+300"
+        // is shown once and in the reward's place.
         var giftContent = Node(giftObject, "GiftContent", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        var ribbon = Node(giftContent, "Ribbon", new Vector2(0.1f, 0f), new Vector2(0.9f, 0f), new Vector2(0f, 370f), new Vector2(0f, 550f));
-        Shape(ribbon, MeterFill, 40f);
-        var opened = Text(ribbon, "GiftOpened", texts.GiftOpened, 72f, Rgba.White, Full);
-        opened.outline = Rgba.Lerp(MeterFill, Rgba.Black, 0.45f);
-        opened.outlineWidth = 5f;
+        Shape(Node(giftContent, "OpenedHalo", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-290f, 360f), new Vector2(-70f, 580f)), new Rgba(255, 200, 40, 120), 110f);
+        var openedPresent = Present(giftContent, "OpenedPresent", new Vector2(-180f, 450f), 1.7f, open: true);
+        var opened = Fitted(Text(giftContent, "GiftOpened", texts.GiftOpened, 64f, OpenedInk,
+            (new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-60f, 410f), new Vector2(380f, 500f))));
+        opened.outline = Rgba.White;
+        opened.outlineWidth = 2f;
+        var pop = giftContent.AddComponent<OpenedGiftPop>();
+        pop.present = openedPresent.Transform;
+        pop.lid = openedPresent.FindChild("Lid")!.GetComponent<UiRect>();
         var giftCoins = reward;
         giftContent.SetActive(false);
 
@@ -95,8 +117,8 @@ public static class ScreenBuilder
         // A ready gift is the one thing the player should not miss: OPEN GIFT breathes (5 % every 0.8 s) from the
         // first frame it is shown.
         watch.Object.AddComponent<PulseTransform>();
-        // Wide enough for a caption that says what skipping gives up.
-        var skip = BigButton(openButtonsObject, "Skip", texts.NoThanks, Rgba.Hex(0x9AA3B5), 60f, 160f, 640f, main: false);
+        // Giving up is a real button but a quiet one: smaller, outlined, grey letters on white.
+        var skip = QuietButton(openButtonsObject, "Skip", texts.NoThanks, 70f, 146f, 560f);
         var openButtons = openButtonsObject.AddComponent<AdsButtonsSet>();
         openButtons.watch = watch;
         openButtons.skip = skip;
@@ -110,6 +132,7 @@ public static class ScreenBuilder
         gift.defaultButtons = defaultButtons;
         gift.giftContentRoot = giftContent;
         gift.giftRoot = giftRoot;
+        gift.readyMotion = motion;
 
         var window = root.AddComponent<LevelCompleteWindow>();
         window.giftView = gift;
@@ -260,18 +283,46 @@ public static class ScreenBuilder
         return panel;
     }
 
-    /// <summary>A small wrapped present centred at <paramref name="centre"/> (from the parent's bottom centre): a
-    /// red box with a gold ribbon and bow, beside the gift meter's caption.</summary>
-    private static void Present(SceneObject parent, Vector2 centre)
+    /// <summary>A wrapped present centred at <paramref name="centre"/> (from the parent's bottom centre), drawn
+    /// <paramref name="size"/> times its base size: a red box with a gold ribbon, and a lid with a bow (a child
+    /// named "Lid"), set off the box when <paramref name="open"/>. Returned as one node, so that its local scale
+    /// scales the whole present about its centre.</summary>
+    private static SceneObject Present(SceneObject parent, string name, Vector2 centre, float size, bool open)
     {
-        var at = new Vector2(0.5f, 0f);
-        SceneObject Part(string name, float x0, float y0, float x1, float y1) =>
-            Node(parent, name, at, at, centre + new Vector2(x0, y0), centre + new Vector2(x1, y1));
-        Shape(Part("PresentBox", -32f, -34f, 32f, 18f), FailRed, 8f);
-        Shape(Part("PresentLid", -38f, 10f, 38f, 28f), Rgba.Lerp(FailRed, Rgba.White, 0.15f), 6f);
-        Shape(Part("PresentRibbon", -7f, -34f, 7f, 28f), Gold);
-        Shape(Part("PresentBowLeft", -26f, 26f, -2f, 42f), Gold, 8f);
-        Shape(Part("PresentBowRight", 2f, 26f, 26f, 42f), Gold, 8f);
+        var half = new Vector2(44f, 48f) * size;
+        var root = Node(parent, name, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), centre - half, centre + half);
+        var mid = new Vector2(0.5f);
+        SceneObject Part(SceneObject under, string part, float x0, float y0, float x1, float y1) =>
+            Node(under, part, mid, mid, new Vector2(x0, y0) * size, new Vector2(x1, y1) * size);
+        if (open)
+            Shape(Part(root, "Inside", -28f, 8f, 28f, 18f), Rgba.Lerp(FailRed, Rgba.Black, 0.45f), 4f);
+        Shape(Part(root, "Box", -32f, -34f, 32f, 14f), FailRed, 8f);
+        Shape(Part(root, "Ribbon", -7f, -34f, 7f, 14f), Gold);
+        var lid = Part(root, "Lid", -38f, 8f, 38f, 42f);
+        Shape(Part(lid, "LidFace", -38f, -17f, 38f, 1f), Rgba.Lerp(FailRed, Rgba.White, 0.15f), 6f);
+        Shape(Part(lid, "LidRibbon", -7f, -17f, 7f, 1f), Gold);
+        Shape(Part(lid, "BowLeft", -26f, -1f, -2f, 15f), Gold, 8f);
+        Shape(Part(lid, "BowRight", 2f, -1f, 26f, 15f), Gold, 8f);
+        return root;
+    }
+
+    /// <summary>A secondary button centred across its parent: white with a grey outline and grey letters, so it
+    /// reads as the lesser choice beside a coloured main button.</summary>
+    private static Button QuietButton(SceneObject parent, string name, string caption, float bottom, float top, float width)
+    {
+        var obj = Node(parent, name, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-width * 0.5f, bottom),
+            new Vector2(width * 0.5f, top));
+        float radius = (top - bottom) * 0.5f;
+        var shape = obj.AddComponent<Image>();
+        shape.cornerRadius = radius;
+        // The button's colour is its outline; the face inside stays white.
+        var button = obj.AddComponent<Button>();
+        button.normalColor = MeterFrame;
+        button.hoverColor = SoftInk;
+        button.pressedColor = Ink;
+        Shape(Node(obj, "Face", Vector2.Zero, Vector2.One, new Vector2(4f, 4f), new Vector2(-4f, -4f)), PanelColor, radius - 4f);
+        Fitted(Text(obj, "Caption", caption, (top - bottom) * 0.42f, SoftInk, (Vector2.Zero, Vector2.One, new Vector2(24f, 0f), new Vector2(-24f, 0f))));
+        return button;
     }
 
     /// <summary>The panel's title on a band of the window's colour across its top: white bold letters with a dark

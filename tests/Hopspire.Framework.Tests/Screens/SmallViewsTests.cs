@@ -152,6 +152,34 @@ public class PulseTransformTests
         Assert.True(swollen.Width > rest.Width * 1.02f, $"OPEN GIFT is {swollen.Width} wide, {rest.Width} at rest");
         Assert.Equal(rest.Center.X, swollen.Center.X, 3);
     }
+
+    /// <summary>The present wobbles and the meter shines only while the gift waits to be opened: a meter that is
+    /// not full rests, and a gift opened or given up stops moving on the next showing.</summary>
+    [Theory]
+    [InlineData("{\"gp\":0}", false)]
+    [InlineData("{\"gp\":90}", true)]
+    public void ThePresentMovesOnlyWhileTheGiftIsReady(string save, bool ready)
+    {
+        var f = new ScreensFixture(save);
+        var w = f.BuildCompleteWindow();
+        w.Show();
+        var present = w.Gift.giftRoot.FindChild("Present")!.Transform;
+        bool moved = false;
+        for (int i = 0; i < 12; i++)
+        {
+            f.Frames(1);
+            moved |= present.LocalScale != Vector3.One;
+        }
+        Assert.Equal(ready, moved);
+        Assert.Equal(ready, w.Gift.giftRoot.FindChild("PresentHalo")!.ActiveSelf);
+
+        // Opened (or, for a meter that was not full, shown again): the next showing is at rest.
+        if (ready) w.Buttons.watch.Click();
+        w.Show();
+        f.Frames(3);
+        Assert.Equal(Vector3.One, present.LocalScale);
+        Assert.False(w.Gift.giftRoot.FindChild("PresentHalo")!.ActiveSelf);
+    }
 }
 
 public class SafeAreaFitterTests
