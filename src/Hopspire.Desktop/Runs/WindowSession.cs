@@ -76,6 +76,7 @@ internal sealed class WindowSession
         using var renderer = new Renderer(shader, fonts, FrameClear.Open(world.Log));
         world.Ui.TextMeasurer = (text, size) => fonts.Measure(text, size, world.Clock.FrameCount);
 
+        Hopspire.Game.Looks.Of(world).SkipPromptShown = context.Playback is null;
         if (!SceneStart.Load(world, scene)) return ExitCodes.Failed;
         StartupTimes.Mark("scene loaded");
         // The overlay's scene comes after the game's, so lookups in load order find the game's objects first.

@@ -21,5 +21,9 @@ public sealed class Looks
 
     public const string DefaultKeyHint = "OR USE THE ARROW KEYS";
 
+    /// <summary>Off while a replay plays: its skips are the recorded ones, so "TAP TO CONTINUE" would promise a
+    /// tap that does nothing (and it sat under the replay's verdict).</summary>
+    public bool SkipPromptShown { get; set; } = true;
+
     public static Looks Of(World world) => world.ModuleState<Looks>();
 }

@@ -20,9 +20,11 @@ public class SkipPrompt : Component
     private Rgba color;
     private Rgba outline;
     private double waitingSince = double.NaN;
+    private Looks? looks;
 
     protected override void OnCreated()
     {
+        looks = Looks.Of(World);
         if (label is null) return;
         color = label.color;
         outline = label.outline;
@@ -36,7 +38,7 @@ public class SkipPrompt : Component
     {
         if (level is null || label is null) return;
         double now = World.Clock.RealTime;
-        if (!level.IsWaitingForResult)
+        if (!level.IsWaitingForResult || looks is { SkipPromptShown: false })
         {
             waitingSince = double.NaN;
             if (label.Object.ActiveSelf) label.Object.SetActive(false);

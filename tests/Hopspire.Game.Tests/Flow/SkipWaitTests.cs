@@ -68,6 +68,20 @@ public class SkipWaitTests
         Assert.Equal(win ? "+50" : "Level 1", win ? complete.coinsWin.Text : failed.level.Text);
     }
 
+    [Fact]
+    public void NoPromptWhileAReplayPlaysItsRecordedSkips()
+    {
+        var f = new LevelFixture(7, configure: s => s.RootObjects.Single(o => o.Name == "Grid").GetComponent<BlockSpawner>()!.obstacleness = -1,
+            prepare: world => Looks.Of(world).SkipPromptShown = false).StartFirstRace();
+        f.Player.JumpDir(JumpDirection.Forward);
+        f.StepSeconds(1);
+        f.Player.OnBlockBroken();
+        Assert.True(f.Until(() => f.Level.IsWaitingForResult, 0.5));
+        f.StepSeconds(2);
+        Assert.True(f.Level.IsWaitingForResult);
+        Assert.False(f.World.FindAllComponents<SkipPrompt>().Single().Shown);
+    }
+
     /// <summary>A fall skipped by a tap is in the race's replay (the tap is pointer input like a swipe) and plays
     /// back to the same end at the same frame.</summary>
     [Fact]
